@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Reflection;
+using Kerbside.Platform.Physics;
+
+namespace Kerbside.Platform.Core;
+
+/// <summary>
+/// Game logic attached to a scene object. Callbacks, in order of a behaviour's life: OnCreate (once, when
+/// first live), OnEnable, OnStart (once, before its first frame), then per frame OnUpdate and OnLateUpdate,
+/// per physics step OnPhysicsStep, contacts and triggers, then OnDisable and OnDestroy.
+/// Disabled behaviours get no frame, physics or contact calls.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool created, started, live;
+    internal int order;
+    internal BehaviourHooks hooks;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!destroyed) Engine.Refresh(this);
+        }
+    }
+
+    /// <summary>True while enabled and the object is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && gameObject != null && gameObject.activeInHierarchy && !destroyed;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnContactBegin(Collision collision) { }
+    protected internal virtual void OnContactStay(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // Timed calls by operation name, on scaled game time.
+    public void Invoke(string method, float delay) => TimedCalls.Schedule(this, method, delay, -1f);
+    public void InvokeRepeating(string method, float delay, float rate) => TimedCalls.Schedule(this, method, delay, rate);
+    public void CancelInvoke(string method) => TimedCalls.Cancel(this, method);
+    public void CancelInvoke() => TimedCalls.Cancel(this, null);
+    public bool IsInvoking(string method) => TimedCalls.IsPending(this, method);
+
+    // Routines: iterators yielding Wait.Seconds, Wait.Unscaled or null (next frame).
+    public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
+
+    public Routine StartRoutine(string method)
+    {
+        var m = TimedCalls.FindMethod(GetType(), method);
+        return m == null ? null : Routines.Start(this, (IEnumerator)m.Invoke(this, null));
+    }
+
+    public void StopRoutine(Routine r) => Routines.Stop(r);
+    public void StopAllRoutines() => Routines.StopAll(this);
+}
+
+/// <summary>Which lifecycle callbacks a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourHooks
+{
+    public bool update, lateUpdate, physicsStep, contacts, triggers;
+    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+
+    public static BehaviourHooks For(Type t)
+    {
+        if (Cache.TryGetValue(t, out var h)) return h;
+        bool Over(string name) =>
+            t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour);
+        h = new BehaviourHooks
+        {
+            update = Over(nameof(Behaviour.OnUpdate)),
+            lateUpdate = Over(nameof(Behaviour.OnLateUpdate)),
+            physicsStep = Over(nameof(Behaviour.OnPhysicsStep)),
+            contacts = Over(nameof(Behaviour.OnContactBegin)) || Over(nameof(Behaviour.OnContactStay)),
+            triggers = Over(nameof(Behaviour.OnTriggerEnter)) || Over(nameof(Behaviour.OnTriggerStay)) || Over(nameof(Behaviour.OnTriggerExit)),
+        };
+        Cache[t] = h;
+        return h;
+    }
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Kerbside.Platform.Physics;
+
+namespace Kerbside.Platform.Core;
+
+/// <summary>Physics as seen by the frame loop; the physics layer registers itself here.</summary>
+public interface IPhysicsBackend
+{
+    /// <summary>Advances the simulation one fixed step and reports contacts and triggers.</summary>
+    void Step(float dt);
+    /// <summary>Forgets everything (between tests).</summary>
+    void Reset();
+}
+
+/// <summary>
+/// The world and its frame loop, shared by both hosts. One frame: starts, physics steps (each runs the
+/// behaviours' physics callbacks, then the simulation and its contacts), frame callbacks, timed calls,
+/// routines, late callbacks, then destruction and any scene load requested during the frame.
+/// </summary>
+public static class Engine
+{
+    private static readonly List<GameObject> _objects = new();
+    private static readonly List<Behaviour> _behaviours = new();
+    private static readonly List<Behaviour> _update = new(), _late = new(), _physics = new();
+    private static readonly List<Behaviour> _pendingStart = new();
+    private static readonly List<(GameObject go, float due)> _delayedDestroy = new();
+    private static readonly List<GameObject> _destroyQueue = new();
+    private static readonly List<Behaviour> _pendingCreate = new();
+    private static float _physicsAccumulator;
+    private static int _order;
+    private static bool _building;
+    private static bool _listsDirty;
+
+    public static IPhysicsBackend physics;
+    /// <summary>Called after every frame's logic (the window host draws, the trace records).</summary>
+    public static event Action FrameEnded;
+
+    public static IReadOnlyList<GameObject> Objects => _objects;
+    public static IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    public static bool IsBuilding => _building;
+
+    /// <summary>Clears the whole world, time and all pending calls (a fresh run, or between tests).</summary>
+    public static void Reset()
+    {
+        foreach (var g in _objects.ToArray()) if (!g.destroyed) DestroyNow(g, silent: true);
+        _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear();
+        _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
+        TimedCalls.Clear(); Routines.Clear();
+        physics?.Reset();
+        Time.Reset();
+        _physicsAccumulator = 0; _order = 0; _building = false;
+        FrameEnded = null;
+        Scenes.SceneManager.ResetState();
+    }
+
+    // ---- registration and liveness ----
+
+    internal static void Register(GameObject g)
+    {
+        g.registered = true;
+        _objects.Add(g);
+    }
+
+    internal static void ComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.order = _order++;
+            b.hooks = BehaviourHooks.For(b.GetType());
+            _behaviours.Add(b);
+            if (b.hooks.update) _update.Add(b);
+            if (b.hooks.lateUpdate) _late.Add(b);
+            if (b.hooks.physicsStep) _physics.Add(b);
+            if (_building) _pendingCreate.Add(b);
+            else Refresh(b);
+        }
+        else if (!_building && c.gameObject.activeInHierarchy)
+        {
+            c.gameObject.lastLive = true;
+            c.LiveChanged(true);
+        }
+    }
+
+    /// <summary>Brings one behaviour's created / enabled state in line with its flags.</summary>
+    internal static void Refresh(Behaviour b)
+    {
+        if (_building || b.destroyed) return;
+        var go = b.gameObject;
+        bool objLive = go.activeInHierarchy;
+        if (objLive && !b.created)
+        {
+            b.created = true;
+            b.OnCreate();
+            objLive = go.activeInHierarchy && !b.destroyed;
+        }
+        bool live = objLive && b.enabled && b.created && !b.destroyed;
+        if (live == b.live) return;
+        b.live = live;
+        if (live)
+        {
+            b.OnEnable();
+            if (!b.started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        }
+        else
+        {
+            b.OnDisable();
+            if (!go.activeInHierarchy) Routines.StopAll(b);
+        }
+    }
+
+    internal static void RefreshHierarchy(GameObject root)
+    {
+        if (_building) return;
+        bool live = root.activeInHierarchy;
+        if (live != root.lastLive)
+        {
+            root.lastLive = live;
+            for (int i = 0; i < root.components.Count; i++)
+                if (root.components[i] is not Behaviour) root.components[i].LiveChanged(live);
+        }
+        for (int i = 0; i < root.components.Count; i++)
+            if (root.components[i] is Behaviour b) Refresh(b);
+        for (int i = 0; i < root.transform.childCount; i++) RefreshHierarchy(root.transform.GetChild(i).gameObject);
+    }
+
+    /// <summary>Runs a scene builder: objects made inside get their first callbacks only after it returns, in creation order.</summary>
+    public static void Build(Action builder)
+    {
+        _building = true;
+        try { builder(); }
+        finally { _building = false; }
+        FlushCreation();
+    }
+
+    private static void FlushCreation()
+    {
+        foreach (var g in _objects)
+        {
+            if (g.destroyed) continue;
+            bool live = g.activeInHierarchy;
+            if (live != g.lastLive)
+            {
+                g.lastLive = live;
+                foreach (var c in g.components) if (c is not Behaviour) c.LiveChanged(live);
+            }
+        }
+        var list = _pendingCreate.ToArray();
+        _pendingCreate.Clear();
+        foreach (var b in list) Refresh(b);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Advances the world by one frame of the given real (unscaled) duration.</summary>
+    public static void Step(float unscaledDt)
+    {
+        Time.BeginFrame(unscaledDt);
+        RunStarts();
+
+        _physicsAccumulator += Time.deltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= Time.fixedDeltaTime - 1e-6f && steps < 8)
+        {
+            _physicsAccumulator -= Time.fixedDeltaTime;
+            steps++;
+            PhysicsStep();
+            RunStarts();
+        }
+        if (steps == 8) _physicsAccumulator = 0;
+
+        for (int i = 0; i < _update.Count; i++)
+        {
+            var b = _update[i];
+            if (b.live && b.started) b.OnUpdate();
+        }
+        TimedCalls.Run();
+        Routines.Run();
+        for (int i = 0; i < _late.Count; i++)
+        {
+            var b = _late[i];
+            if (b.live && b.started) b.OnLateUpdate();
+        }
+
+        ProcessDestruction();
+        Scenes.SceneManager.ApplyPendingLoad();
+        if (_listsDirty) CompactLists();
+        FrameEnded?.Invoke();
+    }
+
+    private static void PhysicsStep()
+    {
+        Time.inPhysicsStep = true;
+        try
+        {
+            for (int i = 0; i < _physics.Count; i++)
+            {
+                var b = _physics[i];
+                if (b.live && b.started) b.OnPhysicsStep();
+            }
+            physics?.Step(Time.fixedDeltaTime);
+            Time.AdvancePhysics();
+        }
+        finally { Time.inPhysicsStep = false; }
+    }
+
+    private static void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may create more behaviours; those start in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.started || !b.live) continue;
+            b.started = true;
+            b.OnStart();
+        }
+        _pendingStart.RemoveAll(static b => b.started || b.destroyed);
+    }
+
+    // ---- destruction ----
+
+    public static void Destroy(GameObject go, float delay = 0f)
+    {
+        if (go == null || go.destroyed) return;
+        if (delay > 0f) { _delayedDestroy.Add((go, Time.time + delay)); return; }
+        if (!_destroyQueue.Contains(go)) _destroyQueue.Add(go);
+    }
+
+    public static void DestroyComponent(Component c)
+    {
+        if (c == null || c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.live) { b.live = false; b.OnDisable(); }
+            if (b.created) b.OnDestroy();
+            Routines.StopAll(b);
+            _listsDirty = true;
+        }
+        c.destroyed = true;
+        c.Detached();
+        c.gameObject.components.Remove(c);
+    }
+
+    private static void ProcessDestruction()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroy[i].due > Time.time) continue;
+            var g = _delayedDestroy[i].go;
+            _delayedDestroy.RemoveAt(i);
+            if (!g.destroyed && !_destroyQueue.Contains(g)) _destroyQueue.Add(g);
+        }
+        if (_destroyQueue.Count == 0) return;
+        var queue = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        foreach (var g in queue) if (!g.destroyed) DestroyNow(g, silent: false);
+    }
+
+    private static void DestroyNow(GameObject g, bool silent)
+    {
+        for (int i = g.transform.childCount - 1; i >= 0; i--) DestroyNow(g.transform.GetChild(i).gameObject, silent);
+        foreach (var c in g.components.ToArray())
+        {
+            if (c is Behaviour b && !silent)
+            {
+                if (b.live) { b.live = false; b.OnDisable(); }
+                if (b.created) b.OnDestroy();
+            }
+            c.destroyed = true;
+            c.Detached();
+        }
+        g.destroyed = true;
+        g.transform.parent?.DetachChild(g.transform);
+        _listsDirty = true;
+    }
+
+    private static void CompactLists()
+    {
+        _listsDirty = false;
+        _objects.RemoveAll(static g => g.destroyed);
+        _behaviours.RemoveAll(static b => b.destroyed);
+        _update.RemoveAll(static b => b.destroyed);
+        _late.RemoveAll(static b => b.destroyed);
+        _physics.RemoveAll(static b => b.destroyed);
+    }
+
+    /// <summary>Destroys everything not marked to survive scene loads (used by scene loading).</summary>
+    internal static void DestroyScene()
+    {
+        foreach (var g in _objects.ToArray())
+            if (!g.destroyed && g.transform.parent == null && !g.persistent) DestroyNow(g, silent: false);
+        _delayedDestroy.RemoveAll(static d => d.go.destroyed);
+        _pendingStart.RemoveAll(static b => b.destroyed);
+        CompactLists();
+        _physicsAccumulator = 0;
+    }
+
+    public static void DontDestroyOnLoad(GameObject g)
+    {
+        var root = g.transform.root.gameObject;
+        root.persistent = true;
+    }
+
+    // ---- finding ----
+
+    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var g in _objects)
+        {
+            if (g.destroyed || (!includeInactive && !g.activeInHierarchy)) continue;
+            foreach (var c in g.components) if (c is T t && !c.destroyed) return t;
+        }
+        return null;
+    }
+
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var g in _objects)
+        {
+            if (g.destroyed || (!includeInactive && !g.activeInHierarchy)) continue;
+            foreach (var c in g.components) if (c is T t && !c.destroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    internal static GameObject FindByName(string name)
+    {
+        foreach (var g in _objects) if (!g.destroyed && g.activeInHierarchy && g.name == name) return g;
+        return null;
+    }
+
+    internal static GameObject FindWithTag(string tag)
+    {
+        foreach (var g in _objects) if (!g.destroyed && g.activeInHierarchy && g.tag == tag) return g;
+        return null;
+    }
+
+    internal static GameObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var g in _objects) if (!g.destroyed && g.activeInHierarchy && g.tag == tag) list.Add(g);
+        return list.ToArray();
+    }
+
+    // ---- copies ----
+
+    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform parent) =>
+        Cloner.Clone(template, position, rotation, parent);
+}

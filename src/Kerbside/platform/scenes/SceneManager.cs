@@ -1,0 +1,48 @@
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Platform.Scenes;
+
+/// <summary>Scenes by name. A load requested during a frame takes effect at the end of that frame.</summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action> _builders = new();
+    private static string _pending;
+
+    public static string activeScene { get; private set; } = "";
+    /// <summary>Raised after a scene has been built and its objects have had their creation calls.</summary>
+    public static event Action<string> SceneLoaded;
+
+    public static void Register(string name, Action builder) => _builders[name] = builder;
+    public static bool Exists(string name) => _builders.ContainsKey(name);
+    public static IEnumerable<string> Names => _builders.Keys;
+
+    public static void LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name)) { Log.Error($"no scene named {name}"); return; }
+        _pending = name;
+    }
+
+    /// <summary>Loads at once (start-up and tests), replacing every object not marked to survive.</summary>
+    public static void LoadNow(string name)
+    {
+        _pending = null;
+        Engine.DestroyScene();
+        activeScene = name;
+        Time.LevelLoaded();
+        Engine.Build(_builders[name]);
+        SceneLoaded?.Invoke(name);
+    }
+
+    internal static void ApplyPendingLoad()
+    {
+        if (_pending == null) return;
+        LoadNow(_pending);
+    }
+
+    internal static void ResetState()
+    {
+        _pending = null;
+        activeScene = "";
+        SceneLoaded = null;
+    }
+}

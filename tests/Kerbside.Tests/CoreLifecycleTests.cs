@@ -1,0 +1,192 @@
+using System.Collections;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Scenes;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+public class CoreLifecycleTests : TestWorld
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> calls = new();
+        public Recorder other;
+        protected internal override void OnCreate() => calls.Add("create");
+        protected internal override void OnEnable() => calls.Add("enable");
+        protected internal override void OnStart() => calls.Add("start");
+        protected internal override void OnUpdate() => calls.Add("update");
+        protected internal override void OnLateUpdate() => calls.Add("late");
+        protected internal override void OnPhysicsStep() => calls.Add("physics");
+        protected internal override void OnDisable() => calls.Add("disable");
+        protected internal override void OnDestroy() => calls.Add("destroy");
+        public void Ping() => calls.Add("ping@" + Time.time.ToString("0.00"));
+        public IEnumerator Steps()
+        {
+            calls.Add("r0");
+            yield return Wait.Seconds(1f);
+            calls.Add("r1");
+            yield return Wait.Unscaled(1f);
+            calls.Add("r2");
+            yield return null;
+            calls.Add("r3");
+        }
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_order_and_disabled_behaviours_get_no_calls()
+    {
+        Recorder r = null;
+        Build(() => r = new GameObject("a").AddComponent<Recorder>());
+        Assert.Equal(new[] { "create", "enable" }, r.calls);
+        host.frameTime = 0.02f;
+        Frames(1);
+        Assert.Equal(new[] { "create", "enable", "start", "physics", "update", "late" }, r.calls);
+        r.calls.Clear();
+        r.enabled = false;
+        Frames(3);
+        Assert.Equal(new[] { "disable" }, r.calls);
+        r.calls.Clear();
+        r.enabled = true;
+        Frames(1);
+        Assert.Equal(new[] { "enable", "physics", "update", "late" }, r.calls);
+        r.calls.Clear();
+        Obj.Destroy(r.gameObject);
+        Frames(1);
+        Assert.Equal(new[] { "physics", "update", "late", "disable", "destroy" }, r.calls);
+    }
+
+    [Fact]
+    public void Inactive_object_is_created_only_when_first_live()
+    {
+        Recorder child = null, first = null;
+        GameObject parent = null;
+        Build(() =>
+        {
+            first = new GameObject("manager").AddComponent<Recorder>();
+            parent = new GameObject("set");
+            child = new GameObject("hero", parent.transform).AddComponent<Recorder>();
+        });
+        Assert.Contains("create", child.calls);
+        var order = new List<Recorder>();
+        // A creation call that hides another object stops that object's creation.
+        Engine.Reset();
+        Build(() =>
+        {
+            parent = new GameObject("set");
+            child = new GameObject("hero", parent.transform).AddComponent<Recorder>();
+        });
+        parent.SetActive(false);
+        Assert.False(child.isActiveAndEnabled);
+        Engine.Reset();
+        Build(() =>
+        {
+            parent = new GameObject("set");
+            parent.SetActive(false);
+            child = new GameObject("hero", parent.transform).AddComponent<Recorder>();
+        });
+        Frames(2);
+        Assert.Empty(child.calls);
+        parent.SetActive(true);
+        Frames(1);
+        Assert.Equal(new[] { "create", "enable", "start", "update", "late" }, child.calls.Where(c => c != "physics"));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void Timed_calls_follow_scaled_time_and_cancel_by_name(float scale)
+    {
+        Recorder r = null;
+        Build(() => r = new GameObject("a").AddComponent<Recorder>());
+        Frames(1);
+        Time.timeScale = scale;
+        r.Invoke(nameof(Recorder.Ping), 0.5f);
+        r.Invoke(nameof(Recorder.Ping), 1.0f);
+        Seconds(0.75f);
+        Assert.Equal(scale == 1f ? 1 : 0, r.calls.Count(c => c.StartsWith("ping")));
+        r.CancelInvoke(nameof(Recorder.Ping));
+        Assert.False(r.IsInvoking(nameof(Recorder.Ping)));
+        Time.timeScale = 1f;
+        Seconds(2f);
+        Assert.Equal(scale == 1f ? 1 : 0, r.calls.Count(c => c.StartsWith("ping")));
+    }
+
+    [Fact]
+    public void Routines_wait_on_scaled_unscaled_and_next_frame()
+    {
+        Recorder r = null;
+        Build(() => r = new GameObject("a").AddComponent<Recorder>());
+        Frames(1);
+        r.StartRoutine(nameof(Recorder.Steps));
+        Assert.Contains("r0", r.calls);
+        Time.timeScale = 0f;
+        Seconds(2f);
+        Assert.DoesNotContain("r1", r.calls); // paused: scaled wait holds
+        Time.timeScale = 1f;
+        Seconds(1.05f);
+        Assert.Contains("r1", r.calls);
+        Time.timeScale = 0f;
+        int frames = 0;
+        while (!r.calls.Contains("r2") && frames < 200) { Frames(1); frames++; }
+        Assert.InRange(frames, 55, 65); // unscaled wait of 1 s runs through a pause
+        Assert.DoesNotContain("r3", r.calls);
+        Frames(1);
+        Assert.Contains("r3", r.calls);
+    }
+
+    [Fact]
+    public void Routine_stops_when_its_object_is_deactivated()
+    {
+        Recorder r = null;
+        Build(() => r = new GameObject("a").AddComponent<Recorder>());
+        Frames(1);
+        r.StartRoutine(r.Steps());
+        r.gameObject.SetActive(false);
+        r.gameObject.SetActive(true);
+        Seconds(3f);
+        Assert.DoesNotContain("r1", r.calls);
+    }
+
+    [Fact]
+    public void Scene_load_replaces_objects_but_keeps_survivors()
+    {
+        Recorder keeper = null;
+        SceneManager.Register("One", () =>
+        {
+            keeper = new GameObject("keeper").AddComponent<Recorder>();
+            Engine.DontDestroyOnLoad(keeper.gameObject);
+            new GameObject("scenery");
+        });
+        SceneManager.Register("Two", () => new GameObject("other"));
+        SceneManager.LoadNow("One");
+        Frames(1);
+        SceneManager.LoadScene("Two");
+        Assert.NotNull(GameObject.Find("scenery")); // the load waits for the end of the frame
+        Frames(1);
+        Assert.Null(GameObject.Find("scenery"));
+        Assert.NotNull(GameObject.Find("other"));
+        Assert.True(Component.IsAlive(keeper));
+        Assert.DoesNotContain("destroy", keeper.calls);
+        Assert.Equal("Two", SceneManager.activeScene);
+    }
+
+    [Fact]
+    public void Instantiate_remaps_references_inside_the_copy()
+    {
+        Recorder a = null, b = null;
+        Build(() =>
+        {
+            var root = new GameObject("car");
+            a = root.AddComponent<Recorder>();
+            b = new GameObject("door", root.transform).AddComponent<Recorder>();
+            a.other = b;
+        });
+        var copy = Obj.Instantiate(a.gameObject);
+        var ca = copy.GetComponent<Recorder>();
+        var cb = copy.transform.GetChild(0).GetComponent<Recorder>();
+        Assert.Same(cb, ca.other);
+        Assert.NotSame(a, ca);
+        Assert.Same(b, a.other);
+        Assert.True(ca.isActiveAndEnabled);
+    }
+}
