@@ -1,0 +1,7 @@
+namespace Kerbside.Scenes;
+
+/// <summary>Every scene of the game by name.</summary>
+public static class SceneCatalog
+{
+    public static void RegisterAll() { }
+}
