@@ -2,8 +2,5 @@ namespace Kerbside;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        return 0;
-    }
+    public static int Main(string[] args) => Platform.Render.Preview.PreviewProgram.Run(args);
 }
