@@ -27,6 +27,8 @@ public sealed class ParticleSystem : Behaviour
     public float endSizeScale = 2f;
     /// <summary>Fraction of gravity pulling the particles down (water, sparks); 0 for smoke.</summary>
     public float gravityModifier;
+    /// <summary>Shows the colour as is (fire, sparks); otherwise the particles take the light of the sun and sky, like smoke and dust.</summary>
+    public bool unlit;
 
     internal struct Particle
     {

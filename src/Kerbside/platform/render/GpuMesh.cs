@@ -22,7 +22,7 @@ internal struct Instance
         column1 = new Vector4(m.M12, m.M22, m.M32, m.M42),
         column2 = new Vector4(m.M13, m.M23, m.M33, m.M43),
         color = new Vector4(c.r, c.g, c.b, c.a),
-        glow = new Vector4(emission, unlit ? 1f : 0f, 0f, 0f),
+        glow = new Vector4(emission, unlit ? Vertex.Unlit : 0f, 0f, 0f),
     };
 
     public static readonly Instance Identity = Of(Matrix4x4.Identity, Color.white, 0f, false);

@@ -13,9 +13,14 @@ internal struct Vertex
     /// <summary>RGBA, one byte each.</summary>
     public uint color;
     public float emission;
-    public float unlit;
+    /// <summary><see cref="Unlit"/> and <see cref="StreetLevel"/>, added up.</summary>
+    public float flags;
 
     public const int Size = 36;
+    /// <summary>Shows its colour as is.</summary>
+    public const float Unlit = 1f;
+    /// <summary>Street-level static surfaces, the only ones the lamps light (lighting pixels is the costliest part of a frame).</summary>
+    public const float StreetLevel = 2f;
     public const uint White = 0xFFFFFFFFu;
 
     public static uint Pack(Color c)

@@ -20,9 +20,10 @@ internal static class Renderer
 
     private static readonly List<InstanceBatch> _opaque = new(), _blended = new();
     /// <summary>Static cells this far away (at their nearest point) draw their middle level, then their skyline.</summary>
-    private const float NearDistance = 110f, MiddleDistance = 280f;
-    /// <summary>Moving parts smaller than this many pixels are skipped, and round ones below the second use fewer segments.</summary>
-    private const float MinPixels = 0.75f, LowDetailPixels = 14f;
+    private const float NearDistance = 100f, MiddleDistance = 250f;
+    /// <summary>Moving parts smaller than this many pixels across are skipped, round ones below the second use fewer
+    /// segments, and lamp glows below the third are not drawn.</summary>
+    private const float MinPixels = 1f, LowDetailPixels = 20f, MinGlowPixels = 2f;
     private static ChunkLevel[] _visible = new ChunkLevel[64];
     private static float[] _visibleDistance = new float[64];
     private static readonly SpriteBatch[] _particles = new SpriteBatch[GpuMesh.PassSlots], _glows = new SpriteBatch[GpuMesh.PassSlots];
@@ -98,9 +99,13 @@ internal static class Renderer
         {
             var cam = RenderWorld.cameras[i];
             if (cam.targetTexture == null || !cam.isActiveAndEnabled) continue;
+            // The maps change slowly: each is redrawn every other frame, in turns, unless it is new.
+            bool due = (_frame + pass) % 2 == 0 || !RenderTargetStore.TryGet(cam.targetTexture, out _);
+            pass++;
+            if (!due) continue;
             var texture = RenderTargetStore.GetOrCreate(cam.targetTexture);
             Raylib.BeginTextureMode(texture);
-            DrawView(cam, look, cam.targetTexture.width, cam.targetTexture.height, pass++);
+            DrawView(cam, look, cam.targetTexture.width, cam.targetTexture.height, pass - 1);
             Raylib.EndTextureMode();
         }
 
@@ -165,16 +170,14 @@ internal static class Renderer
         Rlgl.DisableColorBlend();
 
         // Opaque, nearest and tallest first so the depth test throws away as much hidden work as it can:
-        // buildings, then moving things, then the street they stand on, then the ground, then the sky.
+        // each cell's buildings and then its street, then the moving things, then the sky where nothing is.
         var lit = Shaders.lit;
         Rlgl.EnableShader(lit.shader.Id);
         SetLitUniforms(view, look);
         int visible = CollectChunks(view);
-        for (int i = 0; i < visible; i++) DrawChunk(_visible[i].raised, i);
+        for (int i = 0; i < visible; i++) DrawChunk(_visible[i].opaque, i);
         CollectRenderers(view);
-        ViewLights.Use(ViewLights.all);
         foreach (var b in _opaque) b.Draw();
-        for (int i = 0; i < visible; i++) DrawChunk(_visible[i].flat, i);
         if (view.perspective) DrawSky(view, look, cam, aspect);
 
         Rlgl.EnableShader(lit.shader.Id);
@@ -182,7 +185,6 @@ internal static class Renderer
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         for (int i = visible - 1; i >= 0; i--) DrawChunk(_visible[i].blended, i);
-        ViewLights.Use(ViewLights.all);
         foreach (var b in _blended) b.Draw();
         Rlgl.DisableBackfaceCulling();
         DrawDynamicMeshes(view);
@@ -365,14 +367,18 @@ internal static class Renderer
         particles.Clear();
         glows.Clear();
         int mask = view.camera.cullingMask;
+        // Smoke and dust take the sky's light and half the sun's (they face every way at once).
+        var daylight = new Color(MathX.Clamp01(look.ambient.r + look.sunColor.r * 0.5f), MathX.Clamp01(look.ambient.g + look.sunColor.g * 0.5f),
+            MathX.Clamp01(look.ambient.b + look.sunColor.b * 0.5f));
         for (int i = 0; i < RenderWorld.particles.Count; i++)
         {
             var ps = RenderWorld.particles[i];
             if (ps.particleCount == 0 || (mask & (1 << ps.gameObject.layer)) == 0 || !ps.isActiveAndEnabled) continue;
+            var light = ps.unlit ? Color.white : daylight;
             for (int k = 0; k < ps.particleCount; k++)
             {
                 ParticleSystem.Look(ps.particles[k], ps.endSizeScale, out float size, out var color);
-                if (color.a > 0.004f) particles.Add(new Sprite(ps.particles[k].position, size, color));
+                if (color.a > 0.004f) particles.Add(new Sprite(ps.particles[k].position, size, new Color(color.r * light.r, color.g * light.g, color.b * light.b, color.a)));
             }
         }
         for (int i = 0; i < RenderWorld.lights.Count; i++)
@@ -381,7 +387,9 @@ internal static class Renderer
             if (l.type == LightType.Directional || !l.isShining || (mask & (1 << l.gameObject.layer)) == 0) continue;
             var p = l.transform.position;
             float size = GlowSize(l);
-            if (!view.frustum.IntersectsSphere(p, size) || Vector3.Distance(p, view.position) > view.fogEnd) continue;
+            float distance = Vector3.Distance(p, view.position);
+            if (distance > view.fogEnd || !view.frustum.IntersectsSphere(p, size)) continue;
+            if (size * view.pixelScale / (view.perspective ? MathF.Max(distance, 1e-3f) : 1f) < MinGlowPixels) continue;
             // Pulled toward the camera so the lamp's own housing does not hide half of it.
             var toCamera = SafeNormal(view.position - p, -view.forward);
             glows.Add(new Sprite(p + toCamera * size * 0.5f, size, l.color.WithAlpha(MathX.Clamp01(0.35f + 0.15f * l.intensity))));

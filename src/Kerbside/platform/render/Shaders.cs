@@ -25,7 +25,7 @@ internal static class Shaders
         out vec3 vWorld;
         out vec3 vNormal;
         out vec4 vColor;
-        out vec2 vGlow;
+        flat out vec2 vGlow;
         void main()
         {
             vec4 p = vec4(aPosition, 1.0);
@@ -45,7 +45,7 @@ internal static class Shaders
         in vec3 vWorld;
         in vec3 vNormal;
         in vec4 vColor;
-        in vec2 vGlow;
+        flat in vec2 vGlow;
         uniform vec3 uCameraPosition;
         uniform vec3 uSunDirection;
         uniform vec3 uSunColor;
@@ -60,8 +60,10 @@ internal static class Shaders
         {
             vec3 n = normalize(vNormal);
             vec3 light = uAmbient * (0.8 + 0.2 * n.y) + uSunColor * max(dot(n, -uSunDirection), 0.0);
-            // No branches on the distance: with software GL the test costs more than the sum it skips.
-            for (int i = 0; i < uLightCount; i++)
+            // Lamps light street-level surfaces (vGlow.y holds unlit 1 + street level 2). No branches on the
+            // distance: with software GL the test costs more than the sum it skips.
+            int lamps = vGlow.y > 1.5 ? uLightCount : 0;
+            for (int i = 0; i < lamps; i++)
             {
                 vec3 d = uLightPosition[i].xyz - vWorld;
                 float d2 = dot(d, d);
@@ -70,7 +72,7 @@ internal static class Shaders
                 float k = fall * fall * (0.35 + 0.65 * max(dot(n, l), 0.0));
                 light += uLightColor[i].rgb * k;
             }
-            float glow = max(vGlow.x, vGlow.y);
+            float glow = max(vGlow.x, vGlow.y == 1.0 || vGlow.y == 3.0 ? 1.0 : 0.0);
             vec3 color = vColor.rgb * (light * (1.0 - min(glow, 1.0)) + glow);
             float fog = clamp((distance(vWorld, uCameraPosition) - uFog.x) / max(uFog.y - uFog.x, 1e-3), 0.0, 1.0);
             fragColor = vec4(mix(color, uFogColor, fog), vColor.a);

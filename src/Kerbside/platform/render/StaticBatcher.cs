@@ -205,7 +205,7 @@ internal sealed class StaticChunk
         return flatGround || (smallest >= 2f && middle >= 4f);
     }
 
-    /// <summary>Pieces lower than this are street level: drawn after the raised ones, which hide most of them.</summary>
+    /// <summary>Pieces lower than this are street level: drawn after the raised ones, which hide much of them.</summary>
     internal const float FlatHeight = 0.6f;
 
     /// <summary>
@@ -214,7 +214,7 @@ internal sealed class StaticChunk
     /// </summary>
     private static readonly MeshGeometry _clipScratch = new(256, 512);
 
-    internal static void Bake(MeshRenderer r, MeshGeometry source, MeshGeometry into, StaticChunk clipTo = null)
+    internal static void Bake(MeshRenderer r, MeshGeometry source, MeshGeometry into, bool street, StaticChunk clipTo = null)
     {
         var m = r.transform.localToWorldMatrix;
         Matrix4x4.Invert(m, out var inverse);
@@ -222,7 +222,7 @@ internal sealed class StaticChunk
         bool mirrored = m.GetDeterminant() < 0f;
         var tint = r.material?.color ?? Color.white;
         float emission = r.material?.emission ?? 0f;
-        float unlit = r.material?.unlit == true ? 1f : 0f;
+        float flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
         // Pieces cut to the cell are transformed aside first, so only the cut corners end up in the cell.
         var target = clipTo == null ? into : _clipScratch;
         if (clipTo != null) _clipScratch.Clear();
@@ -237,7 +237,7 @@ internal sealed class StaticChunk
             var c = Vertex.Unpack(v.color);
             v.color = Vertex.Pack(new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
             v.emission = emission;
-            v.unlit = unlit;
+            v.flags = flags;
             target.AddVertex(v);
         }
         for (int i = 0; i + 2 < source.indexCount; i += 3)
@@ -256,24 +256,25 @@ internal sealed class StaticChunk
 
 /// <summary>
 /// One level of a chunk: GPU parts of at most 65535 vertices, each drawn as a single instance in place.
-/// Raised pieces, street-level ones and see-through ones are kept apart so they can be drawn in that order.
+/// Opaque triangles go raised pieces first and street-level ones after, each by height from the top, so
+/// within the one draw the buildings are drawn before the street they hide and the kerbs before the road.
 /// </summary>
 internal sealed class ChunkLevel
 {
-    public readonly List<GpuMesh> raised = new(), flat = new(), blended = new();
+    public readonly List<GpuMesh> opaque = new(), blended = new();
     public Vector3 boundsMin, boundsMax;
-    private static readonly MeshGeometry _raised = new(8192, 16384), _flat = new(1024, 2048), _blended = new(256, 512);
+    private static readonly MeshGeometry _opaque = new(8192, 16384), _blended = new(256, 512);
     private static readonly List<MeshRenderer> _order = new();
-    private static readonly List<float> _tops = new();
+    private static readonly List<float> _keys = new();
 
-    public bool empty => raised.Count == 0 && flat.Count == 0 && blended.Count == 0;
+    public bool empty => opaque.Count == 0 && blended.Count == 0;
 
     public void Build(StaticChunk chunk, Detail level)
     {
         Release();
         boundsMin = new Vector3(float.MaxValue);
         boundsMax = new Vector3(float.MinValue);
-        SortByTop(chunk.members);
+        Order(chunk.members);
         foreach (var r in _order)
         {
             var full = MeshCache.Geometry(r.mesh);
@@ -281,33 +282,31 @@ internal sealed class ChunkLevel
             if (!StaticChunk.Keeps(level, max - min)) continue;
             var source = level != Detail.Near && r.mesh.primitive is { } shape ? Primitives.Get(shape, lowDetail: true) : full;
             bool see = (r.material?.color.a ?? 1f) < 0.999f;
-            var into = see ? _blended : max.Y - min.Y < StaticChunk.FlatHeight ? _flat : _raised;
-            var parts = see ? blended : into == _flat ? flat : raised;
+            var into = see ? _blended : _opaque;
             bool spans = r.spannedChunks != null;
             // Cutting a triangle along a cell's edges adds at most four corners to it.
             int needed = source.vertexCount + (spans ? source.indexCount / 3 * 4 : 0);
             if (needed > MeshGeometry.MaxVertices) continue;
-            if (into.vertexCount + needed > MeshGeometry.MaxVertices) Flush(into, parts);
-            StaticChunk.Bake(r, source, into, spans ? chunk : null);
+            if (into.vertexCount + needed > MeshGeometry.MaxVertices) Flush(into, see ? blended : opaque);
+            StaticChunk.Bake(r, source, into, max.Y - min.Y < StaticChunk.FlatHeight, spans ? chunk : null);
         }
-        Flush(_raised, raised);
-        Flush(_flat, flat);
+        Flush(_opaque, opaque);
         Flush(_blended, blended);
         _order.Clear();
     }
 
-    // Highest tops first: on the street the kerbs and pavements go down before the road they stand on.
-    private static void SortByTop(List<MeshRenderer> members)
+    private static void Order(List<MeshRenderer> members)
     {
         _order.Clear();
-        _tops.Clear();
+        _keys.Clear();
         foreach (var r in members)
         {
-            StaticBatcher.WorldBounds(r, MeshCache.Geometry(r.mesh), out _, out var max);
+            StaticBatcher.WorldBounds(r, MeshCache.Geometry(r.mesh), out var min, out var max);
+            bool flat = max.Y - min.Y < StaticChunk.FlatHeight;
             _order.Add(r);
-            _tops.Add(-max.Y);
+            _keys.Add((flat ? 1e6f : 0f) - max.Y);
         }
-        var keys = _tops.ToArray();
+        var keys = _keys.ToArray();
         var items = _order.ToArray();
         Array.Sort(keys, items);
         _order.Clear();
@@ -337,11 +336,9 @@ internal sealed class ChunkLevel
 
     public void Release()
     {
-        foreach (var g in raised) g.Release();
-        foreach (var g in flat) g.Release();
+        foreach (var g in opaque) g.Release();
         foreach (var g in blended) g.Release();
-        raised.Clear();
-        flat.Clear();
+        opaque.Clear();
         blended.Clear();
     }
 }
@@ -394,7 +391,7 @@ internal static class CellClip
             normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : p.normal,
             color = Vertex.Pack(Color.Lerp(pc, qc, t)),
             emission = p.emission,
-            unlit = p.unlit,
+            flags = p.flags,
         };
     }
 }

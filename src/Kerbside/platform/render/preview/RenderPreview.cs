@@ -7,8 +7,9 @@ namespace Kerbside.Platform.Render.Preview;
 
 /// <summary>
 /// A stand-in city for looking at and timing the renderer until the real city scene exists: 16 × 16 blocks
-/// of pavements, kerbs, buildings with window bands, trees and lamps over 1000 × 1000 units, 40 cars of
-/// 20 parts driving round blocks, 20 walking figures, exhaust, a fire, a water jet, skid marks and a map camera.
+/// of pavements, kerbs, buildings with bands of windows, trees and lamps over 1000 × 1000 units (about 4000
+/// static pieces), 40 cars of 20 parts driving round blocks, 20 walking figures, exhaust, a fire, a water jet,
+/// skid marks and a map camera.
 /// </summary>
 public static class RenderPreview
 {
@@ -19,7 +20,24 @@ public static class RenderPreview
     /// <summary>The map camera's picture, for checking render targets.</summary>
     public static RenderTarget mapTarget;
 
-    public static void Register() => SceneManager.Register(SceneName, Build);
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(SceneName + "Dusk", BuildDusk);
+    }
+
+    // The same city at dusk: dim sun, dark sky, lamps lighting the street.
+    private static void BuildDusk()
+    {
+        Build();
+        var env = Engine.FindObjectOfType<Environment>();
+        env.sunColor = new Color(0.35f, 0.25f, 0.22f);
+        env.ambient = new Color(0.16f, 0.17f, 0.24f);
+        env.skyTop = new Color(0.05f, 0.07f, 0.18f);
+        env.skyHorizon = new Color(0.45f, 0.3f, 0.32f);
+        env.fogColor = new Color(0.2f, 0.18f, 0.24f);
+        env.pointLightStrength = 1f;
+    }
 
     private static Vector3 BlockCentre(int i, int j) => new((i - (Blocks - 1) / 2f) * Pitch, 0f, (j - (Blocks - 1) / 2f) * Pitch);
 
@@ -38,8 +56,7 @@ public static class RenderPreview
     private static void Build()
     {
         Rng.Seed(7);
-        var env = new GameObject("Environment").AddComponent<Environment>();
-        _ = env;
+        new GameObject("Environment").AddComponent<Environment>();
         var city = new GameObject("City");
         Box(city.transform, "Asphalt", new(0, -0.05f, 0), new(Blocks * Pitch + 40, 0.1f, Blocks * Pitch + 40), Color.Hex(0x4A4D52), true);
         var pavement = Color.Hex(0xB9B6AE);
@@ -59,7 +76,6 @@ public static class RenderPreview
             Lamp(block, c + new Vector3(h - 1f, 0.24f, h - 1f));
             Lamp(block, c + new Vector3(-h + 1f, 0.24f, -h + 1f));
             Tree(block, c + new Vector3(h - 2.5f, 0.24f, -h + 2.5f));
-            Tree(block, c + new Vector3(-h + 2.5f, 0.24f, h - 2.5f));
             Box(block, "Line X", c + new Vector3(0, 0.01f, h + (Pitch - BlockSize) / 2f), new(BlockSize, 0.02f, 0.2f), Color.Hex(0xF4F1E8), true);
             Box(block, "Line Z", c + new Vector3(h + (Pitch - BlockSize) / 2f, 0.01f, 0), new(0.2f, 0.02f, BlockSize), Color.Hex(0xF4F1E8), true);
         }
@@ -84,7 +100,7 @@ public static class RenderPreview
         Box(city.transform, "Marker left", start + new Vector3(26.5f - 6f, 3f, 12f), new(1f, 6f, 1f), Color.blue, false);
         Fire(start + new Vector3(40f, 0.3f, 30f));
         WaterJet(start + new Vector3(31f, 2.5f, 20f));
-        SkidMarks(start + new Vector3(26.5f, 0f, -20f));
+        SkidMarks(start + new Vector3(28f, 0f, 0f));
 
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>().farClipPlane = 800f;
@@ -118,7 +134,7 @@ public static class RenderPreview
 
     private static void Buildings(Transform block, Vector3 c)
     {
-        int lots = Rng.Range(2, 4);
+        int lots = 2;
         float span = BlockSize - 6f;
         float lot = span / lots;
         for (int a = 0; a < lots; a++)
@@ -130,9 +146,8 @@ public static class RenderPreview
             var facade = Facades[Rng.Range(0, Facades.Length)];
             Box(block, "Building", p, new(w, height, d), facade, true);
             var glass = Color.Hex(0x2C3E55);
-            for (float y = 3f; y < height - 2f; y += 3.5f)
-                if (Rng.value < 0.55f) Box(block, "Windows", p + new Vector3(0, y - height / 2f, 0), new(w + 0.1f, 1.2f, d + 0.1f), glass, true);
-            Box(block, "Roof", p + new Vector3(0, height / 2f + 0.3f, 0), new(w * 0.4f, 0.6f, d * 0.4f), Color.Hex(0x8C8C8C), true);
+            Box(block, "Windows", p + new Vector3(0, height * 0.1f, 0), new(w + 0.1f, 1.4f, d + 0.1f), glass, true);
+            if (height > 20f) Box(block, "Windows", p + new Vector3(0, height * 0.3f, 0), new(w + 0.1f, 1.4f, d + 0.1f), glass, true);
         }
     }
 
@@ -238,6 +253,7 @@ public static class RenderPreview
         fire.spread = 0.35f;
         fire.endSizeScale = 0.4f;
         fire.startColor = new Color(1f, 0.55f, 0.15f, 0.85f);
+        fire.unlit = true;
         var smoke = GameObject.Create("Smoke", fire.transform, new(0, 1.5f, 0)).AddComponent<ParticleSystem>();
         smoke.rateOverTime = 12f;
         smoke.startLifetime = 4f;
