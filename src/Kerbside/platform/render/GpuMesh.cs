@@ -45,6 +45,8 @@ internal sealed class GpuMesh
     public Vector3 centre;
     public float radius;
     public int lastUsedFrame;
+    /// <summary>Merged static geometry keeps its walls grouped by the way they face (see <see cref="Facing"/>).</summary>
+    public Facing facing;
     private readonly InstanceBatch[] _batches = new InstanceBatch[PassSlots * 2];
     private ushort[] _indexScratch = Array.Empty<ushort>();
 
@@ -119,6 +121,42 @@ internal sealed class GpuMesh
     }
 }
 
+/// <summary>
+/// The triangles of merged static geometry in five runs: walls facing +X, +Z, −X and −Z, then everything
+/// else. A wall run whose every wall faces away from the camera is not sent at all; software GL pays for
+/// each triangle it is given, seen or not.
+/// </summary>
+internal sealed class Facing
+{
+    public const int Runs = 5, Other = 4;
+    public static readonly Vector3[] Normals = { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ };
+    public readonly int[] first = new int[Runs], count = new int[Runs];
+    /// <summary>For each wall run, the plane coordinate (x or z) of its wall nearest its back side.</summary>
+    public readonly float[] limit = new float[Runs - 1];
+
+    /// <summary>Which way a triangle faces: a wall run, or <see cref="Other"/>.</summary>
+    public static int RunOf(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = MeshGeometry.FaceNormal(a, b, c);
+        for (int i = 0; i < Runs - 1; i++)
+            if (Vector3.Dot(n, Normals[i]) > 0.999f) return i;
+        return Other;
+    }
+
+    /// <summary>Whether any wall of run i can face a perspective camera at a position.</summary>
+    public bool SeenFrom(int i, Vector3 camera) => i switch
+    {
+        0 => camera.X > limit[0],
+        1 => camera.Z > limit[1],
+        2 => camera.X < limit[2],
+        3 => camera.Z < limit[3],
+        _ => true,
+    };
+
+    /// <summary>Whether the walls of run i can face an orthographic camera looking along a direction.</summary>
+    public static bool SeenAlong(int i, Vector3 direction) => i == Other || Vector3.Dot(Normals[i], direction) < -1e-3f;
+}
+
 /// <summary>The copies of one mesh drawn in one pass: an instance buffer beside the mesh's vertices, in one vertex array.</summary>
 internal sealed class InstanceBatch
 {
@@ -141,13 +179,16 @@ internal sealed class InstanceBatch
     }
 
     /// <summary>Sends the instances to the GPU and draws them all.</summary>
-    public unsafe void Draw()
+    public void Draw() => Draw(0, _mesh.indexCount);
+
+    /// <summary>Draws every instance of a run of the mesh's triangles (first index, index count).</summary>
+    public unsafe void Draw(int first, int indices)
     {
-        if (count == 0 || _mesh.indexCount == 0) return;
+        if (count == 0 || indices <= 0) return;
         if (_vao == 0 || count > _capacity) Bind(Math.Max(count, _capacity * 2));
         else if (!constant) fixed (Instance* p = data) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, count * Instance.Size, 0);
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.indexCount, null, count);
+        Rlgl.DrawVertexArrayElementsInstanced(first, indices, null, count);
     }
 
     private unsafe void Bind(int capacity)

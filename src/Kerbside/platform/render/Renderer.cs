@@ -28,6 +28,10 @@ internal static class Renderer
     private static float[] _visibleDistance = new float[64];
     private static readonly SpriteBatch[] _particles = new SpriteBatch[GpuMesh.PassSlots], _glows = new SpriteBatch[GpuMesh.PassSlots];
     private static int[] _visibleLights = new int[64];
+    private static StaticChunk[] _visibleChunks = new StaticChunk[64];
+    private static readonly OcclusionBuffer _occlusion = new();
+    /// <summary>Buildings of the cells this near (at their nearest point) hide what is behind them.</summary>
+    private const float OccluderDistance = 150f;
     private static readonly Environment _defaults = new();
 
     /// <summary>The camera that drew the screen in the last frame (the sound listener follows it).</summary>
@@ -43,7 +47,7 @@ internal static class Renderer
         public Vector3 position, right, up, forward;
         public float fogStart, fogEnd;
         /// <summary>Pixels per world unit at distance 1 (perspective) or anywhere (orthographic).</summary>
-        public float pixelScale;
+        public float pixelScale, aspect;
         public bool perspective;
     }
 
@@ -93,7 +97,6 @@ internal static class Renderer
         MeshCache.Sweep(_frame);
         UploadDynamicMeshes();
         var look = CurrentLook();
-
         int pass = 1;
         for (int i = 0; i < RenderWorld.cameras.Count; i++)
         {
@@ -152,6 +155,7 @@ internal static class Renderer
             right = Vector3.Transform(Vector3.UnitX, rotation),
             up = Vector3.Transform(Vector3.UnitY, rotation),
             forward = Vector3.Transform(Vector3.UnitZ, rotation),
+            aspect = aspect,
         };
         view.viewProjection = CameraMath.View(view.position, rotation) * CameraMath.Projection(cam, aspect);
         view.frustum = Frustum.FromViewProjection(view.viewProjection);
@@ -175,7 +179,7 @@ internal static class Renderer
         Rlgl.EnableShader(lit.shader.Id);
         SetLitUniforms(view, look);
         int visible = CollectChunks(view);
-        for (int i = 0; i < visible; i++) DrawChunk(_visible[i].opaque, i);
+        for (int i = 0; i < visible; i++) DrawChunk(_visible[i].opaque, i, view);
         CollectRenderers(view);
         foreach (var b in _opaque) b.Draw();
         if (view.perspective) DrawSky(view, look, cam, aspect);
@@ -184,11 +188,10 @@ internal static class Renderer
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        for (int i = visible - 1; i >= 0; i--) DrawChunk(_visible[i].blended, i);
+        for (int i = visible - 1; i >= 0; i--) DrawChunk(_visible[i].blended, i, view);
         foreach (var b in _blended) b.Draw();
         Rlgl.DisableBackfaceCulling();
         DrawDynamicMeshes(view);
-
         DrawSprites(view, look);
 
         Rlgl.DisableVertexArray();
@@ -200,11 +203,14 @@ internal static class Renderer
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
-    private static void DrawChunk(List<GpuMesh> parts, int visibleIndex)
+    /// <summary>The shaders' fog: where it starts along the view and one over the depth it takes to close in.</summary>
+    private static Vector2 FogUniform(in View view) => new(view.fogStart, 1f / MathF.Max(view.fogEnd - view.fogStart, 1e-3f));
+
+    private static void DrawChunk(List<GpuMesh> parts, int visibleIndex, in View view)
     {
         if (parts.Count == 0) return;
         ViewLights.Use(_visibleLights[visibleIndex]);
-        ChunkLevel.Draw(parts);
+        ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
     }
 
     private static void DrawSky(in View view, in Look look, Camera cam, float aspect)
@@ -233,18 +239,17 @@ internal static class Renderer
     {
         var lit = Shaders.lit;
         Shaders.Set(lit.viewProjection, view.viewProjection);
-        Shaders.Set(lit.cameraPosition, view.position);
         Shaders.Set(lit.sunDirection, look.sunDirection);
         Shaders.Set(lit.sunColor, look.sunColor);
         Shaders.Set(lit.ambient, look.ambient);
         Shaders.Set(lit.fogColor, look.fogColor);
-        Shaders.Set(lit.fog, new Vector2(view.fogStart, view.fogEnd));
+        Shaders.Set(lit.fog, FogUniform(view));
         ViewLights.Pick(view.camera, view.position, view.frustum, look.pointLightStrength);
     }
 
     /// <summary>
-    /// Static cells in view and nearer than the fog's end, nearest first (fewer hidden pixels shaded), each
-    /// at the level of detail its distance calls for; the maps draw the skyline only.
+    /// Static cells in view, nearer than the fog's end and not hidden behind nearby buildings, nearest first
+    /// (fewer hidden pixels shaded), each at the level of detail its distance calls for; the maps draw the skyline only.
     /// </summary>
     private static int CollectChunks(in View view)
     {
@@ -261,15 +266,49 @@ internal static class Renderer
                 Array.Resize(ref _visible, n * 2);
                 Array.Resize(ref _visibleDistance, n * 2);
                 Array.Resize(ref _visibleLights, n * 2);
+                Array.Resize(ref _visibleChunks, n * 2);
             }
-            var detail = !view.perspective ? Detail.Skyline : d < NearDistance ? Detail.Near : d < MiddleDistance ? Detail.Middle : Detail.Skyline;
-            _visible[n] = c.Level(detail);
-            _visibleDistance[n] = d + n * 1e-4f; // distinct keys keep the two sorts below in step
+            _visibleChunks[n] = c;
+            _visibleDistance[n] = d;
             n++;
         }
-        Array.Sort(_visibleDistance, _visible, 0, n);
-        for (int i = 0; i < n; i++) _visibleLights[i] = ViewLights.MaskFor(_visible[i].boundsMin, _visible[i].boundsMax);
+        Array.Sort(_visibleDistance, _visibleChunks, 0, n);
+        n = DropHidden(view, n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _visibleChunks[i];
+            float d = _visibleDistance[i];
+            var detail = !view.perspective ? Detail.Skyline : d < NearDistance ? Detail.Near : d < MiddleDistance ? Detail.Middle : Detail.Skyline;
+            _visible[i] = c.Level(detail);
+            _visibleLights[i] = ViewLights.MaskFor(_visible[i].boundsMin, _visible[i].boundsMax);
+        }
         return n;
+    }
+
+    /// <summary>
+    /// Draws the nearby buildings into the coarse depth picture and drops the cells (already nearest first)
+    /// that lie wholly behind them. Perspective views only; the maps look down on everything.
+    /// </summary>
+    private static int DropHidden(in View view, int n)
+    {
+        _occlusion.Begin(view.viewProjection, view.aspect, view.camera.nearClipPlane);
+        if (!view.perspective) return n;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _visibleChunks[i];
+            if (_visibleDistance[i] > OccluderDistance) break;
+            for (int k = 0; k < c.occluderMin.Count; k++)
+                if (view.frustum.IntersectsBox(c.occluderMin[k], c.occluderMax[k])) _occlusion.DrawOccluder(c.occluderMin[k], c.occluderMax[k]);
+        }
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_occlusion.IsHidden(_visibleChunks[i].boundsMin, _visibleChunks[i].boundsMax)) continue;
+            _visibleChunks[kept] = _visibleChunks[i];
+            _visibleDistance[kept] = _visibleDistance[i];
+            kept++;
+        }
+        return kept;
     }
 
     /// <summary>Queues every live moving renderer in view as an instance of its mesh's batch.</summary>
@@ -305,6 +344,7 @@ internal static class Renderer
             if (distance - radius > view.fogEnd) continue;
             float pixels = radius * view.pixelScale / (view.perspective ? MathF.Max(distance, 1e-3f) : 1f);
             if (pixels < MinPixels) continue;
+            if (_occlusion.IsHidden(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
             if (pixels < LowDetailPixels && r.mesh.primitive is { } shape && Primitives.HasLowDetail(shape))
                 gpu = MeshCache.Primitive(shape, lowDetail: true);
             var material = r.material;
@@ -401,9 +441,8 @@ internal static class Renderer
         Shaders.Set(sprite.viewProjection, view.viewProjection);
         Shaders.Set(sprite.right, view.right);
         Shaders.Set(sprite.up, view.up);
-        Shaders.Set(sprite.cameraPosition, view.position);
         Shaders.Set(sprite.fogColor, look.fogColor);
-        Shaders.Set(sprite.fog, new Vector2(view.fogStart, view.fogEnd));
+        Shaders.Set(sprite.fog, FogUniform(view));
         Shaders.Set(sprite.glow, 0);
         particles.Draw();
         Rlgl.SetBlendMode(BlendMode.Additive);

@@ -10,6 +10,8 @@ internal static class Shaders
 {
     // Mesh vertices (36 bytes) and per-instance data (80 bytes): the object's affine matrix as three
     // columns of the row-vector matrix (world = dot(vec4(p, 1), column)), its colour and its glow.
+    // Sun and sky light are worked out per vertex (exact on the flat faces the city is made of); per pixel
+    // only the lamps and the fog, since with software GL every pixel instruction counts.
     private const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 aPosition;
@@ -22,10 +24,13 @@ internal static class Shaders
         layout(location = 7) in vec4 iColor;
         layout(location = 8) in vec4 iGlow;
         uniform mat4 uViewProjection;
+        uniform vec3 uSunDirection;
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
         out vec3 vWorld;
-        out vec3 vNormal;
-        out vec4 vColor;
-        flat out vec2 vGlow;
+        out vec3 vBase;
+        out vec3 vLampTint;
+        out float vAlpha;
         void main()
         {
             vec4 p = vec4(aPosition, 1.0);
@@ -33,9 +38,16 @@ internal static class Shaders
             // Normals go through the inverse transpose of the linear part: the cofactors of its rows.
             vec3 r0 = iColumn0.xyz, r1 = iColumn1.xyz, r2 = iColumn2.xyz;
             vec3 k0 = cross(r1, r2), k1 = cross(r2, r0), k2 = cross(r0, r1);
-            vNormal = vec3(dot(k0, aNormal), dot(k1, aNormal), dot(k2, aNormal)) * sign(dot(r0, k0));
-            vColor = aColor * iColor;
-            vGlow = aGlow + iGlow.xy;
+            vec3 n = normalize(vec3(dot(k0, aNormal), dot(k1, aNormal), dot(k2, aNormal)) * sign(dot(r0, k0)));
+            vec3 light = uAmbient * (0.8 + 0.2 * n.y) + uSunColor * max(dot(n, -uSunDirection), 0.0);
+            // aGlow + iGlow: x the emission, y the flags (unlit 1, street level 2, added up).
+            vec2 g = aGlow + iGlow.xy;
+            float glow = min(max(g.x, g.y == 1.0 || g.y == 3.0 ? 1.0 : 0.0), 4.0);
+            vec4 color = aColor * iColor;
+            float lit = 1.0 - min(glow, 1.0);
+            vBase = color.rgb * (light * lit + glow);
+            vLampTint = g.y > 1.5 ? color.rgb * lit : vec3(0.0);
+            vAlpha = color.a;
             gl_Position = uViewProjection * vec4(vWorld, 1.0);
         }
         """;
@@ -43,13 +55,9 @@ internal static class Shaders
     private const string LitFragment = """
         #version 330
         in vec3 vWorld;
-        in vec3 vNormal;
-        in vec4 vColor;
-        flat in vec2 vGlow;
-        uniform vec3 uCameraPosition;
-        uniform vec3 uSunDirection;
-        uniform vec3 uSunColor;
-        uniform vec3 uAmbient;
+        in vec3 vBase;
+        in vec3 vLampTint;
+        in float vAlpha;
         uniform vec3 uFogColor;
         uniform vec2 uFog;
         uniform int uLightCount;
@@ -58,24 +66,18 @@ internal static class Shaders
         out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(vNormal);
-            vec3 light = uAmbient * (0.8 + 0.2 * n.y) + uSunColor * max(dot(n, -uSunDirection), 0.0);
-            // Lamps light street-level surfaces (vGlow.y holds unlit 1 + street level 2). No branches on the
-            // distance: with software GL the test costs more than the sum it skips.
-            int lamps = vGlow.y > 1.5 ? uLightCount : 0;
-            for (int i = 0; i < lamps; i++)
+            // Lamp light falls off with distance (w holds one over the range squared); it reaches only the
+            // street-level surfaces, whose lamp tint is not zero.
+            vec3 lamps = vec3(0.0);
+            for (int i = 0; i < uLightCount; i++)
             {
                 vec3 d = uLightPosition[i].xyz - vWorld;
-                float d2 = dot(d, d);
-                vec3 l = d * inversesqrt(d2 + 1e-6);
-                float fall = max(1.0 - d2 / uLightPosition[i].w, 0.0);
-                float k = fall * fall * (0.35 + 0.65 * max(dot(n, l), 0.0));
-                light += uLightColor[i].rgb * k;
+                float fall = max(1.0 - dot(d, d) * uLightPosition[i].w, 0.0);
+                lamps += uLightColor[i].rgb * (fall * fall);
             }
-            float glow = max(vGlow.x, vGlow.y == 1.0 || vGlow.y == 3.0 ? 1.0 : 0.0);
-            vec3 color = vColor.rgb * (light * (1.0 - min(glow, 1.0)) + glow);
-            float fog = clamp((distance(vWorld, uCameraPosition) - uFog.x) / max(uFog.y - uFog.x, 1e-3), 0.0, 1.0);
-            fragColor = vec4(mix(color, uFogColor, fog), vColor.a);
+            // Fog by the depth along the view (x the start, y one over its length).
+            float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) * uFog.y, 0.0, 1.0);
+            fragColor = vec4(mix(vBase + vLampTint * lamps, uFogColor, fog), vAlpha);
         }
         """;
 
@@ -127,13 +129,12 @@ internal static class Shaders
         uniform vec3 uUp;
         out vec2 vCorner;
         out vec4 vColor;
-        out vec3 vWorld;
         void main()
         {
             vCorner = aCorner * 2.0;
             vColor = iColor;
-            vWorld = iCentre.xyz + (uRight * aCorner.x + uUp * aCorner.y) * iCentre.w;
-            gl_Position = uViewProjection * vec4(vWorld, 1.0);
+            vec3 world = iCentre.xyz + (uRight * aCorner.x + uUp * aCorner.y) * iCentre.w;
+            gl_Position = uViewProjection * vec4(world, 1.0);
         }
         """;
 
@@ -141,9 +142,7 @@ internal static class Shaders
         #version 330
         in vec2 vCorner;
         in vec4 vColor;
-        in vec3 vWorld;
         uniform int uGlow;
-        uniform vec3 uCameraPosition;
         uniform vec3 uFogColor;
         uniform vec2 uFog;
         out vec4 fragColor;
@@ -151,7 +150,7 @@ internal static class Shaders
         {
             float r2 = dot(vCorner, vCorner);
             if (r2 >= 1.0) discard;
-            float fog = clamp((distance(vWorld, uCameraPosition) - uFog.x) / max(uFog.y - uFog.x, 1e-3), 0.0, 1.0);
+            float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) * uFog.y, 0.0, 1.0);
             if (uGlow != 0)
             {
                 float core = smoothstep(0.09, 0.02, r2);
@@ -213,14 +212,13 @@ internal static class Shaders
 internal sealed class LitProgram
 {
     public readonly Shader shader;
-    public readonly int viewProjection, cameraPosition, sunDirection, sunColor, ambient, fogColor, fog;
+    public readonly int viewProjection, sunDirection, sunColor, ambient, fogColor, fog;
     public readonly int lightCount, lightPosition, lightColor;
 
     public LitProgram(Shader s)
     {
         shader = s;
         viewProjection = Raylib.GetShaderLocation(s, "uViewProjection");
-        cameraPosition = Raylib.GetShaderLocation(s, "uCameraPosition");
         sunDirection = Raylib.GetShaderLocation(s, "uSunDirection");
         sunColor = Raylib.GetShaderLocation(s, "uSunColor");
         ambient = Raylib.GetShaderLocation(s, "uAmbient");
@@ -254,7 +252,7 @@ internal sealed class SkyProgram
 internal sealed class SpriteProgram
 {
     public readonly Shader shader;
-    public readonly int viewProjection, right, up, glow, cameraPosition, fogColor, fog;
+    public readonly int viewProjection, right, up, glow, fogColor, fog;
 
     public SpriteProgram(Shader s)
     {
@@ -263,7 +261,6 @@ internal sealed class SpriteProgram
         right = Raylib.GetShaderLocation(s, "uRight");
         up = Raylib.GetShaderLocation(s, "uUp");
         glow = Raylib.GetShaderLocation(s, "uGlow");
-        cameraPosition = Raylib.GetShaderLocation(s, "uCameraPosition");
         fogColor = Raylib.GetShaderLocation(s, "uFogColor");
         fog = Raylib.GetShaderLocation(s, "uFog");
     }

@@ -162,6 +162,8 @@ internal sealed class StaticChunk
     public bool dirty;
     public readonly ChunkLevel near = new(), middle = new(), skyline = new();
     public Vector3 boundsMin, boundsMax;
+    /// <summary>World boxes of the cell's big solid blocks (buildings), for hiding the cells behind them.</summary>
+    public readonly List<Vector3> occluderMin = new(), occluderMax = new();
 
     public StaticChunk(int layer, int x, int z)
     {
@@ -182,6 +184,35 @@ internal sealed class StaticChunk
         skyline.Build(this, Detail.Skyline);
         boundsMin = near.boundsMin;
         boundsMax = near.boundsMax;
+        FindOccluders();
+    }
+
+    private void FindOccluders()
+    {
+        occluderMin.Clear();
+        occluderMax.Clear();
+        foreach (var r in members)
+        {
+            if (r.mesh.primitive != PrimitiveShape.Cube || (r.material?.color.a ?? 1f) < 0.999f || r.spannedChunks != null) continue;
+            if (!AxisAligned(r.transform.localToWorldMatrix)) continue;
+            StaticBatcher.WorldBounds(r, MeshCache.Geometry(r.mesh), out var min, out var max);
+            var size = max - min;
+            if (size.Y < 3f || MathF.Min(size.X, size.Z) < 4f) continue;
+            occluderMin.Add(min);
+            occluderMax.Add(max);
+        }
+    }
+
+    // A box turned only by quarter turns fills its world bounds exactly, so its bounds can hide things.
+    private static bool AxisAligned(in Matrix4x4 m)
+    {
+        static bool OneAxis(float a, float b, float c)
+        {
+            float big = MathF.Max(MathF.Abs(a), MathF.Max(MathF.Abs(b), MathF.Abs(c))) * 1e-4f;
+            int n = (MathF.Abs(a) > big ? 1 : 0) + (MathF.Abs(b) > big ? 1 : 0) + (MathF.Abs(c) > big ? 1 : 0);
+            return n == 1;
+        }
+        return OneAxis(m.M11, m.M12, m.M13) && OneAxis(m.M21, m.M22, m.M23) && OneAxis(m.M31, m.M32, m.M33);
     }
 
     public void Release()
@@ -320,7 +351,9 @@ internal sealed class ChunkLevel
             g.ComputeBounds();
             boundsMin = Vector3.Min(boundsMin, g.boundsMin);
             boundsMax = Vector3.Max(boundsMax, g.boundsMax);
+            var facing = SortByFacing(g);
             var gpu = GpuMesh.Upload(g);
+            gpu.facing = facing;
             var batch = gpu.Batch(0, false);
             batch.Add(Instance.Identity);
             batch.constant = true;
@@ -329,9 +362,61 @@ internal sealed class ChunkLevel
         g.Clear();
     }
 
-    public static void Draw(List<GpuMesh> parts)
+    private static readonly List<int>[] _runs = { new(), new(), new(), new(), new() };
+
+    // Regroups the triangles into the runs of Facing, keeping their order within each run.
+    private static Facing SortByFacing(MeshGeometry g)
     {
-        for (int i = 0; i < parts.Count; i++) parts[i].Batch(0, false).Draw();
+        var facing = new Facing();
+        for (int i = 0; i < Facing.Runs - 1; i++) facing.limit[i] = i < 2 ? float.MaxValue : float.MinValue;
+        foreach (var run in _runs) run.Clear();
+        var v = g.vertices;
+        for (int t = 0; t + 2 < g.indexCount; t += 3)
+        {
+            int a = g.indices[t], b = g.indices[t + 1], c = g.indices[t + 2];
+            int run = Facing.RunOf(v[a].position, v[b].position, v[c].position);
+            _runs[run].Add(a);
+            _runs[run].Add(b);
+            _runs[run].Add(c);
+            float along = run is 0 or 2 ? v[a].position.X : v[a].position.Z;
+            if (run < 2) facing.limit[run] = MathF.Min(facing.limit[run], along);
+            else if (run < 4) facing.limit[run] = MathF.Max(facing.limit[run], along);
+        }
+        int k = 0;
+        for (int r = 0; r < Facing.Runs; r++)
+        {
+            facing.first[r] = k;
+            facing.count[r] = _runs[r].Count;
+            foreach (int index in _runs[r]) g.indices[k++] = index;
+        }
+        return facing;
+    }
+
+    /// <summary>Draws the parts' triangles that can face the view, in as few runs as the facing allows.</summary>
+    public static void Draw(List<GpuMesh> parts, Vector3 camera, Vector3 direction, bool perspective)
+    {
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            var f = part.facing;
+            var batch = part.Batch(0, false);
+            int start = 0, length = 0;
+            for (int r = 0; r < Facing.Runs; r++)
+            {
+                bool seen = perspective ? f.SeenFrom(r, camera) : Facing.SeenAlong(r, direction);
+                if (seen && f.count[r] > 0)
+                {
+                    if (length == 0) start = f.first[r];
+                    length += f.count[r];
+                }
+                else if (!seen && length > 0)
+                {
+                    batch.Draw(start, length);
+                    length = 0;
+                }
+            }
+            if (length > 0) batch.Draw(start, length);
+        }
     }
 
     public void Release()

@@ -16,7 +16,7 @@ internal static class ViewLights
     /// <summary>Lights further from the camera than this light nothing; beyond it their pools are small and faint anyway.</summary>
     public const float Reach = 90f;
     private static readonly Vector4[] _position = new Vector4[Max], _color = new Vector4[Max];
-    private static readonly float[] _distance = new float[Max];
+    private static readonly float[] _distance = new float[Max], _range2 = new float[Max];
     private static readonly Vector4[] _upPosition = new Vector4[Max], _upColor = new Vector4[Max];
     private static int _count, _uploaded = -1;
 
@@ -44,6 +44,7 @@ internal static class ViewLights
             while (at > 0 && _distance[at - 1] > d)
             {
                 _distance[at] = _distance[at - 1];
+                _range2[at] = _range2[at - 1];
                 _position[at] = _position[at - 1];
                 _color[at] = _color[at - 1];
                 at--;
@@ -57,7 +58,8 @@ internal static class ViewLights
                 range *= 0.5f + 0.3f * width;
             }
             _distance[at] = d;
-            _position[at] = new Vector4(p, range * range);
+            _range2[at] = range * range;
+            _position[at] = new Vector4(p, 1f / (range * range));
             _color[at] = new Vector4(l.color.r * k, l.color.g * k, l.color.b * k, 0f);
         }
     }
@@ -75,7 +77,7 @@ internal static class ViewLights
         for (int i = 0; i < _count; i++)
         {
             var p = new Vector3(_position[i].X, _position[i].Y, _position[i].Z);
-            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < _position[i].W) mask |= 1 << i;
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < _range2[i]) mask |= 1 << i;
         }
         return mask;
     }

@@ -52,13 +52,7 @@ public static class PreviewProgram
                 Raylib_cs.Raylib.UnloadImage(image);
             }
         };
-        var proc = System.Diagnostics.Process.GetCurrentProcess();
-        TimeSpan cpuAt30 = default;
-        var wallAt30 = new System.Diagnostics.Stopwatch();
-        options.beforeFrame = _ => { if (frame == 30) { proc.Refresh(); cpuAt30 = proc.TotalProcessorTime; wallAt30.Start(); } };
-        int code = new WindowHost(options).Run(() => { SceneManager.LoadNow(scene); int st = 0, dy = 0; for (int i = 0; i < RenderWorld.renderers.Count; i++) if (RenderWorld.renderers[i].isStatic) st++; else dy++; Console.WriteLine($"static {st} dynamic {dy} lights {RenderWorld.lights.Count}"); });
-        proc.Refresh();
-        if (stats) Console.WriteLine($"cpu per frame {(proc.TotalProcessorTime - cpuAt30).TotalMilliseconds / Math.Max(1, frame - 30):0.00} ms (wall {wallAt30.Elapsed.TotalMilliseconds / Math.Max(1, frame - 30):0.00})");
+        int code = new WindowHost(options).Run(() => SceneManager.LoadNow(scene));
         if (stats && times.Count > 60)
         {
             var steady = times.Skip(30).OrderBy(x => x).ToArray();

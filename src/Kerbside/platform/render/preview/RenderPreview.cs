@@ -13,7 +13,7 @@ namespace Kerbside.Platform.Render.Preview;
 /// </summary>
 public static class RenderPreview
 {
-    public const string SceneName = "RenderPreview";
+    public const string SceneName = "RenderPreview", BenchName = "RenderBench";
     private const int Blocks = 16;
     private const float Pitch = 60f, BlockSize = 46f;
 
@@ -22,14 +22,15 @@ public static class RenderPreview
 
     public static void Register()
     {
-        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(SceneName, () => Build(showcase: true));
         SceneManager.Register(SceneName + "Dusk", BuildDusk);
+        SceneManager.Register(BenchName, () => Build(showcase: false));
     }
 
     // The same city at dusk: dim sun, dark sky, lamps lighting the street.
     private static void BuildDusk()
     {
-        Build();
+        Build(showcase: true);
         var env = Engine.FindObjectOfType<Environment>();
         env.sunColor = new Color(0.35f, 0.25f, 0.22f);
         env.ambient = new Color(0.16f, 0.17f, 0.24f);
@@ -53,7 +54,10 @@ public static class RenderPreview
         Color.Hex(0x34495E), Color.Hex(0xE67E22), Color.Hex(0x8E44AD),
     };
 
-    private static void Build()
+    // The showcase adds trees, lane lines, bands of windows, exhaust, a fire, a water jet and skid marks; without it
+    // the scene is the load the renderer is measured on: about 3000 static boxes (pavements, kerbs, buildings,
+    // lamps) and 40 moving objects (30 cars of 21 parts, 10 figures of 11).
+    private static void Build(bool showcase)
     {
         Rng.Seed(7);
         new GameObject("Environment").AddComponent<Environment>();
@@ -72,8 +76,9 @@ public static class RenderPreview
             Box(block, "Kerb S", c + new Vector3(0, 0.15f, -h), new(BlockSize + 0.6f, 0.3f, 0.3f), kerb, true);
             Box(block, "Kerb E", c + new Vector3(h, 0.15f, 0), new(0.3f, 0.3f, BlockSize + 0.6f), kerb, true);
             Box(block, "Kerb W", c + new Vector3(-h, 0.15f, 0), new(0.3f, 0.3f, BlockSize + 0.6f), kerb, true);
-            Buildings(block, c);
+            Buildings(block, c, showcase);
             Lamp(block, c + new Vector3(h - 1f, 0.24f, h - 1f));
+            if (!showcase) continue;
             Lamp(block, c + new Vector3(-h + 1f, 0.24f, -h + 1f));
             Tree(block, c + new Vector3(h - 2.5f, 0.24f, -h + 2.5f));
             Box(block, "Line X", c + new Vector3(0, 0.01f, h + (Pitch - BlockSize) / 2f), new(BlockSize, 0.02f, 0.2f), Color.Hex(0xF4F1E8), true);
@@ -81,13 +86,13 @@ public static class RenderPreview
         }
 
         var cars = new List<Transform>();
-        for (int n = 0; n < 40; n++)
+        for (int n = 0; n < (showcase ? 40 : 30); n++)
         {
             int i = n == 0 ? Blocks / 2 : Rng.Range(Blocks / 2 - 4, Blocks / 2 + 4);
             int j = n == 0 ? Blocks / 2 : Rng.Range(Blocks / 2 - 4, Blocks / 2 + 4);
-            cars.Add(Car(BlockCentre(i, j), n == 0 ? 0f : Rng.Range(0f, 400f), Paints[n % Paints.Length]));
+            cars.Add(Car(BlockCentre(i, j), n == 0 ? 0f : Rng.Range(0f, 400f), Paints[n % Paints.Length], showcase));
         }
-        for (int n = 0; n < 20; n++)
+        for (int n = 0; n < (showcase ? 20 : 10); n++)
         {
             var c = BlockCentre(Blocks / 2 + n % 3 - 1, Blocks / 2 + n / 7 - 1);
             float side = BlockSize / 2f - 1.5f;
@@ -95,12 +100,15 @@ public static class RenderPreview
         }
 
         var start = BlockCentre(Blocks / 2, Blocks / 2);
-        // Handedness markers: red to the right of the first view, blue to the left.
-        Box(city.transform, "Marker right", start + new Vector3(26.5f + 6f, 3f, 12f), new(1f, 6f, 1f), Color.red, false);
-        Box(city.transform, "Marker left", start + new Vector3(26.5f - 6f, 3f, 12f), new(1f, 6f, 1f), Color.blue, false);
-        Fire(start + new Vector3(40f, 0.3f, 30f));
-        WaterJet(start + new Vector3(31f, 2.5f, 20f));
-        SkidMarks(start + new Vector3(28f, 0f, 0f));
+        if (showcase)
+        {
+            // Handedness markers: red to the right of the first view, blue to the left.
+            Box(city.transform, "Marker right", start + new Vector3(26.5f + 6f, 3f, 12f), new(1f, 6f, 1f), Color.red, false);
+            Box(city.transform, "Marker left", start + new Vector3(26.5f - 6f, 3f, 12f), new(1f, 6f, 1f), Color.blue, false);
+            Fire(start + new Vector3(40f, 0.3f, 30f));
+            WaterJet(start + new Vector3(31f, 2.5f, 20f));
+            SkidMarks(start + new Vector3(28f, 0f, 0f));
+        }
 
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>().farClipPlane = 800f;
@@ -132,7 +140,7 @@ public static class RenderPreview
     private static MeshRenderer Box(Transform parent, string name, Vector3 position, Vector3 size, Color color, bool isStatic, float emission = 0f) =>
         Part(parent, name, PrimitiveShape.Cube, position, size, color, isStatic, emission);
 
-    private static void Buildings(Transform block, Vector3 c)
+    private static void Buildings(Transform block, Vector3 c, bool windows)
     {
         int lots = 2;
         float span = BlockSize - 6f;
@@ -145,6 +153,7 @@ public static class RenderPreview
             var p = c + new Vector3(-span / 2 + lot * (a + 0.5f), 0.24f + height / 2f, -span / 2 + lot * (b + 0.5f));
             var facade = Facades[Rng.Range(0, Facades.Length)];
             Box(block, "Building", p, new(w, height, d), facade, true);
+            if (!windows) continue;
             var glass = Color.Hex(0x2C3E55);
             Box(block, "Windows", p + new Vector3(0, height * 0.1f, 0), new(w + 0.1f, 1.4f, d + 0.1f), glass, true);
             if (height > 20f) Box(block, "Windows", p + new Vector3(0, height * 0.3f, 0), new(w + 0.1f, 1.4f, d + 0.1f), glass, true);
@@ -167,7 +176,7 @@ public static class RenderPreview
         Part(block, "Canopy", PrimitiveShape.Sphere, foot + new Vector3(0, 4f, 0), new(3.2f, 3.2f, 3.2f), Color.Hex(0x4E8F3A), true);
     }
 
-    private static Transform Car(Vector3 blockCentre, float travelled, Color paint)
+    private static Transform Car(Vector3 blockCentre, float travelled, Color paint, bool exhaust)
     {
         var root = new GameObject("Car");
         var body = new GameObject("Body", root.transform).transform;
@@ -199,13 +208,16 @@ public static class RenderPreview
         brake.color = Color.Hex(0xFF2020);
         brake.intensity = 2f;
         brake.range = 4f;
-        var exhaust = GameObject.Create("Exhaust", root.transform, new(0.5f, 0.3f, -2.25f)).AddComponent<ParticleSystem>();
-        exhaust.rateOverTime = 6f;
-        exhaust.startLifetime = 1.4f;
-        exhaust.startSize = 0.25f;
-        exhaust.startSpeed = 0.8f;
-        exhaust.direction = new Vector3(0, 0.5f, -1f);
-        exhaust.startColor = new Color(0.55f, 0.55f, 0.58f, 0.45f);
+        if (exhaust)
+        {
+            var smoke = GameObject.Create("Exhaust", root.transform, new(0.5f, 0.3f, -2.25f)).AddComponent<ParticleSystem>();
+            smoke.rateOverTime = 6f;
+            smoke.startLifetime = 1.4f;
+            smoke.startSize = 0.25f;
+            smoke.startSpeed = 0.8f;
+            smoke.direction = new Vector3(0, 0.5f, -1f);
+            smoke.startColor = new Color(0.55f, 0.55f, 0.58f, 0.45f);
+        }
         var car = root.AddComponent<PreviewCar>();
         car.centre = blockCentre;
         car.halfX = car.halfZ = BlockSize / 2f + 3.5f;
