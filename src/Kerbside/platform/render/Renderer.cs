@@ -7,32 +7,36 @@ using Color = Kerbside.Platform.Core.Color;
 namespace Kerbside.Platform.Render;
 
 /// <summary>
-/// Draws the world with raylib, once per frame from the window host: first every camera that fills a render
-/// target (the maps), then the main camera to the screen. A view is the sky gradient, the merged static city,
-/// the moving renderers instanced by mesh, see-through surfaces and skid marks, then particles and lamp glows.
-/// Only the window host calls it; headless runs never load it.
+/// Draws the world with raylib, once per frame from the window host: first the cameras that fill a render
+/// target (the maps), then the main camera to the screen. A view is the merged static city (the cells in
+/// sight and not hidden behind nearby buildings, nearest first), the moving renderers instanced by mesh, the
+/// sky gradient wherever nothing was drawn, see-through surfaces and skid marks, then particles and lamp glows.
+/// Software OpenGL (llvmpipe) is the yardstick: it pays for every triangle sent and every pixel shaded, so
+/// most of the code here is about sending less. Only the window host calls it; headless runs never load it.
 /// </summary>
 internal static class Renderer
 {
-    private static bool _loaded;
-    private static uint _skyVao;
-    private static int _frame;
-
-    private static readonly List<InstanceBatch> _opaque = new(), _blended = new();
     /// <summary>Static cells this far away (at their nearest point) draw their middle level, then their skyline.</summary>
     private const float NearDistance = 100f, MiddleDistance = 250f;
+    /// <summary>Buildings of the cells this near (at their nearest point) hide what is behind them.</summary>
+    private const float OccluderDistance = 150f;
     /// <summary>Moving parts smaller than this many pixels across are skipped, round ones below the second use fewer
     /// segments, and lamp glows below the third are not drawn.</summary>
     private const float MinPixels = 1f, LowDetailPixels = 20f, MinGlowPixels = 2f;
+
+    private static bool _loaded;
+    private static uint _skyVao;
+    private static int _frame;
+    private static readonly Environment _defaults = new();
+
+    // Per view: the cells to draw (nearest first) with their level and lights, and the moving batches.
+    private static StaticChunk[] _visibleChunks = new StaticChunk[64];
     private static ChunkLevel[] _visible = new ChunkLevel[64];
     private static float[] _visibleDistance = new float[64];
-    private static readonly SpriteBatch[] _particles = new SpriteBatch[GpuMesh.PassSlots], _glows = new SpriteBatch[GpuMesh.PassSlots];
     private static int[] _visibleLights = new int[64];
-    private static StaticChunk[] _visibleChunks = new StaticChunk[64];
     private static readonly OcclusionBuffer _occlusion = new();
-    /// <summary>Buildings of the cells this near (at their nearest point) hide what is behind them.</summary>
-    private const float OccluderDistance = 150f;
-    private static readonly Environment _defaults = new();
+    private static readonly List<InstanceBatch> _opaque = new(), _blended = new();
+    private static readonly SpriteBatch[] _particles = new SpriteBatch[GpuMesh.PassSlots], _glows = new SpriteBatch[GpuMesh.PassSlots];
 
     /// <summary>The camera that drew the screen in the last frame (the sound listener follows it).</summary>
     public static Camera lastMainCamera { get; private set; }
@@ -97,18 +101,17 @@ internal static class Renderer
         MeshCache.Sweep(_frame);
         UploadDynamicMeshes();
         var look = CurrentLook();
-        int pass = 1;
+        int pass = 0;
         for (int i = 0; i < RenderWorld.cameras.Count; i++)
         {
             var cam = RenderWorld.cameras[i];
             if (cam.targetTexture == null || !cam.isActiveAndEnabled) continue;
-            // The maps change slowly: each is redrawn every other frame, in turns, unless it is new.
-            bool due = (_frame + pass) % 2 == 0 || !RenderTargetStore.TryGet(cam.targetTexture, out _);
             pass++;
-            if (!due) continue;
+            // The maps change slowly: each is redrawn every other frame, in turns (at once when it has no picture yet).
+            if ((_frame + pass) % 2 != 0 && RenderTargetStore.TryGet(cam.targetTexture, out _)) continue;
             var texture = RenderTargetStore.GetOrCreate(cam.targetTexture);
             Raylib.BeginTextureMode(texture);
-            DrawView(cam, look, cam.targetTexture.width, cam.targetTexture.height, pass - 1);
+            DrawView(cam, look, cam.targetTexture.width, cam.targetTexture.height, pass);
             Raylib.EndTextureMode();
         }
 
@@ -452,7 +455,7 @@ internal static class Renderer
     }
 
     /// <summary>Width of a lamp's glow: wider for lamps that reach further, a little for brighter ones.</summary>
-    internal static float GlowSize(Light l) =>
+    private static float GlowSize(Light l) =>
         Math.Clamp(l.range * 0.09f, 0.25f, 2.5f) * (0.7f + 0.3f * MathX.Clamp01(l.intensity / 4f));
 
     private static Vector3 SafeNormal(Vector3 v, Vector3 fallback)
