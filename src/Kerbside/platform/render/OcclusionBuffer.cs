@@ -30,8 +30,8 @@ internal sealed class OcclusionBuffer
         _viewProjection = viewProjection;
         _near = near;
         _height = Math.Clamp((int)MathF.Round(Width / MathF.Max(aspect, 0.1f)), 8, 4 * Width);
-        if (_depth.Length != Width * _height) _depth = new float[Width * _height];
-        Array.Fill(_depth, float.PositiveInfinity);
+        if (_depth.Length < Width * _height) _depth = new float[Width * _height];
+        Array.Fill(_depth, float.PositiveInfinity, 0, Width * _height);
         _drawn = 0;
     }
 
