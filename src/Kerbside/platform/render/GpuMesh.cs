@@ -131,7 +131,7 @@ internal sealed class Facing
     public const int Runs = 5, Other = 4;
     public static readonly Vector3[] Normals = { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ };
     public readonly int[] first = new int[Runs], count = new int[Runs];
-    /// <summary>For each wall run, the plane coordinate (x or z) of its wall nearest its back side.</summary>
+    /// <summary>For each wall run, the x or z a camera must be beyond (on the side the walls face) to see any of them.</summary>
     public readonly float[] limit = new float[Runs - 1];
 
     /// <summary>Which way a triangle faces: a wall run, or <see cref="Other"/>.</summary>

@@ -187,7 +187,7 @@ internal sealed class StaticChunk
         FindOccluders();
     }
 
-    private void FindOccluders()
+    internal void FindOccluders()
     {
         occluderMin.Clear();
         occluderMax.Clear();

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
+using Kerbside.Platform.Render;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>What a view leaves out: walls facing away, lamps out of reach, and which boxes may hide others.</summary>
+public class ViewCullingTests : TestWorld
+{
+    [Theory]
+    [InlineData(0.5f, 0f, 0f, 0)]
+    [InlineData(0f, 0f, 0.5f, 1)]
+    [InlineData(-0.5f, 0f, 0f, 2)]
+    [InlineData(0f, 0f, -0.5f, 3)]
+    [InlineData(0f, 0.5f, 0f, Facing.Other)]
+    public void Each_face_of_a_box_falls_in_the_run_of_the_way_it_faces(float x, float y, float z, int run)
+    {
+        var g = Primitives.Get(PrimitiveShape.Cube);
+        var wanted = new Vector3(x, y, z) * 2f;
+        int found = 0;
+        for (int i = 0; i < g.indexCount; i += 3)
+        {
+            var (a, b, c) = (g.vertices[g.indices[i]].position, g.vertices[g.indices[i + 1]].position, g.vertices[g.indices[i + 2]].position);
+            if (Vector3.Distance(MeshGeometry.FaceNormal(a, b, c), wanted) > 1e-3f) continue;
+            Assert.Equal(run, Facing.RunOf(a, b, c));
+            found++;
+        }
+        Assert.Equal(2, found);
+    }
+
+    [Fact]
+    public void A_wall_run_is_seen_only_from_the_side_its_walls_face()
+    {
+        var f = new Facing();
+        f.limit[0] = 10f;  // +X walls, the lowest at x = 10
+        f.limit[2] = 50f;  // −X walls, the highest at x = 50
+        Assert.True(f.SeenFrom(0, new Vector3(11, 0, 0)));
+        Assert.False(f.SeenFrom(0, new Vector3(9, 0, 0)));
+        Assert.True(f.SeenFrom(2, new Vector3(49, 0, 0)));
+        Assert.False(f.SeenFrom(2, new Vector3(51, 0, 0)));
+        Assert.True(f.SeenFrom(Facing.Other, new Vector3(-1000, 0, 0)));
+        // Straight down (the maps) no wall faces the camera; looking along +X the −X walls do.
+        for (int run = 0; run < Facing.Other; run++) Assert.False(Facing.SeenAlong(run, -Vector3.UnitY));
+        Assert.True(Facing.SeenAlong(2, Vector3.UnitX));
+    }
+
+    private static Light Lamp(Vector3 at, float range = 10f, float intensity = 1f)
+    {
+        var l = GameObject.Create("lamp", null, at).AddComponent<Light>();
+        l.range = range;
+        l.intensity = intensity;
+        return l;
+    }
+
+    private static (Camera, Frustum) LookAlongZ()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        return (cam, Frustum.FromViewProjection(CameraMath.ViewProjection(cam, 16f / 9f)));
+    }
+
+    [Fact]
+    public void A_view_takes_the_eight_nearest_shining_lamps_within_reach()
+    {
+        var (cam, frustum) = LookAlongZ();
+        for (int i = 0; i < 12; i++) Lamp(new Vector3(0, 3, 5 + i * 5));
+        Lamp(new Vector3(0, 3, 2), intensity: 0f);           // switched down to nothing
+        Lamp(new Vector3(0, 3, ViewLights.Reach + 30f));     // beyond reach
+        var off = Lamp(new Vector3(0, 3, 1));
+        off.enabled = false;
+        ViewLights.Pick(cam, Vector3.Zero, frustum, 1f);
+        Assert.Equal(8, ViewLights.count);
+        // The eighth nearest sits at z = 40; a box round z = 60 is reached by none of them.
+        Assert.Equal(0, ViewLights.MaskFor(new Vector3(-1, 0, 58), new Vector3(1, 1, 62)));
+        Assert.Equal(0b1, ViewLights.MaskFor(new Vector3(-1, 0, -6), new Vector3(1, 1, -4)));
+        ViewLights.Pick(cam, Vector3.Zero, frustum, 0f);
+        Assert.Equal(0, ViewLights.count);
+    }
+
+    [Fact]
+    public void Only_big_solid_boxes_turned_by_quarter_turns_hide_what_is_behind_them()
+    {
+        MeshRenderer Piece(string name, Vector3 scale, Quaternion rotation, PrimitiveShape shape = PrimitiveShape.Cube, float alpha = 1f)
+        {
+            var go = GameObject.Create(name, null, new Vector3(20, scale.Y / 2f, 20), rotation);
+            go.transform.localScale = scale;
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Primitive(shape);
+            r.material = new Material(new Color(1, 1, 1, alpha));
+            r.isStatic = true;
+            return r;
+        }
+        MeshRenderer building = null;
+        Build(() =>
+        {
+            building = Piece("building", new Vector3(10, 30, 12), MathX.Euler(0, 90, 0));
+            Piece("kerb", new Vector3(40, 0.3f, 0.3f), Quaternion.Identity);
+            Piece("turned", new Vector3(10, 30, 12), MathX.Euler(0, 30, 0));
+            Piece("glass", new Vector3(10, 30, 12), Quaternion.Identity, alpha: 0.5f);
+            Piece("tower", new Vector3(10, 30, 10), Quaternion.Identity, PrimitiveShape.Cylinder);
+        });
+        StaticBatcher.Sync();
+        var cell = building.chunk;
+        cell.FindOccluders();
+        Assert.Single(cell.occluderMin);
+        Assert.Equal(new Vector3(14, 0, 15), cell.occluderMin[0], new Vec3Tolerance(1e-3f));
+        Assert.Equal(new Vector3(26, 30, 25), cell.occluderMax[0], new Vec3Tolerance(1e-3f));
+    }
+}
