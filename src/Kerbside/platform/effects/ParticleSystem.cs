@@ -73,13 +73,6 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < count; i++) Spawn(origin, rotation);
     }
 
-    /// <summary>Removes every particle and stops.</summary>
-    public void Clear()
-    {
-        _count = 0;
-        Stop();
-    }
-
     internal override void Attached()
     {
         particles = Array.Empty<Particle>();

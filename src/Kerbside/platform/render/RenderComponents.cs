@@ -12,8 +12,9 @@ public enum PrimitiveShape { Cube, Sphere, Cylinder, Cone, Plane, Capsule, Wedge
 
 /// <summary>
 /// Geometry: a primitive shape or the game's own triangles (unit-sized primitives are scaled by the transform).
-/// Custom triangles are clockwise seen from their front; missing normals are made flat, missing colours white.
-/// The arrays are read once, when the mesh is first drawn; use a <see cref="Effects.DynamicMesh"/> for geometry that changes.
+/// Custom triangles are clockwise seen from their front; missing normals are made flat, missing colours white;
+/// at most 65535 vertices are drawn. The arrays are read once, when the mesh is first drawn; use a
+/// <see cref="Effects.DynamicMesh"/> for geometry that changes.
 /// </summary>
 [SharedAsset]
 public sealed class Mesh
