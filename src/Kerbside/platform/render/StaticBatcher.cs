@@ -115,10 +115,20 @@ internal static class StaticBatcher
         _dirty.Add(chunk);
     }
 
+    /// <summary>Cells that changed (a lamp switched off) are rebuilt two a frame, keeping the frame time even;
+    /// cells not built yet (a scene load) all at once, so nothing is missing from the first frame.</summary>
+    private const int RebuildsPerFrame = 2;
+
     public static void RebuildDirty()
     {
-        foreach (var chunk in _dirty) chunk.Rebuild();
-        _dirty.Clear();
+        int changed = 0;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var chunk = _dirty[i];
+            if (chunk.built && ++changed > RebuildsPerFrame) continue;
+            chunk.Rebuild();
+        }
+        _dirty.RemoveAll(static c => !c.dirty);
     }
 
     /// <summary>Frees every merged mesh (the window's context is going away); membership is kept so they rebuild.</summary>
@@ -159,7 +169,7 @@ internal sealed class StaticChunk
     /// <summary>The cell's corners on the ground, where the pieces spanning many cells are cut.</summary>
     public readonly Vector2 cellMin, cellMax;
     public readonly List<MeshRenderer> members = new();
-    public bool dirty;
+    public bool dirty, built;
     public readonly ChunkLevel near = new(), middle = new(), skyline = new();
     public Vector3 boundsMin, boundsMax;
     /// <summary>World boxes of the cell's big solid blocks (buildings), for hiding the cells behind them.</summary>
@@ -179,6 +189,7 @@ internal sealed class StaticChunk
     public void Rebuild()
     {
         dirty = false;
+        built = true;
         near.Build(this, Detail.Near);
         middle.Build(this, Detail.Middle);
         skyline.Build(this, Detail.Skyline);
@@ -220,6 +231,7 @@ internal sealed class StaticChunk
         near.Release();
         middle.Release();
         skyline.Release();
+        built = false;
     }
 
     /// <summary>Whether a piece of this world size is drawn at a level: thin or small pieces (kerbs, lines, poles,
