@@ -157,7 +157,7 @@ public static class Program
     private static StreamWriter OpenFrameLog()
     {
         if (LaunchOptions.frameLog == null) return null;
-        try { return new StreamWriter(LaunchOptions.frameLog, append: false); }
+        try { return new StreamWriter(LaunchOptions.frameLog, append: false) { AutoFlush = true }; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"cannot write the frame log {LaunchOptions.frameLog}: {e.Message}");
