@@ -254,4 +254,23 @@ public class AnimatorTests : TestWorld
         Frames(1);
         Assert.Equal(3, listener.steps); // a state entered right at the event's point fires it
     }
+
+    [Fact]
+    public void A_copied_body_keeps_its_own_state_machine()
+    {
+        var c = Controller(("Walk", ParameterType.Bool));
+        c.states.Add(new AnimatorState { name = "Walk", length = 2f });
+        c.transitions.Add(When("Idle", "Walk", "Walk", ConditionMode.If));
+        var template = Spawn(c);
+        template.SetBool("Walk", true);
+        Frames(1);
+        var copy = Obj.Instantiate(template.gameObject).GetComponent<Animator>();
+        Assert.Equal("Walk", State(copy));
+        copy.Play("Idle");
+        copy.SetBool("Walk", false);
+        Seconds(1f);
+        Assert.Equal("Walk", State(template));
+        Assert.True(template.GetBool("Walk"));
+        Assert.Equal("Idle", State(copy));
+    }
 }
