@@ -12,6 +12,15 @@ public readonly record struct GroundRect(float x0, float z0, float x1, float z1)
     public bool Contains(float x, float z, float margin = 0f) =>
         x >= x0 + margin && x <= x1 - margin && z >= z0 + margin && z <= z1 - margin;
     public GroundRect Shrink(float d) => new(x0 + d, z0 + d, x1 - d, z1 - d);
+
+    /// <summary>The four strips between this rectangle and one nested inside it.</summary>
+    public GroundRect[] Frame(GroundRect inner) => new[]
+    {
+        new GroundRect(x0, z0, x1, inner.z0),
+        new GroundRect(x0, inner.z1, x1, z1),
+        new GroundRect(x0, inner.z0, inner.x0, inner.z1),
+        new GroundRect(inner.x1, inner.z0, x1, inner.z1),
+    };
 }
 
 /// <summary>
