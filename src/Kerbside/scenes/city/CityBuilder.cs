@@ -41,7 +41,7 @@ public static class CityBuilder
         city.environment.fogEnd = 820f;
 
         var surfaces = new CitySurfaces(root);
-        BuildRoads(grid, surfaces);
+        BuildRoads(city, grid, surfaces);
         BuildAreas(city, grid, surfaces, root, rng);
         CityScenery.Surroundings(city, grid, surfaces, rng);
         surfaces.Finish();
@@ -69,7 +69,7 @@ public static class CityBuilder
     private static void RoadRect(MeshBuilder mb, RoadGrid.Road road, float a0, float a1, float l0, float l1, float y, Color color) =>
         mb.Quad(RoadPoint(road, a0, l0, y), RoadPoint(road, a1, l0, y), RoadPoint(road, a1, l1, y), RoadPoint(road, a0, l1, y), Vector3.UnitY, color);
 
-    private static void BuildRoads(RoadGrid grid, CitySurfaces s)
+    private static void BuildRoads(City city, RoadGrid grid, CitySurfaces s)
     {
         var layout = grid.layout;
         foreach (var j in grid.junctionList) s.asphalt.Flat(j.square, 0f, Asphalt);
@@ -77,6 +77,12 @@ public static class CityBuilder
         {
             s.asphalt.Flat(seg.surface, 0f, Asphalt);
             Markings(s.markings, seg, layout);
+            // The zebra crossings at both ends are walkable.
+            var r = seg.surface;
+            float cw = layout.crossingWidth;
+            bool column = seg.road.axis == RoadAxis.Column;
+            city.walkable.Add(column ? new GroundRect(r.x0, r.z0, r.x1, r.z0 + cw) : new GroundRect(r.x0, r.z0, r.x0 + cw, r.z1));
+            city.walkable.Add(column ? new GroundRect(r.x0, r.z1 - cw, r.x1, r.z1) : new GroundRect(r.x1 - cw, r.z0, r.x1, r.z1));
         }
         var sb = grid.StreetBounds;
         CitySurfaces.Slab(s.streets, sb, 0f);
@@ -265,6 +271,7 @@ public static class CityBuilder
             Place(new Vector3(x, layout.kerbHeight, sb.z0 - inset), Vector3.UnitZ);
         }
     }
+
     private static void Side(RoadGrid.Road road, float from, float to, Action<float> place, bool early, RoadGrid.Area area)
     {
         float length = to - from;
@@ -340,23 +347,13 @@ public static class CityBuilder
         city.chases = Pairs("Chase", layout.chases);
 
         var arrival = new GameObject("Arrival", places).transform;
-        var plane = new Vector3(-layout.runwayHalfLength + 120f, 0.25f, layout.runwayZ);
+        var plane = new Vector3(-layout.runwayHalfLength + 120f, layout.airfieldHeight, layout.runwayZ);
         city.planePoint = GameObject.Create("Plane", arrival, plane, MathX.LookRotation(Vector3.UnitX));
-        var hero = new Vector3(0f, 0.25f, layout.apronZ0 + 30f);
+        var hero = new Vector3(0f, layout.airfieldHeight, layout.apronZ0 + 30f);
         city.heroPoint = GameObject.Create("Hero", arrival, hero, MathX.LookRotation(-Vector3.UnitZ));
         var cam = hero + new Vector3(6f, 2.4f, -9f);
         city.introCameraPoint = GameObject.Create("IntroCamera", arrival, cam, MathX.LookRotation(hero + new Vector3(0, 1.6f, 0) - cam));
 
-        // Zebra crossings are walkable too.
-        foreach (var seg in grid.segments)
-        {
-            var road = seg.road;
-            bool column = road.axis == RoadAxis.Column;
-            float cw = layout.crossingWidth;
-            var s = seg.surface;
-            city.walkable.Add(column ? new GroundRect(s.x0, s.z0, s.x1, s.z0 + cw) : new GroundRect(s.x0, s.z0, s.x0 + cw, s.z1));
-            city.walkable.Add(column ? new GroundRect(s.x0, s.z1 - cw, s.x1, s.z1) : new GroundRect(s.x1 - cw, s.z0, s.x1, s.z1));
-        }
         return clear;
     }
 }

@@ -88,7 +88,7 @@ public sealed class CityLayout
         "RMPPDDMR",
         "RMPPMMMR",
         "RRMMMMRR",
-        "WWWWWWWW",
+        "WWMWWMWW",
     };
 
     /// <summary>The water lies south of the quay; the south ring road runs along it.</summary>
@@ -102,6 +102,8 @@ public sealed class CityLayout
     /// <summary>The airfield north of the city: runway centre line and extent.</summary>
     public float runwayZ = 650f, runwayHalfLength = 380f, runwayHalfWidth = 22f;
     public float apronZ0 = 505f, apronZ1 = 610f, apronHalfWidth = 110f;
+    /// <summary>The airfield's paving stands a little above the surrounding grass.</summary>
+    public float airfieldHeight = 0.25f;
 
     /// <summary>Junctions with lights: green time of each phase (drawn per junction from this range).</summary>
     public float minGreen = 10f, maxGreen = 15f;

@@ -136,7 +136,9 @@ internal static class CityScenery
         for (int i = 0; i < 3; i++)
         {
             var p = new Vector3(c.X + 10f + i * 13f, kerb, c.Z + 18f - i * 9f);
-            mb.Cone(p, 6f + i, 2.2f + 0.5f * i, 9, Dirt * 0.9f);
+            float radius = 6f + i, height = 2.2f + 0.5f * i;
+            mb.Cone(p, radius, height, 9, Dirt * 0.9f);
+            CitySurfaces.Solid(s.solids, p + new Vector3(0, height * 0.3f, 0), new Vector3(radius, height * 0.6f, radius));
         }
         var cabin = new Vector3(lot.x1 - 14f, kerb, lot.z1 - 12f);
         mb.Box(cabin, cabin + new Vector3(8f, 3f, 4f), Color.Hex(0xE0E0D8), top: Color.Hex(0x707070));
@@ -197,7 +199,7 @@ internal static class CityScenery
         CitySurfaces.Slab(s.waterBox, new GroundRect(-w, -w, w, q), layout.waterFloor, 4f);
         Boats(s.props, layout);
 
-        Airfield(city, grid, s, rng);
+        Airfield(city, grid, s);
         Countryside(s, grid, rng);
     }
 
@@ -216,11 +218,11 @@ internal static class CityScenery
         }
     }
 
-    private static void Airfield(City city, RoadGrid grid, CitySurfaces s, Random rng)
+    private static void Airfield(City city, RoadGrid grid, CitySurfaces s)
     {
         var layout = grid.layout;
         var sb = grid.StreetBounds;
-        const float y = 0.25f;
+        float y = layout.airfieldHeight;
         var apron = new GroundRect(-layout.apronHalfWidth, layout.apronZ0, layout.apronHalfWidth, layout.apronZ1);
         var runway = new GroundRect(-layout.runwayHalfLength, layout.runwayZ - layout.runwayHalfWidth, layout.runwayHalfLength, layout.runwayZ + layout.runwayHalfWidth);
         var taxiway = new GroundRect(-12f, layout.apronZ1, 12f, runway.z0);
@@ -279,12 +281,16 @@ internal static class CityScenery
             Tree(s.props, trees, new Vector3(x, kerb, z), rng, rng.NextDouble() < 0.5);
             placed++;
         }
-        for (int i = 0; i < 14; i++)
+        // Hills close enough to show through the haze, kept off the airfield.
+        for (int i = 0; i < 16; i++)
         {
-            float angle = MathF.PI * 0.1f + i * MathF.PI * 0.8f / 13f;
-            float d = 820f + (float)rng.NextDouble() * 300f;
+            float angle = MathF.PI * 0.05f + i * MathF.PI * 0.9f / 15f;
+            float d = 760f + (float)rng.NextDouble() * 160f;
+            float radius = 130f + (float)rng.NextDouble() * 110f, height = 30f + (float)rng.NextDouble() * 40f;
             var at = new Vector3(MathF.Cos(angle) * d, kerb - 1f, MathF.Sin(angle) * d);
-            s.land.Cone(at, 160f + (float)rng.NextDouble() * 160f, 35f + (float)rng.NextDouble() * 60f, 10, Field * (0.8f + (float)rng.NextDouble() * 0.15f));
+            float dx = MathF.Max(0, MathF.Max(airfield.x0 - at.X, at.X - airfield.x1)), dz = MathF.Max(0, MathF.Max(airfield.z0 - at.Z, at.Z - airfield.z1));
+            if (MathF.Sqrt(dx * dx + dz * dz) < radius + 40f) continue;
+            s.land.Cone(at, radius, height, 10, Field * (0.8f + (float)rng.NextDouble() * 0.15f));
         }
     }
 
