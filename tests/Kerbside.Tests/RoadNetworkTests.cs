@@ -88,9 +88,8 @@ public class RoadNetworkTests : TestWorld
     [Fact]
     public void Ways_outside_every_mask_are_never_written()
     {
-        Crossing c = null;
+        var c = BuildCrossing(10f);
         Node spare = null;
-        c = BuildCrossing(10f);
         Build(() =>
         {
             var extra = MakePath("Path-3", c.junction.transform, new Vector3(-12, 0.5f, 0), new Vector3(-15, 0, 0), 3);

@@ -32,8 +32,8 @@ public readonly record struct RoadSpec(bool twoWay, int direction);
 
 /// <summary>
 /// A kerbside place: on road (axis, index), on its piece between junctions k and k+1, at fraction t of the
-/// piece, for a car heading +1 or −1 along the axis, at the given kerb. Yields a car pose at the kerb and a
-/// person pose on the pavement beside it.
+/// piece counted from its west or south end, for a car heading +1 or −1 along the axis, at the given kerb
+/// (left or right of that heading). Yields a car pose at the kerb and a person pose on the pavement beside it.
 /// </summary>
 public readonly record struct KerbSpot(RoadAxis axis, int road, int segment, float along, int heading, KerbSide side);
 

@@ -11,10 +11,12 @@ namespace Kerbside.Scenes;
 /// </summary>
 public static class CityPreviewScene
 {
+    public const string Name = "CityPreview", StreetName = "CityStreetPreview";
+
     public static void Register()
     {
-        SceneManager.Register("CityPreview", () => Build(new Vector3(-80f, 420f, -820f), new Vector3(0f, 0f, -60f), 2600f, overview: true));
-        SceneManager.Register("CityStreetPreview", () => Build(new Vector3(-6.5f, 1.8f, -40f), new Vector3(-4f, 6f, 60f), 1200f, overview: false));
+        SceneManager.Register(Name, () => Build(new Vector3(-80f, 420f, -820f), new Vector3(0f, 0f, -60f), 2600f, overview: true));
+        SceneManager.Register(StreetName, () => Build(new Vector3(-10.5f, 1.8f, -20f), new Vector3(-4f, 4f, 60f), 1200f, overview: false));
     }
 
     private static void Build(Vector3 eye, Vector3 target, float far, bool overview)
@@ -26,6 +28,7 @@ public static class CityPreviewScene
             city.environment.fogEnd = 2400f;
         }
         var go = GameObject.Create("PreviewCamera", null, eye, MathX.LookRotation(target - eye));
+        go.tag = "MainCamera";
         var camera = go.AddComponent<Camera>();
         camera.fieldOfView = overview ? 50f : 65f;
         camera.farClipPlane = far;
