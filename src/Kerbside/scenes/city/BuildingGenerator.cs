@@ -57,7 +57,7 @@ public sealed class BuildingGenerator
     private Color Vary(Color c, float amount) { float k = 1f + Range(-amount, amount); return new Color(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1)); }
 
     /// <summary>Builds the lot of one block; a landmark, if given, takes the cell nearest the road it faces.</summary>
-    public void Block(MeshBuilder mb, GroundRect lot, char district, LandmarkSpec? landmark, GroundRect faceSide)
+    public void Block(MeshBuilder mb, GroundRect lot, char district, LandmarkPlace? landmark, GroundRect faceSide)
     {
         int nx, nz;
         float gap;

@@ -21,7 +21,7 @@ public sealed class City
     /// <summary>13 player spawn points (on the pavement) and the car points paired with them by index (at the kerb).</summary>
     public GameObject[] playerPoints, playerCarPoints;
 
-    // Where the special vehicles are parked (car poses: position on the road, rotation = heading).
+    // Where the taxis, police cars, fire truck, motorbike and spare cars are parked (car poses: position on the road, rotation = heading).
     public GameObject[] taxiPoints, policePoints, carPoints;
     public GameObject fireTruckPoint, motorbikePoint;
 

@@ -192,7 +192,7 @@ public static class CityBuilder
         }
     }
 
-    private static LandmarkSpec? LandmarkOf(CityLayout layout, RoadGrid.Area area, out GroundRect faceSide)
+    private static LandmarkPlace? LandmarkOf(CityLayout layout, RoadGrid.Area area, out GroundRect faceSide)
     {
         faceSide = default;
         foreach (var l in layout.landmarks)

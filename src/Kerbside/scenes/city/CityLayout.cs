@@ -28,7 +28,7 @@ public enum RoadAxis { Column, Row }
 public enum KerbSide { Left, Right }
 
 /// <summary>A road of the grid.</summary>
-public readonly record struct RoadSpec(bool twoWay, int direction);
+public readonly record struct RoadPlan(bool twoWay, int direction);
 
 /// <summary>
 /// A kerbside place: on road (axis, index), on its piece between junctions k and k+1, at fraction t of the
@@ -37,10 +37,10 @@ public readonly record struct RoadSpec(bool twoWay, int direction);
 /// </summary>
 public readonly record struct KerbSpot(RoadAxis axis, int road, int segment, float along, int heading, KerbSide side);
 
-/// <summary>Special buildings that get their own look, by block and the side of the block they face.</summary>
+/// <summary>Landmark buildings with their own look, by block and the side of the block they face.</summary>
 public enum Landmark { FireStation, PoliceStation, WeaponShop, TaxiOffice }
 
-public readonly record struct LandmarkSpec(Landmark kind, int blockX, int blockZ, RoadAxis faceAxis, int faceRoad);
+public readonly record struct LandmarkPlace(Landmark kind, int blockX, int blockZ, RoadAxis faceAxis, int faceRoad);
 
 public sealed class CityLayout
 {
@@ -64,12 +64,12 @@ public sealed class CityLayout
     public float nodeHeight = 0.5f;
 
     /// <summary>Roads 0 … 8 of each axis; streets run +1 or −1 along their axis.</summary>
-    public RoadSpec[] columns =
+    public RoadPlan[] columns =
     {
         new(true, 0), new(false, 1), new(true, 0), new(false, -1), new(true, 0),
         new(false, 1), new(true, 0), new(false, -1), new(true, 0),
     };
-    public RoadSpec[] rows =
+    public RoadPlan[] rows =
     {
         new(true, 0), new(false, -1), new(true, 0), new(false, 1), new(true, 0),
         new(false, -1), new(true, 0), new(false, 1), new(true, 0),
@@ -126,7 +126,7 @@ public sealed class CityLayout
         new(RoadAxis.Row, 7, 3, 0.45f, 1, KerbSide.Left),
     };
 
-    // Parked special vehicles, driver's door to the pavement.
+    // Parked taxis, fire truck, police cars, motorbike and spare cars, driver door to the pavement.
     public KerbSpot[] taxis =
     {
         new(RoadAxis.Row, 5, 3, 0.3f, -1, KerbSide.Left),
@@ -183,7 +183,7 @@ public sealed class CityLayout
         new(RoadAxis.Column, 2, 3, 0.5f, 1, KerbSide.Right),
     };
 
-    public LandmarkSpec[] landmarks =
+    public LandmarkPlace[] landmarks =
     {
         new(Landmark.FireStation, 4, 3, RoadAxis.Column, 5),
         new(Landmark.PoliceStation, 6, 3, RoadAxis.Row, 3),

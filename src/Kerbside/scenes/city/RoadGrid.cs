@@ -147,18 +147,18 @@ public sealed class RoadGrid
         }
     }
 
-    private Road[] MakeRoads(RoadAxis axis, RoadSpec[] specs)
+    private Road[] MakeRoads(RoadAxis axis, RoadPlan[] plans)
     {
-        var roads = new Road[specs.Length];
-        for (int i = 0; i < specs.Length; i++)
+        var roads = new Road[plans.Length];
+        for (int i = 0; i < plans.Length; i++)
         {
-            var s = specs[i];
+            var s = plans[i];
             roads[i] = new Road
             {
                 axis = axis, index = i, coord = Coord(i), twoWay = s.twoWay, direction = s.twoWay ? 0 : Math.Sign(s.direction),
                 half = (s.twoWay ? layout.avenueWidth : layout.streetWidth) / 2f,
                 driveHalf = s.twoWay ? layout.avenueDriveHalf : layout.streetDriveHalf,
-                segments = new Segment[specs.Length - 1],
+                segments = new Segment[plans.Length - 1],
             };
         }
         return roads;
