@@ -30,7 +30,8 @@ public abstract class Collider : Component
     public Rigidbody attachedRigidbody { get; internal set; }
 
     // The physics world's bookkeeping; reset on attach so copies of a template start unbound.
-    internal int id, listIndex, triggerIndex, seenVersion, queryStamp;
+    internal int id, seenVersion, queryStamp;
+    internal int listIndex = -1, triggerIndex = -1;
     internal bool dirty, bound, shapeDirty;
     internal JBody staticBody;
     internal List<RigidBodyShape> shapes;

@@ -213,7 +213,7 @@ public sealed class Rigidbody : Component
     internal JBody body;
     internal List<Collider> colliders;
     internal bool dirty, rebuildQueued, hasTriangles;
-    internal int listIndex, seenVersion;
+    internal int listIndex = -1, seenVersion;
     /// <summary>Mass properties of the solid colliders at unit density: total, centroid and inertia about it.</summary>
     internal float shapeMass;
     internal Vector3 shapeCentroid;
@@ -320,7 +320,10 @@ public sealed class Rigidbody : Component
         foreach (var c in colliders)
             foreach (var s in c.shapes)
                 if (s is ColliderPlacedShape placed) placed.Translation -= delta;
-        body.Position += JVector.Transform(delta, body.Orientation);
+        var moved = JVector.Transform(delta, body.Orientation);
+        // The new centre moves with the body as it did before: same point velocity, so no jolt on a spinning body.
+        if (!_isKinematic) body.Velocity += JVector.Cross(body.AngularVelocity, moved);
+        body.Position += moved;
         appliedCom = com;
         ApplyMass();
     }
