@@ -53,10 +53,10 @@ public class PhysicsTests : TestWorld
 
     private static GameObject Ground(int layer = 0) => Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), layer);
 
-    /// <summary>A flat 100 × 100 square of two triangles at y = 0, facing up.</summary>
-    private static GameObject MeshGround()
+    /// <summary>A flat 100 × 100 square of two triangles at the given height, facing up; they share the diagonal x = z.</summary>
+    private static GameObject MeshGround(float height = 0f)
     {
-        var g = new GameObject("Ground");
+        var g = GameObject.Create("Ground", null, new Vector3(0, height, 0));
         var m = g.AddComponent<MeshCollider>();
         m.vertices = [new(-50, 0, -50), new(-50, 0, 50), new(50, 0, 50), new(50, 0, -50)];
         m.triangles = [0, 1, 2, 0, 2, 3];
@@ -274,6 +274,24 @@ public class PhysicsTests : TestWorld
         Assert.False(Physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitX, out _, 50f, ignore: rb));
         Assert.True(Physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitX, out hit, 50f));
         Assert.Same(rb, hit.rigidbody);
+    }
+
+    [Theory]
+    [InlineData(1f, 3f, true)]
+    [InlineData(2f, 2f, true)]
+    [InlineData(50f, 50f, true)]
+    [InlineData(-50f, 10f, true)]
+    [InlineData(60f, 0f, false)]
+    public void Rays_hit_a_mesh_on_its_faces_edges_and_corners_from_above_only(float x, float z, bool onMesh)
+    {
+        Build(() => MeshGround(2f));
+        Assert.Equal(onMesh, Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var hit, 10f));
+        if (onMesh)
+        {
+            Assert.Equal(2f, hit.point.Y, 4);
+            Assert.Equal(1f, hit.normal.Y, 4);
+        }
+        Assert.False(Physics.Raycast(new Vector3(x, 0, z), Vector3.UnitY, out _, 10f));
     }
 
     [Theory]

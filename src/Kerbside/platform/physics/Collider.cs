@@ -30,8 +30,8 @@ public abstract class Collider : Component
     public Rigidbody attachedRigidbody { get; internal set; }
 
     // The physics world's bookkeeping; reset on attach so copies of a template start unbound.
-    internal int id, seenVersion, queryStamp;
-    internal int listIndex = -1, triggerIndex = -1;
+    internal int id, queryStamp;
+    internal int listIndex = -1, triggerIndex = -1, watchIndex = -1;
     internal bool dirty, bound, shapeDirty;
     internal JBody staticBody;
     internal List<RigidBodyShape> shapes;
@@ -47,7 +47,7 @@ public abstract class Collider : Component
         staticBody = null;
         shapes = new List<RigidBodyShape>(1);
         dirty = bound = shapeDirty = false;
-        listIndex = triggerIndex = -1;
+        listIndex = triggerIndex = watchIndex = -1;
         PhysicsWorld.Instance.Register(this);
     }
 

@@ -42,6 +42,17 @@ internal sealed class PhysicsWorld : IPhysicsBackend
     private readonly List<Rigidbody> _bodies = new(), _dirtyBodies = new(), _rebuild = new();
     private int _nextId;
 
+    /// <summary>A bound collider's transform and the version it had when last seen, packed for the per-step scan.</summary>
+    private struct Watch
+    {
+        public Transform transform;
+        public int version;
+        public Collider collider;
+    }
+
+    private Watch[] _watch = new Watch[256];
+    private int _watchCount;
+
     private PhysicsWorld()
     {
         world = new World { SubstepCount = 2, AllowDeactivation = true };
@@ -137,8 +148,10 @@ internal sealed class PhysicsWorld : IPhysicsBackend
             c.staticBody = null;
             c.attachedRigidbody = null;
             c.shapes.Clear();
-            c.listIndex = c.triggerIndex = -1;
+            c.listIndex = c.triggerIndex = c.watchIndex = -1;
         }
+        Array.Clear(_watch);
+        _watchCount = 0;
         foreach (var rb in _bodies)
         {
             rb.body = null;
@@ -262,8 +275,13 @@ internal sealed class PhysicsWorld : IPhysicsBackend
             c.triggerIndex = _triggerColliders.Count;
             _triggerColliders.Add(c);
         }
-        c.seenVersion = Stamp(c.transform);
+        if (_watchCount == _watch.Length) Array.Resize(ref _watch, _watchCount * 2);
+        c.watchIndex = _watchCount;
+        _watch[_watchCount++] = new Watch { transform = c.transform, version = Stamp(c.transform), collider = c };
     }
+
+    /// <summary>Notes that the collider's transform is where the world has it now.</summary>
+    private void Restamp(Collider c) => _watch[c.watchIndex].version = Stamp(_watch[c.watchIndex].transform);
 
     private void Unbind(Collider c)
     {
@@ -288,6 +306,11 @@ internal sealed class PhysicsWorld : IPhysicsBackend
             _triggerColliders.RemoveAt(last);
             c.triggerIndex = -1;
         }
+        int w = c.watchIndex, end = --_watchCount;
+        _watch[w] = _watch[end];
+        _watch[w].collider.watchIndex = w;
+        _watch[end] = default;
+        c.watchIndex = -1;
         c.bound = false;
         c.attachedRigidbody = null;
     }
@@ -342,7 +365,7 @@ internal sealed class PhysicsWorld : IPhysicsBackend
             c.placedRotation = Quaternion.Normalize(inv * ct.rotation);
             c.placedPosition = Vector3.Transform(ct.position - bodyPos, inv);
             c.placedScale = ct.lossyScale;
-            c.seenVersion = Stamp(ct);
+            Restamp(c);
             if (c is MeshCollider)
             {
                 triangles = true;
@@ -409,10 +432,10 @@ internal sealed class PhysicsWorld : IPhysicsBackend
                 rb.seenVersion = Stamp(rb.transform);
             }
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _watchCount; i++)
         {
-            var c = _colliders[i];
-            if (c.bound && c.transform.version != c.seenVersion) ColliderMoved(c);
+            ref var w = ref _watch[i];
+            if (w.transform.version != w.version) ColliderMoved(w.collider);
         }
     }
 
@@ -443,7 +466,7 @@ internal sealed class PhysicsWorld : IPhysicsBackend
     private void ColliderMoved(Collider c)
     {
         var t = c.transform;
-        c.seenVersion = Stamp(t);
+        Restamp(c);
         var owner = FindOwner(c);
         if (owner != c.attachedRigidbody)
         {
@@ -483,7 +506,7 @@ internal sealed class PhysicsWorld : IPhysicsBackend
             t.SetPositionAndRotation((Vector3)body.Position - Vector3.Transform(rb.appliedCom, rot), rot);
             rb.seenVersion = Stamp(t);
             var owned = rb.colliders;
-            for (int k = 0; k < owned.Count; k++) owned[k].seenVersion = Stamp(owned[k].transform);
+            for (int k = 0; k < owned.Count; k++) Restamp(owned[k]);
         }
     }
 }
