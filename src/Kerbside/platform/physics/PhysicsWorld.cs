@@ -218,6 +218,7 @@ internal sealed class PhysicsWorld : IPhysicsBackend
         }
         world.Remove(rb.body);
         rb.body = null;
+        rb.ForgetVelocities();
     }
 
     /// <summary>Colliders under a new or removed body may now belong elsewhere.</summary>
@@ -328,8 +329,9 @@ internal sealed class PhysicsWorld : IPhysicsBackend
         c.shapeOffset = default;
         if (c is MeshCollider mesh) mesh.MakeTriangles(c.shapes, Matrix4x4.CreateScale(scale));
         else c.shapes.Add(c.MakeShape(scale, out c.shapeOffset));
-        foreach (var s in c.shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        // Placed before the shapes go in, so each enters the broad phase once, where it belongs.
         MoveStatic(c);
+        foreach (var s in c.shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
     }
 
     private static void MoveStatic(Collider c)

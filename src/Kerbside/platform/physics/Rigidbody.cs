@@ -271,11 +271,11 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Keeps the velocities while the body leaves the world, for when it comes back.</summary>
-    internal void SaveVelocities()
+    /// <summary>A body leaving the world (its object switched off) comes back at rest.</summary>
+    internal void ForgetVelocities()
     {
-        _velocity = body.Velocity;
-        _angularVelocity = body.AngularVelocity;
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
     }
 
     private void ApplyDamping()
