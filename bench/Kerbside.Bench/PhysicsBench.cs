@@ -11,7 +11,8 @@ namespace Kerbside.Bench;
 /// </summary>
 public static class PhysicsBench
 {
-    private const int Statics = 5000, Dynamics = 200, Triggers = 20, Steps = 1000;
+    private const int Statics = 5000, Dynamics = 200, TrafficSize = 20, Triggers = 20, Steps = 1000;
+    private static int _dynamics;
 
     /// <summary>Pushes its body around a circle every physics step and listens for contacts.</summary>
     private sealed class Driver : Behaviour
@@ -36,6 +37,7 @@ public static class PhysicsBench
         Rng.Seed(7);
         var host = new HeadlessHost { frameTime = Time.fixedDeltaTime };
         var build = Stopwatch.StartNew();
+        _dynamics = Dynamics;
         Engine.Build(BuildCity);
         host.Frame();
         build.Stop();
@@ -62,8 +64,15 @@ public static class PhysicsBench
         Console.WriteLine($"physics_overlap_sphere_us {overlapUs:F2}");
         Console.WriteLine($"physics_query_alloc_bytes {queryBytes}");
 
+        // A traffic-sized scene: the cost a game step pays.
         Engine.Reset();
+        _dynamics = TrafficSize;
         Engine.Build(BuildCity);
+        host.RunFrames(500);
+        clock.Restart();
+        host.RunFrames(Steps);
+        Console.WriteLine($"physics_step_ms_{TrafficSize}_dynamic_{Statics}_static {clock.Elapsed.TotalMilliseconds / Steps:F3}");
+
         foreach (var d in Engine.FindObjectsOfType<Driver>()) d.enabled = false;
         host.RunFrames(400);
         clock.Restart();
@@ -72,14 +81,14 @@ public static class PhysicsBench
         Engine.Reset();
     }
 
-    /// <summary>Wheel-like casts (2 m down from just above the ground) and small overlaps at random places, timed after a warm-up round.</summary>
+    /// <summary>Wheel-like casts (2 m down from just above the ground) and small overlaps at random places; the last of five rounds counts.</summary>
     private static void Queries(out double rayUs, out double sphereUs, out double overlapUs, out long bytes)
     {
         const int n = 20000;
         var found = new List<Collider>();
         rayUs = sphereUs = overlapUs = 0;
         bytes = 0;
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < 5; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
@@ -113,7 +122,7 @@ public static class PhysicsBench
             c.size = new Vector3(8, 2, 8);
             c.isTrigger = true;
         }
-        for (int i = 0; i < Dynamics; i++)
+        for (int i = 0; i < _dynamics; i++)
         {
             var car = GameObject.Create("Car", null, new Vector3(Rng.Range(-80f, 80f), 1f, Rng.Range(-80f, 80f)));
             var body = GameObject.Create("Body", car.transform, new Vector3(0, 0.25f, 0));
