@@ -124,7 +124,8 @@ public class PhysicsTests : TestWorld
 
         Assert.Equal(new[] { "begin:Ground", "stay:Ground" }, root.Folded());
         Assert.Equal(root.calls, child.calls);
-        Assert.True(root.calls.Count > 20, "stay is told every step while touching");
+        // Stay is told every step while touching, resting and asleep included: 3 s of 50 steps, less the fall.
+        Assert.InRange(root.calls.Count, 110, 125);
         // Fell 2.5 m: about 7 m/s downward, so the ground comes up at it.
         Assert.InRange(root.beginVelocity.Y, 6.3f, 7.5f);
         Assert.InRange(root.beginNormal.Y, 0.99f, 1.01f);

@@ -10,15 +10,15 @@ namespace Kerbside.Platform.Physics;
 
 /// <summary>
 /// Follows which collider pairs touch, from the simulation's own contact tests, and tells behaviours:
-/// contact begin on the first step a pair touches, contact stay on every later step while it does. A pair whose
-/// bodies both sleep still counts as touching, so waking does not begin it again.
+/// contact begin on the first step a pair touches, contact stay on every later step while it does. The simulation
+/// stops testing pairs whose bodies all sleep; those keep touching where they last did, at rest.
 /// </summary>
 internal sealed class ContactTracker : INarrowPhaseFilter
 {
     private struct Pair
     {
         public int stamp;
-        public Collider a, b;
+        public Touch last;
     }
 
     private struct Touch
@@ -52,15 +52,14 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, Key(a.id, b.id), out bool existed);
         if (existed && pair.stamp == _step) return true;
         pair.stamp = _step;
-        pair.a = a;
-        pair.b = b;
         Vector3 point = (pointA + pointB) * 0.5f;
-        _touches.Add(new Touch
+        pair.last = new Touch
         {
             a = a, b = b, bodyA = a.attachedRigidbody, bodyB = b.attachedRigidbody,
             point = point, normal = normal, begin = !existed,
             velocityA = PointVelocity(shapeA.RigidBody, point), velocityB = PointVelocity(shapeB.RigidBody, point),
-        });
+        };
+        _touches.Add(pair.last);
         return true;
     }
 
@@ -75,7 +74,18 @@ internal sealed class ContactTracker : INarrowPhaseFilter
     {
         _ended.Clear();
         foreach (var (key, pair) in _pairs)
-            if (pair.stamp != _step && (Awake(pair.a) || Awake(pair.b))) _ended.Add(key);
+        {
+            if (pair.stamp == _step) continue;
+            var t = pair.last;
+            if (Awake(t.a) || Awake(t.b))
+            {
+                _ended.Add(key);
+                continue;
+            }
+            t.begin = false;
+            t.velocityA = t.velocityB = Vector3.Zero;
+            _touches.Add(t);
+        }
         foreach (var key in _ended) _pairs.Remove(key);
     }
 
@@ -87,7 +97,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         if (_pairs.Count == 0) return;
         _ended.Clear();
         foreach (var (key, pair) in _pairs)
-            if (pair.a == c || pair.b == c) _ended.Add(key);
+            if (pair.last.a == c || pair.last.b == c) _ended.Add(key);
         foreach (var key in _ended) _pairs.Remove(key);
     }
 

@@ -75,8 +75,6 @@ internal sealed class PhysicsWorld : IPhysicsBackend
         }
     }
 
-    internal IReadOnlyList<Collider> Colliders => _colliders;
-
     // ---- registration and change reports ----
 
     internal void Register(Collider c)
