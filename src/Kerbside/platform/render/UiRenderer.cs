@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kerbside.Platform.UI;
 using Raylib_cs;
 
@@ -53,20 +54,40 @@ public static class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    // The mesh is all quads: rlgl keeps a texture bound across quads (as its own texture drawing does),
+    // while switching to triangle mode would fall back to its default texture.
     private static void Submit(uint texture)
     {
         if (_mesh.count == 0) return;
         var v = _mesh.verts;
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < _mesh.count; i++)
-        {
-            Rlgl.Color4ub(v[i].r, v[i].g, v[i].b, v[i].a);
-            Rlgl.TexCoord2f(v[i].uv.X, v[i].uv.Y);
-            Rlgl.Vertex2f(v[i].pos.X, v[i].pos.Y);
-        }
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < _mesh.count; i++) Vertex(v[i]);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in UiVertex v)
+    {
+        Native.rlColor4ub(v.r, v.g, v.b, v.a);
+        Native.rlTexCoord2f(v.uv.X, v.uv.Y);
+        Native.rlVertex2f(v.pos.X, v.pos.Y);
+    }
+
+    /// <summary>
+    /// The three per-vertex rlgl calls, declared without the managed-to-native transition: they only append
+    /// to rlgl's vertex buffer, and a UI frame makes thousands of them.
+    /// </summary>
+    private static class Native
+    {
+        [DllImport(Raylib.NativeLibName, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+        public static extern void rlColor4ub(byte r, byte g, byte b, byte a);
+
+        [DllImport(Raylib.NativeLibName, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+        public static extern void rlTexCoord2f(float x, float y);
+
+        [DllImport(Raylib.NativeLibName, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+        public static extern void rlVertex2f(float x, float y);
     }
 
     private static void LoadFonts()

@@ -11,9 +11,9 @@ internal struct UiVertex
 }
 
 /// <summary>
-/// Triangles for one widget, in window pixels. Shapes are built as convex polygons in the widget's own
-/// units, cut by the fill amount, mapped to the window and given a one-pixel fading rim so edges look smooth
-/// without multisampling.
+/// Quads for one widget, in window pixels (a triangle is a quad whose last corner repeats the third).
+/// Shapes are built as convex polygons in the widget's own units, cut by the fill amount, mapped to the
+/// window and given a one-pixel fading rim so edges look smooth without multisampling.
 /// </summary>
 internal sealed class UiMesh
 {
@@ -233,7 +233,9 @@ internal sealed class UiMesh
         if (MathF.Abs(area) < 1e-6f) return;
         float side = area > 0 ? 1f : -1f;
 
-        for (int i = 1; i < n - 1; i++) Add(_screen[0], pts[0], 255, _screen[i], pts[i], 255, _screen[i + 1], pts[i + 1], 255);
+        int f = 1;
+        for (; f + 2 <= n - 1; f += 2) Quad(_screen[0], pts[0], 255, _screen[f], pts[f], 255, _screen[f + 1], pts[f + 1], 255, _screen[f + 2], pts[f + 2], 255);
+        if (f + 1 <= n - 1) Quad(_screen[0], pts[0], 255, _screen[f], pts[f], 255, _screen[f + 1], pts[f + 1], 255, _screen[f + 1], pts[f + 1], 255);
 
         for (int i = 0; i < n; i++)
         {
@@ -246,24 +248,20 @@ internal sealed class UiMesh
             if (!smooth[i] || _normal[i] == Vector2.Zero) continue;
             int j = (i + 1) % n;
             var off = _normal[i] * Rim;
-            Quad(i, j, off, pts);
-            // Close the gap at the far corner when the next edge is smooth too.
-            int k = j;
-            if (smooth[k] && _normal[k] != Vector2.Zero)
-                Add(_screen[k], pts[k], 255, _screen[k] + off, pts[k], 0, _screen[k] + _normal[k] * Rim, pts[k], 0);
+            Quad(_screen[i], pts[i], 255, _screen[j], pts[j], 255, _screen[j] + off, pts[j], 0, _screen[i] + off, pts[i], 0);
+            // Close the gap at the far corner when the next edge is smooth too and turns enough to show one.
+            if (smooth[j] && _normal[j] != Vector2.Zero && Vector2.Dot(_normal[i], _normal[j]) < 0.97f)
+            {
+                var p = _screen[j];
+                Quad(p, pts[j], 255, p + off, pts[j], 0, p + _normal[j] * Rim, pts[j], 0, p + _normal[j] * Rim, pts[j], 0);
+            }
         }
     }
 
-    private void Quad(int i, int j, Vector2 off, Vector2[] pts)
+    private void Quad(Vector2 p0, Vector2 l0, byte a0, Vector2 p1, Vector2 l1, byte a1, Vector2 p2, Vector2 l2, byte a2, Vector2 p3, Vector2 l3, byte a3)
     {
-        Add(_screen[i], pts[i], 255, _screen[j], pts[j], 255, _screen[j] + off, pts[j], 0);
-        Add(_screen[i], pts[i], 255, _screen[j] + off, pts[j], 0, _screen[i] + off, pts[i], 0);
-    }
-
-    private void Add(Vector2 p0, Vector2 l0, byte a0, Vector2 p1, Vector2 l1, byte a1, Vector2 p2, Vector2 l2, byte a2)
-    {
-        Reserve(3);
-        Put(p0, l0, a0); Put(p1, l1, a1); Put(p2, l2, a2);
+        Reserve(4);
+        Put(p0, l0, a0); Put(p1, l1, a1); Put(p2, l2, a2); Put(p3, l3, a3);
     }
 
     private void Put(Vector2 p, Vector2 local, byte alpha)
@@ -284,10 +282,10 @@ internal sealed class UiMesh
     /// <summary>A textured quad straight in window pixels (a glyph), corners top-left, top-right, bottom-right, bottom-left.</summary>
     public void Glyph(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uv0, Vector2 uv1, Color c)
     {
-        Reserve(6);
+        Reserve(4);
         byte r = Byte(c.r), g = Byte(c.g), b = Byte(c.b), a = Byte(c.a);
-        PutRaw(tl, uv0, r, g, b, a); PutRaw(bl, new Vector2(uv0.X, uv1.Y), r, g, b, a); PutRaw(br, uv1, r, g, b, a);
-        PutRaw(tl, uv0, r, g, b, a); PutRaw(br, uv1, r, g, b, a); PutRaw(tr, new Vector2(uv1.X, uv0.Y), r, g, b, a);
+        PutRaw(tl, uv0, r, g, b, a); PutRaw(bl, new Vector2(uv0.X, uv1.Y), r, g, b, a);
+        PutRaw(br, uv1, r, g, b, a); PutRaw(tr, new Vector2(uv1.X, uv0.Y), r, g, b, a);
     }
 
     private void PutRaw(Vector2 p, Vector2 uv, byte r, byte g, byte b, byte a)
@@ -305,12 +303,14 @@ internal sealed class UiMesh
     public float SolidArea()
     {
         float sum = 0f;
-        for (int i = 0; i + 2 < count; i += 3)
+        for (int i = 0; i + 3 < count; i += 4)
         {
-            var a = verts[i]; var b = verts[i + 1]; var c = verts[i + 2];
-            if (a.a == 0 || b.a == 0 || c.a == 0) continue;
-            sum += MathF.Abs((b.pos.X - a.pos.X) * (c.pos.Y - a.pos.Y) - (c.pos.X - a.pos.X) * (b.pos.Y - a.pos.Y)) * 0.5f;
+            if (verts[i].a == 0 || verts[i + 1].a == 0 || verts[i + 2].a == 0 || verts[i + 3].a == 0) continue;
+            sum += TriArea(verts[i].pos, verts[i + 1].pos, verts[i + 2].pos) + TriArea(verts[i].pos, verts[i + 2].pos, verts[i + 3].pos);
         }
         return sum;
     }
+
+    private static float TriArea(Vector2 a, Vector2 b, Vector2 c) =>
+        MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
 }

@@ -67,7 +67,7 @@ internal static class UiText
 
     public static float LineWidth(int line) => _lineWidth[line];
 
-    private static readonly Vector2[] _outline = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(1, 1) };
+    private static readonly Vector2[] _outline = { new(-0.8f, -0.8f), new(0.8f, -0.8f), new(-0.8f, 0.8f), new(1f, 1f) };
 
     /// <summary>
     /// Adds the text's glyph quads: first the dark outline (the glyphs shifted a pixel or so each way, in
