@@ -334,3 +334,28 @@ public class UiPointerTests : TestWorld
         Assert.Equal(0f, slider.value);
     }
 }
+
+public class UiShowcaseTests : TestWorld
+{
+    [Fact]
+    public void The_showcase_page_builds_and_its_buttons_answer_the_pointer()
+    {
+        Input.screenSize = new Vector2(1920, 1080);
+        Kerbside.Scenes.SceneCatalog.RegisterAll();
+        Kerbside.Platform.Scenes.SceneManager.LoadNow(Kerbside.Scenes.UiShowcaseScene.Name);
+        var play = GameObject.Find("Play").GetComponent<Button>();
+        Input.SetMousePosition(UiSystem.Box(play.gameObject).center);
+        Input.SetMouseButton(0, true);
+        Frames(1);
+        Assert.Same(play, UiSystem.lastClicked);
+        Assert.True(play.isHeld);
+        var locked = GameObject.Find("Locked").GetComponent<Button>();
+        Assert.Same(locked, UiSystem.ButtonAt(UiSystem.Box(locked.gameObject).center));
+    }
+
+    public override void Dispose()
+    {
+        Input.screenSize = new Vector2(1280, 720);
+        base.Dispose();
+    }
+}

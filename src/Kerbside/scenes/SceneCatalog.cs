@@ -13,5 +13,6 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
+        SceneManager.Register(UiShowcaseScene.Name, UiShowcaseScene.Build);
     }
 }
