@@ -55,13 +55,13 @@ public static class AudioMixer
             float step = MathF.Max(s.pitch, 0f) * speed / outputRate;
             if (s.isPlaying && s.clip != null && s.clip == s.mixClip)
             {
-                Follow(ref s.mixCursor, s.playhead, s.clip, s.loop);
+                Follow(ref s.mixCursor, s.playhead, s.clip, s.loop, s.pitch * speed);
                 Voice(s.clip, ref s.mixCursor, step * s.clip.sampleRate, s.loop, frames, s.lastLeft, s.lastRight, left, rightGain);
             }
             for (int k = 0; k < s.shotCount; k++)
             {
                 ref var shot = ref s.shots[k];
-                Follow(ref shot.mixCursor, shot.playhead, shot.clip, false);
+                Follow(ref shot.mixCursor, shot.playhead, shot.clip, false, s.pitch * speed);
                 Voice(shot.clip, ref shot.mixCursor, step * shot.clip.sampleRate, false, frames,
                     s.lastLeft * shot.volume, s.lastRight * shot.volume, left * shot.volume, rightGain * shot.volume);
             }
@@ -88,8 +88,8 @@ public static class AudioMixer
         rightGain = g * MathF.Min(1f, 1f + pan);
     }
 
-    // The mixer runs a little ahead of or behind the game clock; a jump (a seek, a long frame) resets it.
-    private static void Follow(ref double cursor, double playhead, AudioClip clip, bool loop)
+    // The mixer runs ahead of the game clock by the device's queue; a bigger jump (a long frame) resets it.
+    private static void Follow(ref double cursor, double playhead, AudioClip clip, bool loop, float speed)
     {
         double diff = playhead - cursor;
         int n = clip.samples.Length;
@@ -99,7 +99,7 @@ public static class AudioMixer
             if (diff > n / 2.0) diff -= n;
             else if (diff < -n / 2.0) diff += n;
         }
-        if (Math.Abs(diff) > clip.sampleRate * 0.15) cursor = playhead;
+        if (Math.Abs(diff) > clip.sampleRate * 0.3 * Math.Max(1f, speed)) cursor = playhead;
     }
 
     private static void Voice(AudioClip clip, ref double cursor, double step, bool loop, int frames,
