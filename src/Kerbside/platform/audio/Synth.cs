@@ -264,7 +264,7 @@ public static class Synth
             for (int k = 1; k <= 8; k++) v += MathF.Sin(MathF.Tau * 90f * k * t) / k;
             v += 0.6f * MathF.Sin(MathF.Tau * 91f * t);
             float x = rng.Next();
-            b[i] = 0.5f * v + 2.5f * roar.Step(x) + 0.3f * whine.Step(x);
+            b[i] = 0.6f * v + 1.2f * roar.Step(x) + 0.15f * whine.Step(x);
         }
         return Loop(b, n, fade);
     }

@@ -56,7 +56,7 @@ public static class UiSystem
     {
         for (int i = 0; i < _canvases.Count; i++)
         {
-            if (_canvases[i].destroyed || !_canvases[i].isActiveAndEnabled) continue;
+            if (_canvases[i].destroyed || !_canvases[i].started || !_canvases[i].isActiveAndEnabled) continue;
             if (_canvases[i] == c) PointerPass();
             return;
         }
@@ -72,7 +72,7 @@ public static class UiSystem
             Release();
         if (_dragged != null)
         {
-            if (!hold || !_dragged.isActiveAndEnabled || !_dragged.interactable) _dragged = null;
+            if (!hold || _dragged.destroyed || !_dragged.isActiveAndEnabled || !_dragged.interactable) _dragged = null;
             else Drag(_dragged, Box(_dragged.gameObject, screen), p);
         }
         if (!down && !hold) { pointerOverUi = false; return; }
@@ -110,7 +110,8 @@ public static class UiSystem
     {
         var b = held;
         held = null;
-        b?.PointerUp();
+        // A button cleared away with the whole world (not destroyed the usual way) has nothing left to tell.
+        if (b != null && !b.destroyed) b.PointerUp();
     }
 
     internal static void ReleaseIfHeld(Button b)
