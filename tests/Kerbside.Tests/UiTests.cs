@@ -319,7 +319,8 @@ public class UiPointerTests : TestWorld
         slider.Bind(_ops, nameof(Ops.MapSize));
         var box = UiSystem.Box(slider.gameObject);
 
-        Input.SetMousePosition(box.Point(0.75f, 0.5f));
+        // The knob's centre runs from 20 to 380 of the 400-wide track: 290 is three quarters of the way.
+        Input.SetMousePosition(box.Point(290f / 400f, 0.5f));
         Input.SetMouseButton(0, true);
         Frames(1);
         Assert.Equal(7.5f, slider.value, 3);

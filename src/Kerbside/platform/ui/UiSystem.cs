@@ -102,8 +102,10 @@ public static class UiSystem
     {
         if (!Matrix3x2.Invert(box.toScreen, out var inv)) return;
         var local = Vector2.Transform(p, inv);
-        float w = box.max.X - box.min.X;
-        if (w > 0) s.SetNormalized((local.X - box.min.X) / w);
+        // The knob's centre travels between half a height in from either end, as drawn.
+        float w = box.max.X - box.min.X, h = box.max.Y - box.min.Y;
+        float span = w - h;
+        if (span > 0) s.SetNormalized((local.X - box.min.X - h * 0.5f) / span);
     }
 
     private static void Release()
