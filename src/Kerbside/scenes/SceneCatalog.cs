@@ -13,6 +13,7 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
+        CityPreviewScene.Register();
         SceneManager.Register(UiShowcaseScene.Name, UiShowcaseScene.Build);
     }
 }
