@@ -1,4 +1,5 @@
 using Kerbside.Platform.Scenes;
+using Kerbside.Scenes.Frontend;
 
 namespace Kerbside.Scenes;
 
@@ -6,7 +7,7 @@ namespace Kerbside.Scenes;
 public static class SceneCatalog
 {
     /// <summary>Where the game starts when no --scene is given.</summary>
-    public const string FirstScene = TestYardScene.Name;
+    public const string FirstScene = LoadingScene.Name;
     /// <summary>The scene with the most going on, measured by the benchmarks.</summary>
     public const string HeaviestScene = TestYardScene.Name;
 
@@ -15,5 +16,7 @@ public static class SceneCatalog
         SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
         CityPreviewScene.Register();
         SceneManager.Register(UiShowcaseScene.Name, UiShowcaseScene.Build);
+        SceneManager.Register(LoadingScene.Name, LoadingScene.Build);
+        SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
     }
 }
