@@ -1,3 +1,46 @@
+// The wheel: a ray-cast suspension carrying a spinning wheel whose tyre grips the ground through
+// load-limited friction. Each physics step, in this order (the car controller has already set the
+// torques and the steer angle for the step):
+//
+// Suspension. A ray is cast from one radius above the wheel's anchor (this object's position, the wheel
+// centre at full compression) down the body's up axis, `suspensionDistance` + 2 × `radius` long, against
+// `groundMask` (triggers and the body's own layers are not hit). Compression c runs from 0 (wheel hanging
+// at full droop, `suspensionDistance` below the anchor) to `suspensionDistance`. The spring is preloaded so
+// that the body rests with the wheel at `suspensionSpring.targetPosition` of its travel whatever its mass:
+//     spring force = spring × (c − target × distance) + sprung weight,   sprung weight = body mass × g / wheels,
+// eased in over the first tenth of the travel so the force is continuous when a wheel lifts off; the damper
+// adds damper × compression speed. Past full compression a bump stop removes the closing speed. The sum,
+// never negative, is the wheel's load N (reported as the contact's `force`) and pushes the body up along its
+// up axis at the contact point.
+//
+// Spin. The wheel is a flywheel of inertia I = 0.02 × mass × radius²: `mass` is the whole corner's mass and
+// only the tyre and rim (a fiftieth of it, as a ring) spin; the rest rides with the body, as a ray-cast
+// suspension has no separate unsprung mass. `motorTorque` spins it (read at `driveTorqueScale` newton-metres
+// per unit); `brakeTorque` (read at `brakeTorqueScale` N·m per unit) plus rolling resistance
+// (`rollingResistance` × N × radius) act as a friction clutch that slows the wheel and can hold it still.
+//
+// Tyre. Slip is measured in metres per second at the contact patch: forward slip = tread speed − ground
+// speed along the wheel's heading (the steer angle turns the heading about the body's up axis), sideways
+// slip = the contact's sliding speed across the wheel. The friction curves give the friction coefficient
+// as a function of slip: straight from (0, 0) to (extremumSlip, extremumValue), on to (asymptoteSlip,
+// asymptoteValue), flat beyond; a value is a force per unit load, and anything above `gripLimit` counts as
+// `gripLimit` (the rubber's ceiling). So the car's forward curve (extremum 2 m/s at 1, asymptote 5000) is a
+// tyre that builds full grip over 2 m/s of wheel spin and keeps it while spinning or locked, and its sideways
+// curve (extremum 0.3 + |steer| m/s at 1 to 3, asymptote 7500) one that grips fully after a few tenths of a
+// metre per second of sideways slide, more crisply the higher the extremum value. Each curve's force is
+// multiplied by N and by its `stiffness` (capped at `maxStiffness`: a parked car's huge stiffness just means
+// the tyres hold).
+// The forces are solved implicitly: the slip used is the one left at the end of the step, after the tyre's
+// own force has acted on the wheel and on the body's share of mass (body mass / wheels), so the model is
+// stable at any stiffness and a braked wheel either rolls against its brake or stays locked, exactly.
+// Together the two forces stay inside the friction ellipse of the two ceilings; beyond it the tyre slides,
+// pushing against the direction the contact slides, so a locked or spinning wheel loses its sideways grip.
+// The tyre forces act at the contact point; their reaction spins the wheel.
+//
+// The contact query reports the point, normal, heading and sideways directions, the slips at the end of the
+// step, the load and the collider touched (its tag tells the surface). The body is the nearest Rigidbody
+// among the ancestors; a kinematic or missing body gets no forces.
+
 using System.Numerics;
 using Kerbside.Platform.Core;
 
@@ -8,7 +51,7 @@ public struct JointSpring
     public float spring, damper, targetPosition;
 }
 
-/// <summary>Tyre friction as a curve of force over slip: rising to the extremum, falling to the asymptote.</summary>
+/// <summary>Tyre friction as a curve of friction coefficient over slip (m/s): rising to the extremum, then to the asymptote.</summary>
 public struct WheelFrictionCurve
 {
     public float extremumSlip, extremumValue, asymptoteSlip, asymptoteValue, stiffness;
@@ -29,9 +72,257 @@ public sealed class WheelCollider : Behaviour
     public WheelFrictionCurve forwardFriction = new() { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
     public WheelFrictionCurve sidewaysFriction = new() { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
     public float motorTorque, brakeTorque, steerAngle;
+
+    /// <summary>Newton-metres at the wheel per unit of motor torque.</summary>
+    public float driveTorqueScale = 0.15f;
+    /// <summary>Newton-metres at the wheel per unit of brake torque.</summary>
+    public float brakeTorqueScale = 0.3f;
+    /// <summary>Highest friction coefficient of the rubber; curve values above it count as it.</summary>
+    public float gripLimit = 1f;
+    /// <summary>Highest friction stiffness taken from the curves.</summary>
+    public float maxStiffness = 3f;
+    /// <summary>Rolling resistance as a fraction of the load.</summary>
+    public float rollingResistance = 0.015f;
+    /// <summary>Layers the wheel stands on.</summary>
+    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Layers.Player, Layers.Vehicle, Layers.Traffic, Layers.People);
+
     public float rpm { get; internal set; }
     public bool isGrounded { get; internal set; }
-    public bool GetGroundHit(out WheelHit hit) { hit = default; return false; }
+    /// <summary>The body the wheel carries (nearest Rigidbody among the ancestors).</summary>
+    public Rigidbody attachedRigidbody { get; private set; }
+    /// <summary>Suspension compression, 0 (full droop) to the suspension distance.</summary>
+    public float compression { get; private set; }
+
+    private const float SpinShare = 0.02f;
+    private WheelHit _hit;
+    private float _omega, _spinDegrees;
+    private int _wheelCount;
+
+    protected internal override void OnCreate()
+    {
+        for (var t = transform.parent; t != null && attachedRigidbody == null; t = t.parent)
+            attachedRigidbody = t.GetComponent<Rigidbody>();
+    }
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return isGrounded;
+    }
+
     /// <summary>World position and rotation of the wheel's centre (suspension and spin applied).</summary>
-    public void GetWorldPose(out Vector3 position, out Quaternion rotation) { position = transform.position; rotation = transform.rotation; }
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var frame = BodyRotation();
+        position = transform.position - Vector3.Transform(Vector3.UnitY, frame) * (suspensionDistance - compression);
+        rotation = frame * MathX.Euler(_spinDegrees, steerAngle, 0f);
+    }
+
+    private Quaternion BodyRotation() => attachedRigidbody != null ? attachedRigidbody.transform.rotation : transform.rotation;
+
+    protected internal override void OnPhysicsStep()
+    {
+        float dt = Time.fixedDeltaTime;
+        var body = attachedRigidbody;
+        bool simulated = body != null && !body.isKinematic;
+        if (simulated && _wheelCount == 0) _wheelCount = Math.Max(1, body.GetComponentsInChildren<WheelCollider>().Length);
+        float inertia = MathF.Max(1e-4f, SpinShare * mass * radius * radius);
+        float omegaFree = _omega + motorTorque * driveTorqueScale * dt / inertia;
+
+        var frame = BodyRotation();
+        var up = Vector3.Transform(Vector3.UnitY, frame);
+        var anchor = transform.position;
+        float reach = suspensionDistance + 2f * radius;
+        if (!Physics.Raycast(anchor + up * radius, -up, out var ray, reach, groundMask))
+        {
+            Airborne(omegaFree, inertia, dt);
+            return;
+        }
+
+        // Suspension.
+        float fromAnchor = ray.distance - radius;
+        float c = suspensionDistance + radius - fromAnchor;
+        float travel = MathF.Max(1e-4f, suspensionDistance);
+        float cClamped = Math.Clamp(c, 0f, travel);
+        float shareMass = simulated ? body.mass / _wheelCount : 0f;
+        var groundBody = ray.rigidbody;
+        var pointVelocity = simulated ? body.GetPointVelocity(ray.point) : Vector3.Zero;
+        if (groundBody != null) pointVelocity -= groundBody.GetPointVelocity(ray.point);
+        float closing = -Vector3.Dot(pointVelocity, up);
+        float weight = shareMass * Physics.gravity.Length();
+        float spring = suspensionSpring.spring * (cClamped - suspensionSpring.targetPosition * travel) + weight;
+        spring *= MathX.Clamp01(cClamped / (0.1f * travel));
+        float load = MathF.Max(0f, spring + suspensionSpring.damper * closing);
+        if (c > travel && closing > 0f) load += shareMass * closing / dt;
+        compression = cClamped;
+        isGrounded = true;
+
+        // Contact frame: the wheel's heading laid on the ground.
+        var normal = ray.normal;
+        var heading = Vector3.Transform(MathX.Forward, frame * MathX.Euler(0f, steerAngle, 0f));
+        var fwd = heading - normal * Vector3.Dot(heading, normal);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), normal);
+        fwd = Vector3.Normalize(fwd);
+        var side = Vector3.Normalize(Vector3.Cross(normal, fwd));
+
+        // Gravity of this step is included so the tyres hold a car still on a slope.
+        var v = pointVelocity + (simulated ? Physics.gravity * dt : Vector3.Zero);
+        float vx = Vector3.Dot(v, fwd), vy = Vector3.Dot(v, side);
+
+        var tyre = SolveTyre(omegaFree, vx, vy, load, shareMass, inertia, dt);
+        _omega = tyre.omega;
+        Spin(dt);
+
+        _hit = new WheelHit
+        {
+            point = ray.point, normal = normal, forwardDir = fwd, sidewaysDir = side, force = load,
+            forwardSlip = tyre.slipX, sidewaysSlip = tyre.slipY, collider = ray.collider,
+        };
+
+        if (!simulated) return;
+        var force = up * load + fwd * tyre.forceX + side * tyre.forceY;
+        body.AddForceAtPosition(force, ray.point);
+        if (groundBody != null && !groundBody.isKinematic) groundBody.AddForceAtPosition(-force, ray.point);
+    }
+
+    private void Airborne(float omegaFree, float inertia, float dt)
+    {
+        isGrounded = false;
+        compression = 0f;
+        _hit = default;
+        _omega = MathX.MoveTowards(omegaFree, 0f, (brakeTorque * brakeTorqueScale + 0.01f * mass) * dt / inertia);
+        Spin(dt);
+    }
+
+    private void Spin(float dt)
+    {
+        rpm = _omega * 60f / (2f * MathF.PI);
+        _spinDegrees = MathX.Wrap360(_spinDegrees + _omega * dt * MathX.Rad2Deg);
+    }
+
+    private struct TyreResult
+    {
+        public float forceX, forceY, slipX, slipY, omega;
+    }
+
+    /// <summary>
+    /// The tyre's forces for one step, with the wheel free to spin against its brake or held still by it.
+    /// Impulses: px on the body along the heading (the wheel feels −px·r), q the brake's on the wheel.
+    /// </summary>
+    private TyreResult SolveTyre(float omegaFree, float vx, float vy, float load, float m, float inertia, float dt)
+    {
+        float r = radius;
+        float kx = Math.Clamp(forwardFriction.stiffness, 0f, maxStiffness) * load;
+        float ky = Math.Clamp(sidewaysFriction.stiffness, 0f, maxStiffness) * load;
+        float invM = m > 0f ? 1f / m : 0f;
+        float brakeImpulse = (MathF.Max(0f, brakeTorque) * brakeTorqueScale + rollingResistance * load * r) * dt;
+        float wheelC = r * r / inertia;
+
+        // Held: the tread stands still and the contact slides at −(vx + px/m).
+        float sx = SolveSlip(-vx, dt * invM, kx, forwardFriction);
+        float px = FrictionForce(sx, kx, forwardFriction) * dt;
+        bool held = MathF.Abs(px * r - inertia * omegaFree) <= brakeImpulse;
+        float q = 0f, spinSign = 0f;
+        if (!held)
+        {
+            // Rolling: the brake slows the wheel by its whole impulse.
+            spinSign = MathF.Sign(inertia * omegaFree - px * r);
+            q = -spinSign * brakeImpulse;
+            sx = SolveSlip(omegaFree * r - vx + q * r / inertia, dt * (wheelC + invM), kx, forwardFriction);
+            px = FrictionForce(sx, kx, forwardFriction) * dt;
+        }
+        float sy = SolveSlip(vy, dt * invM, ky, sidewaysFriction);
+        float py = -FrictionForce(sy, ky, sidewaysFriction) * dt;
+
+        // The friction ellipse: beyond it the contact slides, pushing against the way it would slide.
+        float capX = kx * CurvePeak(forwardFriction) * dt, capY = ky * CurvePeak(sidewaysFriction) * dt;
+        float ex = Ratio(px, capX), ey = Ratio(py, capY);
+        if (ex * ex + ey * ey > 1f)
+        {
+            float wantX = held ? -vx * m : (omegaFree * r - vx + q * r / inertia) / (wheelC + invM);
+            float ax = Ratio(wantX, capX), ay = Ratio(-vy * m, capY);
+            float len = MathF.Sqrt(ax * ax + ay * ay);
+            px = len > 0f ? capX * ax / len : 0f;
+            py = len > 0f ? capY * ay / len : 0f;
+            if (held && MathF.Abs(px * r - inertia * omegaFree) > brakeImpulse)
+            {
+                held = false;
+                spinSign = MathF.Sign(inertia * omegaFree - px * r);
+                q = -spinSign * brakeImpulse;
+            }
+        }
+
+        float omega = held ? 0f : omegaFree + (-px * r + q) / inertia;
+        // A brake never turns the wheel backwards: it stops it.
+        if (!held && spinSign != 0f && MathF.Sign(omega) == -spinSign) omega = 0f;
+        return new TyreResult
+        {
+            forceX = px / dt, forceY = py / dt, omega = omega,
+            slipX = omega * r - (vx + px * invM),
+            slipY = vy + py * invM,
+        };
+    }
+
+    private static float Ratio(float value, float cap) => cap > 0f ? value / cap : (value == 0f ? 0f : 1e6f * MathF.Sign(value));
+
+    /// <summary>Friction force for a slip: sign(slip) × load × stiffness × μ(|slip|).</summary>
+    private float FrictionForce(float slip, float scale, in WheelFrictionCurve curve) =>
+        MathF.Sign(slip) * scale * Mu(MathF.Abs(slip), curve);
+
+    private float CurvePeak(in WheelFrictionCurve c) =>
+        MathF.Min(gripLimit, MathF.Max(MathF.Max(c.extremumValue, c.asymptoteValue), 0f));
+
+    /// <summary>The curve's friction coefficient at a slip, capped by the rubber's ceiling.</summary>
+    private float Mu(float s, in WheelFrictionCurve c)
+    {
+        Knots(c, out float e, out float a);
+        float v;
+        if (s <= e) v = c.extremumValue * s / e;
+        else if (s <= a) v = c.extremumValue + (c.asymptoteValue - c.extremumValue) * (s - e) / (a - e);
+        else v = c.asymptoteValue;
+        return Math.Clamp(v, 0f, gripLimit);
+    }
+
+    private static void Knots(in WheelFrictionCurve c, out float e, out float a)
+    {
+        e = MathF.Max(1e-3f, c.extremumSlip);
+        a = MathF.Max(e + 1e-3f, c.asymptoteSlip);
+    }
+
+    /// <summary>
+    /// Solves s + compliance × F(s) = rhs for the slip s left at the end of the step, F being the friction force
+    /// (odd in s, piecewise linear in |s|). Where several slips fit (a falling curve) the smallest is taken.
+    /// </summary>
+    private float SolveSlip(float rhs, float compliance, float scale, in WheelFrictionCurve curve)
+    {
+        float target = MathF.Abs(rhs);
+        if (target == 0f) return 0f;
+        float k = compliance * scale;
+        Knots(curve, out float e, out float a);
+        // Knots of the capped curve: the ends of its two rising pieces and where each meets the ceiling.
+        Span<float> knots = stackalloc float[5];
+        int n = 0;
+        knots[n++] = 0f;
+        AddCeilingCrossing(knots, ref n, 0f, 0f, e, curve.extremumValue);
+        knots[n++] = e;
+        AddCeilingCrossing(knots, ref n, e, curve.extremumValue, a, curve.asymptoteValue);
+        knots[n++] = a;
+        float s0 = 0f, g0 = 0f;
+        for (int i = 1; i < n; i++)
+        {
+            float s1 = knots[i];
+            float g1 = s1 + k * Mu(s1, curve);
+            if (target >= MathF.Min(g0, g1) && target <= MathF.Max(g0, g1) && g1 != g0)
+                return MathF.Sign(rhs) * (s0 + (target - g0) * (s1 - s0) / (g1 - g0));
+            s0 = s1; g0 = g1;
+        }
+        float tail = target - k * Mu(a + 1f, curve);
+        return MathF.Sign(rhs) * MathF.Max(tail, a);
+    }
+
+    private void AddCeilingCrossing(Span<float> knots, ref int n, float s0, float v0, float s1, float v1)
+    {
+        if ((v0 - gripLimit) * (v1 - gripLimit) >= 0f) return;
+        knots[n++] = s0 + (gripLimit - v0) * (s1 - s0) / (v1 - v0);
+    }
 }
