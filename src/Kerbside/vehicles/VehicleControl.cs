@@ -131,9 +131,11 @@ public sealed class VehicleControl : Behaviour
     /// </summary>
     public WheelComponent SetWheelComponent(Transform wheel, float maxSteer, bool drive, float pos_y)
     {
-        var go = new GameObject(wheel.name + WheelSuffix, transform) { layer = gameObject.layer };
+        // A copy of a car that was already live brings its wheel objects along: those are reused.
+        var existing = transform.Find(wheel.name + WheelSuffix);
+        var go = existing != null ? existing.gameObject : new GameObject(wheel.name + WheelSuffix, transform) { layer = gameObject.layer };
         go.transform.SetPositionAndRotation(wheel.position, transform.rotation);
-        var col = go.AddComponent<WheelCollider>();
+        var col = go.GetComponent<WheelCollider>() ?? go.AddComponent<WheelCollider>();
         return new WheelComponent
         {
             wheel = wheel,
