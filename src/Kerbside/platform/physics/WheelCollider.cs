@@ -4,7 +4,7 @@
 //
 // Suspension. A ray is cast from one radius above the wheel's anchor (this object's position, the wheel
 // centre at full compression) down the body's up axis, `suspensionDistance` + 2 × `radius` long, against
-// `groundMask` (triggers and the body's own layers are not hit). Compression c runs from 0 (wheel hanging
+// `groundMask` (triggers and the body's own colliders are not hit). Compression c runs from 0 (wheel hanging
 // at full droop, `suspensionDistance` below the anchor) to `suspensionDistance`. The spring is preloaded so
 // that the body rests with the wheel at `suspensionSpring.targetPosition` of its travel whatever its mass:
 //     spring force = spring × (c − target × distance) + sprung weight,   sprung weight = body mass × g / wheels,
@@ -74,17 +74,19 @@ public sealed class WheelCollider : Behaviour
     public float motorTorque, brakeTorque, steerAngle;
 
     /// <summary>Newton-metres at the wheel per unit of motor torque.</summary>
-    public float driveTorqueScale = 0.15f;
+    public float driveTorqueScale = 0.18f;
     /// <summary>Newton-metres at the wheel per unit of brake torque.</summary>
     public float brakeTorqueScale = 0.3f;
     /// <summary>Highest friction coefficient of the rubber; curve values above it count as it.</summary>
     public float gripLimit = 1f;
     /// <summary>Highest friction stiffness taken from the curves.</summary>
     public float maxStiffness = 3f;
+    /// <summary>Below this sliding speed of the contact (m/s) the tyre grips statically, up to its ceiling.</summary>
+    public float stictionSpeed = 0.5f;
     /// <summary>Rolling resistance as a fraction of the load.</summary>
     public float rollingResistance = 0.015f;
-    /// <summary>Layers the wheel stands on.</summary>
-    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Layers.Player, Layers.Vehicle, Layers.Traffic, Layers.People);
+    /// <summary>Layers the wheel stands on (its own body is never hit).</summary>
+    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Layers.Player, Layers.People);
 
     public float rpm { get; internal set; }
     public bool isGrounded { get; internal set; }
@@ -96,7 +98,18 @@ public sealed class WheelCollider : Behaviour
     private const float SpinShare = 0.02f;
     private WheelHit _hit;
     private float _omega, _spinDegrees;
-    private int _wheelCount;
+    private BodyState _shared;
+
+    /// <summary>
+    /// The body's motion at the start of the step, shared by all its wheels: each wheel pushes the body at once,
+    /// so without it the later wheels would answer the earlier ones' pushes instead of the body's motion.
+    /// </summary>
+    private sealed class BodyState
+    {
+        public float stamp = -1f;
+        public Vector3 velocity, angularVelocity, centre;
+        public int wheels;
+    }
 
     protected internal override void OnCreate()
     {
@@ -125,7 +138,7 @@ public sealed class WheelCollider : Behaviour
         float dt = Time.fixedDeltaTime;
         var body = attachedRigidbody;
         bool simulated = body != null && !body.isKinematic;
-        if (simulated && _wheelCount == 0) _wheelCount = Math.Max(1, body.GetComponentsInChildren<WheelCollider>().Length);
+        if (simulated && _shared == null) ShareBodyState(body);
         float inertia = MathF.Max(1e-4f, SpinShare * mass * radius * radius);
         float omegaFree = _omega + motorTorque * driveTorqueScale * dt / inertia;
 
@@ -133,7 +146,7 @@ public sealed class WheelCollider : Behaviour
         var up = Vector3.Transform(Vector3.UnitY, frame);
         var anchor = transform.position;
         float reach = suspensionDistance + 2f * radius;
-        if (!Physics.Raycast(anchor + up * radius, -up, out var ray, reach, groundMask))
+        if (!Physics.Raycast(anchor + up * radius, -up, out var ray, reach, groundMask, ignore: body))
         {
             Airborne(omegaFree, inertia, dt);
             return;
@@ -144,9 +157,9 @@ public sealed class WheelCollider : Behaviour
         float c = suspensionDistance + radius - fromAnchor;
         float travel = MathF.Max(1e-4f, suspensionDistance);
         float cClamped = Math.Clamp(c, 0f, travel);
-        float shareMass = simulated ? body.mass / _wheelCount : 0f;
+        float shareMass = simulated ? body.mass / _shared.wheels : 0f;
         var groundBody = ray.rigidbody;
-        var pointVelocity = simulated ? body.GetPointVelocity(ray.point) : Vector3.Zero;
+        var pointVelocity = simulated ? PointVelocity(body, ray.point) : Vector3.Zero;
         if (groundBody != null) pointVelocity -= groundBody.GetPointVelocity(ray.point);
         float closing = -Vector3.Dot(pointVelocity, up);
         float weight = shareMass * Physics.gravity.Length();
@@ -165,11 +178,14 @@ public sealed class WheelCollider : Behaviour
         fwd = Vector3.Normalize(fwd);
         var side = Vector3.Normalize(Vector3.Cross(normal, fwd));
 
-        // Gravity of this step is included so the tyres hold a car still on a slope.
-        var v = pointVelocity + (simulated ? Physics.gravity * dt : Vector3.Zero);
+        // The step's gravity and the spring's push along a tilted body are included, so a car held by its
+        // tyres stays where it is; slower than stictionSpeed the tyre grips statically, up to its ceiling.
+        var v = pointVelocity;
+        if (simulated) v += (Physics.gravity + up * (load / shareMass)) * dt;
         float vx = Vector3.Dot(v, fwd), vy = Vector3.Dot(v, side);
+        bool stick = MathF.Sqrt(vx * vx + vy * vy) < stictionSpeed;
 
-        var tyre = SolveTyre(omegaFree, vx, vy, load, shareMass, inertia, dt);
+        var tyre = SolveTyre(omegaFree, vx, vy, load, shareMass, inertia, dt, stick);
         _omega = tyre.omega;
         Spin(dt);
 
@@ -183,6 +199,28 @@ public sealed class WheelCollider : Behaviour
         var force = up * load + fwd * tyre.forceX + side * tyre.forceY;
         body.AddForceAtPosition(force, ray.point);
         if (groundBody != null && !groundBody.isKinematic) groundBody.AddForceAtPosition(-force, ray.point);
+    }
+
+    private void ShareBodyState(Rigidbody body)
+    {
+        var all = body.GetComponentsInChildren<WheelCollider>();
+        var state = new BodyState { wheels = Math.Max(1, all.Length) };
+        foreach (var w in all) w._shared = state;
+        _shared = state;
+    }
+
+    /// <summary>Velocity of a point of the body as it moved when the step began.</summary>
+    private Vector3 PointVelocity(Rigidbody body, Vector3 point)
+    {
+        var s = _shared;
+        if (s.stamp != Time.fixedTime)
+        {
+            s.stamp = Time.fixedTime;
+            s.velocity = body.velocity;
+            s.angularVelocity = body.angularVelocity;
+            s.centre = body.worldCenterOfMass;
+        }
+        return s.velocity + Vector3.Cross(s.angularVelocity, point - s.centre);
     }
 
     private void Airborne(float omegaFree, float inertia, float dt)
@@ -209,7 +247,7 @@ public sealed class WheelCollider : Behaviour
     /// The tyre's forces for one step, with the wheel free to spin against its brake or held still by it.
     /// Impulses: px on the body along the heading (the wheel feels −px·r), q the brake's on the wheel.
     /// </summary>
-    private TyreResult SolveTyre(float omegaFree, float vx, float vy, float load, float m, float inertia, float dt)
+    private TyreResult SolveTyre(float omegaFree, float vx, float vy, float load, float m, float inertia, float dt, bool stick)
     {
         float r = radius;
         float kx = Math.Clamp(forwardFriction.stiffness, 0f, maxStiffness) * load;
@@ -219,8 +257,8 @@ public sealed class WheelCollider : Behaviour
         float wheelC = r * r / inertia;
 
         // Held: the tread stands still and the contact slides at −(vx + px/m).
-        float sx = SolveSlip(-vx, dt * invM, kx, forwardFriction);
-        float px = FrictionForce(sx, kx, forwardFriction) * dt;
+        float sx = SolveSlip(-vx, dt * invM, kx, forwardFriction, stick);
+        float px = Impulse(-vx, sx, dt * invM, kx, forwardFriction, dt);
         bool held = MathF.Abs(px * r - inertia * omegaFree) <= brakeImpulse;
         float q = 0f, spinSign = 0f;
         if (!held)
@@ -228,11 +266,12 @@ public sealed class WheelCollider : Behaviour
             // Rolling: the brake slows the wheel by its whole impulse.
             spinSign = MathF.Sign(inertia * omegaFree - px * r);
             q = -spinSign * brakeImpulse;
-            sx = SolveSlip(omegaFree * r - vx + q * r / inertia, dt * (wheelC + invM), kx, forwardFriction);
-            px = FrictionForce(sx, kx, forwardFriction) * dt;
+            float rolling = omegaFree * r - vx + q * r / inertia;
+            sx = SolveSlip(rolling, dt * (wheelC + invM), kx, forwardFriction, stick);
+            px = Impulse(rolling, sx, dt * (wheelC + invM), kx, forwardFriction, dt);
         }
-        float sy = SolveSlip(vy, dt * invM, ky, sidewaysFriction);
-        float py = -FrictionForce(sy, ky, sidewaysFriction) * dt;
+        float sy = SolveSlip(vy, dt * invM, ky, sidewaysFriction, stick);
+        float py = -Impulse(vy, sy, dt * invM, ky, sidewaysFriction, dt);
 
         // The friction ellipse: beyond it the contact slides, pushing against the way it would slide.
         float capX = kx * CurvePeak(forwardFriction) * dt, capY = ky * CurvePeak(sidewaysFriction) * dt;
@@ -265,9 +304,9 @@ public sealed class WheelCollider : Behaviour
 
     private static float Ratio(float value, float cap) => cap > 0f ? value / cap : (value == 0f ? 0f : 1e6f * MathF.Sign(value));
 
-    /// <summary>Friction force for a slip: sign(slip) × load × stiffness × μ(|slip|).</summary>
-    private float FrictionForce(float slip, float scale, in WheelFrictionCurve curve) =>
-        MathF.Sign(slip) * scale * Mu(MathF.Abs(slip), curve);
+    /// <summary>The friction impulse that took the slip from rhs to s (on the curve: sign(s) × load × stiffness × μ(|s|) × dt).</summary>
+    private float Impulse(float rhs, float s, float compliance, float scale, in WheelFrictionCurve curve, float dt) =>
+        compliance > 0f ? (rhs - s) / compliance * dt : MathF.Sign(s) * scale * Mu(MathF.Abs(s), curve) * dt;
 
     private float CurvePeak(in WheelFrictionCurve c) =>
         MathF.Min(gripLimit, MathF.Max(MathF.Max(c.extremumValue, c.asymptoteValue), 0f));
@@ -293,11 +332,12 @@ public sealed class WheelCollider : Behaviour
     /// Solves s + compliance × F(s) = rhs for the slip s left at the end of the step, F being the friction force
     /// (odd in s, piecewise linear in |s|). Where several slips fit (a falling curve) the smallest is taken.
     /// </summary>
-    private float SolveSlip(float rhs, float compliance, float scale, in WheelFrictionCurve curve)
+    private float SolveSlip(float rhs, float compliance, float scale, in WheelFrictionCurve curve, bool stick)
     {
         float target = MathF.Abs(rhs);
         if (target == 0f) return 0f;
         float k = compliance * scale;
+        if (stick && target <= k * CurvePeak(curve)) return 0f;
         Knots(curve, out float e, out float a);
         // Knots of the capped curve: the ends of its two rising pieces and where each meets the ceiling.
         Span<float> knots = stackalloc float[5];
