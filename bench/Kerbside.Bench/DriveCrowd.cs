@@ -16,7 +16,7 @@ public sealed class DriveCrowd : IBenchmark
         var cars = new List<AIVehicle>();
         Engine.Build(() =>
         {
-            DriveTrack.Slab("Ground", new Vector3(0f, -0.5f, 1400f), new Vector3(520f, 1f, 3200f));
+            DriveTrack.Slab("Ground", new Vector3(0f, -0.5f, 1500f), new Vector3(520f, 1f, 3400f));
             for (int i = 0; i < 50; i++)
             {
                 var pos = new Vector3((i % 10 - 4.5f) * 50f, 0f, (i / 10) * 20f);
@@ -26,7 +26,8 @@ public sealed class DriveCrowd : IBenchmark
         });
         foreach (var c in cars) c.AIAccel = 1f;
         var host = new HeadlessHost();
-        host.RunSeconds(1f);
+        // Long enough for the code to reach its optimised form, as it is a minute into a game.
+        host.RunSeconds(5f);
         const float seconds = 20f;
         var clock = Stopwatch.StartNew();
         host.RunSeconds(seconds);

@@ -80,10 +80,15 @@ public sealed class DriveFigures : IBenchmark
     {
         var t = DriveTrack.Open(status: VehicleStatus.EmptyOff);
         var from = t.position;
-        float bounce = 0f;
-        t.Run(10f, () => bounce = MathF.Max(bounce, t.time > 3f ? t.body.velocity.Length() : 0f));
+        var last = from;
+        float jitter = 0f;
+        t.Run(10f, () =>
+        {
+            if (t.time > 3f) jitter = MathF.Max(jitter, Vector3.Distance(t.position, last));
+            last = t.position;
+        });
         f.Add(new Figure("drive.parked_creep_10s_cm", Horizontal(t.position - from) * 100f, "cm"));
-        f.Add(new Figure("drive.parked_max_speed_after_3s", bounce, "m/s"));
+        f.Add(new Figure("drive.parked_max_step_move_after_3s_mm", jitter * 1000f, "mm"));
     }
 
     private static void HandBrakeTurn(List<Figure> f)
@@ -142,8 +147,8 @@ public sealed class DriveFigures : IBenchmark
         f.Add(new Figure("drive.wall200.max_bounce_speed", bounce, "speed"));
         f.Add(new Figure("drive.wall200.max_angular_speed", spin, "rad/s"));
         f.Add(new Figure("drive.wall200.max_height_m", lift, "m"));
-        f.Add(new Figure("drive.wall200.settled_speed_5s_after", restSpeed, "m/s"));
-        f.Add(new Figure("drive.wall200.settled_spin_5s_after", restSpin, "rad/s"));
+        f.Add(new Figure("drive.wall200.max_speed_6s_after", restSpeed, "m/s"));
+        f.Add(new Figure("drive.wall200.max_spin_6s_after", restSpin, "rad/s"));
     }
 
     private static float Horizontal(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

@@ -39,10 +39,13 @@ public class WheelColliderTests : TestWorld
     {
         MakeCar(VehicleStatus.EmptyOff);
         var start = body.transform.position;
-        Frames(500);
+        Frames(400);
+        var settled = body.transform.position;
+        Frames(100);
         var moved = body.transform.position - start;
         Assert.True(MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z) < 0.01f, $"crept {moved}");
-        Assert.True(body.velocity.Length() < 0.01f, $"still moving at {body.velocity}");
+        Assert.True(Vector3.Distance(settled, body.transform.position) < 0.001f, "still bouncing");
+        Assert.True(body.angularVelocity.Length() < 0.001f, $"still turning at {body.angularVelocity}");
         for (int i = 0; i < 4; i++)
         {
             var w = Wheel(i);

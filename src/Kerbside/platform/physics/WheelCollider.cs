@@ -35,7 +35,8 @@
 // stable at any stiffness and a braked wheel either rolls against its brake or stays locked, exactly.
 // Together the two forces stay inside the friction ellipse of the two ceilings; beyond it the tyre slides,
 // pushing against the direction the contact slides, so a locked or spinning wheel loses its sideways grip.
-// The tyre forces act at the contact point; their reaction spins the wheel.
+// The forces act at the contact point (all wheels of a body answer its motion as the step began, and their
+// pushes reach it together at the end of their turn); the tyre forces' reaction spins the wheel.
 //
 // The contact query reports the point, normal, heading and sideways directions, the slips at the end of the
 // step, the load and the collider touched (its tag tells the surface). The body is the nearest Rigidbody
@@ -101,14 +102,54 @@ public sealed class WheelCollider : Behaviour
     private BodyState _shared;
 
     /// <summary>
-    /// The body's motion at the start of the step, shared by all its wheels: each wheel pushes the body at once,
-    /// so without it the later wheels would answer the earlier ones' pushes instead of the body's motion.
+    /// What a body's wheels share in a step: the body's motion as the step began, which every wheel answers, and
+    /// the sum of their pushes, given to the body in one go once the last of them has run. So no wheel answers
+    /// another's push, and the order of the wheels does not matter.
     /// </summary>
     private sealed class BodyState
     {
+        public Rigidbody body;
+        public WheelCollider[] wheels;
         public float stamp = -1f;
         public Vector3 velocity, angularVelocity, centre;
-        public int wheels;
+        private Vector3 _force, _torque;
+        private int _done;
+
+        public void Begin()
+        {
+            if (stamp == Time.fixedTime) return;
+            Flush();
+            stamp = Time.fixedTime;
+            velocity = body.velocity;
+            angularVelocity = body.angularVelocity;
+            centre = body.worldCenterOfMass;
+            _done = 0;
+        }
+
+        public Vector3 PointVelocity(Vector3 point) => velocity + Vector3.Cross(angularVelocity, point - centre);
+
+        public void Push(Vector3 force, Vector3 point)
+        {
+            _force += force;
+            _torque += Vector3.Cross(point - centre, force);
+        }
+
+        public void Done()
+        {
+            _done++;
+            int live = 0;
+            foreach (var w in wheels) if (w.live) live++;
+            if (_done >= live) Flush();
+        }
+
+        // Pushes still held from a step whose last wheel was switched off go at the next step's start.
+        private void Flush()
+        {
+            if (_force == Vector3.Zero && _torque == Vector3.Zero) return;
+            body.AddForce(_force);
+            body.AddTorque(_torque);
+            _force = _torque = Vector3.Zero;
+        }
     }
 
     protected internal override void OnCreate()
@@ -138,7 +179,11 @@ public sealed class WheelCollider : Behaviour
         float dt = Time.fixedDeltaTime;
         var body = attachedRigidbody;
         bool simulated = body != null && !body.isKinematic;
-        if (simulated && _shared == null) ShareBodyState(body);
+        if (simulated)
+        {
+            if (_shared == null || _shared.body != body) ShareBodyState(body);
+            _shared.Begin();
+        }
         float inertia = MathF.Max(1e-4f, SpinShare * mass * radius * radius);
         float omegaFree = _omega + motorTorque * driveTorqueScale * dt / inertia;
 
@@ -149,6 +194,7 @@ public sealed class WheelCollider : Behaviour
         if (!Physics.Raycast(anchor + up * radius, -up, out var ray, reach, groundMask, ignore: body))
         {
             Airborne(omegaFree, inertia, dt);
+            if (simulated) _shared.Done();
             return;
         }
 
@@ -157,9 +203,9 @@ public sealed class WheelCollider : Behaviour
         float c = suspensionDistance + radius - fromAnchor;
         float travel = MathF.Max(1e-4f, suspensionDistance);
         float cClamped = Math.Clamp(c, 0f, travel);
-        float shareMass = simulated ? body.mass / _shared.wheels : 0f;
+        float shareMass = simulated ? body.mass / _shared.wheels.Length : 0f;
         var groundBody = ray.rigidbody;
-        var pointVelocity = simulated ? PointVelocity(body, ray.point) : Vector3.Zero;
+        var pointVelocity = simulated ? _shared.PointVelocity(ray.point) : Vector3.Zero;
         if (groundBody != null) pointVelocity -= groundBody.GetPointVelocity(ray.point);
         float closing = -Vector3.Dot(pointVelocity, up);
         float weight = shareMass * Physics.gravity.Length();
@@ -197,30 +243,17 @@ public sealed class WheelCollider : Behaviour
 
         if (!simulated) return;
         var force = up * load + fwd * tyre.forceX + side * tyre.forceY;
-        body.AddForceAtPosition(force, ray.point);
+        _shared.Push(force, ray.point);
+        _shared.Done();
         if (groundBody != null && !groundBody.isKinematic) groundBody.AddForceAtPosition(-force, ray.point);
     }
 
     private void ShareBodyState(Rigidbody body)
     {
-        var all = body.GetComponentsInChildren<WheelCollider>();
-        var state = new BodyState { wheels = Math.Max(1, all.Length) };
+        var all = body.GetComponentsInChildren<WheelCollider>(includeInactive: true);
+        var state = new BodyState { body = body, wheels = all };
         foreach (var w in all) w._shared = state;
         _shared = state;
-    }
-
-    /// <summary>Velocity of a point of the body as it moved when the step began.</summary>
-    private Vector3 PointVelocity(Rigidbody body, Vector3 point)
-    {
-        var s = _shared;
-        if (s.stamp != Time.fixedTime)
-        {
-            s.stamp = Time.fixedTime;
-            s.velocity = body.velocity;
-            s.angularVelocity = body.angularVelocity;
-            s.centre = body.worldCenterOfMass;
-        }
-        return s.velocity + Vector3.Cross(s.angularVelocity, point - s.centre);
     }
 
     private void Airborne(float omegaFree, float inertia, float dt)
