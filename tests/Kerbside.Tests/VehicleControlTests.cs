@@ -327,6 +327,33 @@ public class VehicleControlTests : TestWorld
     }
 
     [Fact]
+    public void Ramming_a_parked_car_on_the_road_costs_it_grip()
+    {
+        host.frameTime = Time.fixedDeltaTime;
+        GameObject a = null, b = null;
+        Build(() =>
+        {
+            var road = new GameObject("Road") { layer = Layers.Ground };
+            road.transform.position = new Vector3(0f, -0.5f, 0f);
+            road.AddComponent(new BoxCollider { size = new Vector3(60f, 1f, 200f) });
+            a = VehicleFactory.Car(new Vector3(0f, 0f, -40f), 0f, VehicleFactory.CarColours[0], VehicleStatus.AI);
+            b = VehicleFactory.Car(new Vector3(0f, 0f, -20f), 0f, VehicleFactory.CarColours[1]);
+        });
+        a.GetComponent<AIVehicle>().AIAccel = 1f;
+        var parked = b.GetComponent<VehicleControl>();
+        float most = 0f;
+        for (int i = 0; i < 300 && most == 0f; i++)
+        {
+            Frames(1);
+            most = parked.slip2;
+        }
+        Assert.InRange(most, 1f, 10f);
+        a.GetComponent<AIVehicle>().AIAccel = -1f;   // the rammer brakes and the cars part
+        Frames(200);
+        Assert.Equal(0f, parked.slip2);
+    }
+
+    [Fact]
     public void A_street_lamp_that_is_hit_falls_shows_its_broken_look_and_is_cleared_away()
     {
         MakeCar();

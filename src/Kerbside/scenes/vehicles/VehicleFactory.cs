@@ -100,7 +100,7 @@ public static class VehicleFactory
         Part(t, "LightBarBase", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.07f, b.cabinOffset), new Vector3(1.2f, 0.06f, 0.3f), Mat(Trim));
         Part(t, "LightBarRed", PrimitiveShape.Cube, new Vector3(-0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.95f, 0.1f, 0.1f), 0.8f));
         Part(t, "LightBarBlue", PrimitiveShape.Cube, new Vector3(0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.15f, 0.35f, 1f), 0.8f));
-        vc.policeSiren = Sound(t, "PoliceSiren", new Vector3(0f, b.cabinTop + 0.15f, b.cabinOffset), loop: true);
+        vc.policeSiren = Sound(t, "PoliceSiren", new Vector3(0f, b.cabinTop + 0.15f, b.cabinOffset), "police_siren", loop: true);
         Attach(car, vc, cc);
         return car;
     }
@@ -145,7 +145,7 @@ public static class VehicleFactory
         });
         jet.SetActive(false);
         cc.waterParticle = jet;
-        vc.fireTruckSiren = Sound(t, "FireTruckSiren", new Vector3(0f, b.cabinTop, b.cabinOffset), loop: true);
+        vc.fireTruckSiren = Sound(t, "FireTruckSiren", new Vector3(0f, b.cabinTop, b.cabinOffset), "firetruck_siren", loop: true);
         Attach(car, vc, cc);
         return car;
     }
@@ -184,7 +184,7 @@ public static class VehicleFactory
 
         var sit = Point(t, "SitPoint", new Vector3(0f, -0.05f, -0.25f), 0f);
         var handle = DoorPoint(t, new Vector3(-0.9f, -rootHeight, -0.1f));
-        var bc = new BikeComponents { handleTrigger = handle, sitPoint = sit };
+        var bc = new BikeComponents { handleTrigger = handle, sitPoint = sit, deathSoundClips = new[] { Synth.Get("death") } };
         bc.cameraViewSetting.cameraViews.Add(Point(t, "View Bars", new Vector3(0f, 0.75f, 0.2f), 0f));
         bc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, 1.6f, -4.5f), 0f, 10f));
         SetLayer(t, Layers.Vehicle);
@@ -278,12 +278,12 @@ public static class VehicleFactory
 
         var sounds = new CarSounds
         {
-            IdleEngine = Sound(t, "EngineSound", new Vector3(0f, 0f, halfL - 0.6f), loop: true),
-            crash = Sound(t, "CrashSound", Vector3.Zero),
-            horn = Sound(t, "HornSound", new Vector3(0f, 0f, halfL)),
-            nitro = Sound(t, "NitroSound", new Vector3(0f, 0f, -halfL), loop: true),
-            openDoor = Sound(t, "OpenDoorSound", new Vector3(-halfW, 0f, doorZ)),
-            closeDoor = Sound(t, "CloseDoorSound", new Vector3(-halfW, 0f, doorZ)),
+            IdleEngine = Sound(t, "EngineSound", new Vector3(0f, 0f, halfL - 0.6f), "engine", loop: true),
+            crash = Sound(t, "CrashSound", Vector3.Zero, "crash"),
+            horn = Sound(t, "HornSound", new Vector3(0f, 0f, halfL), "horn"),
+            nitro = Sound(t, "NitroSound", new Vector3(0f, 0f, -halfL), "nitro", loop: true),
+            openDoor = Sound(t, "OpenDoorSound", new Vector3(-halfW, 0f, doorZ), "door_open"),
+            closeDoor = Sound(t, "CloseDoorSound", new Vector3(-halfW, 0f, doorZ), "door_close"),
         };
 
         vc = new VehicleControl
@@ -305,6 +305,7 @@ public static class VehicleFactory
         cc.cameraViewSetting.cameraViews.Add(Point(t, "View Bonnet", new Vector3(0f, b.bodyTop + 0.35f, doorZ + 0.2f), 0f));
         cc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, b.cabinTop + 1.6f, -halfL - 4.5f), 0f, 12f));
         if (withDriver) cc.driver = Driver(t, sit);
+        cc.deathSoundClips = new[] { Synth.Get("death") };
 
         SetLayer(t, Layers.Vehicle);
         if (cc.driver != null) SetLayer(cc.driver.transform, Layers.People);
@@ -428,11 +429,11 @@ public static class VehicleFactory
         return m;
     }
 
-    private static AudioSource Sound(Transform parent, string name, Vector3 localPos, bool loop = false)
+    private static AudioSource Sound(Transform parent, string name, Vector3 localPos, string clip, bool loop = false)
     {
         var g = new GameObject(name, parent);
         g.transform.localPosition = localPos;
-        return (AudioSource)g.AddComponent(new AudioSource { loop = loop, spatialBlend = 1f, maxDistance = 80f });
+        return (AudioSource)g.AddComponent(new AudioSource { clip = Synth.Get(clip), loop = loop, spatialBlend = 1f, maxDistance = 80f });
     }
 
     private static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 localPos, Vector3 scale, Material mat, Quaternion? rotation = null)
