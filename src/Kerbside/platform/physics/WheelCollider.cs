@@ -1,42 +1,48 @@
 // The wheel: a ray-cast suspension carrying a spinning wheel whose tyre grips the ground through
-// load-limited friction. Each physics step, in this order (the car controller has already set the
-// torques and the steer angle for the step):
+// load-limited friction. It runs every physics step after the car controller has set the step's torques and
+// steer angle (both are physics callbacks; the controller makes its wheels, so it comes first).
 //
-// Suspension. A ray is cast from one radius above the wheel's anchor (this object's position, the wheel
+// Suspension. A ray is cast from one radius above the wheel's anchor (this object's position: the wheel
 // centre at full compression) down the body's up axis, `suspensionDistance` + 2 × `radius` long, against
 // `groundMask` (triggers and the body's own colliders are not hit). Compression c runs from 0 (wheel hanging
 // at full droop, `suspensionDistance` below the anchor) to `suspensionDistance`. The spring is preloaded so
-// that the body rests with the wheel at `suspensionSpring.targetPosition` of its travel whatever its mass:
-//     spring force = spring × (c − target × distance) + sprung weight,   sprung weight = body mass × g / wheels,
+// the body rests with the wheel at `suspensionSpring.targetPosition` of its travel whatever its mass:
+//     spring force = spring × (c − targetPosition × suspensionDistance) + body mass × g / wheels of the body,
 // eased in over the first tenth of the travel so the force is continuous when a wheel lifts off; the damper
-// adds damper × compression speed. Past full compression a bump stop removes the closing speed. The sum,
-// never negative, is the wheel's load N (reported as the contact's `force`) and pushes the body up along its
-// up axis at the contact point.
+// adds damper × compression speed; past full compression a bump stop takes out the closing speed. The sum,
+// never negative, is the load N (the contact's `force`); it pushes the body along its up axis.
 //
-// Spin. The wheel is a flywheel of inertia I = 0.02 × mass × radius²: `mass` is the whole corner's mass and
-// only the tyre and rim (a fiftieth of it, as a ring) spin; the rest rides with the body, as a ray-cast
-// suspension has no separate unsprung mass. `motorTorque` spins it (read at `driveTorqueScale` newton-metres
-// per unit); `brakeTorque` (read at `brakeTorqueScale` N·m per unit) plus rolling resistance
-// (`rollingResistance` × N × radius) act as a friction clutch that slows the wheel and can hold it still.
+// Spin. The wheel is a flywheel of inertia 0.02 × mass × radius²: `mass` is read as the whole corner's mass, of
+// which only tyre and rim (a fiftieth, as a ring) spin; the rest rides with the body, as a ray-cast suspension
+// has no separate unsprung mass. `motorTorque` is read as engine-side units, `driveTorqueScale` newton-metres
+// at the wheel each, `brakeTorque` at `brakeTorqueScale` N·m each. The brake, plus rolling resistance
+// (`rollingResistance` × N × radius), is a friction clutch: it slows the wheel, and holds it still while the
+// tyre asks no more of it than it can give.
 //
-// Tyre. Slip is measured in metres per second at the contact patch: forward slip = tread speed − ground
-// speed along the wheel's heading (the steer angle turns the heading about the body's up axis), sideways
-// slip = the contact's sliding speed across the wheel. The friction curves give the friction coefficient
-// as a function of slip: straight from (0, 0) to (extremumSlip, extremumValue), on to (asymptoteSlip,
-// asymptoteValue), flat beyond; a value is a force per unit load, and anything above `gripLimit` counts as
-// `gripLimit` (the rubber's ceiling). So the car's forward curve (extremum 2 m/s at 1, asymptote 5000) is a
-// tyre that builds full grip over 2 m/s of wheel spin and keeps it while spinning or locked, and its sideways
-// curve (extremum 0.3 + |steer| m/s at 1 to 3, asymptote 7500) one that grips fully after a few tenths of a
-// metre per second of sideways slide, more crisply the higher the extremum value. Each curve's force is
-// multiplied by N and by its `stiffness` (capped at `maxStiffness`: a parked car's huge stiffness just means
-// the tyres hold).
-// The forces are solved implicitly: the slip used is the one left at the end of the step, after the tyre's
-// own force has acted on the wheel and on the body's share of mass (body mass / wheels), so the model is
-// stable at any stiffness and a braked wheel either rolls against its brake or stays locked, exactly.
-// Together the two forces stay inside the friction ellipse of the two ceilings; beyond it the tyre slides,
-// pushing against the direction the contact slides, so a locked or spinning wheel loses its sideways grip.
-// The forces act at the contact point (all wheels of a body answer its motion as the step began, and their
-// pushes reach it together at the end of their turn); the tyre forces' reaction spins the wheel.
+// Tyre. Slip is in metres per second at the contact patch: forward slip = tread speed − ground speed along the
+// wheel's heading (the steer angle turns the heading about the body's up axis); sideways slip = the contact's
+// sliding speed across the wheel. A friction curve gives the friction coefficient (force per unit load) over
+// slip: straight from (0, 0) to (extremumSlip, extremumValue), on to (asymptoteSlip, asymptoteValue), flat
+// beyond, and never above `gripLimit`, the rubber's ceiling. The force is that coefficient × N × the curve's
+// `stiffness` (taken up to `maxStiffness`). The forces are solved implicitly: the slip used is the one left at
+// the end of the step, after the tyre's own force has acted on the wheel and on the body's share of mass
+// (body mass / wheels), so any stiffness is stable and a braked wheel either rolls against its brake or stays
+// locked, exactly. Below `stictionSpeed` of sliding the tyre holds statically up to its ceiling, so a parked
+// car does not creep; the step's gravity and the spring's push along a tilted body are counted in, so it
+// stays put on a slope too. Together the two forces stay inside the friction ellipse of the two ceilings;
+// beyond it the tyre slides, pushing against the way the contact slides, so a locked or spinning wheel loses
+// its sideways grip. All wheels of a body answer the body's motion as the step began and their pushes, at
+// their contact points, reach it together once the last has run, so their order does not matter.
+//
+// The car's values read this way: springs 25000 / dampers 1500 on a 1500 kg car rest at half of the 0.2 travel
+// and bounce at 1.3 Hz, damped in about a second. The forward curve (extremum slip 2 at the default value 1,
+// asymptote 5000 at slip 20) is a tyre that builds full grip over 2 m/s of wheel spin and keeps it while
+// spinning or locked; the sideways curve (extremum slip 0.3 + |steer| at 1 to 3, asymptote 7500 at slip 2)
+// one that grips fully after a few tenths of a metre per second of slide, more crisply as its extremum value
+// grows with speed. Their stiffness, 2 / (slip + slip2), is about 1.3 while driving, 0.4 in a power slide and
+// large when parked (the ceiling then just means the tyres hold). The coasting drag of 1000 slows the car at
+// about 2 m/s², the brake of 8000 locks the wheels, and the motor torques (120 × ratio × curve, building up to
+// ten times that) give 0–100 in under 7 s; the controller's speed limit of 220 is the top speed.
 //
 // The contact query reports the point, normal, heading and sideways directions, the slips at the end of the
 // step, the load and the collider touched (its tag tells the surface). The body is the nearest Rigidbody
