@@ -15,5 +15,6 @@ public static class SceneCatalog
         SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
         CityPreviewScene.Register();
         SceneManager.Register(UiShowcaseScene.Name, UiShowcaseScene.Build);
+        SceneManager.Register(Vehicles.VehicleYardScene.Name, Vehicles.VehicleYardScene.Build);
     }
 }

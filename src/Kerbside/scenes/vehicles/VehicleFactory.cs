@@ -40,8 +40,8 @@ public static class VehicleFactory
     /// <summary>The shape of a car body: where its wheels, doors, seats and lamps are.</summary>
     private sealed class Body
     {
-        public float length = 4.2f, width = 1.8f, frontAxle = 1.3f, backAxle = -1.3f, track = 1.6f;
-        public float bodyTop = -0.01f, cabinTop = 0.5f, cabinLength = 2.1f, cabinOffset = -0.25f;
+        public float length = 4.2f, width = 1.8f, frontAxle = 1.3f, backAxle = -1.3f, track = 1.68f;
+        public float bodyTop = -0.1f, cabinTop = 0.55f, cabinLength = 2.1f, cabinOffset = -0.25f;
         public float mass = CarMass;
     }
 
@@ -76,12 +76,14 @@ public static class VehicleFactory
         var car = Build(name, ground, heading, Color.Hex(0xF6C416), b, status, false, out var vc, out var cc);
         vc.isTaxi = true;
         var t = car.transform;
-        Part(t, "RoofSign", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.17f, b.cabinOffset), new Vector3(0.9f, 0.26f, 0.34f), Mat(Color.white, 0.5f));
-        Part(t, "RoofSignTop", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.31f, b.cabinOffset), new Vector3(0.8f, 0.04f, 0.28f), Mat(Color.Hex(0xF6C416), 0.6f));
+        Part(t, "RoofSign", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.13f, b.cabinOffset), new Vector3(0.9f, 0.26f, 0.34f), Mat(Color.white, 0.5f));
+        Part(t, "RoofSignTop", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.27f, b.cabinOffset), new Vector3(0.8f, 0.04f, 0.28f), Mat(Color.Hex(0xF6C416), 0.6f));
+        // A chequered band along both sides.
         for (int side = -1; side <= 1; side += 2)
-            for (int k = 0; k < 12; k++)
-                Part(t, "Check", PrimitiveShape.Cube, new Vector3(side * (b.width / 2f + 0.006f), -0.12f + (k % 2) * 0.07f, -1.65f + k * 0.3f),
-                    new Vector3(0.01f, 0.07f, 0.15f), Mat(k % 2 == 0 ? Color.black : Color.white));
+            for (int row = 0; row < 2; row++)
+                for (int k = 0; k < 24; k++)
+                    Part(t, "Check", PrimitiveShape.Cube, new Vector3(side * (b.width / 2f + 0.03f), -0.2f - row * 0.1f, -1.725f + k * 0.15f),
+                        new Vector3(0.01f, 0.1f, 0.15f), Mat((k + row) % 2 == 0 ? Color.black : Color.white));
         Attach(car, vc, cc);
         return car;
     }
@@ -208,16 +210,20 @@ public static class VehicleFactory
         const float bottom = -0.63f;
         float frontAxle = b.frontAxle, backAxle = b.backAxle;
 
-        // Body shell, cabin glass and roof with pillars.
+        // Body shell, and a cabin whose windows are set in its sides so the pillars and roof show.
         float bodyH = b.bodyTop - bottom;
         Part(t, "Body", PrimitiveShape.Cube, new Vector3(0f, bottom + bodyH / 2f, 0f), new Vector3(b.width, bodyH, b.length), body);
-        float cabinBottom = b.bodyTop, cabinH = b.cabinTop - cabinBottom;
-        Part(t, "Cabin", PrimitiveShape.Cube, new Vector3(0f, cabinBottom + cabinH / 2f, b.cabinOffset), new Vector3(b.width - 0.18f, cabinH, b.cabinLength), glass);
-        Part(t, "Roof", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.02f, b.cabinOffset), new Vector3(b.width - 0.12f, 0.06f, b.cabinLength - 0.1f), body);
-        for (int sx = -1; sx <= 1; sx += 2)
-            for (int sz = -1; sz <= 1; sz += 2)
-                Part(t, "Pillar", PrimitiveShape.Cube, new Vector3(sx * (halfW - 0.1f), cabinBottom + cabinH / 2f, b.cabinOffset + sz * (b.cabinLength / 2f - 0.05f)),
-                    new Vector3(0.07f, cabinH, 0.1f), body);
+        float cabinBottom = b.bodyTop, cabinH = b.cabinTop - cabinBottom, cabinW = b.width - 0.16f;
+        var cabinCentre = new Vector3(0f, cabinBottom + cabinH / 2f, b.cabinOffset);
+        Part(t, "Cabin", PrimitiveShape.Cube, cabinCentre, new Vector3(cabinW, cabinH, b.cabinLength), body);
+        float paneH = cabinH - 0.12f, paneY = cabinCentre.Y - 0.02f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Part(t, s > 0 ? "Windscreen" : "RearWindow", PrimitiveShape.Cube, new Vector3(0f, paneY, b.cabinOffset + s * (b.cabinLength / 2f + 0.005f)),
+                new Vector3(cabinW - 0.2f, paneH, 0.02f), glass);
+            Part(t, "SideWindow", PrimitiveShape.Cube, new Vector3(s * (cabinW / 2f + 0.005f), paneY, b.cabinOffset),
+                new Vector3(0.02f, paneH, b.cabinLength - 0.3f), glass);
+        }
 
         // Bumpers, grille and lamps.
         Part(t, "BumperFront", PrimitiveShape.Cube, new Vector3(0f, bottom + 0.12f, halfL + 0.05f), new Vector3(b.width + 0.04f, 0.22f, 0.16f), trim);
@@ -270,7 +276,7 @@ public static class VehicleFactory
         car.AddComponent(new Rigidbody { mass = b.mass, continuousCollision = true, angularDrag = 0.05f });
 
         // Seats, the door point and the camera's fixed views.
-        float seatY = bottom + 0.1f;
+        float seatY = bottom;
         var sit = Point(t, "SitPoint", new Vector3(-0.4f, seatY, doorZ - 0.75f), 0f);
         var passengerSit = Point(t, "PassengerSitPoint", new Vector3(0.4f, seatY, doorZ - 0.75f), 0f);
         var handle = DoorPoint(t, new Vector3(-halfW - 0.7f, -RideHeight, doorZ - 0.6f));
@@ -380,13 +386,13 @@ public static class VehicleFactory
         var trousers = Mat(Color.Hex(0x2B2B33));
         var skin = Mat(Color.Hex(0xE0AC69));
         var dt = d.transform;
-        Part(dt, "Torso", PrimitiveShape.Cube, new Vector3(0f, 0.62f, -0.05f), new Vector3(0.38f, 0.55f, 0.22f), shirt);
-        Part(dt, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.05f, -0.03f), new Vector3(0.24f, 0.26f, 0.24f), skin);
+        Part(dt, "Torso", PrimitiveShape.Cube, new Vector3(0f, 0.6f, -0.08f), new Vector3(0.38f, 0.5f, 0.22f), shirt);
+        Part(dt, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.98f, -0.05f), new Vector3(0.22f, 0.25f, 0.23f), skin);
         for (int s = -1; s <= 1; s += 2)
         {
-            Part(dt, "Thigh", PrimitiveShape.Cube, new Vector3(s * 0.1f, 0.33f, 0.2f), new Vector3(0.15f, 0.15f, 0.46f), trousers);
-            Part(dt, "Shin", PrimitiveShape.Cube, new Vector3(s * 0.1f, 0.1f, 0.42f), new Vector3(0.13f, 0.42f, 0.13f), trousers);
-            Part(dt, "Arm", PrimitiveShape.Cube, new Vector3(s * 0.24f, 0.65f, 0.15f), new Vector3(0.1f, 0.1f, 0.45f), shirt, MathX.Euler(20f, 0f, 0f));
+            Part(dt, "Thigh", PrimitiveShape.Cube, new Vector3(s * 0.1f, 0.33f, 0.15f), new Vector3(0.15f, 0.15f, 0.46f), trousers);
+            Part(dt, "Shin", PrimitiveShape.Cube, new Vector3(s * 0.1f, 0.14f, 0.38f), new Vector3(0.13f, 0.36f, 0.13f), trousers);
+            Part(dt, "Arm", PrimitiveShape.Cube, new Vector3(s * 0.23f, 0.62f, 0.12f), new Vector3(0.1f, 0.1f, 0.42f), shirt, MathX.Euler(25f, 0f, 0f));
         }
         d.AddComponent(new CapsuleCollider { center = new Vector3(0f, 0.6f, 0f), radius = 0.25f, height = 1.3f, enabled = false });
         d.AddComponent(new Rigidbody { mass = 70f, isKinematic = true });
