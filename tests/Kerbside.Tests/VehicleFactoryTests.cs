@@ -47,6 +47,15 @@ public class VehicleFactoryTests : TestWorld
         Assert.Equal(Quaternion.Identity, cc.door.transform.localRotation);
         Assert.True(car.transform.InverseTransformPoint(cc.door.transform.position).X < 0f);
         Assert.True(car.transform.InverseTransformPoint(cc.rightDoor.transform.position).X > 0f);
+        var doorPoint = cc.rightDoor.transform.GetChild(0);
+        Assert.True(car.transform.InverseTransformPoint(doorPoint.position).X > 1f, "the passenger's door point stands outside the right door");
+        Assert.Equal(0f, doorPoint.position.Y, 3);
+        // Opening swings each door's free edge out of the car.
+        var leftEdge = cc.door.transform.TransformPoint(new Vector3(0f, 0f, -1f));
+        cc.door.transform.localRotation = MathX.Euler(0f, 45f, 0f);
+        Assert.True(car.transform.InverseTransformPoint(cc.door.transform.TransformPoint(new Vector3(0f, 0f, -1f))).X < car.transform.InverseTransformPoint(leftEdge).X);
+        cc.rightDoor.transform.localRotation = MathX.Euler(0f, -45f, 0f);
+        Assert.True(car.transform.InverseTransformPoint(cc.rightDoor.transform.TransformPoint(new Vector3(0f, 0f, -1f))).X > 1.2f);
         Assert.NotNull(cc.sitPoint);
         Assert.NotNull(cc.passengerPoint);
         Assert.NotNull(cc.passengerSitPoint);

@@ -341,12 +341,17 @@ public static class VehicleFactory
         return pivot.transform;
     }
 
-    /// <summary>A door on its hinge: local rotation zero is shut, its panel reaching back from the hinge.</summary>
+    /// <summary>
+    /// A door on its hinge: local rotation zero is shut, its panel reaching back from the hinge, so the driver's
+    /// (left) door opens at yaw +45° and the passenger's (right) door at −45°.
+    /// </summary>
     private static GameObject Door(Transform car, string name, int side, Vector3 hinge, float height, Body b, Material paint, Material glass)
     {
         var door = new GameObject(name, car);
         door.transform.localPosition = hinge;
         const float length = 1.15f;
+        // Child 0: where a passenger stands on the ground to open this door, facing it.
+        Point(door.transform, "DoorPoint", new Vector3(side * 0.75f, -RideHeight - hinge.Y, -0.6f), -90f * side);
         float panelH = b.bodyTop - hinge.Y;
         Part(door.transform, "Panel", PrimitiveShape.Cube, new Vector3(0f, panelH / 2f, -length / 2f), new Vector3(0.05f, panelH, length), paint);
         Part(door.transform, "Window", PrimitiveShape.Cube, new Vector3(-side * 0.02f, panelH + (height - panelH) / 2f, -length / 2f - 0.05f),
