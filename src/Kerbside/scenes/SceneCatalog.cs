@@ -1,7 +1,17 @@
+using Kerbside.Platform.Scenes;
+
 namespace Kerbside.Scenes;
 
-/// <summary>Every scene of the game by name.</summary>
+/// <summary>Every scene of the game by name; adding a scene is one Register line.</summary>
 public static class SceneCatalog
 {
-    public static void RegisterAll() { }
+    /// <summary>Where the game starts when no --scene is given.</summary>
+    public const string FirstScene = TestYardScene.Name;
+    /// <summary>The scene with the most going on, measured by the benchmarks.</summary>
+    public const string HeaviestScene = TestYardScene.Name;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
+    }
 }
