@@ -25,6 +25,9 @@ public static class CharacterAnimations
     public const string Idle = "Idle", Walk = "Walk", OpenDoor = "Open Door", Sit = "Sit", GetOut = "Get Out",
         Hurt = "Hurt", Call = "Call";
 
+    /// <summary>Pace of a flag-driven figure's "Walk", units per second.</summary>
+    public const float FigureWalkSpeed = 1.3f;
+
     private static readonly Dictionary<string, PoseKind> Poses = new()
     {
         [Grounded] = PoseKind.Locomotion, [Airborne] = PoseKind.Airborne, [Dead] = PoseKind.Dead,
@@ -114,6 +117,8 @@ public static class CharacterAnimations
         AddState(c, Idle, 1f, true);
         AddState(c, CarDriving, 1f, true);
         foreach (var f in FlagStates) AddState(c, f.state, f.length, f.loop);
+        // A figure whose animator applies root motion (the intro's hero) is carried forward by its walk.
+        c.states.Find(s => s.name == Walk).rootMotionSpeed = FigureWalkSpeed;
 
         // Leaving a state for a higher one needs only the higher flag; dropping to a lower one also needs the own flag off.
         var sources = new List<(string state, int rank, string flag)> { (Idle, FlagStates.Length, null), (CarDriving, FlagStates.Length, null) };

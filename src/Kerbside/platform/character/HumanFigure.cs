@@ -110,7 +110,7 @@ public sealed class HumanFigure : Behaviour
             case PoseKind.Airborne:
                 return WithHands(FigurePoses.Jump(_body != null ? _body.velocity.Y : 0f));
             case PoseKind.Walk:
-                return Locomotion(MathF.Max(speed, 1.3f), dt);
+                return Locomotion(MathF.Max(speed, CharacterAnimations.FigureWalkSpeed), dt);
             case PoseKind.Hurt: return FigurePoses.Hurt(t);
             case PoseKind.Phone: return FigurePoses.Phone(_clock);
             case PoseKind.OpenDoor: return FigurePoses.OpenDoor(t);

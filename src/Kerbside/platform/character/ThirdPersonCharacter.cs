@@ -12,7 +12,7 @@ namespace Kerbside.Platform.Character;
 /// crouches, steps up kerbs and plays footsteps. It sits on a capsule rigid body whose rotation is frozen.
 /// The locomotion's ground speed stands in for animated root motion: "Forward" 0.5 is a walk, 1 a run.
 /// </summary>
-public class ThirdPersonCharacter : Behaviour
+public class ThirdPersonCharacter : Behaviour, IAnimatorMove
 {
     public float m_MovingTurnSpeed = 360f;
     public float m_StationaryTurnSpeed = 180f;
@@ -220,6 +220,12 @@ public class ThirdPersonCharacter : Behaviour
         if (forward <= 0f) return 0f;
         if (forward <= 0.5f) return m_WalkSpeed * forward / 0.5f;
         return MathX.Lerp(m_WalkSpeed, m_RunSpeed, (forward - 0.5f) / 0.5f);
+    }
+
+    /// <summary>Called after each animation step: the body takes over the locomotion's movement.</summary>
+    public void OnAnimatorMove()
+    {
+        if (isActiveAndEnabled && m_Rigidbody != null && !m_Rigidbody.isKinematic) ApplyLocomotion();
     }
 
     /// <summary>Takes over the locomotion's movement on the ground, keeping the vertical velocity.</summary>
