@@ -57,7 +57,7 @@ public static class CharacterFactory
     /// <summary>Another person: a posed body dressed by the look (a random passer-by when none is given).</summary>
     public static GameObject CreateFigure(Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null, string name = "Figure")
     {
-        var go = new GameObject(name, parent);
+        var go = new GameObject(name, parent) { layer = Layers.People };
         go.transform.SetPositionAndRotation(position, rotation);
         var animator = go.AddComponent<Animator>();
         animator.controller = role == FigureRole.Driver ? CharacterAnimations.Driver : CharacterAnimations.Figure;

@@ -46,7 +46,9 @@ public static class FigurePoses
     public static FigurePose Stride(float phase, float run, float amplitude)
     {
         var p = Stand();
-        float s = MathF.Sin(phase * Tau), c = MathF.Cos(phase * Tau);
+        float s = MathF.Sin(phase * Tau);
+        // The knee folds most just after the foot leaves the ground, a little before the leg passes under the body.
+        float c = MathF.Cos((phase + 0.07f) * Tau);
         float legAmp = (24f + 16f * run) * amplitude;
         float kneeAmp = (38f + 62f * run) * amplitude;
         float armAmp = (18f + 30f * run) * amplitude;
@@ -62,7 +64,8 @@ public static class FigurePoses
         p.elbowL = 14f + 70f * run + 8f * MathF.Max(0f, -s);
         p.elbowR = 14f + 70f * run + 8f * MathF.Max(0f, s);
         p.armLOut = p.armROut = 8f + 4f * run;
-        float bob = (0.025f + 0.035f * run) * amplitude;
+        // Straight legs apart shorten the figure's reach to the ground; the pelvis drops so both feet stay down.
+        float bob = (0.06f + 0.03f * run) * amplitude;
         p.hipsY = bob * 0.5f * (MathF.Cos(phase * Tau * 2f) - 1f);
         p.hipsYaw = 6f * s * amplitude;
         p.spineYaw = -8f * s * amplitude;
@@ -113,9 +116,9 @@ public static class FigurePoses
         p.legLOut = p.legROut = 6f;
         p.kneeL = p.kneeR = 75f;
         p.footL = p.footR = -10f;
-        p.armLSwing = p.armRSwing = 62f;
-        p.armLOut = p.armROut = -8f;
-        p.elbowL = p.elbowR = 40f;
+        p.armLSwing = p.armRSwing = 40f;
+        p.armLOut = p.armROut = -6f;
+        p.elbowL = p.elbowR = 48f;
         p.headPitch = 4f + MathF.Sin(seconds * Tau / 5f) * 2f;
         p.headYaw = MathF.Sin(seconds * Tau / 11f) * 6f;
         return p;

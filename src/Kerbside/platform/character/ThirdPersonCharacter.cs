@@ -70,8 +70,9 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         if (m_Rigidbody != null)
             m_Rigidbody.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
         m_OrigGroundCheckDistance = m_GroundCheckDistance;
-        // The probes ignore the character's own layer so they never hit its own capsule.
-        _groundMask = ~((1 << gameObject.layer) | (1 << Layers.IgnoreRaycast));
+        // The probes ignore the character's own layer (the player's, the people's) so they never hit its own capsule.
+        int own = gameObject.layer == Layers.Default ? 0 : 1 << gameObject.layer;
+        _groundMask = ~(own | (1 << Layers.IgnoreRaycast));
     }
 
     /// <summary>One step of locomotion toward a world-space move wish (length up to 1), crouching and jumping on request.</summary>
