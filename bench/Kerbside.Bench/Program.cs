@@ -3,7 +3,7 @@ using Kerbside.Scenes;
 
 namespace Kerbside.Bench;
 
-/// <summary>Prints one "name value unit" line per figure. Options: --scene NAME (default the heaviest scene), --game PATH.</summary>
+/// <summary>Prints one "name value unit" line per figure. Options: --scene NAME (default the heaviest scene), --game PATH; "physics" runs only the physics figures.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -14,6 +14,7 @@ public static class Program
         {
             if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "physics") { PhysicsBench.Run(); return 0; }
             else
             {
                 Console.Error.WriteLine($"bench: unknown option \"{args[i]}\" (options: --scene NAME, --game PATH)");

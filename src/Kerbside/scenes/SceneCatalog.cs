@@ -13,5 +13,6 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
+        CityPreviewScene.Register();
     }
 }
