@@ -113,11 +113,12 @@ public static class HumanFigureBuilder
 
     private static Transform Joint(string name, Transform parent, Vector3 local) => GameObject.Create(name, parent, local).transform;
 
-    /// <summary>A visible piece: a unit primitive scaled to size, hung on a joint.</summary>
+    /// <summary>A visible piece: a unit primitive scaled to the size of its bounding box, hung on a joint.</summary>
     public static GameObject Part(string name, Transform parent, PrimitiveShape shape, Vector3 local, Vector3 size, Material material)
     {
         var g = GameObject.Create(name, parent, local);
-        g.transform.localScale = size;
+        // The unit capsule stands two units tall.
+        g.transform.localScale = shape == PrimitiveShape.Capsule ? new Vector3(size.X, size.Y * 0.5f, size.Z) : size;
         var r = g.AddComponent<MeshRenderer>();
         r.mesh = Shapes[(int)shape] ??= Mesh.Primitive(shape);
         r.material = material;
