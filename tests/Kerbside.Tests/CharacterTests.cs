@@ -199,7 +199,7 @@ public class CharacterTests : TestWorld
         float closed = mouth.localScale.Y;
         face.A = 50f;
         Frames(1);
-        Assert.True(mouth.localScale.Y > closed * 4f);
+        Assert.True(mouth.localScale.Y > closed * 3f);
         face.A = 0f;
         Frames(1);
         Assert.Equal(closed, mouth.localScale.Y, 5);

@@ -13,13 +13,14 @@ public class CharacterFace : Behaviour
     public Transform mouth, eyeL, eyeR;
     /// <summary>Mouth size when closed; the weight adds height and a little width.</summary>
     public Vector3 closedMouth = new(0.06f, 0.01f, 0.02f);
-    private Vector3 _eyeSize;
+    private Vector3 _eyeSize, _mouthAt;
     private float _nextBlink, _clock;
     private uint _blinkSeed;
 
     protected internal override void OnStart()
     {
         if (eyeL != null) _eyeSize = eyeL.localScale;
+        if (mouth != null) _mouthAt = mouth.localPosition;
         _blinkSeed = (uint)Rng.Range(1, int.MaxValue);
         _nextBlink = 1f + 3f * NextBlinkRandom();
     }
@@ -31,15 +32,17 @@ public class CharacterFace : Behaviour
         return (_blinkSeed >> 8) / 16777216f;
     }
 
-    /// <summary>Mouth height for a weight: closed at 0, about five times taller at 50.</summary>
-    public float MouthHeight(float weight) => closedMouth.Y * (1f + MathF.Max(0f, weight) * 0.09f);
+    /// <summary>Mouth height for a weight: closed at 0, about three and a half times taller at 50.</summary>
+    public float MouthHeight(float weight) => closedMouth.Y * (1f + MathF.Max(0f, weight) * 0.05f);
 
     protected internal override void OnLateUpdate()
     {
         if (mouth != null)
         {
-            float w = MathF.Max(0f, A);
-            mouth.localScale = new Vector3(closedMouth.X * (1f + w * 0.004f), MouthHeight(w), closedMouth.Z);
+            float w = MathF.Max(0f, A), h = MouthHeight(w);
+            mouth.localScale = new Vector3(closedMouth.X * (1f + w * 0.003f), h, closedMouth.Z);
+            // The jaw drops: the top lip stays where it is.
+            mouth.localPosition = _mouthAt - new Vector3(0f, (h - closedMouth.Y) * 0.5f, 0f);
         }
         _clock += Time.deltaTime;
         if (eyeL == null || eyeR == null) return;

@@ -36,10 +36,9 @@ public static class HumanFigureBuilder
         f.spine = Joint("Spine", f.hips, new Vector3(0, 0.06f, 0));
         Part("Belly", f.spine, PrimitiveShape.Cube, new Vector3(0, 0.11f, 0), new Vector3(0.33f, 0.24f, 0.2f), shirt);
         Part("Chest", f.spine, PrimitiveShape.Cube, new Vector3(0, 0.34f, 0.005f), new Vector3(0.42f, 0.3f, 0.24f), shirt);
-        Part("Collar", f.spine, PrimitiveShape.Cube, new Vector3(0, 0.485f, 0.01f), new Vector3(0.2f, 0.03f, 0.16f), new Material(look.shirt * 0.8f));
-        Part("Neck", f.spine, PrimitiveShape.Cylinder, new Vector3(0, 0.53f, 0.01f), new Vector3(0.1f, 0.08f, 0.1f), skin);
+        Part("Neck", f.spine, PrimitiveShape.Cylinder, new Vector3(0, 0.52f, 0.01f), new Vector3(0.115f, 0.08f, 0.115f), skin);
 
-        f.head = Joint("Head", f.spine, new Vector3(0, 0.56f, 0.01f));
+        f.head = Joint("Head", f.spine, new Vector3(0, 0.545f, 0.01f));
         Part("Skull", f.head, PrimitiveShape.Sphere, new Vector3(0, 0.13f, 0), new Vector3(0.22f, 0.26f, 0.24f), skin);
         Part("Nose", f.head, PrimitiveShape.Cube, new Vector3(0, 0.115f, 0.12f), new Vector3(0.035f, 0.05f, 0.04f), skin);
         f.eyeL = Part("EyeL", f.head, PrimitiveShape.Sphere, new Vector3(-0.048f, 0.15f, 0.103f), new Vector3(0.032f), dark).transform;
@@ -106,7 +105,7 @@ public static class HumanFigureBuilder
                 break;
             default:
                 Part("Hair", head, PrimitiveShape.Sphere, new Vector3(0, 0.18f, -0.01f), new Vector3(0.235f, 0.19f, 0.25f), hair);
-                Part("Fringe", head, PrimitiveShape.Cube, new Vector3(0, 0.225f, 0.085f), new Vector3(0.19f, 0.05f, 0.06f), hair);
+                Part("Fringe", head, PrimitiveShape.Cube, new Vector3(0, 0.215f, 0.06f), new Vector3(0.19f, 0.045f, 0.05f), hair);
                 break;
         }
     }
