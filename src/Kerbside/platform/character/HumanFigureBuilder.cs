@@ -105,7 +105,7 @@ public static class HumanFigureBuilder
                 break;
             default:
                 Part("Hair", head, PrimitiveShape.Sphere, new Vector3(0, 0.18f, -0.01f), new Vector3(0.235f, 0.19f, 0.25f), hair);
-                Part("Fringe", head, PrimitiveShape.Cube, new Vector3(0, 0.215f, 0.06f), new Vector3(0.19f, 0.045f, 0.05f), hair);
+                Part("Fringe", head, PrimitiveShape.Cube, new Vector3(0, 0.228f, 0.055f), new Vector3(0.19f, 0.04f, 0.05f), hair);
                 break;
         }
     }
