@@ -361,4 +361,24 @@ public class CharacterTests : TestWorld
         Assert.Equal(CharacterAnimations.Idle, anim.GetCurrentAnimatorStateInfo(0).name);
         Assert.Equal(stop, hero.transform.position);
     }
+
+    [Fact]
+    public void A_copy_of_a_figure_poses_and_arms_its_own_body()
+    {
+        World();
+        var copy = Obj.Instantiate(_player, new Vector3(5, 0, 5), Quaternion.Identity);
+        copy.GetComponent<CharacterInventory>().SelectWeapon(2);
+        var anim = copy.GetComponent<Animator>();
+        anim.SetFloat("CarStatus", 4f);
+        anim.Play(CharacterAnimations.CarDriving);
+        Seconds(0.5f);
+        var mine = copy.GetComponent<HumanFigure>();
+        Assert.True(mine.hips.IsChildOf(copy.transform));
+        Assert.True(mine.hips.position.Y < 0.3f);
+        Assert.True(copy.GetComponent<CharacterInventory>().weaponSlots[2].transform.IsChildOf(mine.handR));
+        Assert.True(copy.GetComponent<CharacterInventory>().weaponSlots[2].activeInHierarchy);
+        // The original is untouched: standing, empty-handed.
+        Assert.True(_player.GetComponent<HumanFigure>().hips.position.Y > 0.8f);
+        Assert.DoesNotContain(_player.GetComponent<CharacterInventory>().weaponSlots, w => w != null && w.activeSelf);
+    }
 }

@@ -21,11 +21,11 @@ public class CharacterFace : Behaviour
     {
         if (eyeL != null) _eyeSize = eyeL.localScale;
         if (mouth != null) _mouthAt = mouth.localPosition;
-        _blinkSeed = (uint)Rng.Range(1, int.MaxValue);
+        _blinkSeed = (uint)(FigureSeed.Of(transform.position) * 16777216f) + 1u;
         _nextBlink = 1f + 3f * NextBlinkRandom();
     }
 
-    // Blinks draw from their own sequence so faces on screen do not disturb the game's random draws.
+    // Blinks draw from their own sequence so faces on screen never disturb the game's random draws.
     private float NextBlinkRandom()
     {
         _blinkSeed = _blinkSeed * 1664525u + 1013904223u;

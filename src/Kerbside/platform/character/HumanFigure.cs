@@ -44,7 +44,7 @@ public sealed class HumanFigure : Behaviour
         _shooter = GetComponent<ShooterController>();
         _lastPosition = transform.position;
         _lastParent = transform.parent;
-        _clock = Rng.Range(0f, 10f);
+        _clock = FigureSeed.Of(transform.position) * 10f;
         pose = FigurePoses.Stand();
         Apply(pose);
     }
