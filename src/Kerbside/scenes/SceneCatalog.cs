@@ -14,5 +14,6 @@ public static class SceneCatalog
     {
         SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
         CityPreviewScene.Register();
+        SceneManager.Register(UiShowcaseScene.Name, UiShowcaseScene.Build);
     }
 }

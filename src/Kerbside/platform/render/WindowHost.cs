@@ -1,3 +1,10 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kerbside.Platform.Audio;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Raylib_cs;
+
 namespace Kerbside.Platform.Render;
 
 public sealed class WindowOptions
@@ -17,14 +24,146 @@ public sealed class WindowOptions
     public Action<double> afterFrame;
 }
 
-/// <summary>The raylib window: real input, drawing, sound and a steady frame loop around the shared world.</summary>
+/// <summary>
+/// The raylib window: real input, drawing, sound and a steady frame loop around the shared world. A frame
+/// reads the devices into <see cref="Input"/>, steps the world, draws the 3D view and then the UI, and
+/// moves the sound listener to the drawing camera.
+/// </summary>
 public sealed class WindowHost
 {
-    public WindowHost(WindowOptions options) { }
+    private const float MaxFrameTime = 0.1f;
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private readonly WindowOptions _options;
+    private bool _cursorShown = true;
+    private int _fpsFrames;
+    private double _fpsSince;
 
-    /// <summary>Opens the window and audio, runs loadFirstScene, then loops until closed or the frame count is reached. Returns the exit code.</summary>
-    public int Run(Action loadFirstScene) => 0;
+    public WindowHost(WindowOptions options) { _options = options ?? new WindowOptions(); }
 
     /// <summary>Frames per second over the last second (0 before the first second).</summary>
     public static float fps { get; private set; }
+
+    /// <summary>Opens the window and audio, runs loadFirstScene, then loops until closed or the frame count is reached. Returns the exit code.</summary>
+    public int Run(Action loadFirstScene)
+    {
+        if (!Open()) return 1;
+        try
+        {
+            AudioSystem.Open();
+            Renderer.Load();
+            loadFirstScene?.Invoke();
+            return Loop();
+        }
+        finally
+        {
+            AudioSystem.Close();
+            Renderer.Unload();
+            GpuGarbage.Forget();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private bool Open()
+    {
+        // Raylib crashes rather than failing when X11 has no display to open, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Kerbside: could not open a window: no display (DISPLAY is not set). Run under xvfb-run, or use --headless.");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, _options.width), Math.Max(1, _options.height), "Kerbside");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Kerbside: could not open a window. Is a display available (DISPLAY set, or run under xvfb-run)?");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.vsync ? Math.Max(0, _options.targetFps) : 0);
+        if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            double start = clock.Elapsed.TotalMilliseconds;
+            _options.beforeFrame?.Invoke(Time.unscaledTime);
+            float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            ReadDevices();
+            Input.Input.NewFrame(dt);
+            Engine.Step(dt);
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            Renderer.DrawFrame(w, h);
+            UiRenderer.Draw(w, h);
+            frame++;
+            bool last = _options.frames >= 0 && frame >= _options.frames;
+            bool saved = !last || string.IsNullOrEmpty(_options.screenshot) || SaveScreenshot(_options.screenshot);
+            Raylib.EndDrawing();
+
+            var cam = Renderer.lastMainCamera;
+            if (cam != null && Component.IsAlive(cam)) AudioSystem.Update(cam.transform.position, cam.transform.rotation);
+            else AudioSystem.Update(Vector3.Zero, Quaternion.Identity);
+
+            double end = clock.Elapsed.TotalMilliseconds;
+            CountFps(end);
+            _options.afterFrame?.Invoke(end - start);
+            if (last) return saved ? 0 : 1;
+        }
+        return 0;
+    }
+
+    private void ReadDevices()
+    {
+        foreach (var k in Keys) Input.Input.SetRealKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        Input.Input.SetRealMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.Input.SetRealMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.Input.SetRealMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Input.Input.SetRealMouse(Raylib.GetMousePosition(), Raylib.GetMouseDelta(), Raylib.GetMouseWheelMove());
+        Input.Input.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+
+        if (Input.Input.cursorVisible != _cursorShown)
+        {
+            _cursorShown = Input.Input.cursorVisible;
+            if (_cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
+        }
+    }
+
+    private void CountFps(double nowMs)
+    {
+        _fpsFrames++;
+        double elapsed = nowMs - _fpsSince;
+        if (elapsed < 1000.0) return;
+        fps = (float)(_fpsFrames * 1000.0 / elapsed);
+        _fpsFrames = 0;
+        _fpsSince = nowMs;
+    }
+
+    // Raylib's own screenshot writes relative to the working directory; this takes any path and is read
+    // before the buffers swap, so it holds exactly the frame just drawn.
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) Console.Error.WriteLine($"Kerbside: could not write the screenshot {full}");
+        return ok;
+    }
 }

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Render;
+
+namespace Kerbside.Platform.Effects;
+
+/// <summary>
+/// A mesh whose arrays the game rewrites at run time (skid marks). Drawn at its object's transform, both
+/// sides, blended by vertex alpha: colours × tint.
+/// </summary>
+public sealed class DynamicMesh : Core.Component
+{
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector3[] normals = Array.Empty<Vector3>();
+    public Vector4[] tangents = Array.Empty<Vector4>();
+    public Vector2[] uv = Array.Empty<Vector2>();
+    public Color[] colors = Array.Empty<Color>();
+    public int[] triangles = Array.Empty<int>();
+    public Color tint = Color.white;
+    /// <summary>Bumped by the game after rewriting the arrays so the renderer re-uploads them.</summary>
+    public int version;
+    public void MarkChanged() => version++;
+
+    internal int worldSlot = -1;
+    internal DynamicMeshGpu gpu;
+
+    /// <summary>Empties every array (the game refills them and calls <see cref="MarkChanged"/>).</summary>
+    public void Clear()
+    {
+        vertices = Array.Empty<Vector3>();
+        normals = Array.Empty<Vector3>();
+        tangents = Array.Empty<Vector4>();
+        uv = Array.Empty<Vector2>();
+        colors = Array.Empty<Color>();
+        triangles = Array.Empty<int>();
+        MarkChanged();
+    }
+
+    internal override void Attached()
+    {
+        gpu = null;
+        RenderWorld.dynamicMeshes.Add(this);
+    }
+
+    internal override void Detached()
+    {
+        RenderWorld.dynamicMeshes.Remove(this);
+        gpu?.Release();
+        gpu = null;
+    }
+}

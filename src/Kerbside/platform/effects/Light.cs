@@ -1,0 +1,28 @@
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Render;
+
+namespace Kerbside.Platform.Effects;
+
+public enum LightType { Point, Spot, Directional }
+
+/// <summary>
+/// A light: drawn as a glowing lamp and lighting nearby surfaces (the nearest few to the camera).
+/// A spot light shines along the object's forward within <see cref="spotAngle"/>; a directional one stands in
+/// for the sun when the scene has no <see cref="Render.Environment"/>.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Point;
+    public Color color = Color.white;
+    public float intensity = 1f, range = 10f;
+    /// <summary>Full cone angle of a spot light, in degrees.</summary>
+    public float spotAngle = 60f;
+
+    internal int worldSlot = -1;
+
+    /// <summary>True while it is on and bright enough to be seen.</summary>
+    public bool isShining => isActiveAndEnabled && intensity > 0f;
+
+    internal override void Attached() => RenderWorld.lights.Add(this);
+    internal override void Detached() => RenderWorld.lights.Remove(this);
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Render;
+
+namespace Kerbside.Platform.Effects;
+
+/// <summary>
+/// A simple particle emitter: billboards that spawn at the object, drift along <see cref="direction"/> (in the
+/// object's space) within a cone of <see cref="spread"/>, grow and fade. Particles live in world space, so they
+/// stay behind a moving emitter. A play cycle lasts <see cref="duration"/>; a looping one starts over, one that
+/// is not looping stops emitting and stops playing once its last particle is gone.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    public bool loop = true, playOnAwake = true;
+    public bool emissionEnabled = true;
+    /// <summary>Particles per second while playing.</summary>
+    public float rateOverTime = 10f;
+    public Color startColor = Color.white;
+    public float startSize = 0.5f, startLifetime = 1f, startSpeed = 1f;
+    public Vector3 direction = Vector3.UnitY;
+    /// <summary>Random deviation of each particle's direction, 0 (a straight jet) to 1 (a hemisphere and more).</summary>
+    public float spread = 0.3f;
+    public int maxParticles = 200;
+    public float duration = 5f;
+    /// <summary>Size at the end of a particle's life, as a multiple of its start size.</summary>
+    public float endSizeScale = 2f;
+    /// <summary>Fraction of gravity pulling the particles down (water, sparks); 0 for smoke.</summary>
+    public float gravityModifier;
+
+    internal struct Particle
+    {
+        public Vector3 position, velocity;
+        public float age, lifetime, size;
+        public Color color;
+    }
+
+    internal Particle[] particles = Array.Empty<Particle>();
+    internal int worldSlot = -1;
+    private int _count;
+    private float _cycleTime, _emitDebt;
+    private bool _emitting;
+
+    public bool isPlaying { get; private set; }
+    /// <summary>True while the emitter is still producing particles of its current cycle.</summary>
+    public bool isEmitting => _emitting;
+    public int particleCount => _count;
+
+    public void Play()
+    {
+        if (isPlaying && _emitting) return;
+        isPlaying = true;
+        _emitting = true;
+        _cycleTime = 0f;
+        _emitDebt = 0f;
+    }
+
+    /// <summary>Stops emitting; particles already out fade away.</summary>
+    public void Stop()
+    {
+        isPlaying = false;
+        _emitting = false;
+    }
+
+    /// <summary>Releases count particles at once, playing or not.</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0) return;
+        var origin = transform.position;
+        var rotation = transform.rotation;
+        for (int i = 0; i < count; i++) Spawn(origin, rotation);
+    }
+
+    /// <summary>Removes every particle and stops.</summary>
+    public void Clear()
+    {
+        _count = 0;
+        Stop();
+    }
+
+    internal override void Attached()
+    {
+        particles = Array.Empty<Particle>();
+        _count = 0;
+        isPlaying = false;
+        _emitting = false;
+        RenderWorld.particles.Add(this);
+    }
+
+    internal override void Detached() => RenderWorld.particles.Remove(this);
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _count = 0;
+        isPlaying = false;
+        _emitting = false;
+    }
+
+    protected internal override void OnUpdate() => Simulate(Time.deltaTime);
+
+    internal void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        Age(dt);
+        if (!_emitting) return;
+        var origin = transform.position;
+        var rotation = transform.rotation;
+        float untilCycleEnd = duration - _cycleTime;
+        float emitTime = loop ? dt : MathF.Min(dt, MathF.Max(0f, untilCycleEnd));
+        if (emissionEnabled && rateOverTime > 0f)
+        {
+            _emitDebt += rateOverTime * emitTime;
+            while (_emitDebt >= 1f)
+            {
+                _emitDebt -= 1f;
+                Spawn(origin, rotation);
+            }
+        }
+        else _emitDebt = 0f;
+        _cycleTime += dt;
+        if (_cycleTime >= duration)
+        {
+            if (loop) _cycleTime -= duration * MathF.Floor(_cycleTime / MathF.Max(duration, 1e-3f));
+            else _emitting = false;
+        }
+    }
+
+    private void Age(float dt)
+    {
+        var gravity = new Vector3(0f, -9.81f * gravityModifier * dt, 0f);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                particles[i] = particles[--_count];
+                i--;
+                continue;
+            }
+            p.velocity += gravity;
+            p.position += p.velocity * dt;
+        }
+        if (!_emitting && _count == 0 && isPlaying) isPlaying = false;
+    }
+
+    private void Spawn(Vector3 origin, Quaternion rotation)
+    {
+        if (maxParticles <= 0 || startLifetime <= 0f) return;
+        if (_count >= maxParticles) return;
+        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+        var dir = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : Vector3.UnitY;
+        if (spread > 0f)
+        {
+            var jitter = new Vector3(Rng.Range(-1f, 1f), Rng.Range(-1f, 1f), Rng.Range(-1f, 1f)) * spread;
+            dir = Vector3.Normalize(dir + jitter + new Vector3(0f, 1e-4f, 0f));
+        }
+        particles[_count++] = new Particle
+        {
+            position = origin,
+            velocity = Vector3.Transform(dir, rotation) * startSpeed,
+            lifetime = startLifetime,
+            size = startSize,
+            color = startColor,
+        };
+    }
+
+    /// <summary>A particle's size and colour at its age: growing toward endSizeScale, fading in quickly and out slowly.</summary>
+    internal static void Look(in Particle p, float endSizeScale, out float size, out Color color)
+    {
+        float t = p.age / p.lifetime;
+        size = p.size * (1f + (endSizeScale - 1f) * t);
+        float fade = MathX.Clamp01(t * 8f) * (1f - t);
+        color = p.color;
+        color.a *= fade;
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Platform.Render;
+
+/// <summary>A camera. The enabled main camera with the highest depth draws the world; cameras with a target texture draw into it.</summary>
+public sealed class Camera : Behaviour
+{
+    public float fieldOfView = 60f, nearClipPlane = 0.1f, farClipPlane = 1000f;
+    public bool orthographic;
+    /// <summary>Half the height of the view in world units; map cameras may give it negative, which counts as its size.</summary>
+    public float orthographicSize = 5f;
+    public float depth;
+    /// <summary>Set to draw into a texture (the maps) instead of the screen; the renderer fills it.</summary>
+    public RenderTarget targetTexture;
+    /// <summary>Clears the picture of orthographic cameras (perspective ones show the sky).</summary>
+    public Color backgroundColor = new(0.55f, 0.75f, 0.95f);
+    public int cullingMask = ~0;
+
+    internal int worldSlot = -1;
+
+    internal override void Attached() => RenderWorld.cameras.Add(this);
+    internal override void Detached() => RenderWorld.cameras.Remove(this);
+
+    /// <summary>Width over height of the picture: the target texture's, else the window's.</summary>
+    public float aspect => targetTexture != null
+        ? targetTexture.width / (float)Math.Max(1, targetTexture.height)
+        : Input.Input.screenSize.X / Math.Max(1f, Input.Input.screenSize.Y);
+
+    public Matrix4x4 viewProjection => CameraMath.ViewProjection(this, aspect);
+
+    /// <summary>Screen pixel (origin top left) and distance in front of the camera of a world point.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => CameraMath.WorldToScreen(viewProjection, world, PixelSize());
+
+    /// <summary>The ray from the camera through a screen pixel (origin top left), with a unit direction.</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen) =>
+        CameraMath.ScreenToRay(viewProjection, screen, PixelSize());
+
+    private Vector2 PixelSize() => targetTexture != null ? new Vector2(targetTexture.width, targetTexture.height) : Input.Input.screenSize;
+}

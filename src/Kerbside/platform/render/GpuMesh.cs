@@ -1,0 +1,207 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kerbside.Platform.Core;
+using Raylib_cs;
+using Color = Kerbside.Platform.Core.Color;
+
+namespace Kerbside.Platform.Render;
+
+/// <summary>What the lit shader reads per drawn copy of a mesh: 80 bytes.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+internal struct Instance
+{
+    public Vector4 column0, column1, column2;
+    public Vector4 color;
+    public Vector4 glow;
+
+    public const int Size = 80;
+
+    public static Instance Of(in Matrix4x4 m, Color c, float emission, bool unlit) => new()
+    {
+        column0 = new Vector4(m.M11, m.M21, m.M31, m.M41),
+        column1 = new Vector4(m.M12, m.M22, m.M32, m.M42),
+        column2 = new Vector4(m.M13, m.M23, m.M33, m.M43),
+        color = new Vector4(c.r, c.g, c.b, c.a),
+        glow = new Vector4(emission, unlit ? 1f : 0f, 0f, 0f),
+    };
+
+    public static readonly Instance Identity = Of(Matrix4x4.Identity, Color.white, 0f, false);
+}
+
+/// <summary>
+/// A mesh's vertices and 16-bit indices on the GPU and, per render pass and blend mode, a batch of instances
+/// that draws all its copies in one call. The renderer owns every GPU object; released ones are freed at its
+/// next frame.
+/// </summary>
+[SharedAsset]
+internal sealed class GpuMesh
+{
+    /// <summary>Each render pass of a frame fills its own instance buffers, so no pass waits on another's draws.</summary>
+    public const int PassSlots = 3;
+
+    public uint vertexBuffer, indexBuffer;
+    public int indexCount;
+    private int _vertexCapacity, _indexCapacity;
+    public Vector3 centre;
+    public float radius;
+    public int lastUsedFrame;
+    private readonly InstanceBatch[] _batches = new InstanceBatch[PassSlots * 2];
+    private ushort[] _indexScratch = Array.Empty<ushort>();
+
+    /// <summary>Uploads indexed geometry of at most <see cref="MeshGeometry.MaxVertices"/> vertices.</summary>
+    public static GpuMesh Upload(MeshGeometry g)
+    {
+        var m = new GpuMesh();
+        m.Replace(g, dynamic: false);
+        return m;
+    }
+
+    /// <summary>Puts new geometry in place, growing the buffers (and rebuilding the batches' bindings) when it does not fit.</summary>
+    public unsafe void Replace(MeshGeometry g, bool dynamic)
+    {
+        Rlgl.DisableVertexArray(); // binding an index buffer would otherwise rewire whichever vertex array is bound
+        int vertices = Math.Min(g.vertexCount, MeshGeometry.MaxVertices);
+        int indices = g.indexCount;
+        if (_indexScratch.Length < indices) _indexScratch = new ushort[Math.Max(indices, _indexScratch.Length * 3 / 2)];
+        int kept = 0;
+        for (int i = 0; i + 2 < indices; i += 3)
+        {
+            int a = g.indices[i], b = g.indices[i + 1], c = g.indices[i + 2];
+            if (a >= vertices || b >= vertices || c >= vertices) continue;
+            _indexScratch[kept++] = (ushort)a;
+            _indexScratch[kept++] = (ushort)b;
+            _indexScratch[kept++] = (ushort)c;
+        }
+        if (vertexBuffer == 0 || vertices > _vertexCapacity || kept > _indexCapacity)
+        {
+            FreeBuffers();
+            _vertexCapacity = dynamic ? Math.Max(vertices * 3 / 2, 64) : Math.Max(vertices, 1);
+            _indexCapacity = dynamic ? Math.Max(kept * 3 / 2, 96) : Math.Max(kept, 3);
+            var source = g.vertices;
+            if (source.Length < _vertexCapacity) Array.Resize(ref source, _vertexCapacity);
+            if (_indexScratch.Length < _indexCapacity) Array.Resize(ref _indexScratch, _indexCapacity);
+            fixed (Vertex* p = source) vertexBuffer = Rlgl.LoadVertexBuffer(p, _vertexCapacity * Vertex.Size, dynamic);
+            fixed (ushort* p = _indexScratch) indexBuffer = Rlgl.LoadVertexBufferElement(p, _indexCapacity * sizeof(ushort), dynamic);
+        }
+        else
+        {
+            if (vertices > 0) fixed (Vertex* p = g.vertices) Rlgl.UpdateVertexBuffer(vertexBuffer, p, vertices * Vertex.Size, 0);
+            if (kept > 0) fixed (ushort* p = _indexScratch) Rlgl.UpdateVertexBufferElements(indexBuffer, p, kept * sizeof(ushort), 0);
+        }
+        if (!dynamic) _indexScratch = Array.Empty<ushort>();
+        indexCount = kept;
+        centre = g.centre;
+        radius = g.radius;
+    }
+
+    public InstanceBatch Batch(int pass, bool blended)
+    {
+        int i = Math.Min(pass, PassSlots - 1) * 2 + (blended ? 1 : 0);
+        return _batches[i] ??= new InstanceBatch(this);
+    }
+
+    private void FreeBuffers()
+    {
+        for (int i = 0; i < _batches.Length; i++)
+        {
+            _batches[i]?.Release();
+            _batches[i] = null;
+        }
+        if (vertexBuffer != 0) GpuGarbage.buffers.Add(vertexBuffer);
+        if (indexBuffer != 0) GpuGarbage.buffers.Add(indexBuffer);
+        vertexBuffer = indexBuffer = 0;
+    }
+
+    public void Release()
+    {
+        FreeBuffers();
+        indexCount = 0;
+    }
+}
+
+/// <summary>The copies of one mesh drawn in one pass: an instance buffer beside the mesh's vertices, in one vertex array.</summary>
+internal sealed class InstanceBatch
+{
+    private readonly GpuMesh _mesh;
+    private uint _vao, _instanceBuffer;
+    private int _capacity;
+    public Instance[] data = new Instance[16];
+    public int count;
+    /// <summary>Frame and pass in which the batch was last queued, so each is queued for drawing once.</summary>
+    public int queuedStamp = -1;
+    /// <summary>Set for batches whose instances never change (a static chunk's one copy): uploaded once.</summary>
+    public bool constant;
+
+    public InstanceBatch(GpuMesh mesh) { _mesh = mesh; }
+
+    public void Add(in Instance instance)
+    {
+        if (count == data.Length) Array.Resize(ref data, data.Length * 2);
+        data[count++] = instance;
+    }
+
+    /// <summary>Sends the instances to the GPU and draws them all.</summary>
+    public unsafe void Draw()
+    {
+        if (count == 0 || _mesh.indexCount == 0) return;
+        if (_vao == 0 || count > _capacity) Bind(Math.Max(count, _capacity * 2));
+        else if (!constant) fixed (Instance* p = data) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, count * Instance.Size, 0);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.indexCount, null, count);
+    }
+
+    private unsafe void Bind(int capacity)
+    {
+        Release();
+        _capacity = Math.Max(capacity, 1);
+        if (data.Length < _capacity) Array.Resize(ref data, _capacity);
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_mesh.vertexBuffer);
+        Rlgl.EnableVertexBufferElement(_mesh.indexBuffer);
+        Attribute(0, 3, Rlgl.FLOAT, false, Vertex.Size, 0, 0);
+        Attribute(1, 3, Rlgl.FLOAT, false, Vertex.Size, 12, 0);
+        Attribute(2, 4, Rlgl.UNSIGNED_BYTE, true, Vertex.Size, 24, 0);
+        Attribute(3, 2, Rlgl.FLOAT, false, Vertex.Size, 28, 0);
+        fixed (Instance* p = data) _instanceBuffer = Rlgl.LoadVertexBuffer(p, _capacity * Instance.Size, true);
+        for (uint i = 0; i < 5; i++) Attribute(4 + i, 4, Rlgl.FLOAT, false, Instance.Size, (int)i * 16, 1);
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void Attribute(uint index, int size, int type, bool normalized, int stride, int offset, int divisor)
+    {
+        Rlgl.SetVertexAttribute(index, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute(index);
+        if (divisor != 0) Rlgl.SetVertexAttributeDivisor(index, divisor);
+    }
+
+    public void Release()
+    {
+        if (_vao != 0) GpuGarbage.arrays.Add(_vao);
+        if (_instanceBuffer != 0) GpuGarbage.buffers.Add(_instanceBuffer);
+        _vao = 0;
+        _instanceBuffer = 0;
+        _capacity = 0;
+    }
+}
+
+/// <summary>GPU objects waiting to be freed at the start of the renderer's next frame (never from game code directly).</summary>
+internal static class GpuGarbage
+{
+    public static readonly List<uint> buffers = new(), arrays = new();
+
+    public static void Free()
+    {
+        foreach (var b in buffers) Rlgl.UnloadVertexBuffer(b);
+        foreach (var a in arrays) Rlgl.UnloadVertexArray(a);
+        buffers.Clear();
+        arrays.Clear();
+    }
+
+    /// <summary>After the window closes the objects went with its context.</summary>
+    public static void Forget()
+    {
+        buffers.Clear();
+        arrays.Clear();
+    }
+}

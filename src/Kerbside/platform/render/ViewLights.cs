@@ -1,0 +1,101 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
+
+namespace Kerbside.Platform.Render;
+
+/// <summary>
+/// The point and spot lights that light surfaces in one view: the nearest few to the camera within reach,
+/// fading out toward the edge of that reach so none pops. Each draw gets only the ones that touch its
+/// bounds, which keeps the per-pixel light loop short (it is the costliest part of the lit shader). A spot
+/// light is lit as a smaller point light pushed forward along its beam, which costs nothing extra per pixel.
+/// </summary>
+internal static class ViewLights
+{
+    public const int Max = 8;
+    /// <summary>Lights further from the camera than this light nothing; beyond it their pools are small and faint anyway.</summary>
+    public const float Reach = 90f;
+    private static readonly Vector4[] _position = new Vector4[Max], _color = new Vector4[Max];
+    private static readonly float[] _distance = new float[Max];
+    private static readonly Vector4[] _upPosition = new Vector4[Max], _upColor = new Vector4[Max];
+    private static int _count, _uploaded = -1;
+
+    public static int count => _count;
+    /// <summary>Every picked light.</summary>
+    public static int all => (1 << _count) - 1;
+
+    /// <summary>Chooses the lights for a view seen from position through frustum (strength scales them all).</summary>
+    public static void Pick(Camera camera, Vector3 position, in Frustum frustum, float strength)
+    {
+        _count = 0;
+        _uploaded = -1;
+        if (strength <= 0f) return;
+        var lights = RenderWorld.lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional || l.range <= 0f || !l.isShining) continue;
+            if ((camera.cullingMask & (1 << l.gameObject.layer)) == 0) continue;
+            var p = l.transform.position;
+            float d = Vector3.Distance(p, position);
+            if (d > Reach || !frustum.IntersectsSphere(p, l.range)) continue;
+            if (_count == Max && d >= _distance[Max - 1]) continue;
+            int at = _count < Max ? _count++ : Max - 1;
+            while (at > 0 && _distance[at - 1] > d)
+            {
+                _distance[at] = _distance[at - 1];
+                _position[at] = _position[at - 1];
+                _color[at] = _color[at - 1];
+                at--;
+            }
+            float k = l.intensity * strength * (1f - Smooth((d - 0.7f * Reach) / (0.3f * Reach)));
+            float range = l.range;
+            if (l.type == LightType.Spot)
+            {
+                float width = MathF.Sin(Math.Clamp(l.spotAngle, 1f, 179f) * MathF.PI / 360f);
+                p += l.transform.forward * (range * 0.5f);
+                range *= 0.5f + 0.3f * width;
+            }
+            _distance[at] = d;
+            _position[at] = new Vector4(p, range * range);
+            _color[at] = new Vector4(l.color.r * k, l.color.g * k, l.color.b * k, 0f);
+        }
+    }
+
+    private static float Smooth(float t)
+    {
+        t = MathX.Clamp01(t);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>The picked lights whose sphere reaches into a box, as bits.</summary>
+    public static int MaskFor(Vector3 min, Vector3 max)
+    {
+        int mask = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            var p = new Vector3(_position[i].X, _position[i].Y, _position[i].Z);
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < _position[i].W) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>Hands the lit shader (already in use) the lights of a mask, unless it has them already.</summary>
+    public static void Use(int mask)
+    {
+        if (mask == _uploaded) return;
+        _uploaded = mask;
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _upPosition[n] = _position[i];
+            _upColor[n] = _color[i];
+            n++;
+        }
+        var lit = Shaders.lit;
+        Shaders.Set(lit.lightCount, n);
+        Shaders.Set(lit.lightPosition, _upPosition, n);
+        Shaders.Set(lit.lightColor, _upColor, n);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Render;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>Which cell a static piece is merged into, and when it leaves; the GPU side is not touched here.</summary>
+public class StaticBatcherTests : TestWorld
+{
+    private static MeshRenderer Piece(Vector3 position, Vector3 scale, bool isStatic = true, Transform parent = null)
+    {
+        var go = GameObject.Create("piece", parent, position);
+        go.transform.localScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(PrimitiveShape.Cube);
+        r.isStatic = isStatic;
+        return r;
+    }
+
+    [Fact]
+    public void Static_pieces_join_the_cell_under_their_centre_and_moving_ones_none()
+    {
+        MeshRenderer a = null, b = null, c = null, moving = null;
+        Build(() =>
+        {
+            a = Piece(new Vector3(10, 5, 10), Vector3.One);
+            b = Piece(new Vector3(90, 5, 40), Vector3.One);
+            c = Piece(new Vector3(-10, 5, 10), Vector3.One);
+            moving = Piece(new Vector3(10, 5, 10), Vector3.One, isStatic: false);
+        });
+        StaticBatcher.Sync();
+        Assert.NotNull(a.chunk);
+        Assert.Same(a.chunk, b.chunk);
+        Assert.NotSame(a.chunk, c.chunk);
+        Assert.Null(moving.chunk);
+        Assert.Contains(a, a.chunk.members);
+    }
+
+    [Fact]
+    public void Hidden_or_destroyed_pieces_leave_their_cell_and_come_back_when_shown()
+    {
+        MeshRenderer a = null, b = null;
+        GameObject group = null;
+        Build(() =>
+        {
+            group = new GameObject("group");
+            a = Piece(new Vector3(10, 5, 10), Vector3.One, parent: group.transform);
+            b = Piece(new Vector3(20, 5, 10), Vector3.One);
+        });
+        StaticBatcher.Sync();
+        var cell = a.chunk;
+        group.SetActive(false);
+        StaticBatcher.Sync();
+        Assert.Null(a.chunk);
+        Assert.DoesNotContain(a, cell.members);
+        group.SetActive(true);
+        StaticBatcher.Sync();
+        Assert.Same(cell, a.chunk);
+
+        Obj.Destroy(b.gameObject);
+        Frames(1);
+        Assert.DoesNotContain(b, cell.members);
+    }
+
+    [Fact]
+    public void A_piece_made_static_after_it_was_enabled_is_merged_too()
+    {
+        var r = Piece(new Vector3(10, 5, 10), Vector3.One, isStatic: false);
+        StaticBatcher.Sync();
+        Assert.Null(r.chunk);
+        r.isStatic = true;
+        StaticBatcher.Recheck(r);
+        StaticBatcher.Sync();
+        Assert.NotNull(r.chunk);
+    }
+
+    [Fact]
+    public void The_ground_wider_than_two_cells_is_shared_by_every_cell_it_covers()
+    {
+        MeshRenderer ground = null;
+        Build(() => ground = Piece(new Vector3(0, -0.05f, 0), new Vector3(400, 0.1f, 250)));
+        StaticBatcher.Sync();
+        Assert.Null(ground.chunk);
+        // x from −200 to 200 crosses cells −2..1 (plus the one starting at 200), z from −125 to 125 cells −2..1.
+        Assert.Equal(5 * 4, ground.spannedChunks.Count);
+        Assert.All(ground.spannedChunks, cell => Assert.Contains(ground, cell.members));
+    }
+
+    [Fact]
+    public void Cutting_a_triangle_to_a_cell_keeps_exactly_the_part_inside()
+    {
+        var g = new MeshGeometry();
+        Vertex V(float x, float z) => new() { position = new Vector3(x, 0, z), normal = Vector3.UnitY, color = Vertex.White };
+        // A right triangle with legs of 300 over the cell [0, 100] × [0, 100]: the cell lies wholly inside it.
+        CellClip.Add(V(-50, -50), V(-50, 250), V(250, -50), g, Vector2.Zero, new Vector2(100, 100));
+        float area = 0f;
+        for (int i = 0; i < g.indexCount; i += 3)
+        {
+            var (a, b, c) = (g.vertices[g.indices[i]].position, g.vertices[g.indices[i + 1]].position, g.vertices[g.indices[i + 2]].position);
+            area += Vector3.Cross(b - a, c - a).Length() / 2f;
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), Vector3.UnitY) > 0f, "cutting keeps the winding");
+        }
+        Assert.Equal(100f * 100f, area, 1);
+        for (int i = 0; i < g.vertexCount; i++)
+        {
+            var p = g.vertices[i].position;
+            Assert.InRange(p.X, -1e-3f, 100.001f);
+            Assert.InRange(p.Z, -1e-3f, 100.001f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0.3f, 0.3f, 40f, true)]      // kerb, near
+    [InlineData(1, 0.3f, 0.3f, 40f, false)]
+    [InlineData(1, 0.7f, 0.2f, 0.7f, false)]   // lamp head
+    [InlineData(1, 3.2f, 3.2f, 3.2f, true)]    // tree top
+    [InlineData(2, 3.2f, 3.2f, 3.2f, false)]
+    [InlineData(2, 12f, 30f, 14f, true)]       // building
+    [InlineData(2, 12f, 1.2f, 14f, false)]     // band of windows
+    [InlineData(2, 46f, 0.24f, 46f, true)]     // pavement
+    public void Far_levels_keep_only_the_pieces_that_still_show(int level, float x, float y, float z, bool kept) =>
+        Assert.Equal(kept, StaticChunk.Keeps((Detail)level, new Vector3(x, y, z)));
+}
