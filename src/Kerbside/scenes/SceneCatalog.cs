@@ -14,6 +14,7 @@ public static class SceneCatalog
     {
         SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
         CityPreviewScene.Register();
+        CharacterPreviewScene.Register();
         SceneManager.Register(UiShowcaseScene.Name, UiShowcaseScene.Build);
         SceneManager.Register(Vehicles.VehicleYardScene.Name, Vehicles.VehicleYardScene.Build);
     }
