@@ -139,15 +139,21 @@ public sealed class DriveFigures : IBenchmark
             lift = MathF.Max(lift, t.position.Y);
         });
         bool tunnelled = t.position.Z > wallFace + 1f;
-        float restSpeed = 0f, restSpin = 0f;
-        t.Run(1f, () => { restSpeed = MathF.Max(restSpeed, t.body.velocity.Length()); restSpin = MathF.Max(restSpin, t.body.angularVelocity.Length()); });
+        float restMove = 0f, restSpin = 0f;
+        var last = t.position;
+        t.Run(1f, () =>
+        {
+            restMove = MathF.Max(restMove, Vector3.Distance(t.position, last));
+            last = t.position;
+            restSpin = MathF.Max(restSpin, t.body.angularVelocity.Length());
+        });
         f.Add(new Figure("drive.wall200.impact_speed", impactSpeed, "speed"));
         f.Add(new Figure("drive.wall200.tunnelled", tunnelled ? 1 : 0, "bool"));
         f.Add(new Figure("drive.wall200.max_penetration_m", MathF.Max(0f, penetration), "m"));
         f.Add(new Figure("drive.wall200.max_bounce_speed", bounce, "speed"));
         f.Add(new Figure("drive.wall200.max_angular_speed", spin, "rad/s"));
         f.Add(new Figure("drive.wall200.max_height_m", lift, "m"));
-        f.Add(new Figure("drive.wall200.max_speed_6s_after", restSpeed, "m/s"));
+        f.Add(new Figure("drive.wall200.max_step_move_6s_after_mm", restMove * 1000f, "mm"));
         f.Add(new Figure("drive.wall200.max_spin_6s_after", restSpin, "rad/s"));
     }
 
