@@ -35,6 +35,8 @@ public static class Program
             new EngineAllocation(),
             new Startup(),
             new WindowFrames(),
+            new DriveFigures(),
+            new DriveCrowd(),
         };
         using var context = new BenchContext(scene, game);
         foreach (var b in benchmarks)

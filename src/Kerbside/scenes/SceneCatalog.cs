@@ -15,7 +15,9 @@ public static class SceneCatalog
     {
         SceneManager.Register(TestYardScene.Name, TestYardScene.Build);
         CityPreviewScene.Register();
+        CharacterPreviewScene.Register();
         SceneManager.Register(UiShowcaseScene.Name, UiShowcaseScene.Build);
+        SceneManager.Register(Vehicles.VehicleYardScene.Name, Vehicles.VehicleYardScene.Build);
         SceneManager.Register(LoadingScene.Name, LoadingScene.Build);
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
     }
