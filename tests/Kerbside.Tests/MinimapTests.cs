@@ -157,11 +157,11 @@ public class MinimapTests : TestWorld
         var icon = item.icon;
         Assert.Equal(MinimapLayer.Layer, icon.layer);
         Assert.All(icon.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(MinimapLayer.Layer, r.gameObject.layer));
-        Assert.Equal(new Vector3(100, MinimapLayer.altitude + 1f, 104), icon.transform.position);
+        Assert.Equal(new Vector3(100, MinimapLayer.altitude + 0.5f, 104), icon.transform.position);
 
         _target.transform.position = new Vector3(-40, 3, 7);
         Frames(1);
-        Assert.Equal(new Vector3(-40, MinimapLayer.altitude + 1f, 7), icon.transform.position);
+        Assert.Equal(new Vector3(-40, MinimapLayer.altitude + 0.5f, 7), icon.transform.position);
 
         _target.SetActive(false);
         Assert.False(icon.activeInHierarchy);

@@ -40,7 +40,7 @@ public sealed class MinimapItem : Behaviour
     private void Place()
     {
         var p = transform.position;
-        _iconTransform.position = new Vector3(p.X, MinimapLayer.altitude + 1f, p.Z);
+        _iconTransform.position = new Vector3(p.X, MinimapLayer.altitude + 0.5f, p.Z);
         _iconTransform.rotation = Quaternion.Identity;
         float s = size * MinimapLayer.iconScale;
         var ls = transform.lossyScale;

@@ -9,7 +9,7 @@ public static class MinimapLayer
     /// <summary>The layer of icons and routes; the main camera leaves it out.</summary>
     public const int Layer = 13;
     public const int Mask = 1 << Layer;
-    /// <summary>World height of the route; icons float a little above it.</summary>
+    /// <summary>World height of the route; item icons float half a unit above it.</summary>
     public static float altitude = 100f;
     /// <summary>Size factor of every icon: raised while the big map is open so icons stay readable zoomed out.</summary>
     public static float iconScale = 1f;
