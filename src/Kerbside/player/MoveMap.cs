@@ -24,7 +24,8 @@ public sealed class MoveMap : Behaviour
 
     private bool _dragging;
 
-    protected internal override void OnStart()
+    // Taken on creation rather than start: the map's drag starts switched off, and its first enable comes before any start.
+    protected internal override void OnCreate()
     {
         if (bigMapView != null) currentStartPosition = bigMapView.transform.position;
     }
