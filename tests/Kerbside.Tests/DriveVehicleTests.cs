@@ -254,4 +254,39 @@ public class DriveVehicleTests : TestWorld
         Assert.True(rig.onFoot.enabled);
         Assert.Equal(PlayerCarStatus.Idle, rig.entry.playerCarStatus);
     }
+
+    [Fact]
+    public void The_trace_tells_whether_the_player_drives_the_sequence_states_and_the_vehicle_while_seated()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("trace.jsonl");
+        Yard(ControlMode.simple);
+        using (var trace = new Trace(path, 0.05f))
+        {
+            Frames(2);
+            trace.Sample();
+            Input.SetKey(Key.F, true);
+            Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 6f, "seated");
+            Input.SetKey(Key.F, false);
+            Frames(2);
+            trace.Sample();
+        }
+        var lines = File.ReadAllLines(path);
+        using var first = System.Text.Json.JsonDocument.Parse(lines[0]);
+        using var last = System.Text.Json.JsonDocument.Parse(lines[^1]);
+        var a = first.RootElement;
+        Assert.False(a.GetProperty("driving").GetBoolean());
+        Assert.Equal("Idle", a.GetProperty("playerCarStatus").GetString());
+        Assert.Equal("Idle", a.GetProperty("playerBikeStatus").GetString());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, a.GetProperty("vehicle").ValueKind);
+        var b = last.RootElement;
+        Assert.True(b.GetProperty("driving").GetBoolean());
+        Assert.Equal("Sit", b.GetProperty("playerCarStatus").GetString());
+        var v = b.GetProperty("vehicle");
+        Assert.Equal(rig.car.name, v.GetProperty("name").GetString());
+        Assert.Equal("Player", v.GetProperty("status").GetString());
+        foreach (var key in new[] { "speed", "gear", "rpm", "powerShift", "x", "y", "z" }) Assert.Equal(System.Text.Json.JsonValueKind.Number, v.GetProperty(key).ValueKind);
+        Assert.Equal(System.Text.Json.JsonValueKind.False, v.GetProperty("neutral").ValueKind);
+        Assert.Equal(rig.car.transform.position.X, v.GetProperty("x").GetSingle(), 2);
+    }
 }
