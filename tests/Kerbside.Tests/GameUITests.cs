@@ -169,7 +169,8 @@ public class GameUITests : TestWorld
         Assert.True(MathX.Angle(MathX.Euler(90, 70, 0), icon.rotation) < 0.5f);
         var view = ui.mapUI.miniMapView.transform;
         Assert.True(Vector3.Distance(new Vector3(30, plane + 10, -12), view.position) < 0.05f);
-        Assert.True(MathX.Angle(MathX.Euler(90, 220, 0), view.rotation) < 0.5f);
+        // The on-foot camera orbits after the map is placed, so compare with where it ended the frame.
+        Assert.True(MathX.Angle(MathX.Euler(90, rig.camera.transform.eulerAngles.Y + 180, 0), view.rotation) < 0.5f);
         Assert.False(rig.camera.GetComponent<Camera>().cullingMask.HasBit(MinimapLayer.Layer));
     }
 
