@@ -1,6 +1,166 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Render;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
+using Kerbside.Scenes;
+
 namespace Kerbside;
 
+/// <summary>Reads the command line, opens the data directory and runs the first scene in the window or headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Platform.Render.Preview.PreviewProgram.Run(args);
+    /// <summary>Exit code for a wrong command line, input script or path.</summary>
+    public const int BadUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        try { return Run(args); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("kerbside: " + e.Message);
+            return BadUsage;
+        }
+    }
+
+    private sealed class UsageException : Exception
+    {
+        public UsageException(string message) : base(message) { }
+    }
+
+    private static int Run(string[] args)
+    {
+        string error = LaunchOptions.Parse(args);
+        if (error != null) throw new UsageException(error);
+        if (LaunchOptions.help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        SceneCatalog.RegisterAll();
+        string scene = LaunchOptions.scene ?? SceneCatalog.FirstScene;
+        if (!SceneManager.Exists(scene))
+            throw new UsageException($"no scene named \"{scene}\" (scenes: {string.Join(", ", SceneManager.Names)})");
+
+        InputScriptPlayer player = null;
+        if (LaunchOptions.inputScript != null)
+        {
+            try { player = new InputScriptPlayer(InputScript.Load(LaunchOptions.inputScript)); }
+            catch (InputScriptException e) { throw new UsageException(e.Message); }
+        }
+
+        OpenDataDir();
+        if (LaunchOptions.screenshot != null)
+        {
+            LaunchOptions.screenshot = Path.GetFullPath(LaunchOptions.screenshot);
+            CheckWritable(LaunchOptions.screenshot, "screenshot");
+        }
+        if (!LaunchOptions.seedGiven) LaunchOptions.seed = System.Environment.TickCount & int.MaxValue;
+        Rng.Seed(LaunchOptions.seed);
+
+        using var trace = OpenTrace();
+        using var frameLog = OpenFrameLog();
+        Log.Info($"Kerbside: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
+        StoredSettings.Open(LaunchOptions.dataDir);
+
+        return LaunchOptions.headless
+            ? RunHeadless(scene, player, trace)
+            : RunWindow(scene, player, trace, frameLog);
+    }
+
+    private static int RunHeadless(string scene, InputScriptPlayer player, Trace trace)
+    {
+        var host = new HeadlessHost();
+        if (player != null) host.beforeFrame = player.Apply;
+        var clock = Stopwatch.StartNew();
+        SceneManager.LoadNow(scene);
+        int frames = LaunchOptions.frames > 0
+            ? LaunchOptions.frames
+            : (int)MathF.Ceiling(LaunchOptions.seconds / host.frameTime - 1e-4f);
+        for (int i = 0; i < frames; i++)
+        {
+            host.Frame();
+            trace?.Sample();
+        }
+        clock.Stop();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless: scene={scene} seconds={frames * host.frameTime:0.###} frames={frames} wall_ms={clock.ElapsedMilliseconds}"));
+        return 0;
+    }
+
+    private static int RunWindow(string scene, InputScriptPlayer player, Trace trace, StreamWriter frameLog)
+    {
+        if (trace != null) trace.fps = () => WindowHost.fps;
+        var options = new WindowOptions
+        {
+            width = LaunchOptions.width,
+            height = LaunchOptions.height,
+            fullscreen = LaunchOptions.fullscreen,
+            vsync = LaunchOptions.vsync,
+            targetFps = LaunchOptions.vsync ? 60 : 0,
+            frames = LaunchOptions.frames,
+            screenshot = LaunchOptions.screenshot,
+            beforeFrame = player == null ? null : player.Apply,
+            afterFrame = ms =>
+            {
+                trace?.Sample();
+                frameLog?.WriteLine(ms.ToString("0.###", CultureInfo.InvariantCulture));
+            },
+        };
+        return new WindowHost(options).Run(() => SceneManager.LoadNow(scene));
+    }
+
+    private static void OpenDataDir()
+    {
+        string dir = Path.GetFullPath(LaunchOptions.dataDir ?? LaunchOptions.DefaultDataDir());
+        LaunchOptions.dataDir = dir;
+        string log = Path.Combine(dir, "kerbside.log");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (new FileStream(log, FileMode.Append, FileAccess.Write)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write to the data directory {dir}: {e.Message}");
+        }
+        Log.OpenFile(log);
+    }
+
+    /// <summary>Creates and removes the file, so a bad path fails now rather than after the run.</summary>
+    private static void CheckWritable(string path, string what)
+    {
+        bool existed = File.Exists(path);
+        try
+        {
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the {what} file {path}: {e.Message}");
+        }
+    }
+
+    private static Trace OpenTrace()
+    {
+        if (LaunchOptions.trace == null) return null;
+        try { return new Trace(LaunchOptions.trace, LaunchOptions.traceEvery); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the trace file {LaunchOptions.trace}: {e.Message}");
+        }
+    }
+
+    private static StreamWriter OpenFrameLog()
+    {
+        if (LaunchOptions.frameLog == null) return null;
+        try { return new StreamWriter(LaunchOptions.frameLog, append: false) { AutoFlush = true }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the frame log {LaunchOptions.frameLog}: {e.Message}");
+        }
+    }
 }

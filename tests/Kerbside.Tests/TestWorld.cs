@@ -1,5 +1,6 @@
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using Kerbside.Platform.Storage;
 
 namespace Kerbside.Tests;
 
@@ -14,6 +15,7 @@ public abstract class TestWorld : IDisposable
         Engine.Reset();
         Input.Reset();
         Log.Clear();
+        StoredSettings.UseMemory();
         Rng.Seed(1);
     }
 
@@ -27,5 +29,6 @@ public abstract class TestWorld : IDisposable
     {
         Engine.Reset();
         Input.Reset();
+        StoredSettings.UseMemory();
     }
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Kerbside.Platform.Core;
 
 namespace Kerbside.Platform.Physics;
@@ -17,25 +20,169 @@ public static class Layers
 {
     public const int Default = 0, IgnoreRaycast = 2, Water = 4, UI = 5, Player = 8, Vehicle = 9, Traffic = 10, People = 11, Ground = 12;
     public const int AllMask = ~0;
+    /// <summary>What queries look at unless told otherwise: every layer but <see cref="IgnoreRaycast"/>.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
     public static int Mask(params int[] layers) { int m = 0; foreach (var l in layers) m |= 1 << l; return m; }
 }
 
-/// <summary>World queries and settings. Triggers are ignored by queries unless asked for.</summary>
+/// <summary>
+/// World queries and settings. Queries see colliders of live objects only, ignore triggers unless asked, and
+/// skip shapes they start inside. A query may name a rigid body to ignore (a wheel casting past its own car).
+/// </summary>
 public static class Physics
 {
-    public static Vector3 gravity = new(0, -9.81f, 0);
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+    public static Vector3 gravity = DefaultGravity;
 
+    // Bit b of _ignore[a] set: layers a and b pass through each other.
+    private static readonly int[] _ignore = new int[32];
+
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if (ignore)
+        {
+            _ignore[layerA] |= 1 << layerB;
+            _ignore[layerB] |= 1 << layerA;
+        }
+        else
+        {
+            _ignore[layerA] &= ~(1 << layerB);
+            _ignore[layerB] &= ~(1 << layerA);
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => (_ignore[layerA] & (1 << layerB)) != 0;
+
+    internal static bool LayersCollide(int layerA, int layerB) => (_ignore[layerA] & (1 << layerB)) == 0;
+
+    /// <summary>Back to default gravity and a matrix where every layer meets every other (a fresh world).</summary>
+    internal static void ResetSettings()
+    {
+        gravity = DefaultGravity;
+        Array.Clear(_ignore);
+    }
+
+    // ---- queries ----
+
+    // What the current query accepts; read by the cached filter delegates so a query allocates nothing.
+    private static int _mask;
+    private static bool _triggers;
+    private static Rigidbody _ignoreBody;
+    private static readonly DynamicTree.RayCastFilterPre RayPre = Accepts;
+    private static readonly DynamicTree.RayCastFilterPost RayPost = static r => r.Normal != JVector.Zero;
+    private static readonly DynamicTree.SweepCastFilterPre SweepPre = Accepts;
+    private static readonly DynamicTree.SweepCastFilterPost SweepPost = static r => r.Lambda > 0f;
+    private static readonly List<IDynamicTreeProxy> _candidates = new();
+    private static readonly List<Collider> _found = new();
+    private static readonly SphereShape _probe = new(1f);
+    private static int _queryStamp;
+
+    private static bool Accepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        return (_mask & (1 << c.gameObject.layer)) != 0 && (_triggers || !c.isTrigger) && (_ignoreBody == null || c.attachedRigidbody != _ignoreBody);
+    }
+
+    private static DynamicTree Prepare(int layerMask, bool hitTriggers, Rigidbody ignore)
+    {
+        var world = PhysicsWorld.Current;
+        if (world == null) return null;
+        world.Sync();
+        _mask = layerMask;
+        _triggers = hitTriggers;
+        _ignoreBody = ignore;
+        return world.world.DynamicTree;
+    }
+
+    /// <summary>The nearest hit along a ray; the direction need not be unit length.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllMask, bool hitTriggers = false) { hit = default; return false; }
+        int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false, Rigidbody ignore = null)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (length < 1e-12f || !(maxDistance > 0f)) return false;
+        var tree = Prepare(layerMask, hitTriggers, ignore);
+        if (tree == null) return false;
+        var dir = direction / length;
+        bool found = tree.RayCast(origin, dir, MathF.Min(maxDistance, float.MaxValue), RayPre, RayPost, out var proxy, out var normal, out float lambda);
+        _ignoreBody = null;
+        if (!found) return false;
+        hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = ((IColliderShape)proxy).Owner };
+        return true;
+    }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask) =>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
+    /// <summary>Sweeps a sphere from origin along direction; the hit point lies on the collider, the normal faces the sphere.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.AllMask) { hit = default; return false; }
+        int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false, Rigidbody ignore = null)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (length < 1e-12f || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        var tree = Prepare(layerMask, hitTriggers, ignore);
+        if (tree == null) return false;
+        JVector dir = direction / length, from = origin;
+        bool found = tree.SweepCastSphere(radius, from, dir, MathF.Min(maxDistance, float.MaxValue), SweepPre, SweepPost,
+            out var proxy, out _, out var onCollider, out var normal, out float lambda);
+        _ignoreBody = null;
+        if (!found) return false;
+        hit = new RaycastHit { point = onCollider, normal = -(Vector3)normal, distance = lambda, collider = ((IColliderShape)proxy).Owner };
+        return true;
+    }
 
-    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.AllMask) { hit = default; return false; }
+    /// <summary>The first hit on the segment from start to end.</summary>
+    public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false)
+    {
+        var d = end - start;
+        float length = d.Length();
+        if (length < 1e-12f)
+        {
+            hit = default;
+            return false;
+        }
+        return Raycast(start, d, out hit, length, layerMask, hitTriggers);
+    }
 
-    /// <summary>Colliders overlapping the sphere (triggers included when asked).</summary>
-    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = false) => Array.Empty<Collider>();
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.DefaultRaycastLayers) => Linecast(start, end, out _, layerMask);
+
+    /// <summary>Colliders overlapping the sphere (triggers included when asked), in a new array.</summary>
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = false)
+    {
+        OverlapSphere(center, radius, _found, layerMask, hitTriggers);
+        var result = _found.Count == 0 ? Array.Empty<Collider>() : _found.ToArray();
+        _found.Clear();
+        return result;
+    }
+
+    /// <summary>Colliders overlapping the sphere, written into the caller's list (cleared first); returns how many.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.AllMask, bool hitTriggers = false)
+    {
+        results.Clear();
+        if (!(radius > 0f)) return 0;
+        var tree = Prepare(layerMask, hitTriggers, null);
+        if (tree == null) return 0;
+        _candidates.Clear();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        tree.Query(_candidates, box);
+        _probe.Radius = radius;
+        JVector at = center;
+        var identity = JQuaternion.Identity;
+        int stamp = ++_queryStamp;
+        foreach (var proxy in _candidates)
+        {
+            if (!Accepts(proxy)) continue;
+            var c = ((IColliderShape)proxy).Owner;
+            if (c.queryStamp == stamp) continue;
+            var shape = (RigidBodyShape)proxy;
+            var body = shape.RigidBody;
+            if (!NarrowPhase.Overlap(_probe, shape, identity, body.Orientation, at, body.Position)) continue;
+            c.queryStamp = stamp;
+            results.Add(c);
+        }
+        _candidates.Clear();
+        return results.Count;
+    }
 }

@@ -1,0 +1,47 @@
+using Kerbside.Platform.Core;
+using Kerbside.Scenes;
+
+namespace Kerbside.Bench;
+
+/// <summary>Prints one "name value unit" line per figure. Options: --scene NAME (default the heaviest scene), --game PATH; "physics" runs only the physics figures.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string scene = SceneCatalog.HeaviestScene;
+        string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kerbside.exe" : "Kerbside");
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
+            else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "physics") { PhysicsBench.Run(); return 0; }
+            else
+            {
+                Console.Error.WriteLine($"bench: unknown option \"{args[i]}\" (options: --scene NAME, --game PATH)");
+                return 2;
+            }
+        }
+        Log.echo = false;
+        SceneCatalog.RegisterAll();
+        if (!Platform.Scenes.SceneManager.Exists(scene))
+        {
+            Console.Error.WriteLine($"bench: no scene named \"{scene}\"");
+            return 2;
+        }
+
+        IBenchmark[] benchmarks =
+        {
+            new HeadlessSpeed(),
+            new EngineAllocation(),
+            new Startup(),
+            new WindowFrames(),
+            new DriveFigures(),
+            new DriveCrowd(),
+        };
+        using var context = new BenchContext(scene, game);
+        foreach (var b in benchmarks)
+            foreach (var figure in b.Run(context))
+                Console.WriteLine(figure);
+        return 0;
+    }
+}

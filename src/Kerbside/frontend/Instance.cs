@@ -1,0 +1,24 @@
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Frontend;
+
+/// <summary>Keeps its object, and everything under it, alive across scene loads; later copies remove themselves.</summary>
+public sealed class Instance : Behaviour
+{
+    public static Instance instance;
+
+    protected internal override void OnCreate()
+    {
+        if (!IsAlive(instance))
+        {
+            instance = this;
+            Engine.DontDestroyOnLoad(gameObject);
+        }
+        else if (instance != this)
+        {
+            // Hidden first so nothing else on the copy runs before it is gone at the end of the frame.
+            gameObject.SetActive(false);
+            Obj.Destroy(gameObject);
+        }
+    }
+}

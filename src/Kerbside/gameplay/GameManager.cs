@@ -1,0 +1,366 @@
+using System.Text.Json;
+using Kerbside.Frontend;
+using Kerbside.Platform.Audio;
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
+using Kerbside.Platform.UI;
+using Kerbside.Player;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Gameplay;
+
+/// <summary>
+/// The one controller of the gameplay scene: places the player at a spawn point, shows the cash, runs the
+/// return-to-vehicle countdown and its time-out, pause, home and restart, the weapon buttons, the weapon-shop
+/// prompt, the siren button and the hand-over from the intro. Other behaviours read and write its fields.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public GameObject[] playerPoints = Array.Empty<GameObject>();
+    public GameObject[] playerCarPoints = Array.Empty<GameObject>();
+    public GameObject player;
+    public GameObject playerCar;
+    public GameObject playerCamera;
+    public int randomPos;
+    public GameObject startCutScene;
+
+    public GameObject canvas;
+    public GameObject controls;
+    public GameObject driveControls;
+    public Text cashText;
+    public GameObject map;
+    public GameObject miniMapRoutes;
+    public GameObject pauseButton, pausePanel;
+    public GameObject loading;
+    public GameObject fadePanel;
+
+    public GameObject timerImage;
+    public Text TimeText;
+    public float TotalTime = 60f;
+    public string Minutes = "00", Seconds = "00";
+    public bool IsTime;
+    public bool timeON;
+
+    public GameObject cancelMissionPanel, missionFail, missionPass;
+    public GameObject taxiStartMissionPanel, fireTruckStartMissionPanel, policeStartMissionPanel;
+    public bool isTaxiLevelStart, isFireTruckLevelStart, isPoliceLevelStart;
+    public GameObject[] taxiLevels = Array.Empty<GameObject>();
+    public GameObject[] fireTruckLevels = Array.Empty<GameObject>();
+    public GameObject[] policeLevels = Array.Empty<GameObject>();
+
+    public Button idleWeaponButton, punchButton, weaponButton;
+    public GameObject selectGunPanel;
+    public GameObject gunSelectionPanel;
+    public bool playerOnCar, playerOnBike;
+    public GameObject sirenButton;
+    public GameObject dialogueImage;
+
+    private const int SpawnCount = 13;
+    // Texts are rebuilt only when what they show changes; the last string written tells whether anyone else wrote since.
+    private int _shownCash;
+    private string _cashString;
+    private int _shownSeconds;
+    private float _shownRaw;
+    private string _timeString;
+
+    protected internal override void OnCreate()
+    {
+        GameControl.driving = false;
+        GameControl.accelFwd = 0f;
+        GameControl.accelBack = 0f;
+        GameControl.steerAmount = 0f;
+        AddTraceFields();
+
+        if (StoredSettings.GetInt("CutSceneDone") == 1 && !StartWithoutIntro()) return;
+        ServiceCalls.Ads("HideBanner");
+    }
+
+    // The intro was seen before: straight into play at a spawn point.
+    private bool StartWithoutIntro()
+    {
+        if (!Hide(startCutScene) || !Spawn()) return false;
+        if (!Show(player) || !Show(playerCamera) || !SetDrivingHud(true)) return false;
+        if (cashText == null || !Show(cashText.transform.parent?.gameObject)) return false;
+        return Show(controls) && Show(pauseButton) && Show(map);
+    }
+
+    protected internal override void OnUpdate()
+    {
+        ShowCash();
+        if (!timeON) return;
+        if (TimeText == null) return;
+
+        if (IsTime)
+        {
+            // A frozen countdown shows its raw seconds.
+            if (!ReferenceEquals(TimeText.text, _timeString) || TotalTime != _shownRaw)
+            {
+                _shownRaw = TotalTime;
+                TimeText.text = _timeString = TotalTime.ToString();
+            }
+        }
+        else
+        {
+            TotalTime -= Time.deltaTime;
+            ShowCountdown((int)TotalTime);
+        }
+
+        if (TotalTime > 0f) return;
+        TimeOut();
+    }
+
+    private void ShowCash()
+    {
+        if (cashText == null) return;
+        int cash = StoredSettings.GetInt("TotalEarning");
+        if (cash == _shownCash && ReferenceEquals(cashText.text, _cashString)) return;
+        _shownCash = cash;
+        cashText.text = _cashString = " $ " + cash;
+    }
+
+    private void ShowCountdown(int s)
+    {
+        if (s == _shownSeconds && ReferenceEquals(TimeText.text, _timeString)) return;
+        _shownSeconds = s;
+        Minutes = (s / 60).ToString("00");
+        Seconds = (s % 60).ToString("00");
+        TimeText.text = _timeString = Minutes + ":" + Seconds;
+    }
+
+    private void TimeOut()
+    {
+        timeON = false;
+        if (!Hide(timerImage)) return;
+        TimeText.text = "00:00";
+        if (!SetDrivingHud(false)) return;
+        if (!Hide(driveControls) || !Hide(controls) || !Hide(map)) return;
+        if (cancelMissionPanel == null) return;
+        if (cancelMissionPanel.activeSelf) cancelMissionPanel.SetActive(false);
+        if (isTaxiLevelStart && !Hide(LevelAt(taxiLevels, "TaxiLevel"))) return;
+        if (isFireTruckLevelStart && !Hide(LevelAt(fireTruckLevels, "FireTruckLevel"))) return;
+        if (isPoliceLevelStart && !Hide(LevelAt(policeLevels, "PoliceLevel"))) return;
+        if (!Show(missionFail)) return;
+        ServiceCalls.Ads("ShowBothInterstitial");
+        if (!SetRouteDisplay(false)) return;
+        Invoke(nameof(LevelFailed), 2f);
+    }
+
+    /// <summary>
+    /// Two seconds after a time-out: the HUD comes back and the failed banner goes. The mission chains add
+    /// their own failure steps (map icons, failure events, markers) here when the missions are in.
+    /// </summary>
+    public void LevelFailed()
+    {
+        if (!SetDrivingHud(true)) return;
+        if (!Show(controls) || !Show(map)) return;
+        Hide(missionFail);
+    }
+
+    // ---- pause and scene changes ----
+
+    public void PauseButton()
+    {
+        if (!Show(pausePanel)) return;
+        ServiceCalls.Ads("ShowBothInterstitial");
+        Time.timeScale = 0f;
+    }
+
+    public void Resume()
+    {
+        Time.timeScale = 1f;
+        Hide(pausePanel);
+    }
+
+    public void HomeButton()
+    {
+        Time.timeScale = 1f;
+        if (!Show(loading)) return;
+        ServiceCalls.Ads("ShowBanner");
+        Invoke(nameof(Home), 2f);
+    }
+
+    public void Home() => SceneManager.LoadScene("NewMainMenu");
+
+    public void RestartButton()
+    {
+        Time.timeScale = 1f;
+        if (!Show(loading)) return;
+        ServiceCalls.Ads("ShowBanner");
+        Invoke(nameof(Restart), 2f);
+    }
+
+    public void Restart() => SceneManager.LoadScene("GamePlay");
+
+    // ---- weapons ----
+
+    public void IdleWeaponbutton()
+    {
+        if (!ChooseButton(idleWeaponButton)) return;
+        SelectWeapon(0);
+    }
+
+    public void Punchbutton()
+    {
+        if (!ChooseButton(punchButton)) return;
+        SelectWeapon(6);
+    }
+
+    public void Weaponbutton()
+    {
+        if (!ChooseButton(weaponButton)) return;
+        int slot = ShopWeaponSlot(StoredSettings.GetInt("Weapon"));
+        if (slot >= 0) SelectWeapon(slot);
+    }
+
+    /// <summary>The character's weapon slot of the weapon chosen in the shop, or −1 for none.</summary>
+    public static int ShopWeaponSlot(int shopWeapon) => shopWeapon switch
+    {
+        0 => 7,
+        1 => 1,
+        2 => 4,
+        3 => 2,
+        4 => 3,
+        _ => -1,
+    };
+
+    // The pressed button becomes the current choice; the other two can be pressed again.
+    private bool ChooseButton(Button chosen)
+    {
+        if (idleWeaponButton == null || punchButton == null || weaponButton == null) return false;
+        idleWeaponButton.interactable = chosen != idleWeaponButton;
+        punchButton.interactable = chosen != punchButton;
+        weaponButton.interactable = chosen != weaponButton;
+        return true;
+    }
+
+    private void SelectWeapon(int slot)
+    {
+        var inventory = player == null ? null : player.GetComponent<CharacterInventory>();
+        inventory?.SelectWeapon(slot);
+    }
+
+    public void GunSelectionOkButton()
+    {
+        if (!Hide(selectGunPanel) || !Show(gunSelectionPanel)) return;
+        SelectWeapon(0);
+        var ui = canvas == null ? null : canvas.GetComponent<Canvas>();
+        if (ui == null) return;
+        ui.renderMode = RenderMode.ScreenSpaceCamera;
+        ui.planeDistance = 1f;
+    }
+
+    public void SirenButton()
+    {
+        var seat = player == null ? null : player.transform.parent;
+        var car = seat == null ? null : seat.GetComponentInParent<VehicleControl>();
+        if (car == null) return;
+        if (car.isPolice) Toggle(car.policeSiren);
+        if (car.isFireTruck) Toggle(car.fireTruckSiren);
+    }
+
+    private static void Toggle(AudioSource siren)
+    {
+        if (siren == null) return;
+        if (!siren.isPlaying) siren.Play();
+        else siren.Stop();
+    }
+
+    // ---- the intro's hand-over ----
+
+    public void AfterStartCutScene()
+    {
+        StoredSettings.SetInt("CutSceneDone", 1);
+        if (!Hide(startCutScene)) return;
+        if (!Spawn()) return;
+        if (!Show(player) || !Show(playerCamera)) return;
+        Invoke(nameof(AfterCutScene_FadeOff), 2f);
+    }
+
+    public void AfterCutScene_FadeOff()
+    {
+        if (!Hide(fadePanel)) return;
+        if (!SetDrivingHud(true)) return;
+        if (!Show(controls) || !Show(pauseButton)) return;
+        if (cashText == null || !Show(cashText.transform.parent?.gameObject)) return;
+        Show(map);
+    }
+
+    /// <summary>Draws the spawn index and puts the player, then the car, at that pair of points.</summary>
+    private bool Spawn()
+    {
+        randomPos = Rng.Range(0, SpawnCount);
+        if (randomPos >= playerPoints.Length || randomPos >= playerCarPoints.Length) return false;
+        if (!Place(player, playerPoints[randomPos])) return false;
+        return Place(playerCar, playerCarPoints[randomPos]);
+    }
+
+    private static bool Place(GameObject thing, GameObject point)
+    {
+        if (thing == null || point == null) return false;
+        thing.transform.SetPositionAndRotation(point.transform.position, point.transform.rotation);
+        return true;
+    }
+
+    // ---- helpers ----
+
+    private GameObject LevelAt(GameObject[] levels, string key)
+    {
+        int k = StoredSettings.GetInt(key);
+        return k >= 0 && k < levels.Length ? levels[k] : null;
+    }
+
+    private bool SetDrivingHud(bool on) => Switch(canvas, "GameUI", on);
+
+    private bool SetRouteDisplay(bool on) => Switch(miniMapRoutes, "RouteDisplay", on);
+
+    // The driving HUD and the minimap's route display come with the driving work; they are found by class
+    // name so the controller switches them once they are in the scene and carries on without them until then.
+    private static bool Switch(GameObject holder, string className, bool on)
+    {
+        if (holder == null) return false;
+        foreach (var b in holder.GetComponents<Behaviour>())
+        {
+            if (b.GetType().Name != className) continue;
+            b.enabled = on;
+            break;
+        }
+        return true;
+    }
+
+    private static bool Show(GameObject g)
+    {
+        if (g == null) return false;
+        g.SetActive(true);
+        return true;
+    }
+
+    private static bool Hide(GameObject g)
+    {
+        if (g == null) return false;
+        g.SetActive(false);
+        return true;
+    }
+
+    private void AddTraceFields()
+    {
+        Trace.AddField("cutSceneActive", w => w.WriteBooleanValue(startCutScene != null && startCutScene.activeInHierarchy), this);
+        Trace.AddField("timeON", w => w.WriteBooleanValue(timeON), this);
+        Trace.AddField("TotalTime", w => w.WriteNumberValue(MathF.Round(TotalTime, 3)), this);
+        Trace.AddField("paused", w => w.WriteBooleanValue(pausePanel != null && pausePanel.activeInHierarchy && Time.timeScale == 0f), this);
+        Trace.AddField("camera", w => w.WriteStringValue(ActiveCameraName()), this);
+    }
+
+    /// <summary>Which view the player sees: the intro's camera, the on-foot camera or the driving camera.</summary>
+    public string ActiveCameraName()
+    {
+        if (startCutScene != null && startCutScene.activeInHierarchy) return "cutscene";
+        var traffic = AIContoller.manager;
+        if (traffic == null) return "none";
+        if (traffic.vehicleCamera != null && traffic.vehicleCamera.isActiveAndEnabled) return "VehicleCamera";
+        if (traffic.playerCamera != null && traffic.playerCamera.isActiveAndEnabled) return "PlayerCamera";
+        return "none";
+    }
+}

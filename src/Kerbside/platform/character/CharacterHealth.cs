@@ -1,0 +1,37 @@
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Platform.Character;
+
+/// <summary>
+/// A character's hit points. When <see cref="Health"/> reaches 0 the motor's death operation runs, once per
+/// life; game classes extend this for what a death means to them (a counted mission enemy).
+/// </summary>
+public class CharacterHealth : Behaviour
+{
+    public float Health = 100f;
+    public float maxHealth = 100f;
+    public ThirdPersonCharacter motor;
+
+    public bool isDead => Health <= 0f;
+
+    protected internal override void OnCreate() => motor ??= GetComponent<ThirdPersonCharacter>();
+
+    /// <summary>Takes hit points off, never below 0.</summary>
+    public virtual void TakeDamage(float amount)
+    {
+        if (amount <= 0f || isDead) return;
+        Health = MathF.Max(0f, Health - amount);
+    }
+
+    /// <summary>Back to full health and alive.</summary>
+    public virtual void Restore()
+    {
+        Health = maxHealth;
+        motor?.Revive();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (isDead && motor != null && motor.isAlive) motor.Die();
+    }
+}

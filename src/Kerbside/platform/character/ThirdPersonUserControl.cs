@@ -1,0 +1,69 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+
+namespace Kerbside.Platform.Character;
+
+/// <summary>
+/// Drives a <see cref="ThirdPersonCharacter"/> from the player's controls, relative to the main camera's
+/// heading: the axes "Horizontal" and "Vertical" with the keyboard, the on-screen joystick's
+/// "HorizontalJoystick" and "VerticalJoystick" in touch mode; full stick runs, left Shift walks, C crouches,
+/// "Jump" jumps.
+/// </summary>
+public class ThirdPersonUserControl : Behaviour
+{
+    /// <summary>The game's input mode: 1 keyboard and mouse, 2 on-screen controls, anything else no input.</summary>
+    public static int controlMode = 1;
+    /// <summary>A jump asked by the on-screen button; taken (cleared) by the control in touch mode.</summary>
+    public static bool touchJump;
+
+    public ThirdPersonCharacter m_Character;
+    public Transform m_Cam;
+    public Vector3 m_CamForward;
+    public Vector3 m_Move;
+    public bool m_Jump;
+    public float h, v;
+
+    protected internal override void OnStart()
+    {
+        m_Cam = MainCamera.Find()?.transform;
+        if (m_Cam == null)
+            Log.Warn("Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.");
+        m_Character ??= GetComponent<ThirdPersonCharacter>();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (m_Jump) return;
+        if (controlMode == 1) m_Jump = Input.Input.GetButtonDown("Jump");
+        else if (controlMode == 2 && touchJump) { m_Jump = true; touchJump = false; }
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (controlMode == 1)
+        {
+            h = Input.Input.GetAxis("Horizontal");
+            v = Input.Input.GetAxis("Vertical");
+        }
+        else if (controlMode == 2)
+        {
+            h = Input.Input.GetAxis("HorizontalJoystick");
+            v = Input.Input.GetAxis("VerticalJoystick");
+        }
+        bool crouch = Input.Input.GetKey(Key.C);
+        if (m_Cam != null && Component.IsAlive(m_Cam))
+        {
+            var f = m_Cam.forward;
+            f.Y = 0f;
+            m_CamForward = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.Zero;
+            var r = m_Cam.right;
+            r.Y = 0f;
+            m_Move = v * m_CamForward + h * r;
+        }
+        else m_Move = v * MathX.Forward + h * MathX.Right;
+        if (Input.Input.GetKey(Key.LeftShift)) m_Move *= 0.5f;
+        m_Character?.Move(m_Move, crouch, m_Jump);
+        m_Jump = false;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+
+namespace Kerbside.Platform.Core;
+
+/// <summary>The command line the game was started with, parsed once; the game's classes read what concerns them.</summary>
+public static class LaunchOptions
+{
+    public const string Usage =
+        """
+        usage: Kerbside [options]
+          --scene NAME            start in this scene
+          --headless              run without a window (needs --seconds or --frames)
+          --seconds N             with --headless: run N game seconds as fast as possible, print a summary, exit
+          --frames N              stop after N frames
+          --screenshot FILE       with --frames: save a PNG of the last frame
+          --data-dir DIR          where progress and the log live (default $XDG_DATA_HOME/kerbside, else ~/.local/share/kerbside)
+          --seed N                seed the random numbers for a repeatable run
+          --size WxH              window size (default 1280x720)
+          --fullscreen            start fullscreen
+          --no-vsync              draw as fast as possible
+          --controls simple|touch keyboard and mouse, or on-screen controls
+          --input-script FILE     play timed input from FILE
+          --trace FILE            write game state as JSON lines to FILE
+          --trace-every SECONDS   seconds between trace lines (default 0.5)
+          --frame-log FILE        write each frame's time in ms to FILE, one per line
+          --help                  show this text
+        """;
+
+    public static string scene;
+    public static bool headless;
+    /// <summary>Game seconds to run headless (0 = not given).</summary>
+    public static float seconds;
+    /// <summary>Frames to run (−1 = not given).</summary>
+    public static int frames = -1;
+    public static string screenshot;
+    public static string dataDir;
+    /// <summary>The seed in use; chosen from the clock unless given, and logged so a run can be repeated.</summary>
+    public static int seed;
+    public static bool seedGiven;
+    public static int width = 1280, height = 720;
+    public static bool fullscreen;
+    public static bool vsync = true;
+    /// <summary>Control mode asked for on the command line: 1 simple (keyboard and mouse), 2 touch, 0 when not given.</summary>
+    public static int controls;
+    public static string inputScript;
+    public static string trace;
+    public static float traceEvery = 0.5f;
+    public static string frameLog;
+    public static bool help;
+
+    public static void Reset()
+    {
+        scene = null; headless = false; seconds = 0; frames = -1; screenshot = null; dataDir = null;
+        seed = 0; seedGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
+        inputScript = null; trace = null; traceEvery = 0.5f; frameLog = null; help = false;
+    }
+
+    /// <summary>Parses the arguments into the fields above; returns a one-line message when they are wrong, else null.</summary>
+    public static string Parse(string[] args)
+    {
+        Reset();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--scene": scene = Value(); break;
+                    case "--headless": headless = true; break;
+                    case "--seconds": seconds = PositiveFloat(a, Value()); break;
+                    case "--frames": frames = PositiveInt(a, Value()); break;
+                    case "--screenshot": screenshot = Value(); break;
+                    case "--data-dir": dataDir = Value(); break;
+                    case "--seed":
+                        if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+                            throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
+                        seedGiven = true;
+                        break;
+                    case "--size": ParseSize(Value()); break;
+                    case "--fullscreen": fullscreen = true; break;
+                    case "--no-vsync": vsync = false; break;
+                    case "--controls":
+                        controls = Value() switch
+                        {
+                            "simple" => 1,
+                            "touch" => 2,
+                            _ => throw new ArgumentException($"--controls takes simple or touch, not \"{args[i]}\""),
+                        };
+                        break;
+                    case "--input-script": inputScript = Value(); break;
+                    case "--trace": trace = Value(); break;
+                    case "--trace-every": traceEvery = PositiveFloat(a, Value()); break;
+                    case "--frame-log": frameLog = Value(); break;
+                    case "--help" or "-h": help = true; break;
+                    default: return $"unknown option \"{a}\" (see --help)";
+                }
+            }
+            catch (ArgumentException e) { return e.Message; }
+        }
+        return CheckCombinations();
+    }
+
+    private static string CheckCombinations()
+    {
+        if (help) return null;
+        if (headless && seconds <= 0 && frames < 0) return "--headless needs --seconds N or --frames N";
+        if (!headless && seconds > 0) return "--seconds works only with --headless (use --frames N for the window)";
+        if (headless && screenshot != null) return "--screenshot needs the window (drop --headless)";
+        if (headless && frameLog != null) return "--frame-log needs the window (drop --headless)";
+        if (screenshot != null && frames < 0) return "--screenshot needs --frames N";
+        return null;
+    }
+
+    private static float PositiveFloat(string option, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0)
+            throw new ArgumentException($"{option} needs a number above 0, not \"{text}\"");
+        return v;
+    }
+
+    private static int PositiveInt(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+            throw new ArgumentException($"{option} needs a whole number above 0, not \"{text}\"");
+        return v;
+    }
+
+    private static void ParseSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 320 || h < 200 || w > 16384 || h > 16384)
+            throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least 320x200, like 1280x720, not \"{text}\"");
+        width = w;
+        height = h;
+    }
+
+    /// <summary>$XDG_DATA_HOME/kerbside, else ~/.local/share/kerbside.</summary>
+    public static string DefaultDataDir()
+    {
+        string xdg = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "kerbside");
+        string home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "kerbside");
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Kerbside.Platform.Storage;
+
+namespace Kerbside.Platform.Core;
+
+/// <summary>
+/// Game state as JSON lines, one object every few seconds, for replays, bug reports and scripted checks. Every line
+/// has "t" (seconds since start, the input script's clock), "gameTime" (scaled seconds), "frame", "scene",
+/// "timeScale", "fps" (null without a window), "settings" (every stored key) and "player" {x, y, z, active} while
+/// an object tagged "Player" exists. Gameplay code adds its own fields with AddField; a field given an owner
+/// disappears with it, so fields registered at scene set-up go away when the scene is unloaded.
+/// </summary>
+public sealed class Trace : IDisposable
+{
+    private sealed class Field
+    {
+        public string name;
+        public Action<Utf8JsonWriter> write;
+        public Component owner;
+        public bool owned;
+    }
+
+    private static readonly List<Field> _fields = new();
+
+    private readonly FileStream _stream;
+    private readonly Utf8JsonWriter _json;
+    private readonly float _every;
+    private float _nextDue;
+    private int _lastFrame = -1;
+    private GameObject _player;
+
+    /// <summary>Frames per second of the window; null when headless.</summary>
+    public Func<float> fps;
+
+    /// <summary>Opens (and truncates) the trace file; throws IOException or UnauthorizedAccessException when it cannot be written.</summary>
+    public Trace(string path, float every)
+    {
+        _every = every;
+        _lastFrame = Time.frameCount;
+        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _json = new Utf8JsonWriter(_stream);
+    }
+
+    /// <summary>
+    /// Adds (or replaces) a field by name; write is given the writer positioned after the property name and writes
+    /// exactly one value. With an owner the field is dropped once the owner is destroyed.
+    /// </summary>
+    public static void AddField(string name, Action<Utf8JsonWriter> write, Component owner = null)
+    {
+        RemoveField(name);
+        _fields.Add(new Field { name = name, write = write, owner = owner, owned = owner != null });
+    }
+
+    public static void RemoveField(string name)
+    {
+        for (int i = _fields.Count - 1; i >= 0; i--)
+            if (_fields[i].name == name) _fields.RemoveAt(i);
+    }
+
+    public static void ClearFields() => _fields.Clear();
+
+    /// <summary>Called after every frame; writes a line whenever another interval has passed.</summary>
+    public void Sample()
+    {
+        float now = Time.unscaledTime;
+        if (now + 1e-5f < _nextDue) return;
+        while (_nextDue <= now + 1e-5f) _nextDue += _every;
+        WriteLine();
+    }
+
+    private void WriteLine()
+    {
+        _lastFrame = Time.frameCount;
+        var w = _json;
+        w.WriteStartObject();
+        w.WriteNumber("t", MathF.Round(Time.unscaledTime, 4));
+        w.WriteNumber("gameTime", MathF.Round(Time.time, 4));
+        w.WriteNumber("frame", Time.frameCount);
+        w.WriteString("scene", Scenes.SceneManager.activeScene);
+        w.WriteNumber("timeScale", Time.timeScale);
+        if (fps != null) w.WriteNumber("fps", MathF.Round(fps(), 1));
+        else w.WriteNull("fps");
+        w.WriteStartObject("settings");
+        foreach (var key in StoredSettings.KnownKeys) w.WriteNumber(key, StoredSettings.GetInt(key));
+        w.WriteEndObject();
+        WritePlayer(w);
+        for (int i = _fields.Count - 1; i >= 0; i--)
+            if (_fields[i].owned && !Component.IsAlive(_fields[i].owner)) _fields.RemoveAt(i);
+        for (int i = 0; i < _fields.Count; i++)
+        {
+            w.WritePropertyName(_fields[i].name);
+            _fields[i].write(w);
+        }
+        w.WriteEndObject();
+        w.Flush();
+        w.Reset();
+        _stream.WriteByte((byte)'\n');
+        _stream.Flush();
+    }
+
+    private void WritePlayer(Utf8JsonWriter w)
+    {
+        if (_player == null || _player.destroyed || _player.tag != "Player") _player = GameObject.FindWithTag("Player");
+        if (_player == null) return;
+        var p = _player.transform.position;
+        w.WriteStartObject("player");
+        w.WriteNumber("x", MathF.Round(p.X, 3));
+        w.WriteNumber("y", MathF.Round(p.Y, 3));
+        w.WriteNumber("z", MathF.Round(p.Z, 3));
+        w.WriteBoolean("active", _player.activeInHierarchy);
+        w.WriteEndObject();
+    }
+
+    /// <summary>Writes a last line for the final frame (unless one was just written) and closes the file.</summary>
+    public void Dispose()
+    {
+        if (_lastFrame != Time.frameCount) WriteLine();
+        _json.Dispose();
+        _stream.Dispose();
+    }
+}

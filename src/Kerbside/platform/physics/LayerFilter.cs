@@ -1,0 +1,22 @@
+using Jitter2.Collision;
+
+namespace Kerbside.Platform.Physics;
+
+/// <summary>
+/// Decides which shape pairs the simulation tests: never triggers (they are found separately and never push),
+/// never bodies with collisions switched off, and only layers the collision matrix lets meet.
+/// </summary>
+internal sealed class LayerFilter : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (a.isTrigger || b.isTrigger) return false;
+        var ra = a.attachedRigidbody;
+        var rb = b.attachedRigidbody;
+        if ((ra != null && !ra.detectCollisions) || (rb != null && !rb.detectCollisions)) return false;
+        return Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer);
+    }
+}

@@ -1,0 +1,512 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Platform.Physics;
+
+/// <summary>
+/// The simulation behind the physics components, on a Jitter world. Components only report changes here
+/// (attached, live or dormant, enabled, new geometry, destroyed); the world brings them in before every step
+/// and query. One step: take in changes, follow transforms moved by code, simulate, write the dynamic bodies
+/// back to their transforms, find trigger overlaps, then tell behaviours about contacts and triggers.
+/// Static colliders get a static Jitter body each: never integrated, and only looked at when their transform moves.
+/// </summary>
+internal sealed class PhysicsWorld : IPhysicsBackend
+{
+    /// <summary>A kinematic body moved further than this in one step is placed there instead of sweeping.</summary>
+    private const float TeleportDistance = 10f;
+
+    private static PhysicsWorld _current;
+
+    /// <summary>The world if any physics component exists yet, else null.</summary>
+    internal static PhysicsWorld Current => _current;
+
+    /// <summary>The world, made and installed as the engine's physics on first use.</summary>
+    internal static PhysicsWorld Instance
+    {
+        get
+        {
+            _current ??= new PhysicsWorld();
+            Engine.physics ??= _current;
+            return _current;
+        }
+    }
+
+    internal readonly World world;
+    internal readonly ContactTracker contacts;
+    internal readonly TriggerTracker triggers = new();
+    private readonly List<Collider> _colliders = new(), _dirtyColliders = new(), _triggerColliders = new();
+    private readonly List<Rigidbody> _bodies = new(), _dirtyBodies = new(), _rebuild = new();
+    private int _nextId;
+
+    /// <summary>A bound collider's transform and the version it had when last seen, packed for the per-step scan.</summary>
+    private struct Watch
+    {
+        public Transform transform;
+        public int version;
+        public Collider collider;
+    }
+
+    private Watch[] _watch = new Watch[256];
+    private int _watchCount;
+
+    private PhysicsWorld()
+    {
+        world = new World { SubstepCount = 2, AllowDeactivation = true };
+        world.SolverIterations = (6, 4);
+        contacts = new ContactTracker(world.NarrowPhaseFilter);
+        world.NarrowPhaseFilter = contacts;
+        world.BroadPhaseFilter = new LayerFilter();
+        world.IslandDeactivated += StopSleepers;
+    }
+
+    /// <summary>A body put to sleep keeps the small speed it had; it reads as still, which it is.</summary>
+    private static void StopSleepers(Jitter2.Collision.Island island)
+    {
+        foreach (var body in island.Bodies)
+        {
+            if (body.MotionType != MotionType.Dynamic) continue;
+            ref var data = ref body.Data;
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    // ---- registration and change reports ----
+
+    internal void Register(Collider c)
+    {
+        c.id = ++_nextId;
+        c.listIndex = _colliders.Count;
+        _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        rb.listIndex = _bodies.Count;
+        _bodies.Add(rb);
+        MarkDirty(rb);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.dirty || c.listIndex < 0) return;
+        c.dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    internal void MarkDirty(Rigidbody rb)
+    {
+        if (rb.dirty || rb.listIndex < 0) return;
+        rb.dirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    internal void RequestRebuild(Rigidbody rb)
+    {
+        if (rb.rebuildQueued) return;
+        rb.rebuildQueued = true;
+        _rebuild.Add(rb);
+    }
+
+    /// <summary>Refreshes a transform's cached pose and returns its version, so later moves can be told apart.</summary>
+    internal static int Stamp(Transform t)
+    {
+        _ = t.localToWorldMatrix;
+        return t.version;
+    }
+
+    // ---- the frame loop's side ----
+
+    public void Step(float dt)
+    {
+        world.Gravity = Physics.gravity;
+        Sync();
+        FollowTransforms(dt);
+        Sync();
+        contacts.BeginStep();
+        world.Step(dt, multiThread: false);
+        WriteBack();
+        contacts.EndStep();
+        triggers.Update(_triggerColliders, world.DynamicTree);
+        triggers.Dispatch();
+        contacts.Dispatch();
+    }
+
+    public void Reset()
+    {
+        world.Clear();
+        foreach (var c in _colliders)
+        {
+            c.bound = c.dirty = c.shapeDirty = false;
+            c.staticBody = null;
+            c.attachedRigidbody = null;
+            c.shapes.Clear();
+            c.listIndex = c.triggerIndex = c.watchIndex = -1;
+        }
+        Array.Clear(_watch);
+        _watchCount = 0;
+        foreach (var rb in _bodies)
+        {
+            rb.body = null;
+            rb.colliders.Clear();
+            rb.dirty = rb.rebuildQueued = false;
+            rb.listIndex = -1;
+        }
+        _colliders.Clear(); _dirtyColliders.Clear(); _triggerColliders.Clear();
+        _bodies.Clear(); _dirtyBodies.Clear(); _rebuild.Clear();
+        contacts.Clear();
+        triggers.Clear();
+        Physics.ResetSettings();
+        _nextId = 0;
+    }
+
+    // ---- bringing reported changes in ----
+
+    /// <summary>Adds, removes and rebuilds what changed since the last call; cheap when nothing did.</summary>
+    internal void Sync()
+    {
+        if (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0 && _rebuild.Count == 0) return;
+        for (int i = 0; i < _dirtyBodies.Count; i++) SyncBody(_dirtyBodies[i]);
+        _dirtyBodies.Clear();
+        for (int i = 0; i < _dirtyColliders.Count; i++) SyncCollider(_dirtyColliders[i]);
+        _dirtyColliders.Clear();
+        for (int i = 0; i < _rebuild.Count; i++) Rebuild(_rebuild[i]);
+        _rebuild.Clear();
+    }
+
+    private void SyncBody(Rigidbody rb)
+    {
+        rb.dirty = false;
+        bool live = !rb.destroyed && rb.gameObject.activeInHierarchy;
+        if (!live && rb.body != null) RemoveBody(rb);
+        else if (live && rb.body == null) AddBody(rb);
+        if (rb.destroyed && rb.listIndex >= 0)
+        {
+            int i = rb.listIndex, last = _bodies.Count - 1;
+            _bodies[i] = _bodies[last];
+            _bodies[i].listIndex = i;
+            _bodies.RemoveAt(last);
+            rb.listIndex = -1;
+        }
+    }
+
+    private void AddBody(Rigidbody rb)
+    {
+        rb.body = world.CreateRigidBody();
+        rb.appliedCom = rb.TargetCom;
+        rb.Configure();
+        PlaceBody(rb);
+        rb.seenVersion = Stamp(rb.transform);
+        RequestRebuild(rb);
+        MarkColliders(rb.transform);
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        for (int i = rb.colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.colliders[i];
+            Unbind(c);
+            MarkDirty(c);
+        }
+        world.Remove(rb.body);
+        rb.body = null;
+        rb.ForgetVelocities();
+    }
+
+    /// <summary>Colliders under a new or removed body may now belong elsewhere.</summary>
+    private void MarkColliders(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c) MarkDirty(c);
+        for (int i = 0; i < t.childCount; i++) MarkColliders(t.GetChild(i));
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        c.dirty = false;
+        bool live = !c.destroyed && c.enabled && c.gameObject.activeInHierarchy;
+        var owner = live ? FindOwner(c) : null;
+        if (c.bound && (!live || owner != c.attachedRigidbody || c.shapeDirty)) Unbind(c);
+        c.shapeDirty = false;
+        if (live && !c.bound) Bind(c, owner);
+        if (c.destroyed && c.listIndex >= 0)
+        {
+            int i = c.listIndex, last = _colliders.Count - 1;
+            _colliders[i] = _colliders[last];
+            _colliders[i].listIndex = i;
+            _colliders.RemoveAt(last);
+            c.listIndex = -1;
+        }
+    }
+
+    /// <summary>The nearest rigid body on the collider's object or an ancestor.</summary>
+    private static Rigidbody FindOwner(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.destroyed) return rb;
+        }
+        return null;
+    }
+
+    private void Bind(Collider c, Rigidbody owner)
+    {
+        if (owner != null && owner.body == null) return;
+        c.bound = true;
+        c.attachedRigidbody = owner;
+        if (owner == null) BuildStatic(c);
+        else
+        {
+            owner.colliders.Add(c);
+            RequestRebuild(owner);
+        }
+        if (c.isTrigger)
+        {
+            c.triggerIndex = _triggerColliders.Count;
+            _triggerColliders.Add(c);
+        }
+        if (_watchCount == _watch.Length) Array.Resize(ref _watch, _watchCount * 2);
+        c.watchIndex = _watchCount;
+        _watch[_watchCount++] = new Watch { transform = c.transform, version = Stamp(c.transform), collider = c };
+    }
+
+    /// <summary>Notes that the collider's transform is where the world has it now.</summary>
+    private void Restamp(Collider c) => _watch[c.watchIndex].version = Stamp(_watch[c.watchIndex].transform);
+
+    private void Unbind(Collider c)
+    {
+        contacts.Forget(c);
+        triggers.Forget(c);
+        if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        else if (c.attachedRigidbody != null)
+        {
+            c.attachedRigidbody.colliders.Remove(c);
+            RequestRebuild(c.attachedRigidbody);
+        }
+        c.shapes.Clear();
+        if (c.triggerIndex >= 0)
+        {
+            int i = c.triggerIndex, last = _triggerColliders.Count - 1;
+            _triggerColliders[i] = _triggerColliders[last];
+            _triggerColliders[i].triggerIndex = i;
+            _triggerColliders.RemoveAt(last);
+            c.triggerIndex = -1;
+        }
+        int w = c.watchIndex, end = --_watchCount;
+        _watch[w] = _watch[end];
+        _watch[w].collider.watchIndex = w;
+        _watch[end] = default;
+        c.watchIndex = -1;
+        c.bound = false;
+        c.attachedRigidbody = null;
+    }
+
+    // ---- shapes ----
+
+    private void BuildStatic(Collider c)
+    {
+        var body = world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        c.staticBody = body;
+        var scale = c.transform.lossyScale;
+        c.placedScale = scale;
+        c.shapeOffset = default;
+        if (c is MeshCollider mesh) mesh.MakeTriangles(c.shapes, Matrix4x4.CreateScale(scale));
+        else c.shapes.Add(c.MakeShape(scale, out c.shapeOffset));
+        // Placed before the shapes go in, so each enters the broad phase once, where it belongs.
+        MoveStatic(c);
+        foreach (var s in c.shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
+    }
+
+    private static void MoveStatic(Collider c)
+    {
+        var t = c.transform;
+        var rot = t.rotation;
+        c.staticBody.Position = t.position + Vector3.Transform(c.shapeOffset, rot);
+        c.staticBody.Orientation = Quaternion.Normalize(rot * c.ShapeRotation);
+    }
+
+    /// <summary>
+    /// Makes a body's compound shape from its colliders, placed relative to the body's transform, works out the
+    /// solid colliders' mass properties and centres everything on the centre of mass.
+    /// </summary>
+    private void Rebuild(Rigidbody rb)
+    {
+        rb.rebuildQueued = false;
+        var body = rb.body;
+        if (body == null) return;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = rb.transform;
+        var bodyRot = t.rotation;
+        var bodyPos = t.position;
+        var inv = Quaternion.Conjugate(bodyRot);
+        float m0 = 0f;
+        var moment = Vector3.Zero;
+        var inertia = JSymmetricMatrix.Zero;
+        bool triangles = false;
+        foreach (var c in rb.colliders)
+        {
+            c.shapes.Clear();
+            var ct = c.transform;
+            c.placedRotation = Quaternion.Normalize(inv * ct.rotation);
+            c.placedPosition = Vector3.Transform(ct.position - bodyPos, inv);
+            c.placedScale = ct.lossyScale;
+            Restamp(c);
+            if (c is MeshCollider)
+            {
+                triangles = true;
+                continue;
+            }
+            var inner = c.MakeShape(c.placedScale, out var offset);
+            var rot = JMatrix.CreateFromQuaternion(Quaternion.Normalize(c.placedRotation * c.ShapeRotation));
+            var placed = new ColliderPlacedShape(c, inner, c.placedPosition + Vector3.Transform(offset, c.placedRotation), rot);
+            c.shapes.Add(placed);
+            if (c.isTrigger) continue;
+            placed.CalculateMassInertia(out var shapeInertia, out var shapeCom, out float m);
+            m0 += m;
+            moment += (Vector3)shapeCom * m;
+            inertia += shapeInertia;
+        }
+        var centroid = m0 > 0f ? moment / m0 : Vector3.Zero;
+        rb.shapeMass = m0;
+        rb.shapeCentroid = centroid;
+        rb.shapeInertia = inertia - ParallelAxis(m0, centroid);
+        rb.hasTriangles = triangles;
+        rb.appliedCom = rb.TargetCom;
+        JVector shift = rb.appliedCom;
+        foreach (var c in rb.colliders)
+        {
+            if (c is MeshCollider mesh)
+                mesh.MakeTriangles(c.shapes, Matrix4x4.CreateScale(c.placedScale) * Matrix4x4.CreateFromQuaternion(c.placedRotation) *
+                                             Matrix4x4.CreateTranslation(c.placedPosition - rb.appliedCom));
+            else ((ColliderPlacedShape)c.shapes[0]).Translation -= shift;
+            foreach (var s in c.shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        PlaceBody(rb);
+        rb.ApplyMass();
+    }
+
+    /// <summary>Inertia of a point mass at d about the origin (the parallel-axis term).</summary>
+    private static JSymmetricMatrix ParallelAxis(float m, Vector3 d)
+    {
+        float dd = d.LengthSquared();
+        return new JSymmetricMatrix(m * (dd - d.X * d.X), -m * d.X * d.Y, -m * d.X * d.Z,
+            m * (dd - d.Y * d.Y), -m * d.Y * d.Z, m * (dd - d.Z * d.Z));
+    }
+
+    /// <summary>Puts the Jitter body where the transform says (its position is the centre of mass).</summary>
+    private static void PlaceBody(Rigidbody rb)
+    {
+        var t = rb.transform;
+        var rot = t.rotation;
+        rb.body.Orientation = rot;
+        rb.body.Position = t.position + Vector3.Transform(rb.appliedCom, rot);
+    }
+
+    // ---- transforms moved by code, and bodies moved by the simulation ----
+
+    private void FollowTransforms(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.body == null) continue;
+            if (rb.isKinematic) FollowKinematic(rb, dt);
+            else if (rb.transform.version != rb.seenVersion)
+            {
+                PlaceBody(rb);
+                rb.seenVersion = Stamp(rb.transform);
+            }
+        }
+        for (int i = 0; i < _watchCount; i++)
+        {
+            ref var w = ref _watch[i];
+            if (w.transform.version != w.version) ColliderMoved(w.collider);
+        }
+    }
+
+    /// <summary>Gives a kinematic body the velocity that carries it to its transform by the end of the step.</summary>
+    private static void FollowKinematic(Rigidbody rb, float dt)
+    {
+        var t = rb.transform;
+        var body = rb.body;
+        var rot = t.rotation;
+        var target = t.position + Vector3.Transform(rb.appliedCom, rot);
+        var move = target - (Vector3)body.Position;
+        if (move.LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            PlaceBody(rb);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        var turn = rot * Quaternion.Conjugate(body.Orientation);
+        if (turn.W < 0) turn = Quaternion.Negate(turn);
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float s = axis.Length();
+        var spin = s > 1e-6f ? axis * (2f * MathF.Atan2(s, turn.W) / (s * dt)) : Vector3.Zero;
+        body.Velocity = move.LengthSquared() > 1e-12f ? move / dt : Vector3.Zero;
+        body.AngularVelocity = spin;
+    }
+
+    private void ColliderMoved(Collider c)
+    {
+        var t = c.transform;
+        Restamp(c);
+        var owner = FindOwner(c);
+        if (owner != c.attachedRigidbody)
+        {
+            MarkDirty(c);
+            return;
+        }
+        var scale = t.lossyScale;
+        if (owner == null)
+        {
+            if (Vector3.DistanceSquared(scale, c.placedScale) > 1e-10f)
+            {
+                c.shapeDirty = true;
+                MarkDirty(c);
+            }
+            else MoveStatic(c);
+            return;
+        }
+        var ot = owner.transform;
+        var inv = Quaternion.Conjugate(ot.rotation);
+        var rel = inv * t.rotation;
+        var relPos = Vector3.Transform(t.position - ot.position, inv);
+        if (MathF.Abs(Quaternion.Dot(rel, c.placedRotation)) < 1f - 1e-6f || Vector3.DistanceSquared(relPos, c.placedPosition) > 1e-8f ||
+            Vector3.DistanceSquared(scale, c.placedScale) > 1e-10f)
+            RequestRebuild(owner);
+    }
+
+    /// <summary>Dynamic bodies that moved put their objects where the simulation left them.</summary>
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.body;
+            if (body == null || rb.isKinematic || !body.IsActive) continue;
+            Quaternion rot = body.Orientation;
+            var t = rb.transform;
+            t.SetPositionAndRotation((Vector3)body.Position - Vector3.Transform(rb.appliedCom, rot), rot);
+            rb.seenVersion = Stamp(t);
+            var owned = rb.colliders;
+            for (int k = 0; k < owned.Count; k++) Restamp(owned[k]);
+        }
+    }
+}

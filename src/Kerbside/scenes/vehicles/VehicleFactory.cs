@@ -1,0 +1,473 @@
+using System.Numerics;
+using Kerbside.Platform.Audio;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Render;
+using Kerbside.Player;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Scenes.Vehicles;
+
+/// <summary>
+/// Builds the city's vehicles as scene objects, the way a scene file would hold them: ordinary cars, the taxi,
+/// the fire truck, the police car and the motorbike, each modelled from primitives and carrying its records.
+/// Positions are on the ground; heading is the yaw in degrees. Everything is attached last, so a vehicle built
+/// outside a scene builder is complete before its first callback.
+/// </summary>
+public static class VehicleFactory
+{
+    /// <summary>Height of a car's root above the ground: the wheels rest at radius 0.4 with half their travel used.</summary>
+    public const float RideHeight = 0.9f;
+    public const float CarMass = 1500f;
+
+    /// <summary>Paint of the ordinary cars.</summary>
+    public static readonly Color[] CarColours =
+    {
+        Color.Hex(0xC8102E), Color.Hex(0x1F5FBF), Color.Hex(0x2E8B57), Color.Hex(0xB8BCC2),
+        Color.Hex(0xE87722), Color.Hex(0x5B2A86), Color.Hex(0x20252B), Color.Hex(0xF2F2F0),
+    };
+
+    private static readonly Color Glass = new(0.12f, 0.17f, 0.24f);
+    private static readonly Color Tyre = new(0.08f, 0.08f, 0.09f);
+    private static readonly Color Rim = new(0.72f, 0.74f, 0.78f);
+    private static readonly Color Trim = new(0.16f, 0.16f, 0.18f);
+    private static readonly Color Chrome = new(0.82f, 0.84f, 0.88f);
+    private static readonly Color HeadLamp = new(1f, 0.96f, 0.82f);
+    private static readonly Color TailLamp = new(0.75f, 0.05f, 0.05f);
+
+    /// <summary>The shape of a car body: where its wheels, doors, seats and lamps are.</summary>
+    private sealed class Body
+    {
+        public float length = 4.2f, width = 1.8f, frontAxle = 1.3f, backAxle = -1.3f, track = 1.68f;
+        public float bodyTop = -0.1f, cabinTop = 0.55f, cabinLength = 2.1f, cabinOffset = -0.25f;
+        public float mass = CarMass;
+    }
+
+    // ---- cars ----
+
+    /// <summary>An ordinary car; with a traffic driver seated when asked (thrown out when the player takes it).</summary>
+    public static GameObject Car(Vector3 ground, float heading, Color paint, VehicleStatus status = VehicleStatus.EmptyOff,
+        bool withDriver = false, string name = "Car")
+    {
+        var b = new Body();
+        var car = Build(name, ground, heading, paint, b, status, withDriver, out var vc, out var cc);
+        Attach(car, vc, cc);
+        return car;
+    }
+
+    /// <summary>A police level's chase car: an ordinary car with wreck smoke and a marker above it, both hidden.</summary>
+    public static GameObject ChaseCar(Vector3 ground, float heading, Color paint, string name = "ChaseCar")
+    {
+        var b = new Body();
+        var car = Build(name, ground, heading, paint, b, VehicleStatus.AI, false, out var vc, out var cc);
+        vc.isChaseCar = true;
+        cc.smokeParticle = Smoke(car.transform, new Vector3(0f, 0.1f, 1.6f));
+        cc.arrow = Marker(car.transform, new Vector3(0f, 2.6f, 0f));
+        Attach(car, vc, cc);
+        return car;
+    }
+
+    /// <summary>The yellow taxi with its roof sign and chequered stripe.</summary>
+    public static GameObject Taxi(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "Taxi")
+    {
+        var b = new Body();
+        var car = Build(name, ground, heading, Color.Hex(0xF6C416), b, status, false, out var vc, out var cc);
+        vc.isTaxi = true;
+        var t = car.transform;
+        Part(t, "RoofSign", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.13f, b.cabinOffset), new Vector3(0.9f, 0.26f, 0.34f), Mat(Color.white, 0.5f));
+        Part(t, "RoofSignTop", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.27f, b.cabinOffset), new Vector3(0.8f, 0.04f, 0.28f), Mat(Color.Hex(0xF6C416), 0.6f));
+        // A chequered band along both sides.
+        for (int side = -1; side <= 1; side += 2)
+            for (int row = 0; row < 2; row++)
+                for (int k = 0; k < 24; k++)
+                    Part(t, "Check", PrimitiveShape.Cube, new Vector3(side * (b.width / 2f + 0.03f), -0.2f - row * 0.1f, -1.725f + k * 0.15f),
+                        new Vector3(0.01f, 0.1f, 0.15f), Mat((k + row) % 2 == 0 ? Color.black : Color.white));
+        Attach(car, vc, cc);
+        return car;
+    }
+
+    /// <summary>The white-and-blue police car with its light bar and siren.</summary>
+    public static GameObject PoliceCar(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "PoliceCar")
+    {
+        var b = new Body();
+        var car = Build(name, ground, heading, Color.Hex(0xF4F6F8), b, status, false, out var vc, out var cc);
+        vc.isPolice = true;
+        var t = car.transform;
+        var blue = Mat(Color.Hex(0x1C3F94));
+        for (int side = -1; side <= 1; side += 2)
+            Part(t, "Stripe", PrimitiveShape.Cube, new Vector3(side * (b.width / 2f + 0.006f), -0.28f, 0f), new Vector3(0.01f, 0.26f, b.length - 0.6f), blue);
+        Part(t, "Bonnet", PrimitiveShape.Cube, new Vector3(0f, b.bodyTop + 0.005f, 1.45f), new Vector3(b.width - 0.1f, 0.01f, 1.2f), blue);
+        Part(t, "LightBarBase", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.07f, b.cabinOffset), new Vector3(1.2f, 0.06f, 0.3f), Mat(Trim));
+        Part(t, "LightBarRed", PrimitiveShape.Cube, new Vector3(-0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.95f, 0.1f, 0.1f), 0.8f));
+        Part(t, "LightBarBlue", PrimitiveShape.Cube, new Vector3(0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.15f, 0.35f, 1f), 0.8f));
+        vc.policeSiren = Sound(t, "PoliceSiren", new Vector3(0f, b.cabinTop + 0.15f, b.cabinOffset), "police_siren", loop: true);
+        Attach(car, vc, cc);
+        return car;
+    }
+
+    /// <summary>The red fire truck with its ladder, water cannon and siren; the water jet is hidden until a fire.</summary>
+    public static GameObject FireTruck(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "FireTruck")
+    {
+        var b = new Body
+        {
+            length = 7.2f, width = 2.3f, frontAxle = 2.5f, backAxle = -1.9f, track = 1.9f,
+            bodyTop = 0.45f, cabinTop = 1.75f, cabinLength = 1.9f, cabinOffset = 2.6f, mass = 2500f,
+        };
+        var car = Build(name, ground, heading, Color.Hex(0xB3121B), b, status, false, out var vc, out var cc);
+        vc.isFireTruck = true;
+        var t = car.transform;
+        var chrome = Mat(Chrome);
+        var locker = Mat(Color.Hex(0x8E0E15));
+        const float deckTop = 1.35f;
+        Part(t, "EquipmentBody", PrimitiveShape.Cube, new Vector3(0f, (b.bodyTop + deckTop) / 2f, -1.05f), new Vector3(b.width, deckTop - b.bodyTop, 5.1f), Mat(Color.Hex(0xB3121B)));
+        Part(t, "Deck", PrimitiveShape.Cube, new Vector3(0f, deckTop + 0.02f, -1.05f), new Vector3(b.width - 0.1f, 0.04f, 5.0f), Mat(new Color(0.55f, 0.56f, 0.6f)));
+        for (int side = -1; side <= 1; side += 2)
+            for (int k = 0; k < 3; k++)
+                Part(t, "Locker", PrimitiveShape.Cube, new Vector3(side * (b.width / 2f + 0.006f), 0.55f, -2.8f + k * 1.6f), new Vector3(0.01f, 1.0f, 1.4f), locker);
+        // The ladder lies on the roof of the body, from the cab back.
+        for (int side = -1; side <= 1; side += 2)
+            Part(t, "LadderRail", PrimitiveShape.Cube, new Vector3(side * 0.38f, deckTop + 0.2f, -1.0f), new Vector3(0.07f, 0.09f, 4.8f), chrome);
+        for (int k = 0; k < 12; k++)
+            Part(t, "LadderRung", PrimitiveShape.Cube, new Vector3(0f, deckTop + 0.2f, -3.2f + k * 0.4f), new Vector3(0.76f, 0.04f, 0.05f), chrome);
+        Part(t, "LadderPost", PrimitiveShape.Cube, new Vector3(0f, deckTop + 0.08f, -3.2f), new Vector3(0.5f, 0.2f, 0.3f), Mat(Trim));
+        var cannon = Part(t, "WaterCannon", PrimitiveShape.Cylinder, new Vector3(0f, b.cabinTop + 0.15f, b.cabinOffset - 0.3f), new Vector3(0.4f, 0.3f, 0.4f), chrome);
+        Part(cannon.transform, "Nozzle", PrimitiveShape.Cylinder, new Vector3(0f, 0.6f, 0.9f), new Vector3(0.35f, 2.2f, 0.35f), chrome,
+            MathX.Euler(70f, 0f, 0f));
+        Part(t, "Beacon", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.1f, b.cabinOffset + 0.7f), new Vector3(1.4f, 0.14f, 0.24f), Mat(new Color(1f, 0.15f, 0.1f), 0.8f));
+
+        var jet = new GameObject("WaterJet", t);
+        jet.transform.localPosition = new Vector3(0f, b.cabinTop + 0.5f, b.cabinOffset + 0.6f);
+        jet.transform.localRotation = MathX.Euler(-15f, 0f, 0f);
+        jet.AddComponent(new ParticleSystem
+        {
+            playOnAwake = false, loop = true, rateOverTime = 60f, startColor = new Color(0.7f, 0.85f, 1f, 0.8f),
+            startSize = 0.35f, startLifetime = 1.4f, startSpeed = 14f, direction = MathX.Forward, spread = 0.08f, maxParticles = 200,
+        });
+        jet.SetActive(false);
+        cc.waterParticle = jet;
+        vc.fireTruckSiren = Sound(t, "FireTruckSiren", new Vector3(0f, b.cabinTop, b.cabinOffset), "firetruck_siren", loop: true);
+        Attach(car, vc, cc);
+        return car;
+    }
+
+    // ---- the motorbike ----
+
+    /// <summary>
+    /// The motorbike: frame, tank, seat, bars and two spoked wheels on a kinematic body, so it stands parked
+    /// until a rider's controller takes it over.
+    /// </summary>
+    public static GameObject Motorbike(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "Motorbike")
+    {
+        const float wheelR = 0.33f, rootHeight = 0.7f;
+        var bike = new GameObject(name) { tag = "Vehicle", layer = Layers.Vehicle };
+        var t = bike.transform;
+        t.SetPositionAndRotation(ground + new Vector3(0f, rootHeight, 0f), MathX.Euler(0f, heading, 0f));
+        var paint = Mat(Color.Hex(0x1F3A93));
+        var dark = Mat(Trim);
+        var chrome = Mat(Chrome);
+        float axleY = wheelR - rootHeight;
+        Wheel(t, "FrontWheel", new Vector3(0f, axleY, 0.72f), wheelR, 0.12f);
+        Wheel(t, "BackWheel", new Vector3(0f, axleY, -0.68f), wheelR, 0.16f);
+        Part(t, "Fork", PrimitiveShape.Cube, new Vector3(0f, 0.0f, 0.62f), new Vector3(0.06f, 0.75f, 0.06f), chrome, MathX.Euler(-20f, 0f, 0f));
+        Part(t, "Frame", PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0f), new Vector3(0.12f, 0.12f, 1.1f), dark, MathX.Euler(8f, 0f, 0f));
+        Part(t, "Engine", PrimitiveShape.Cube, new Vector3(0f, -0.22f, 0.05f), new Vector3(0.3f, 0.3f, 0.4f), Mat(new Color(0.4f, 0.41f, 0.44f)));
+        Part(t, "Tank", PrimitiveShape.Sphere, new Vector3(0f, 0.1f, 0.22f), new Vector3(0.32f, 0.24f, 0.55f), paint);
+        Part(t, "Seat", PrimitiveShape.Cube, new Vector3(0f, 0.08f, -0.3f), new Vector3(0.28f, 0.1f, 0.6f), Mat(new Color(0.1f, 0.1f, 0.1f)));
+        Part(t, "Tail", PrimitiveShape.Cube, new Vector3(0f, 0.05f, -0.68f), new Vector3(0.22f, 0.08f, 0.3f), paint, MathX.Euler(-12f, 0f, 0f));
+        Part(t, "Bars", PrimitiveShape.Cube, new Vector3(0f, 0.38f, 0.5f), new Vector3(0.7f, 0.04f, 0.04f), chrome);
+        Part(t, "HeadLamp", PrimitiveShape.Cylinder, new Vector3(0f, 0.24f, 0.72f), new Vector3(0.16f, 0.06f, 0.16f), Mat(HeadLamp, 0.9f), MathX.Euler(90f, 0f, 0f));
+        Part(t, "TailLamp", PrimitiveShape.Cube, new Vector3(0f, 0.07f, -0.84f), new Vector3(0.12f, 0.05f, 0.03f), Mat(TailLamp, 0.5f));
+        Part(t, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.16f, -0.3f, -0.45f), new Vector3(0.08f, 0.6f, 0.08f), chrome, MathX.Euler(80f, 0f, 0f));
+
+        bike.AddComponent(new BoxCollider { center = new Vector3(0f, -0.15f, 0f), size = new Vector3(0.45f, 0.9f, 1.9f) });
+        bike.AddComponent(new Rigidbody { mass = 250f, isKinematic = true, continuousCollision = true });
+
+        var sit = Point(t, "SitPoint", new Vector3(0f, -0.05f, -0.25f), 0f);
+        var handle = DoorPoint(t, new Vector3(-0.9f, -rootHeight, -0.1f));
+        var bc = new BikeComponents { handleTrigger = handle, sitPoint = sit, deathSoundClips = new[] { Synth.Get("death") } };
+        bc.cameraViewSetting.cameraViews.Add(Point(t, "View Bars", new Vector3(0f, 0.75f, 0.2f), 0f));
+        bc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, 1.6f, -4.5f), 0f, 10f));
+        SetLayer(t, Layers.Vehicle);
+        bike.AddComponent(new AIVehicle { vehicleStatus = status });
+        bike.AddComponent(bc);
+        return bike;
+    }
+
+    // ---- shared construction ----
+
+    private static GameObject Build(string name, Vector3 ground, float heading, Color paint, Body b, VehicleStatus status, bool withDriver,
+        out VehicleControl vc, out CarComponents cc)
+    {
+        var car = new GameObject(name) { tag = "Vehicle", layer = Layers.Vehicle };
+        var t = car.transform;
+        t.SetPositionAndRotation(ground + new Vector3(0f, RideHeight, 0f), MathX.Euler(0f, heading, 0f));
+        var body = Mat(paint);
+        var glass = Mat(Glass);
+        var trim = Mat(Trim);
+        float halfL = b.length / 2f, halfW = b.width / 2f;
+        const float bottom = -0.63f;
+        float frontAxle = b.frontAxle, backAxle = b.backAxle;
+
+        // Body shell, and a cabin whose windows are set in its sides so the pillars and roof show.
+        float bodyH = b.bodyTop - bottom;
+        Part(t, "Body", PrimitiveShape.Cube, new Vector3(0f, bottom + bodyH / 2f, 0f), new Vector3(b.width, bodyH, b.length), body);
+        float cabinBottom = b.bodyTop, cabinH = b.cabinTop - cabinBottom, cabinW = b.width - 0.16f;
+        var cabinCentre = new Vector3(0f, cabinBottom + cabinH / 2f, b.cabinOffset);
+        Part(t, "Cabin", PrimitiveShape.Cube, cabinCentre, new Vector3(cabinW, cabinH, b.cabinLength), body);
+        float paneH = cabinH - 0.12f, paneY = cabinCentre.Y - 0.02f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Part(t, s > 0 ? "Windscreen" : "RearWindow", PrimitiveShape.Cube, new Vector3(0f, paneY, b.cabinOffset + s * (b.cabinLength / 2f + 0.005f)),
+                new Vector3(cabinW - 0.2f, paneH, 0.02f), glass);
+            Part(t, "SideWindow", PrimitiveShape.Cube, new Vector3(s * (cabinW / 2f + 0.005f), paneY, b.cabinOffset),
+                new Vector3(0.02f, paneH, b.cabinLength - 0.3f), glass);
+        }
+
+        // Bumpers, grille and lamps.
+        Part(t, "BumperFront", PrimitiveShape.Cube, new Vector3(0f, bottom + 0.12f, halfL + 0.05f), new Vector3(b.width + 0.04f, 0.22f, 0.16f), trim);
+        Part(t, "BumperRear", PrimitiveShape.Cube, new Vector3(0f, bottom + 0.12f, -halfL - 0.05f), new Vector3(b.width + 0.04f, 0.22f, 0.16f), trim);
+        Part(t, "Grille", PrimitiveShape.Cube, new Vector3(0f, bottom + 0.36f, halfL + 0.005f), new Vector3(b.width * 0.4f, 0.16f, 0.02f), trim);
+        var headMat = Mat(HeadLamp, 0.9f);
+        var tailMat = Mat(TailLamp, 0.4f);
+        var reverseMat = Mat(new Color(0.9f, 0.9f, 0.9f), 0.2f);
+        var brakeLights = new Light[2];
+        var reverseLights = new Light[2];
+        for (int s = -1, i = 0; s <= 1; s += 2, i++)
+        {
+            Part(t, "HeadLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.3f), bottom + 0.42f, halfL + 0.01f), new Vector3(0.36f, 0.14f, 0.04f), headMat);
+            var tail = Part(t, "TailLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.25f), bottom + 0.42f, -halfL - 0.01f), new Vector3(0.32f, 0.14f, 0.04f), tailMat);
+            brakeLights[i] = tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, enabled = false }) as Light;
+            var rev = Part(t, "ReverseLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.55f), bottom + 0.42f, -halfL - 0.01f), new Vector3(0.12f, 0.1f, 0.04f), reverseMat);
+            reverseLights[i] = rev.AddComponent(new Light { color = Color.white, intensity = 0f, range = 4f, enabled = false }) as Light;
+        }
+
+        // Wheels: pivots that the controller spins, steers and lifts; their rest height leaves half the travel for the load.
+        var ws = new WheelSetting();
+        float pivotY = -RideHeight + ws.Radius + ws.Distance * 0.5f;
+        float halfTrack = b.track / 2f;
+        var fr = Wheel(t, "WheelFR", new Vector3(halfTrack, pivotY, frontAxle), ws.Radius, 0.28f);
+        var fl = Wheel(t, "WheelFL", new Vector3(-halfTrack, pivotY, frontAxle), ws.Radius, 0.28f);
+        var br = Wheel(t, "WheelBR", new Vector3(halfTrack, pivotY, backAxle), ws.Radius, 0.28f);
+        var bl = Wheel(t, "WheelBL", new Vector3(-halfTrack, pivotY, backAxle), ws.Radius, 0.28f);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Part(t, "Arch", PrimitiveShape.Cube, new Vector3(s * (halfW + 0.004f), pivotY + 0.05f, frontAxle), new Vector3(0.01f, 0.5f, 1.0f), trim);
+            Part(t, "Arch", PrimitiveShape.Cube, new Vector3(s * (halfW + 0.004f), pivotY + 0.05f, backAxle), new Vector3(0.01f, 0.5f, 1.0f), trim);
+        }
+
+        // Doors: hinged at their front edge; the driver's is on the left.
+        float doorZ = b.cabinOffset + b.cabinLength / 2f - 0.05f;
+        float doorH = b.cabinTop - bottom - 0.25f;
+        var door = Door(t, "DoorLeft", -1, new Vector3(-halfW - 0.02f, bottom + 0.15f, doorZ), doorH, b, body, glass);
+        var rightDoor = Door(t, "DoorRight", 1, new Vector3(halfW + 0.02f, bottom + 0.15f, doorZ), doorH, b, body, glass);
+
+        // Mirrors, exhaust and the boost flames.
+        for (int s = -1; s <= 1; s += 2)
+            Part(t, "Mirror", PrimitiveShape.Cube, new Vector3(s * (halfW + 0.1f), cabinBottom + 0.08f, doorZ - 0.05f), new Vector3(0.14f, 0.1f, 0.06f), body);
+        Part(t, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.5f, bottom + 0.05f, -halfL - 0.08f), new Vector3(0.09f, 0.2f, 0.09f), Mat(Chrome), MathX.Euler(90f, 0f, 0f));
+        var flame1 = Flame(t, new Vector3(0.5f, bottom + 0.05f, -halfL - 0.2f));
+        var flame2 = Flame(t, new Vector3(0.3f, bottom + 0.05f, -halfL - 0.2f));
+
+        // Collision body, with room under it for the suspension's full travel.
+        float topY = b.cabinTop + 0.05f;
+        car.AddComponent(new BoxCollider { center = new Vector3(0f, (bottom + topY) / 2f, 0f), size = new Vector3(b.width, topY - bottom, b.length) });
+        car.AddComponent(new Rigidbody { mass = b.mass, continuousCollision = true, angularDrag = 0.05f });
+
+        // Seats, the door point and the camera's fixed views.
+        float seatY = bottom;
+        var sit = Point(t, "SitPoint", new Vector3(-0.4f, seatY, doorZ - 0.75f), 0f);
+        var passengerSit = Point(t, "PassengerSitPoint", new Vector3(0.4f, seatY, doorZ - 0.75f), 0f);
+        var handle = DoorPoint(t, new Vector3(-halfW - 0.7f, -RideHeight, doorZ - 0.6f));
+        var passengerPoint = Point(t, "PassengerPoint", new Vector3(halfW + 0.8f, -RideHeight, doorZ - 0.6f), -90f);
+
+        var sounds = new CarSounds
+        {
+            IdleEngine = Sound(t, "EngineSound", new Vector3(0f, 0f, halfL - 0.6f), "engine", loop: true),
+            crash = Sound(t, "CrashSound", Vector3.Zero, "crash"),
+            horn = Sound(t, "HornSound", new Vector3(0f, 0f, halfL), "horn"),
+            nitro = Sound(t, "NitroSound", new Vector3(0f, 0f, -halfL), "nitro", loop: true),
+            openDoor = Sound(t, "OpenDoorSound", new Vector3(-halfW, 0f, doorZ), "door_open"),
+            closeDoor = Sound(t, "CloseDoorSound", new Vector3(-halfW, 0f, doorZ), "door_close"),
+        };
+
+        vc = new VehicleControl
+        {
+            carWheels = new CarWheels
+            {
+                wheels = new ConnectWheel { frontRight = fr, frontLeft = fl, backRight = br, backLeft = bl },
+                setting = ws,
+            },
+            carLights = new CarLights { brakeLights = brakeLights, reverseLights = reverseLights },
+            carSounds = sounds,
+            carParticles = new CarParticles { shiftParticle1 = flame1, shiftParticle2 = flame2 },
+        };
+        cc = new CarComponents
+        {
+            handleTrigger = handle, door = door, rightDoor = rightDoor, sitPoint = sit,
+            passengerPoint = passengerPoint, passengerSitPoint = passengerSit,
+        };
+        cc.cameraViewSetting.cameraViews.Add(Point(t, "View Bonnet", new Vector3(0f, b.bodyTop + 0.35f, doorZ + 0.2f), 0f));
+        cc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, b.cabinTop + 1.6f, -halfL - 4.5f), 0f, 12f));
+        if (withDriver) cc.driver = Driver(t, sit);
+        cc.deathSoundClips = new[] { Synth.Get("death") };
+
+        SetLayer(t, Layers.Vehicle);
+        if (cc.driver != null) SetLayer(cc.driver.transform, Layers.People);
+        car.AddComponent(new AIVehicle { vehicleStatus = status });
+        return car;
+    }
+
+    /// <summary>The behaviours go on last, after the whole car exists.</summary>
+    private static void Attach(GameObject car, VehicleControl vc, CarComponents cc)
+    {
+        car.AddComponent(vc);
+        car.AddComponent(cc);
+    }
+
+    private static Transform Wheel(Transform car, string name, Vector3 localPos, float radius, float width)
+    {
+        var pivot = new GameObject(name, car);
+        pivot.transform.localPosition = localPos;
+        var axle = MathX.Euler(0f, 0f, 90f);
+        float d = radius * 2f;
+        Part(pivot.transform, "Tyre", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(d, width, d), Mat(Tyre), axle);
+        Part(pivot.transform, "Rim", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(d * 0.62f, width + 0.02f, d * 0.62f), Mat(Rim), axle);
+        // Two crossed spokes make the spin visible.
+        var spoke = Mat(Trim);
+        Part(pivot.transform, "Spoke", PrimitiveShape.Cube, Vector3.Zero, new Vector3(width + 0.04f, d * 0.58f, 0.07f), spoke);
+        Part(pivot.transform, "Spoke", PrimitiveShape.Cube, Vector3.Zero, new Vector3(width + 0.04f, 0.07f, d * 0.58f), spoke);
+        return pivot.transform;
+    }
+
+    /// <summary>
+    /// A door on its hinge: local rotation zero is shut, its panel reaching back from the hinge, so the driver's
+    /// (left) door opens at yaw +45° and the passenger's (right) door at −45°.
+    /// </summary>
+    private static GameObject Door(Transform car, string name, int side, Vector3 hinge, float height, Body b, Material paint, Material glass)
+    {
+        var door = new GameObject(name, car);
+        door.transform.localPosition = hinge;
+        const float length = 1.15f;
+        // Child 0: where a passenger stands on the ground to open this door, facing it.
+        Point(door.transform, "DoorPoint", new Vector3(side * 0.75f, -RideHeight - hinge.Y, -0.6f), -90f * side);
+        float panelH = b.bodyTop - hinge.Y;
+        Part(door.transform, "Panel", PrimitiveShape.Cube, new Vector3(0f, panelH / 2f, -length / 2f), new Vector3(0.05f, panelH, length), paint);
+        Part(door.transform, "Window", PrimitiveShape.Cube, new Vector3(-side * 0.02f, panelH + (height - panelH) / 2f, -length / 2f - 0.05f),
+            new Vector3(0.03f, height - panelH - 0.05f, length - 0.2f), glass);
+        Part(door.transform, "Handle", PrimitiveShape.Cube, new Vector3(side * 0.03f, panelH - 0.12f, -length + 0.2f), new Vector3(0.02f, 0.04f, 0.16f), Mat(Trim));
+        Part(door.transform, "Seam", PrimitiveShape.Cube, new Vector3(side * 0.027f, panelH / 2f, -length), new Vector3(0.005f, panelH, 0.02f), Mat(Trim));
+        return door;
+    }
+
+    /// <summary>The door point: where a person stands to open the driver door, facing the car; a trigger tagged "HandleTrigger".</summary>
+    private static GameObject DoorPoint(Transform vehicle, Vector3 localPos)
+    {
+        var p = new GameObject("HandleTrigger", vehicle) { tag = "HandleTrigger" };
+        p.transform.localPosition = localPos;
+        p.transform.localRotation = MathX.Euler(0f, 90f, 0f);
+        p.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 0.9f, 0f), size = new Vector3(1.4f, 1.8f, 1.2f) });
+        return p;
+    }
+
+    private static GameObject Point(Transform parent, string name, Vector3 localPos, float yaw, float pitch = 0f)
+    {
+        var p = new GameObject(name, parent);
+        p.transform.localPosition = localPos;
+        p.transform.localRotation = MathX.Euler(pitch, yaw, 0f);
+        return p;
+    }
+
+    /// <summary>
+    /// The traffic driver: a seated placeholder person on a kinematic body whose collider is off until the player
+    /// throws them out. The proper articulated figure replaces the meshes under this object.
+    /// </summary>
+    private static GameObject Driver(Transform car, GameObject seat)
+    {
+        var d = new GameObject("Driver", car);
+        d.transform.localPosition = seat.transform.localPosition;
+        var shirt = Mat(Color.Hex(0x3A6EA5));
+        var trousers = Mat(Color.Hex(0x2B2B33));
+        var skin = Mat(Color.Hex(0xE0AC69));
+        var dt = d.transform;
+        Part(dt, "Torso", PrimitiveShape.Cube, new Vector3(0f, 0.6f, -0.08f), new Vector3(0.38f, 0.5f, 0.22f), shirt);
+        Part(dt, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.98f, -0.05f), new Vector3(0.22f, 0.25f, 0.23f), skin);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Part(dt, "Thigh", PrimitiveShape.Cube, new Vector3(s * 0.1f, 0.33f, 0.15f), new Vector3(0.15f, 0.15f, 0.46f), trousers);
+            Part(dt, "Shin", PrimitiveShape.Cube, new Vector3(s * 0.1f, 0.14f, 0.38f), new Vector3(0.13f, 0.36f, 0.13f), trousers);
+            Part(dt, "Arm", PrimitiveShape.Cube, new Vector3(s * 0.23f, 0.62f, 0.12f), new Vector3(0.1f, 0.1f, 0.42f), shirt, MathX.Euler(25f, 0f, 0f));
+        }
+        d.AddComponent(new CapsuleCollider { center = new Vector3(0f, 0.6f, 0f), radius = 0.25f, height = 1.3f, enabled = false });
+        d.AddComponent(new Rigidbody { mass = 70f, isKinematic = true });
+        d.AddComponent(new AudioSource { spatialBlend = 1f, maxDistance = 40f });
+        return d;
+    }
+
+    private static ParticleSystem Flame(Transform car, Vector3 localPos)
+    {
+        var f = new GameObject("BoostFlame", car);
+        f.transform.localPosition = localPos;
+        return (ParticleSystem)f.AddComponent(new ParticleSystem
+        {
+            playOnAwake = true, loop = true, emissionEnabled = true, rateOverTime = 0f, startColor = new Color(0.4f, 0.6f, 1f, 0.9f),
+            startSize = 0.25f, startLifetime = 0.25f, startSpeed = 3f, direction = MathX.Back, spread = 0.15f, maxParticles = 60,
+        });
+    }
+
+    private static GameObject Smoke(Transform car, Vector3 localPos)
+    {
+        var s = new GameObject("WreckSmoke", car);
+        s.transform.localPosition = localPos;
+        s.AddComponent(new ParticleSystem
+        {
+            playOnAwake = true, loop = true, rateOverTime = 25f, startColor = new Color(0.2f, 0.2f, 0.2f, 0.7f),
+            startSize = 1.2f, startLifetime = 2.5f, startSpeed = 1.5f, direction = Vector3.UnitY, spread = 0.3f,
+        });
+        s.SetActive(false);
+        return s;
+    }
+
+    /// <summary>A red marker hovering over a chased car, pointing down at it.</summary>
+    private static GameObject Marker(Transform car, Vector3 localPos)
+    {
+        var m = new GameObject("Arrow", car);
+        m.transform.localPosition = localPos;
+        Part(m.transform, "Head", PrimitiveShape.Cone, Vector3.Zero, new Vector3(0.7f, 0.7f, 0.7f), Mat(new Color(1f, 0.15f, 0.1f), 0.7f), MathX.Euler(180f, 0f, 0f));
+        Part(m.transform, "Shaft", PrimitiveShape.Cube, new Vector3(0f, 0.6f, 0f), new Vector3(0.22f, 0.6f, 0.22f), Mat(new Color(1f, 0.15f, 0.1f), 0.7f));
+        m.SetActive(false);
+        return m;
+    }
+
+    private static AudioSource Sound(Transform parent, string name, Vector3 localPos, string clip, bool loop = false)
+    {
+        var g = new GameObject(name, parent);
+        g.transform.localPosition = localPos;
+        return (AudioSource)g.AddComponent(new AudioSource { clip = Synth.Get(clip), loop = loop, spatialBlend = 1f, maxDistance = 80f });
+    }
+
+    private static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 localPos, Vector3 scale, Material mat, Quaternion? rotation = null)
+    {
+        var g = new GameObject(name, parent);
+        g.transform.localPosition = localPos;
+        g.transform.localScale = scale;
+        if (rotation.HasValue) g.transform.localRotation = rotation.Value;
+        g.AddComponent(new MeshRenderer { mesh = Mesh.Primitive(shape), material = mat });
+        return g;
+    }
+
+    private static readonly Dictionary<(Color, float), Material> _materials = new();
+
+    private static Material Mat(Color c, float emission = 0f)
+    {
+        if (!_materials.TryGetValue((c, emission), out var m)) _materials[(c, emission)] = m = new Material(c, emission);
+        return m;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+}

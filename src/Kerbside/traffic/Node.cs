@@ -1,0 +1,40 @@
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Traffic;
+
+/// <summary>
+/// One waypoint of the road network. Vehicles read its links, width, light state and road kind; the junction
+/// light cycle writes its light state. It does no per-frame work.
+/// </summary>
+public sealed class Node : Behaviour
+{
+    /// <summary>The waypoint before this one in path order, or a junction object.</summary>
+    public Transform previousNode;
+    /// <summary>The waypoint after this one, a junction object, or a node of another path.</summary>
+    public Transform nextNode;
+    /// <summary>Half-width of the road here: how far to the side a vehicle may aim.</summary>
+    public float widthDistance = 5f;
+    public Color nodeColor = new(0f, 1f, 0f, 1f);
+    public TrafficMode trafficMode = TrafficMode.Go;
+    /// <summary>"NextPoint" when <see cref="nextNode"/> is a junction, otherwise "PreviousPoint".</summary>
+    public string nodeState = "";
+    /// <summary>"TwoWay", "OnWay" (one-way exit of a junction) or "OneWay".</summary>
+    public string mode = "OneWay";
+    public string parentPath = "";
+    public bool firistNode;
+    public bool lastNode;
+    /// <summary>Set once a junction's light cycle has written <see cref="trafficMode"/>.</summary>
+    public bool trafficNode;
+
+    protected internal override void OnCreate()
+    {
+        if (previousNode == null)
+            Log.Error("previousNode is missing on : " + parentPath + " Node " + name);
+        if (nextNode == null)
+        {
+            Log.Error("NextNode is missing on : " + parentPath + " Node " + name);
+            return;
+        }
+        nodeState = nextNode.GetComponent<WaysControl>() != null ? "NextPoint" : "PreviousPoint";
+    }
+}

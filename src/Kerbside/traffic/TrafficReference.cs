@@ -1,0 +1,23 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Traffic;
+
+/// <summary>
+/// The point every traffic distance is measured from (the object carrying the on-foot camera). The gameplay
+/// scene sets it; the traffic manager publishes its player here once it exists. With no point set (or a
+/// destroyed one) everything counts as near, so junctions keep cycling and lamps keep showing in scenes
+/// without a player.
+/// </summary>
+public static class TrafficReference
+{
+    public static Transform point;
+
+    /// <summary>Distance from the reference point to a world position; 0 when there is no point.</summary>
+    public static float DistanceTo(Vector3 position)
+    {
+        var p = point;
+        if (p == null || !Component.IsAlive(p)) return 0f;
+        return Vector3.Distance(p.position, position);
+    }
+}

@@ -1,0 +1,294 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Physics;
+using Kerbside.Player;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+public class CameraTests : TestWorld
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void Smooth_damp_closes_in_critically_and_lands_on_the_goal()
+    {
+        float v = 0f, x = 0f;
+        for (int i = 0; i < 18; i++) x = MathX.SmoothDamp(x, 10f, ref v, 0.3f, Dt);
+        // After one smoothing time a critically damped follower has covered 1 − 3e^−2 of the way.
+        Assert.Equal(10f * (1f - 3f * MathF.Exp(-2f)), x, 1);
+        float previous = x;
+        for (int i = 0; i < 600; i++)
+        {
+            x = MathX.SmoothDamp(x, 10f, ref v, 0.3f, Dt);
+            Assert.True(x >= previous && x <= 10f);
+            previous = x;
+        }
+        Assert.Equal(10f, x, 3);
+
+        // A step that would pass the goal stops on it with the velocity cleared.
+        v = 500f;
+        Assert.Equal(10f, MathX.SmoothDamp(9.99f, 10f, ref v, 0.3f, Dt));
+        Assert.Equal(0f, v);
+    }
+
+    [Fact]
+    public void Smooth_damp_angle_takes_the_short_way_round()
+    {
+        float v = 0f, a = 350f;
+        a = MathX.SmoothDampAngle(a, 10f, ref v, 0.3f, Dt);
+        Assert.True(a > 350f);
+        for (int i = 0; i < 300; i++) a = MathX.SmoothDampAngle(a, 10f, ref v, 0.3f, Dt);
+        Assert.Equal(10f, MathX.Wrap360(a), 2);
+    }
+
+    [Theory]
+    [InlineData(-370f, -10f)]
+    [InlineData(370f, 10f)]
+    [InlineData(70f, 60f)]
+    [InlineData(-50f, -40f)]
+    [InlineData(20f, 20f)]
+    [InlineData(350f, 60f)]
+    public void ClampAngle_wraps_once_then_clamps(float angle, float expected)
+    {
+        Assert.Equal(expected, PlayerCamera.ClampAngle(angle, -40f, 60f));
+        Assert.Equal(expected, DragMouseOrbit.ClampAngle(angle, -40f, 60f));
+    }
+
+    [Theory]
+    [InlineData(2f, 1f)]
+    [InlineData(2f, 0.5f)]
+    [InlineData(1f, 0.5f)]
+    public void Camera_motion_is_a_triangle_wave_of_the_given_height(float speed, float angle)
+    {
+        PlayerCamera cam = null;
+        Build(() => cam = new GameObject("cam").AddComponent<PlayerCamera>());
+        float min = float.MaxValue, max = float.MinValue, last = cam.CameraMotion(speed, angle);
+        for (int i = 0; i < 240; i++)
+        {
+            Frames(1);
+            float m = cam.CameraMotion(speed, angle);
+            min = MathF.Min(min, m);
+            max = MathF.Max(max, m);
+            // A triangle wave changes by at most speed·Δt per frame.
+            Assert.True(MathF.Abs(m - last) <= speed * Dt + 1e-4f);
+            last = m;
+        }
+        Assert.Equal(-angle / 2f, min, 1);
+        Assert.Equal(angle / 2f, max, 1);
+    }
+
+    private sealed class OnFoot
+    {
+        public PlayerCamera cam;
+        public GameObject character;
+        public Rigidbody body;
+    }
+
+    private OnFoot BuildOnFoot(ControlMode mode)
+    {
+        var s = new OnFoot();
+        Build(() =>
+        {
+            new GameObject("control").AddComponent<GameControl>().controlMode = mode;
+            s.character = GameObject.Create("hero", null, new Vector3(0, 1, 0));
+            s.body = s.character.AddComponent<Rigidbody>();
+            s.body.useGravity = false;
+            s.cam = GameObject.Create("camera", null, new Vector3(0, 2, -3), MathX.Euler(10, 0, 0)).AddComponent<PlayerCamera>();
+            s.cam.target = s.character.transform;
+        });
+        return s;
+    }
+
+    [Theory]
+    [InlineData(ControlMode.simple, "Mouse Y")]
+    [InlineData(ControlMode.touch, "Camera Y")]
+    public void Pitch_stops_at_its_limits_and_looking_up_pulls_the_camera_in(ControlMode mode, string axis)
+    {
+        var s = BuildOnFoot(mode);
+        Frames(1);
+        Assert.Equal(10f, s.cam.y, 2);
+
+        Input.SetAxis(axis, 1f);
+        Seconds(3f);
+        Assert.Equal(-40f, s.cam.y);
+        Assert.Equal(2.5f - 4f / 3f, s.cam.distance, 2);
+        // The camera sits 0.1 in front of the orbit point.
+        Assert.Equal(2.5f - 4f / 3f - 0.1f, Vector3.Distance(s.cam.transform.position, s.character.transform.position + s.cam.targetPos), 2);
+
+        Input.SetAxis(axis, -1f);
+        Seconds(3f);
+        Assert.Equal(60f, s.cam.y);
+        Assert.Equal(2.5f, s.cam.distance, 2);
+    }
+
+    [Fact]
+    public void Input_is_ignored_outside_the_two_control_modes()
+    {
+        var s = BuildOnFoot((ControlMode)0);
+        Frames(1);
+        Input.SetAxis("Mouse X", 1f);
+        Input.SetAxis("Camera X", 1f);
+        Seconds(1f);
+        Assert.Equal(0f, s.cam.x, 2);
+    }
+
+    [Fact]
+    public void Standing_character_never_sways_and_a_running_one_sways_with_its_speed()
+    {
+        var s = BuildOnFoot(ControlMode.simple);
+        Seconds(4f);
+        Assert.Equal(s.cam.x, s.cam.xSmooth, 3);
+        Assert.Equal(s.cam.y, s.cam.ySmooth, 3);
+        Assert.Equal(0f, s.cam.zSmooth, 3);
+
+        s.body.velocity = new Vector3(0, 0, 6f);
+        float maxYaw = 0f, maxRoll = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            Frames(1);
+            maxYaw = MathF.Max(maxYaw, MathF.Abs(s.cam.xSmooth - s.cam.x));
+            maxRoll = MathF.Max(maxRoll, MathF.Abs(s.cam.zSmooth));
+        }
+        // The smoothing takes the tips off the one-second triangle wave, never adds to it.
+        Assert.InRange(maxYaw, 0.5f * 6f * 0.5f, 0.5f * 6f);
+        Assert.InRange(maxRoll, 0.25f * 6f * 0.5f, 0.25f * 6f);
+    }
+
+    [Fact]
+    public void Line_of_sight_pulls_the_camera_in_front_of_a_wall_only_when_the_mask_selects_it()
+    {
+        OnFoot s = null;
+        Build(() =>
+        {
+            var wall = GameObject.Create("wall", null, new Vector3(0, 2, -1.5f));
+            wall.layer = Layers.Default;
+            wall.AddComponent<BoxCollider>().size = new Vector3(10, 10, 0.2f);
+        });
+        s = BuildOnFoot(ControlMode.simple);
+        Seconds(2f);
+        var pivot = s.character.transform.position + s.cam.targetPos;
+        Assert.Equal(s.cam.distance, s.cam.AdjustLineOfSight(pivot, MathX.Back));
+
+        s.cam.lineOfSightMask = Layers.Mask(Layers.Default);
+        float d = s.cam.AdjustLineOfSight(pivot, Vector3.Transform(MathX.Back, s.cam.rotation));
+        Assert.InRange(d, 1.35f, 1.5f);
+        Seconds(0.5f);
+        Assert.True(s.cam.transform.position.Z > -1.5f);
+    }
+
+    private sealed class Driving
+    {
+        public VehicleCamera cam;
+        public GameObject car;
+        public GameObject[] views;
+    }
+
+    private Driving BuildDriving()
+    {
+        var s = new Driving();
+        Build(() =>
+        {
+            s.car = GameObject.Create("car", null, new Vector3(5, 0, 5), MathX.Euler(0, 90, 0));
+            s.views = new[]
+            {
+                GameObject.Create("bonnet", s.car.transform, new Vector3(0, 1.2f, 1f)),
+                GameObject.Create("side", s.car.transform, new Vector3(3, 1.5f, 0), MathX.Euler(0, -90, 0)),
+            };
+            s.cam = new GameObject("camera").AddComponent<VehicleCamera>();
+            s.cam.target = s.car.transform;
+            s.cam.cameraSwitchView = new List<GameObject>(s.views);
+        });
+        return s;
+    }
+
+    [Fact]
+    public void Vehicle_camera_settles_behind_and_above_the_vehicle()
+    {
+        var s = BuildDriving();
+        Seconds(5f);
+        var e = s.cam.transform.eulerAngles;
+        Assert.Equal(20f, e.X, 1);
+        Assert.Equal(90f, e.Y, 1);
+        var expected = s.car.transform.position + new Vector3(0, 1, 0) + Vector3.Transform(MathX.Back, MathX.Euler(20, 90, 0)) * 5f;
+        Assert.True(Vector3.Distance(expected, s.cam.transform.position) < 0.01f);
+
+        s.car.transform.rotation = MathX.Euler(0, 180, 0);
+        Frames(1);
+        Assert.InRange(s.cam.transform.eulerAngles.Y, 90.01f, 179f);
+    }
+
+    [Fact]
+    public void Key_C_steps_through_the_fixed_views_and_back_to_the_follow_view()
+    {
+        var s = BuildDriving();
+        Frames(1);
+        var seen = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            Input.SetKey(Key.C, true);
+            Frames(1);
+            Input.SetKey(Key.C, false);
+            Frames(1);
+            seen.Add(s.cam.Switch);
+            if (s.cam.Switch > 0) Assert.Equal(s.views[s.cam.Switch - 1].transform.position, s.cam.transform.position);
+        }
+        Assert.Equal(new[] { 1, 2, 0, 1 }, seen);
+
+        // A vehicle with fewer views brings the view back into range.
+        s.cam.Switch = 2;
+        s.cam.cameraSwitchView = new List<GameObject> { s.views[0] };
+        Frames(1);
+        Assert.Equal(0, s.cam.Switch);
+    }
+
+    [Fact]
+    public void Drag_orbit_turns_while_the_right_button_is_held_and_coasts_to_a_stop()
+    {
+        DragMouseOrbit orbit = null;
+        Transform target = null;
+        Build(() =>
+        {
+            target = GameObject.Create("target", null, new Vector3(0, 1, 0)).transform;
+            orbit = GameObject.Create("orbit", null, new Vector3(0, 1, -5), MathX.Euler(10, 0, 0)).AddComponent<DragMouseOrbit>();
+            orbit.target = target;
+        });
+        Frames(1);
+        Input.SetAxis("Mouse X", 0.2f);
+        Frames(30);
+        Assert.Equal(0f, orbit.rotationYAxis, 3);
+
+        Input.SetMouseButton(1, true);
+        Frames(10);
+        Input.SetMouseButton(1, false);
+        Input.SetAxis("Mouse X", 0f);
+        float turned = orbit.rotationYAxis;
+        Assert.True(turned > 0f);
+        Seconds(6f);
+        Assert.True(orbit.rotationYAxis > turned);
+        Assert.Equal(0f, orbit.velocityX, 2);
+        Assert.Equal(5f, Vector3.Distance(orbit.transform.position, target.position), 3);
+
+        Input.SetMouseButton(1, true);
+        Input.SetAxis("Mouse Y", -1f);
+        Seconds(2f);
+        Assert.Equal(80f, orbit.rotationXAxis);
+    }
+
+    [Fact]
+    public void Rear_look_faces_away_from_its_target()
+    {
+        RearLookAt rear = null;
+        Build(() =>
+        {
+            var car = GameObject.Create("car", null, Vector3.Zero, MathX.Euler(0, 90, 0));
+            var front = GameObject.Create("front", car.transform, new Vector3(0, 1, 2));
+            rear = GameObject.Create("mirror", car.transform, new Vector3(0, 1, 1)).AddComponent<RearLookAt>();
+            rear.target = front.transform;
+        });
+        Frames(1);
+        var forward = Vector3.Transform(MathX.Forward, rear.transform.localRotation);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), forward) < 1e-4f);
+    }
+}

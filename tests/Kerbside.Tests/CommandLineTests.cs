@@ -1,0 +1,104 @@
+using System.Text.Json;
+using Kerbside.Platform.Core;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+public class CommandLineTests : TestWorld
+{
+    private readonly TempDir _dir = new();
+
+    public override void Dispose()
+    {
+        LaunchOptions.Reset();
+        base.Dispose();
+        _dir.Dispose();
+    }
+
+    private (int code, string stdout, string stderr) Launch(params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (outWriter, errWriter) = (new StringWriter(), new StringWriter());
+        Console.SetOut(outWriter);
+        Console.SetError(errWriter);
+        try { return (Program.Main(args), outWriter.ToString(), errWriter.ToString()); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--fly\"", "--fly")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--seconds needs a number above 0", "--headless", "--seconds", "soon")]
+    [InlineData("--headless needs --seconds", "--headless")]
+    [InlineData("--seconds works only with --headless", "--seconds", "5")]
+    [InlineData("--frames needs a whole number above 0", "--frames", "-3")]
+    [InlineData("--screenshot needs --frames", "--screenshot", "x.png")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--seed needs a whole number", "--seed", "abc")]
+    [InlineData("--controls takes simple or touch", "--controls", "wheel")]
+    [InlineData("--trace-every needs a number above 0", "--trace-every", "0")]
+    [InlineData("no scene named \"Moon\"", "--scene", "Moon", "--headless", "--seconds", "1")]
+    public void Bad_command_lines_stop_with_one_line_and_code_2(string message, params string[] args)
+    {
+        var (code, _, err) = Launch(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.Single(err.TrimEnd().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--trace")]
+    [InlineData("--frame-log")]
+    [InlineData("--screenshot")]
+    public void Unwritable_paths_stop_before_the_game_starts(string option)
+    {
+        string blocker = _dir.File("plain-file");
+        File.WriteAllText(blocker, "a file where a directory should be");
+        string bad = Path.Combine(blocker, "inside");
+        var args = new List<string> { option, bad };
+        if (option != "--data-dir") args.AddRange(new[] { "--data-dir", _dir.File("data") });
+        args.AddRange(option is "--frame-log" or "--screenshot" ? new[] { "--frames", "1" } : new[] { "--headless", "--seconds", "1" });
+
+        var (code, stdout, err) = Launch(args.ToArray());
+
+        Assert.Equal(2, code);
+        Assert.Contains(bad, err);
+        Assert.Single(err.TrimEnd().Split('\n'));
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_malformed_input_script_stops_the_game_naming_file_and_line()
+    {
+        string script = _dir.File("drive.txt");
+        File.WriteAllText(script, "0 down W\n1 down WARP\n");
+        var (code, stdout, err) = Launch("--headless", "--seconds", "2", "--input-script", script, "--data-dir", _dir.File("data"));
+        Assert.Equal(2, code);
+        Assert.Contains($"{script}:2: unknown key \"WARP\"", err);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_writes_its_trace_and_sums_up_in_one_line()
+    {
+        string script = _dir.File("play.txt"), trace = _dir.File("trace.jsonl"), data = _dir.File("fresh/data");
+        File.WriteAllText(script, "0.2 down W\n0.4 up W\n");
+
+        var (code, stdout, _) = Launch("--headless", "--seconds", "3", "--scene", "TestYard", "--seed", "7",
+            "--input-script", script, "--trace", trace, "--trace-every", "1", "--data-dir", data, "--controls", "touch");
+
+        Assert.Equal(0, code);
+        Assert.Matches(@"^headless: scene=TestYard seconds=3 frames=180 wall_ms=\d+\s*$", stdout);
+        Assert.Equal(2, LaunchOptions.controls);
+        Assert.Equal(7, LaunchOptions.seed);
+        Assert.True(File.Exists(Path.Combine(data, "kerbside.log")));
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(4, lines.Count); // after the first frame, at 1, 2 and 3 seconds
+        Assert.All(lines, l => Assert.Equal("TestYard", l.GetProperty("scene").GetString()));
+    }
+}

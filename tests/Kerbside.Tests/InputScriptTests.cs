@@ -1,0 +1,75 @@
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+public class InputScriptTests : TestWorld
+{
+    [Theory]
+    [InlineData("0.5 down W\nsoon down W", 2, "\"soon\" is not a time")]
+    [InlineData("1 down W\n0.5 up W", 2, "earlier than the line before")]
+    [InlineData("-1 down W", 1, "negative")]
+    [InlineData("NaN down W", 1, "not a time")]
+    [InlineData("# warm up\n\n2", 3, "missing the event")]
+    [InlineData("1 press W", 1, "unknown event \"press\"")]
+    [InlineData("1 down", 1, "needs a key name")]
+    [InlineData("1 down WW", 1, "unknown key \"WW\"")]
+    [InlineData("1 up LEFT_SHIFT now", 1, "unexpected \"now\"")]
+    [InlineData("1 click", 1, "needs the name")]
+    [InlineData("1 axis Horizontal", 1, "needs a name and a value")]
+    [InlineData("1 axis Mouse X fast", 1, "\"fast\" is not a number")]
+    public void Malformed_lines_name_the_file_the_line_and_the_fault(string text, int line, string fault)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "drive.txt"));
+        Assert.StartsWith($"drive.txt:{line}: ", e.Message);
+        Assert.Contains(fault, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Events_comments_and_names_with_spaces_are_read()
+    {
+        var s = InputScript.Parse("""
+            # get in and drive
+            0    down F   # the door
+            0.5  up F
+            1.25 axis Mouse X -0.5
+            2    click Start Button
+            2    down PAGE_UP
+            """, "x.txt");
+        Assert.Equal(5, s.events.Length);
+        Assert.Equal(new InputEvent(0f, InputEventKind.Down, Key.F, null, 0f, 2), s.events[0]);
+        Assert.Equal(("Mouse X", -0.5f, 1.25f), (s.events[2].name, s.events[2].value, s.events[2].time));
+        Assert.Equal("Start Button", s.events[3].name);
+        Assert.Equal(Key.PageUp, s.events[4].key);
+    }
+
+    private sealed class KeyWatcher : Behaviour
+    {
+        public float pressedAt = -1, releasedAt = -1, axisAt = -1;
+        protected internal override void OnUpdate()
+        {
+            if (Input.GetKeyDown(Key.W)) pressedAt = Time.unscaledTime;
+            if (Input.GetKeyUp(Key.W)) releasedAt = Time.unscaledTime;
+            if (axisAt < 0 && Input.GetAxis("Camera X") == 0.75f) axisAt = Time.unscaledTime;
+        }
+    }
+
+    [Fact]
+    public void Playback_on_the_headless_host_presses_keys_and_holds_axes_on_time_through_a_pause()
+    {
+        var script = InputScript.Parse("0.5 down W\n1.0 up W\n1.5 axis Camera X 0.75\n2 click Nothing Here", "play.txt");
+        var player = new InputScriptPlayer(script);
+        host.beforeFrame = player.Apply;
+        KeyWatcher w = null;
+        Build(() => w = new GameObject("watcher").AddComponent<KeyWatcher>());
+        Time.timeScale = 0f; // a paused game still takes the script's input
+        Seconds(2.1f);
+        Assert.InRange(w.pressedAt, 0.5f, 0.5f + 1.5f / 60f);
+        Assert.InRange(w.releasedAt, 1.0f, 1.0f + 1.5f / 60f);
+        Assert.InRange(w.axisAt, 1.5f, 1.5f + 1.5f / 60f);
+        Assert.True(player.finished);
+        Assert.Contains(Log.Recent, l => l.StartsWith("play.txt:4:") && l.Contains("Nothing Here"));
+    }
+}

@@ -1,0 +1,140 @@
+using System.Text.Json;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Storage;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+public class StoredSettingsTests : TestWorld
+{
+    private readonly TempDir _dir = new();
+    private string MainFile => _dir.File("settings.json");
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _dir.Dispose();
+    }
+
+    private Dictionary<string, int> OnDisk(string path = null) =>
+        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path ?? MainFile));
+
+    [Fact]
+    public void Fresh_install_reads_zero_for_every_key_and_writes_no_file()
+    {
+        StoredSettings.Open(_dir.path);
+        foreach (var key in StoredSettings.KnownKeys)
+        {
+            Assert.Equal(0, StoredSettings.GetInt(key));
+            Assert.False(StoredSettings.HasKey(key));
+        }
+        Assert.False(File.Exists(MainFile));
+    }
+
+    [Fact]
+    public void Every_write_reaches_the_file_at_once_and_a_later_run_reads_it()
+    {
+        StoredSettings.Open(_dir.path);
+        StoredSettings.SetInt("TotalEarning", 250);
+        Assert.Equal(250, OnDisk()["TotalEarning"]);
+        StoredSettings.SetInt("CutSceneDone", 1);
+        StoredSettings.SetInt("TotalEarning", StoredSettings.GetInt("TotalEarning") - 100);
+        Assert.Equal(new Dictionary<string, int> { ["TotalEarning"] = 150, ["CutSceneDone"] = 1 }, OnDisk());
+        Assert.Equal(250, OnDisk(MainFile + ".bak")["TotalEarning"]); // the copy before the last write
+
+        StoredSettings.UseMemory();
+        Assert.Equal(0, StoredSettings.GetInt("TotalEarning"));
+        StoredSettings.Open(_dir.path);
+        Assert.Equal(150, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(1, StoredSettings.GetInt("CutSceneDone"));
+        Assert.True(StoredSettings.HasKey("CutSceneDone"));
+    }
+
+    [Fact]
+    public void A_file_seeded_by_hand_is_read_as_written()
+    {
+        File.WriteAllText(MainFile, """{"TotalEarning": 250, "CutSceneDone": 1, "Weapon3": 1}""");
+        StoredSettings.Open(_dir.path);
+        Assert.Equal(250, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(1, StoredSettings.GetInt("Weapon3"));
+        Assert.Equal(0, StoredSettings.GetInt("TaxiLevel"));
+    }
+
+    [Theory]
+    [InlineData("{\"TotalEarning\": 250", true)]
+    [InlineData("", true)]
+    [InlineData("[250]", false)]
+    [InlineData("{\"TotalEarning\": 2.5}", true)]
+    [InlineData("{\"TotalEarning\": \"250\"}", false)]
+    [InlineData("{\"TotalEarning\": 9999999999}", true)]
+    [InlineData("{\"TotalEarning\": null}", false)]
+    public void An_unreadable_file_is_moved_aside_and_the_last_good_copy_used(string contents, bool withBackup)
+    {
+        File.WriteAllText(MainFile, contents);
+        if (withBackup) File.WriteAllText(MainFile + ".bak", """{"TotalEarning": 40, "TaxiLevel": 2}""");
+
+        StoredSettings.Open(_dir.path);
+
+        Assert.Equal(withBackup ? 40 : 0, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(withBackup ? 2 : 0, StoredSettings.GetInt("TaxiLevel"));
+        var aside = Directory.GetFiles(_dir.path, "settings.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(contents, File.ReadAllText(aside[0]));
+        Assert.Contains(Log.Recent, l => l.Contains(MainFile) && l.Contains(Path.GetFileName(aside[0])));
+        // The game goes on writing normally.
+        StoredSettings.SetInt("TotalEarning", 41);
+        Assert.Equal(41, OnDisk()["TotalEarning"]);
+    }
+
+    [Fact]
+    public void A_crash_between_writing_and_renaming_keeps_the_previous_values()
+    {
+        StoredSettings.Open(_dir.path);
+        StoredSettings.SetInt("TotalEarning", 300);
+        StoredSettings.SetInt("PoliceLevel", 3);
+        StoredSettings.beforeRename = () => throw new SimulatedCrash();
+
+        Assert.Throws<SimulatedCrash>(() => StoredSettings.SetInt("TotalEarning", 900));
+
+        Assert.Equal(new Dictionary<string, int> { ["TotalEarning"] = 300, ["PoliceLevel"] = 3 }, OnDisk());
+        Assert.True(File.Exists(MainFile + ".tmp")); // the half-done write is still lying there
+        StoredSettings.UseMemory();
+        StoredSettings.Open(_dir.path);
+        Assert.Equal(300, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(3, StoredSettings.GetInt("PoliceLevel"));
+        Assert.False(File.Exists(MainFile + ".tmp"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_ignored()
+    {
+        File.WriteAllText(MainFile, """{"FireTruckLevel": 4}""");
+        File.WriteAllText(MainFile + ".tmp", """{"FireTruckLevel": 0, "Tot""");
+        StoredSettings.Open(_dir.path);
+        Assert.Equal(4, StoredSettings.GetInt("FireTruckLevel"));
+        Assert.Empty(Directory.GetFiles(_dir.path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void Delete_all_returns_to_the_fresh_state_on_disk()
+    {
+        StoredSettings.Open(_dir.path);
+        StoredSettings.SetInt("noAds", 1);
+        StoredSettings.DeleteAll();
+        Assert.Empty(OnDisk());
+        StoredSettings.UseMemory();
+        StoredSettings.Open(_dir.path);
+        Assert.Equal(0, StoredSettings.GetInt("noAds"));
+    }
+
+    [Fact]
+    public void Without_a_data_directory_values_live_in_memory()
+    {
+        StoredSettings.SetInt("Weapon", 2);
+        Assert.Equal(2, StoredSettings.GetInt("Weapon"));
+        Assert.Null(StoredSettings.FilePath);
+        Assert.Empty(Directory.GetFiles(_dir.path));
+    }
+
+    private sealed class SimulatedCrash : Exception { }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Text.Json;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Storage;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+public class TraceTests : TestWorld
+{
+    private readonly TempDir _dir = new();
+
+    public override void Dispose()
+    {
+        Trace.ClearFields();
+        base.Dispose();
+        _dir.Dispose();
+    }
+
+    private sealed class Walker : Behaviour
+    {
+        protected internal override void OnUpdate() => transform.position += new Vector3(2f * Time.deltaTime, 0, 0);
+        public void Pay() => StoredSettings.SetInt("TotalEarning", StoredSettings.GetInt("TotalEarning") + 250);
+    }
+
+    private List<JsonElement> Run(float seconds, Action<float> atEachSecond = null)
+    {
+        string path = _dir.File("trace.jsonl");
+        using (var trace = new Trace(path, 0.5f))
+        {
+            int frames = (int)MathF.Round(seconds * 60f);
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 60 == 0) atEachSecond?.Invoke(i / 60f);
+                host.Frame();
+                trace.Sample();
+            }
+        }
+        return File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
+
+    [Fact]
+    public void A_headless_run_writes_a_line_every_interval_with_clock_scene_settings_and_player()
+    {
+        Walker walker = null;
+        Build(() =>
+        {
+            var g = new GameObject("hero") { tag = "Player" };
+            walker = g.AddComponent<Walker>();
+        });
+        walker.Invoke(nameof(Walker.Pay), 1.2f);
+
+        var lines = Run(2f, at => Time.timeScale = at >= 1f ? 0f : 1f);
+
+        Assert.Equal(new[] { 0.0167, 0.5, 1, 1.5, 2 }, lines.Select(l => Math.Round(l.GetProperty("t").GetDouble(), 4)));
+        foreach (var l in lines)
+        {
+            var settings = l.GetProperty("settings");
+            Assert.Equal(StoredSettings.KnownKeys, settings.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(JsonValueKind.Null, l.GetProperty("fps").ValueKind);
+            Assert.True(l.GetProperty("player").GetProperty("active").GetBoolean());
+        }
+        // Paused from 1 s on: game time, the player's walk and the timed payment all stop.
+        Assert.Equal(1, lines[2].GetProperty("timeScale").GetDouble());
+        Assert.Equal(0, lines[3].GetProperty("timeScale").GetDouble());
+        Assert.Equal(1.0, lines[4].GetProperty("gameTime").GetDouble(), 2);
+        Assert.Equal(2.0, lines[4].GetProperty("player").GetProperty("x").GetDouble(), 1);
+        Assert.Equal(0, lines[4].GetProperty("settings").GetProperty("TotalEarning").GetInt32());
+    }
+
+    [Fact]
+    public void Settings_and_player_visibility_changes_show_in_the_next_line()
+    {
+        GameObject hero = null;
+        Build(() => hero = new GameObject("hero") { tag = "Player" });
+        var lines = Run(1.5f, at =>
+        {
+            if (at == 1f) { StoredSettings.SetInt("TaxiLevel", 3); hero.SetActive(false); }
+        });
+        Assert.Equal(0, lines[2].GetProperty("settings").GetProperty("TaxiLevel").GetInt32());
+        Assert.Equal(3, lines[3].GetProperty("settings").GetProperty("TaxiLevel").GetInt32());
+        Assert.True(lines[2].GetProperty("player").GetProperty("active").GetBoolean());
+        Assert.False(lines[3].GetProperty("player").GetProperty("active").GetBoolean());
+    }
+
+    [Fact]
+    public void Added_fields_appear_until_their_owner_is_destroyed_and_no_player_means_no_player_field()
+    {
+        Walker owner = null;
+        Build(() => owner = new GameObject("mission").AddComponent<Walker>());
+        Trace.AddField("mission", w => w.WriteStringValue("taxi"), owner);
+        Trace.AddField("version", w => w.WriteNumberValue(3));
+        var lines = Run(1f);
+        Assert.All(lines, l => Assert.Equal("taxi", l.GetProperty("mission").GetString()));
+        Assert.All(lines, l => Assert.False(l.TryGetProperty("player", out _)));
+
+        Obj.Destroy(owner.gameObject);
+        lines = Run(1f);
+        Assert.All(lines, l => Assert.False(l.TryGetProperty("mission", out _)));
+        Assert.All(lines, l => Assert.Equal(3, l.GetProperty("version").GetInt32()));
+    }
+}

@@ -1,0 +1,398 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Scenes;
+using Kerbside.Player;
+using Kerbside.Scenes.Vehicles;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>
+/// The car controller's rules, on a car held in the air: a helper that runs before the controller in every
+/// physics step pins the body's speed and the wheels' measured rpm, so each rule sees exactly the state it tests.
+/// </summary>
+public class VehicleControlTests : TestWorld
+{
+    private sealed class Pin : Behaviour
+    {
+        public Rigidbody body;
+        public WheelCollider[] wheels;
+        public float? speed, wheelRpm;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (speed.HasValue) body.velocity = body.transform.forward * (speed.Value / 2.7f);
+            if (wheelRpm.HasValue) foreach (var w in wheels) w.rpm = wheelRpm.Value;
+        }
+    }
+
+    private VehicleControl car;
+    private AIVehicle driver;
+    private Pin pin;
+
+    /// <summary>A car driven by the traffic mailbox (inputs unsmoothed), floating without gravity.</summary>
+    private void MakeCar(bool automatic = true, VehicleStatus status = VehicleStatus.AI)
+    {
+        host.frameTime = Time.fixedDeltaTime;
+        GameControl.manager = null;
+        GameObject go = null;
+        Build(() =>
+        {
+            pin = new GameObject("Pin").AddComponent<Pin>();
+            go = VehicleFactory.Car(new Vector3(0f, 50f, 0f), 0f, VehicleFactory.CarColours[0], status);
+            go.GetComponent<VehicleControl>().carSetting.automaticGear = automatic;
+        });
+        car = go.GetComponent<VehicleControl>();
+        driver = go.GetComponent<AIVehicle>();
+        pin.body = go.GetComponent<Rigidbody>();
+        pin.body.useGravity = false;
+        pin.wheels = Array.ConvertAll(car.wheels, w => w.collider);
+        pin.speed = 0f;
+    }
+
+    private void Drive(float accel, float steer = 0f, bool handBrake = false)
+    {
+        driver.AIAccel = accel;
+        driver.AISteer = steer;
+        driver.AIBrake = handBrake;
+    }
+
+    private void Steps(int n) => Frames(n);
+
+    private WheelCollider Wheel(int i) => car.wheels[i].collider;
+
+    // ---- gearbox ----
+
+    [Fact]
+    public void A_second_shift_is_ignored_for_a_second_after_an_up_shift_and_a_tenth_after_a_down_shift()
+    {
+        MakeCar(automatic: false, status: VehicleStatus.EmptyOff);
+        Steps(1);
+        car.ShiftUp();                       // neutral to first
+        car.ShiftUp();
+        Assert.Equal((1, false), (car.currentGear, car.NeutralGear));
+        Steps(45);                           // 0.9 s
+        car.ShiftUp();
+        car.ShiftDown();
+        Assert.Equal(1, car.currentGear);
+        Steps(6);                            // 1.02 s after the up-shift
+        car.ShiftUp();
+        Assert.Equal(2, car.currentGear);
+        Steps(52);
+        car.ShiftDown();
+        car.ShiftDown();
+        Assert.Equal(1, car.currentGear);
+        Steps(6);                            // 0.12 s after the down-shift
+        car.ShiftDown();
+        Assert.Equal((0, true), (car.currentGear, car.NeutralGear));
+    }
+
+    [Fact]
+    public void Manual_gearbox_runs_reverse_neutral_first_and_up_and_back()
+    {
+        MakeCar(automatic: false, status: VehicleStatus.EmptyOff);
+        var seen = new List<string>();
+        void Shift(bool up)
+        {
+            Steps(51);
+            if (up) car.ShiftUp(); else car.ShiftDown();
+            seen.Add(car.currentGear == 0 ? (car.NeutralGear ? "N" : "R") : car.currentGear.ToString());
+        }
+        Assert.True(car.NeutralGear);
+        Shift(false); Shift(false); Shift(true); Shift(true);
+        for (int i = 0; i < 6; i++) Shift(true);
+        for (int i = 0; i < 7; i++) Shift(false);
+        Assert.Equal(new[] { "R", "R", "N", "1", "2", "3", "4", "5", "5", "5", "4", "3", "2", "1", "N", "R", "R" }, seen);
+    }
+
+    [Theory]
+    [InlineData(0, 1f, 4f, 0f, false, 1)]     // throttle from rest in reverse selects first
+    [InlineData(0, 1f, 6f, 0f, false, 0)]
+    [InlineData(1, -1f, 4f, 0f, false, 0)]    // holding back at walking pace selects reverse
+    [InlineData(1, -1f, 6f, 0f, false, 1)]
+    [InlineData(2, 1f, 40f, 2600f, false, 3)] // up-shift above the up-shift speed
+    [InlineData(2, 1f, 40f, 2600f, true, 2)]  // not with the hand brake held
+    [InlineData(2, 1f, 9f, 2600f, false, 2)]  // nor below speed 10
+    [InlineData(3, 0f, 40f, 1400f, false, 2)] // down-shift below the down-shift speed
+    [InlineData(1, 0f, 40f, 1400f, false, 1)] // but never into reverse that way
+    public void Automatic_gearbox_shifts_by_throttle_speed_and_engine_speed(int gear, float accel, float speed, float rpm, bool handBrake, int expected)
+    {
+        MakeCar();
+        pin.speed = speed;
+        Steps(1);
+        car.currentGear = gear;
+        car.motorRPM = rpm;
+        Drive(accel, handBrake: handBrake);
+        Steps(1);
+        Assert.Equal(expected, car.currentGear);
+    }
+
+    [Fact]
+    public void In_reverse_from_rest_the_throttle_is_inverted_until_speed_100()
+    {
+        MakeCar();
+        Drive(-1f);
+        Steps(2);
+        Assert.Equal(0, car.currentGear);
+        Assert.Equal(1f, car.accel);          // pulling back drives backward
+        Assert.True(Wheel(0).motorTorque < 0f);
+        pin.speed = 30f;
+        Drive(1f);
+        Steps(1);
+        Assert.Equal(-1f, car.accel);         // pushing forward brakes
+        Assert.Equal(car.carSetting.brakePower, Wheel(0).brakeTorque);
+        pin.speed = 101f;
+        Steps(1);
+        Assert.False(car.Backward);
+        Assert.Equal(1f, car.accel);
+    }
+
+    // ---- engine speed and torque ----
+
+    /// <summary>Top gear held, throttle open, with the engine speed settled at the given value.</summary>
+    private void SettleEngine(float motorRpm, float wheelRpm)
+    {
+        MakeCar(automatic: false);
+        Steps(1);
+        car.NeutralGear = false;
+        car.currentGear = 5;
+        car.wantedRPM = 5500f;
+        car.motorRPM = motorRpm;
+        pin.wheelRpm = wheelRpm;
+        Drive(1f);
+        Steps(1);
+    }
+
+    [Theory]
+    [InlineData(5500f, 6000f, 5200f)] // 0.95·5500 + 0.05·6000 = 5525: snaps back
+    [InlineData(5400f, 5400f, 5400f)] // below the limit: no snap
+    [InlineData(5000f, 10000f, 5250f)]
+    public void Engine_speed_above_5500_snaps_to_5200(float start, float engineFromWheels, float expected)
+    {
+        SettleEngine(start, engineFromWheels / 2.5f);
+        Assert.Equal(expected, car.motorRPM, 1);
+    }
+
+    [Theory]
+    [InlineData(240f, 0.6f)]
+    [InlineData(260f, 0.65f)]
+    [InlineData(1990f, 1.0f)]
+    [InlineData(2510f, 0.8f)]
+    [InlineData(4760f, 0.2f)]
+    [InlineData(5260f, 0.05f)]
+    public void Motor_torque_follows_the_torque_curve_cell_of_the_engine_speed(float rpm, float efficiency)
+    {
+        SettleEngine(rpm, rpm / 2.5f);
+        float expected = 2.5f * car.carSetting.carPower * efficiency;
+        for (int i = 0; i < 4; i++) Assert.Equal(expected, Wheel(i).motorTorque, 2);
+        Steps(1);
+        Assert.Equal(expected * 1.9f, Wheel(0).motorTorque, 1); // the torque builds up step by step
+    }
+
+    [Theory]
+    [InlineData(3, 219f, false)]
+    [InlineData(3, 220f, true)]
+    [InlineData(0, 59f, false)]
+    [InlineData(0, 60f, true)]
+    public void Drive_torque_is_cut_at_the_forward_and_reverse_speed_limits(int gear, float speed, bool cut)
+    {
+        MakeCar(automatic: false);
+        pin.speed = speed;
+        Steps(1);
+        car.NeutralGear = false;
+        car.currentGear = gear;
+        car.Backward = gear == 0;
+        Drive(gear == 0 ? -1f : 1f);
+        Steps(1);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = Wheel(i);
+            if (cut) Assert.Equal((0f, 2000f), (w.motorTorque, w.brakeTorque));
+            else
+            {
+                Assert.Equal(0f, w.brakeTorque);
+                Assert.Equal(gear == 0 ? -1 : 1, MathF.Sign(w.motorTorque));
+            }
+        }
+    }
+
+    // ---- brakes, grip and steering ----
+
+    [Fact]
+    public void Hand_brake_locks_only_the_rear_wheels_and_cuts_grip_toward_a_fifth()
+    {
+        MakeCar(automatic: false);
+        pin.speed = 60f;
+        Steps(1);
+        car.NeutralGear = false;
+        car.currentGear = 3;
+        Drive(0f);
+        Steps(3);
+        Assert.All(car.wheels, w => Assert.Equal(1000f, w.collider.brakeTorque)); // coasting drag
+        float slipBefore = car.slip;
+        Drive(1f, handBrake: true);
+        Steps(1);
+        Assert.Equal(new[] { 1000f, 1000f, 8000f, 8000f }, Array.ConvertAll(car.wheels, w => w.collider.brakeTorque));
+        Assert.All(car.wheels, w => Assert.Equal(0f, w.collider.motorTorque));
+        Steps(300);
+        Assert.True(car.slip > slipBefore + 2f, $"slip {car.slip}");
+        Assert.All(car.wheels, w => Assert.Equal(2f / car.slip, w.collider.sidewaysFriction.stiffness, 3));
+
+        Drive(-1f);
+        Steps(1);
+        Assert.All(car.wheels, w => Assert.Equal(8000f, w.collider.brakeTorque)); // the foot brake works on all four
+    }
+
+    [Theory]
+    [InlineData(0f, 25f)]
+    [InlineData(25f, 25f)]
+    [InlineData(50f, 12.5f)]
+    [InlineData(220f, 25f / 8.8f)]
+    public void Steering_lock_shrinks_with_speed(float speed, float frontAngle)
+    {
+        MakeCar();
+        pin.speed = speed;
+        Drive(0f, steer: 1f);
+        Steps(2);
+        Assert.Equal(frontAngle, Wheel(0).steerAngle, 3);
+        Assert.Equal(frontAngle, Wheel(1).steerAngle, 3);
+        Assert.Equal(0f, Wheel(2).steerAngle);
+        Assert.Equal(0f, Wheel(3).steerAngle);
+    }
+
+    [Fact]
+    public void With_the_hand_brake_held_the_steering_eases_toward_full_lock()
+    {
+        MakeCar();
+        pin.speed = 100f;
+        Drive(0f, steer: 1f, handBrake: true);
+        Steps(1);
+        Assert.Equal(25f * 0.02f, Wheel(0).steerAngle, 3);
+        Steps(200);
+        Assert.True(Wheel(0).steerAngle > 24f);
+    }
+
+    [Fact]
+    public void The_mailbox_carries_speed_and_the_gearbox_while_the_player_drives()
+    {
+        MakeCar(status: VehicleStatus.Player);
+        pin.speed = 54f;
+        Steps(2);
+        Assert.Equal(54f, driver.vehicleSpeed, 3);
+        Assert.False(driver.AIActive);
+        Assert.Equal((car.carSetting.automaticGear, car.NeutralGear, car.currentGear, car.motorRPM, car.powerShift),
+            (driver.automaticGear, driver.neutralGear, driver.currentGear, driver.motorRPM, driver.powerShift));
+        driver.vehicleStatus = VehicleStatus.AI;
+        car.currentGear = 4;
+        Steps(1);
+        Assert.True(driver.AIActive);
+        Assert.NotEqual(4, driver.currentGear);
+        driver.vehicleStatus = VehicleStatus.EmptyOn;
+        driver.AIAccel = 1f;
+        Steps(1);
+        Assert.Equal((0f, 0f, false), (car.accel, car.steer, car.brake));
+    }
+
+    // ---- collisions ----
+
+    [Fact]
+    public void Hitting_another_car_costs_it_grip_that_recovers_after_the_contact()
+    {
+        MakeCar();
+        GameObject other = null;
+        Build(() => other = VehicleFactory.Car(new Vector3(10f, 50f, 0f), 0f, VehicleFactory.CarColours[1]));
+        var otherCar = other.GetComponent<VehicleControl>();
+        var body = car.GetComponent<Rigidbody>();
+        pin.speed = null;
+        body.velocity = new Vector3(0f, -4f, 10f);
+        body.angularVelocity = new Vector3(2f, 2f, 2f);
+        var hit = new Collision { collider = other.GetComponent<BoxCollider>(), rigidbody = other.GetComponent<Rigidbody>(), relativeVelocity = new Vector3(0f, 0f, 14f) };
+
+        car.OnContactBegin(hit);
+        Assert.Equal(10f, otherCar.slip2);
+        Assert.Equal(new Vector3(-1f, 1f, -1f), body.angularVelocity);
+        Assert.Equal(new Vector3(0f, -2f, 10f), body.velocity);
+
+        car.OnContactBegin(new Collision { collider = hit.collider, relativeVelocity = new Vector3(3f, 0f, 4f) });
+        Assert.Equal(5f, otherCar.slip2);
+        car.OnContactStay(hit);
+        Assert.Equal(2f, otherCar.slip2);
+        Steps(5);
+        Assert.Equal(1.5f, otherCar.slip2, 3);
+        Steps(20);
+        Assert.Equal(0f, otherCar.slip2);
+    }
+
+    [Fact]
+    public void Ramming_a_parked_car_on_the_road_costs_it_grip()
+    {
+        host.frameTime = Time.fixedDeltaTime;
+        GameObject a = null, b = null;
+        Build(() =>
+        {
+            var road = new GameObject("Road") { layer = Layers.Ground };
+            road.transform.position = new Vector3(0f, -0.5f, 0f);
+            road.AddComponent(new BoxCollider { size = new Vector3(60f, 1f, 200f) });
+            a = VehicleFactory.Car(new Vector3(0f, 0f, -40f), 0f, VehicleFactory.CarColours[0], VehicleStatus.AI);
+            b = VehicleFactory.Car(new Vector3(0f, 0f, -20f), 0f, VehicleFactory.CarColours[1]);
+        });
+        a.GetComponent<AIVehicle>().AIAccel = 1f;
+        var parked = b.GetComponent<VehicleControl>();
+        float most = 0f;
+        for (int i = 0; i < 300 && most == 0f; i++)
+        {
+            Frames(1);
+            most = parked.slip2;
+        }
+        Assert.InRange(most, 1f, 10f);
+        a.GetComponent<AIVehicle>().AIAccel = -1f;   // the rammer brakes and the cars part
+        Frames(200);
+        Assert.Equal(0f, parked.slip2);
+    }
+
+    [Fact]
+    public void A_street_lamp_that_is_hit_falls_shows_its_broken_look_and_is_cleared_away()
+    {
+        MakeCar();
+        GameObject lamp = null, broken = null;
+        Build(() =>
+        {
+            lamp = new GameObject("Lamp") { tag = "StreetLight" };
+            lamp.AddComponent(new BoxCollider());
+            lamp.AddComponent(new Rigidbody { isKinematic = true });
+            broken = new GameObject("Broken", lamp.transform);
+            broken.SetActive(false);
+        });
+        car.OnContactBegin(new Collision { collider = lamp.GetComponent<BoxCollider>() });
+        Assert.Equal("Untagged", lamp.tag);
+        Assert.False(lamp.GetComponent<Rigidbody>().isKinematic);
+        Assert.True(broken.activeSelf);
+        Steps(195);
+        Assert.True(Component.IsAlive(lamp));
+        Steps(10);
+        Assert.False(Component.IsAlive(lamp));
+    }
+
+    [Fact]
+    public void Driving_into_water_reloads_the_scene()
+    {
+        int builds = 0;
+        SceneManager.Register("Harbour", () =>
+        {
+            builds++;
+            var water = new GameObject("Water") { tag = "Water" };
+            water.AddComponent(new BoxCollider());
+            VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[2]);
+        });
+        SceneManager.LoadNow("Harbour");
+        var vc = Engine.FindObjectOfType<VehicleControl>();
+        vc.OnContactBegin(new Collision { collider = GameObject.Find("Water").GetComponent<BoxCollider>() });
+        Assert.Equal(1, builds);
+        Frames(1);
+        Assert.Equal(2, builds);
+        Assert.NotSame(vc, Engine.FindObjectOfType<VehicleControl>());
+    }
+}
