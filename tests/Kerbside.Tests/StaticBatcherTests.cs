@@ -35,6 +35,11 @@ public class StaticBatcherTests : TestWorld
         Assert.NotSame(a.chunk, c.chunk);
         Assert.Null(moving.chunk);
         Assert.Contains(a, a.chunk.members);
+        // Far away the 400-wide region stands in for its cells: both cells belong to it, and so do their pieces.
+        Assert.Same(a.region, b.region);
+        Assert.NotSame(a.region, c.region); // x = 0 is a region edge too
+        Assert.Contains(a.chunk, a.region.cells);
+        Assert.Contains(a, a.region.members);
     }
 
     [Fact]
@@ -82,8 +87,10 @@ public class StaticBatcherTests : TestWorld
         Build(() => ground = Piece(new Vector3(0, -0.05f, 0), new Vector3(400, 0.1f, 250)));
         StaticBatcher.Sync();
         Assert.Null(ground.chunk);
-        // x from −200 to 200 crosses cells −2..1 (plus the one starting at 200), z from −125 to 125 cells −2..1.
-        Assert.Equal(5 * 4, ground.spannedChunks.Count);
+        // x from −200 to 200 crosses cells −2..1 (plus the one starting at 200), z from −125 to 125 cells −2..1;
+        // in 400-wide regions both run from −1 to 0.
+        Assert.Equal(5 * 4, ground.spannedChunks.Count(c => !c.isRegion));
+        Assert.Equal(2 * 2, ground.spannedChunks.Count(c => c.isRegion));
         Assert.All(ground.spannedChunks, cell => Assert.Contains(ground, cell.members));
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using Kerbside.Platform.Scenes;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -11,6 +10,9 @@ namespace Kerbside.Tests;
 /// </summary>
 public class WindowSmokeTests
 {
+    // The game's exit code for a wrong command line, such as a scene it does not have.
+    private const int BadUsage = Program.BadUsage;
+
     [Fact]
     public void The_game_draws_a_picture_in_a_window()
     {
@@ -19,11 +21,16 @@ public class WindowSmokeTests
         try
         {
             string png = Path.Combine(dir, "frame.png");
-            var args = new List<string> { GameDll(), "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") };
-            Kerbside.Scenes.SceneCatalog.RegisterAll();
-            if (SceneManager.Exists("GamePlay")) args.AddRange(new[] { "--scene", "GamePlay" });
-
-            var (code, output) = Run(args);
+            // The real city: the gameplay scene once the game has one, else the city's street view, else the first scene.
+            int code = BadUsage;
+            string output = "";
+            foreach (var scene in new[] { "GamePlay", "CityStreetPreview", null })
+            {
+                var args = new List<string> { GameDll(), "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") };
+                if (scene != null) args.AddRange(new[] { "--scene", scene });
+                (code, output) = Run(args);
+                if (code != BadUsage) break;
+            }
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
 

@@ -20,5 +20,6 @@ public static class SceneCatalog
         SceneManager.Register(Vehicles.VehicleYardScene.Name, Vehicles.VehicleYardScene.Build);
         SceneManager.Register(LoadingScene.Name, LoadingScene.Build);
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
+        Platform.Render.Preview.RenderPreview.Register();
     }
 }

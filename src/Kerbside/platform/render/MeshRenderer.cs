@@ -15,8 +15,8 @@ public sealed class MeshRenderer : Behaviour
 
     // Renderer bookkeeping; reset on attach because copies of a template start with the template's values.
     internal int worldSlot = -1;
-    internal StaticChunk chunk;
-    /// <summary>The cells a piece wider than two cells (the ground) is cut into; null for ordinary pieces.</summary>
+    internal StaticChunk chunk, region;
+    /// <summary>The cells and regions a piece wider than two cells (the ground) is cut into; null for ordinary pieces.</summary>
     internal List<StaticChunk> spannedChunks;
     internal bool recheckQueued;
     internal Mesh cachedMesh;
@@ -24,7 +24,7 @@ public sealed class MeshRenderer : Behaviour
 
     internal override void Attached()
     {
-        chunk = null;
+        chunk = region = null;
         spannedChunks = null;
         recheckQueued = false;
         cachedMesh = null;

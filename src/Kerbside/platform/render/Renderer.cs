@@ -252,40 +252,72 @@ internal static class Renderer
 
     /// <summary>
     /// Static cells in view, nearer than the fog's end and not hidden behind nearby buildings, nearest first
-    /// (fewer hidden pixels shaded), each at the level of detail its distance calls for; the maps draw the skyline only.
+    /// (fewer hidden pixels shaded), each at the level of detail its distance calls for; far regions, and all of
+    /// them for the maps, as one skyline each.
     /// </summary>
     private static int CollectChunks(in View view)
     {
-        int n = 0;
-        var chunks = StaticBatcher.chunks;
-        for (int i = 0; i < chunks.Count; i++)
+        _collected = 0;
+        var regions = StaticBatcher.regions;
+        for (int i = 0; i < regions.Count; i++)
         {
-            var c = chunks[i];
-            if (c.empty || (view.camera.cullingMask & (1 << c.layer)) == 0) continue;
-            float d = Vector3.Distance(Vector3.Clamp(view.position, c.boundsMin, c.boundsMax), view.position);
-            if (d > view.fogEnd || !view.frustum.IntersectsBox(c.boundsMin, c.boundsMax)) continue;
-            if (n == _visible.Length)
-            {
-                Array.Resize(ref _visible, n * 2);
-                Array.Resize(ref _visibleDistance, n * 2);
-                Array.Resize(ref _visibleLights, n * 2);
-                Array.Resize(ref _visibleChunks, n * 2);
-            }
-            _visibleChunks[n] = c;
-            _visibleDistance[n] = d;
-            n++;
+            var region = regions[i];
+            if ((view.camera.cullingMask & (1 << region.layer)) == 0 || !Extent(region, out var min, out var max)) continue;
+            if (!view.frustum.IntersectsBox(min, max)) continue;
+            // Near a region its cells are drawn one by one; further off, or from a map camera, the region's skyline.
+            if (view.perspective && Nearest(view, min, max) < MiddleDistance)
+                for (int k = 0; k < region.cells.Count; k++) Consider(view, region.cells[k]);
+            else Consider(view, region);
         }
+        int n = _collected;
         Array.Sort(_visibleDistance, _visibleChunks, 0, n);
         n = DropHidden(view, n);
         for (int i = 0; i < n; i++)
         {
             var c = _visibleChunks[i];
             float d = _visibleDistance[i];
-            var detail = !view.perspective ? Detail.Skyline : d < NearDistance ? Detail.Near : d < MiddleDistance ? Detail.Middle : Detail.Skyline;
-            _visible[i] = c.Level(detail);
+            _visible[i] = c.Level(!view.perspective ? Detail.Skyline : d < NearDistance ? Detail.Near : d < MiddleDistance ? Detail.Middle : Detail.Skyline);
             _visibleLights[i] = ViewLights.MaskFor(_visible[i].boundsMin, _visible[i].boundsMax);
         }
         return n;
+    }
+
+    private static int _collected;
+
+    // All a region holds: its skyline and every level of its cells (the skyline leaves small pieces out).
+    private static bool Extent(StaticChunk region, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        if (!region.empty) { min = region.boundsMin; max = region.boundsMax; }
+        foreach (var cell in region.cells)
+        {
+            if (cell.empty) continue;
+            min = Vector3.Min(min, cell.boundsMin);
+            max = Vector3.Max(max, cell.boundsMax);
+        }
+        return min.X <= max.X;
+    }
+
+    private static float Nearest(in View view, Vector3 min, Vector3 max) => Vector3.Distance(Vector3.Clamp(view.position, min, max), view.position);
+
+    /// <summary>Adds a cell or region to the view's list when it has something to draw in sight and before the fog's end.</summary>
+    private static void Consider(in View view, StaticChunk c)
+    {
+        if (c.empty) return;
+        float d = Nearest(view, c.boundsMin, c.boundsMax);
+        if (d > view.fogEnd || !view.frustum.IntersectsBox(c.boundsMin, c.boundsMax)) return;
+        int n = _collected;
+        if (n == _visible.Length)
+        {
+            Array.Resize(ref _visible, n * 2);
+            Array.Resize(ref _visibleDistance, n * 2);
+            Array.Resize(ref _visibleLights, n * 2);
+            Array.Resize(ref _visibleChunks, n * 2);
+        }
+        _visibleChunks[n] = c;
+        _visibleDistance[n] = d;
+        _collected = n + 1;
     }
 
     /// <summary>

@@ -6,15 +6,17 @@ namespace Kerbside.Platform.Render;
 /// <summary>
 /// Merges the static renderers into a few big meshes: one per 100 × 100 cell of the ground and layer, with
 /// world-space vertices and the material colour baked in, so the city costs a few draw calls and whole
-/// cells outside the view or beyond the fog are skipped. Pieces wider than two cells (the ground, water)
-/// are cut along the cell edges into every cell they cover. A cell is rebuilt when one of its renderers
-/// appears or goes away. Membership is plain bookkeeping; only <see cref="RebuildDirty"/> touches the GPU.
+/// cells outside the view or beyond the fog are skipped. Far away a 400 × 400 region is drawn instead of its
+/// sixteen cells, as one skyline. Pieces wider than two cells (the ground, water) are cut along the cell and
+/// region edges into every one they cover. A cell is rebuilt when one of its renderers appears or goes
+/// away. Membership is plain bookkeeping; only <see cref="RebuildDirty"/> touches the GPU.
 /// </summary>
 internal static class StaticBatcher
 {
-    public const float CellSize = 100f;
+    public const float CellSize = 100f, RegionSize = 400f;
     private static readonly Dictionary<long, StaticChunk> _byKey = new();
-    public static readonly List<StaticChunk> chunks = new();
+    /// <summary>Every cell, and every region (each listing its cells).</summary>
+    public static readonly List<StaticChunk> chunks = new(), regions = new();
     private static readonly List<StaticChunk> _dirty = new();
 
     private static readonly List<MeshRenderer> _recheck = new();
@@ -57,31 +59,42 @@ internal static class StaticBatcher
         if (MathF.Max(max.X - min.X, max.Z - min.Z) <= 2f * CellSize)
         {
             var centre = (min + max) * 0.5f;
-            r.chunk = Cell(Index(centre.X), Index(centre.Z), layer);
+            r.chunk = Cell(Index(centre.X, CellSize), Index(centre.Z, CellSize), layer, region: false);
+            r.region = Cell(Index(centre.X, RegionSize), Index(centre.Z, RegionSize), layer, region: true);
             Join(r.chunk, r);
+            Join(r.region, r);
             return;
         }
         r.spannedChunks = new List<StaticChunk>();
-        for (int x = Index(min.X); x <= Index(max.X); x++)
-        for (int z = Index(min.Z); z <= Index(max.Z); z++)
+        foreach (bool region in stackalloc[] { false, true })
         {
-            var chunk = Cell(x, z, layer);
-            r.spannedChunks.Add(chunk);
-            Join(chunk, r);
+            float size = region ? RegionSize : CellSize;
+            for (int x = Index(min.X, size); x <= Index(max.X, size); x++)
+            for (int z = Index(min.Z, size); z <= Index(max.Z, size); z++)
+            {
+                var chunk = Cell(x, z, layer, region);
+                r.spannedChunks.Add(chunk);
+                Join(chunk, r);
+            }
         }
     }
 
-    private static int Index(float coordinate) => (int)MathF.Floor(coordinate / CellSize);
+    private static int Index(float coordinate, float size) => (int)MathF.Floor(coordinate / size);
 
-    private static StaticChunk Cell(int x, int z, int layer)
+    private static StaticChunk Cell(int x, int z, int layer, bool region)
     {
-        long key = ((long)x << 40) ^ ((long)(z & 0xFFFFFF) << 8) ^ (uint)(layer & 0xFF);
-        if (!_byKey.TryGetValue(key, out var chunk))
+        long key = ((long)x << 40) ^ ((long)(z & 0xFFFFFF) << 9) ^ (uint)(layer & 0xFF) << 1 ^ (region ? 1u : 0u);
+        if (_byKey.TryGetValue(key, out var chunk)) return chunk;
+        chunk = new StaticChunk(layer, x, z, region ? RegionSize : CellSize, region);
+        _byKey[key] = chunk;
+        if (region)
         {
-            chunk = new StaticChunk(layer, x, z);
-            _byKey[key] = chunk;
-            chunks.Add(chunk);
+            regions.Add(chunk);
+            return chunk;
         }
+        chunks.Add(chunk);
+        var centre = (chunk.cellMin + chunk.cellMax) * 0.5f;
+        Cell(Index(centre.X, RegionSize), Index(centre.Y, RegionSize), layer, region: true).cells.Add(chunk);
         return chunk;
     }
 
@@ -98,6 +111,12 @@ internal static class StaticBatcher
             r.chunk.members.Remove(r);
             MarkDirty(r.chunk);
             r.chunk = null;
+        }
+        if (r.region != null)
+        {
+            r.region.members.Remove(r);
+            MarkDirty(r.region);
+            r.region = null;
         }
         if (r.spannedChunks == null) return;
         foreach (var chunk in r.spannedChunks)
@@ -139,6 +158,11 @@ internal static class StaticBatcher
             chunk.Release();
             MarkDirty(chunk);
         }
+        foreach (var region in regions)
+        {
+            region.Release();
+            MarkDirty(region);
+        }
     }
 
     /// <summary>The world-space box round a renderer's mesh.</summary>
@@ -161,35 +185,46 @@ internal static class StaticBatcher
 /// <summary>How much of a cell a view needs: everything near, the larger pieces further off, the skyline far away.</summary>
 internal enum Detail { Near, Middle, Skyline }
 
-/// <summary>The merged static geometry of one cell and layer, in three levels of detail.</summary>
+/// <summary>The merged static geometry of one cell and layer in three levels of detail, or of one region as a skyline only.</summary>
 [SharedAsset]
 internal sealed class StaticChunk
 {
     public readonly int layer;
-    /// <summary>The cell's corners on the ground, where the pieces spanning many cells are cut.</summary>
+    public readonly bool isRegion;
+    /// <summary>The corners on the ground, where the pieces spanning many cells are cut.</summary>
     public readonly Vector2 cellMin, cellMax;
     public readonly List<MeshRenderer> members = new();
+    /// <summary>A region's cells.</summary>
+    public readonly List<StaticChunk> cells = new();
     public bool dirty, built;
     public readonly ChunkLevel near = new(), middle = new(), skyline = new();
     public Vector3 boundsMin, boundsMax;
     /// <summary>World boxes of the cell's big solid blocks (buildings), for hiding the cells behind them.</summary>
     public readonly List<Vector3> occluderMin = new(), occluderMax = new();
 
-    public StaticChunk(int layer, int x, int z)
+    public StaticChunk(int layer, int x, int z, float size, bool isRegion)
     {
         this.layer = layer;
-        cellMin = new Vector2(x, z) * StaticBatcher.CellSize;
-        cellMax = cellMin + new Vector2(StaticBatcher.CellSize);
+        this.isRegion = isRegion;
+        cellMin = new Vector2(x, z) * size;
+        cellMax = cellMin + new Vector2(size);
     }
 
-    public bool empty => near.empty;
+    public bool empty => isRegion ? skyline.empty : near.empty;
 
-    public ChunkLevel Level(Detail d) => d == Detail.Near ? near : d == Detail.Middle ? middle : skyline;
+    public ChunkLevel Level(Detail d) => isRegion || d == Detail.Skyline ? skyline : d == Detail.Near ? near : middle;
 
     public void Rebuild()
     {
         dirty = false;
         built = true;
+        if (isRegion)
+        {
+            skyline.Build(this, Detail.Skyline);
+            boundsMin = skyline.boundsMin;
+            boundsMax = skyline.boundsMax;
+            return;
+        }
         near.Build(this, Detail.Near);
         middle.Build(this, Detail.Middle);
         skyline.Build(this, Detail.Skyline);

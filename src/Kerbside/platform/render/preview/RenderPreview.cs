@@ -17,9 +17,6 @@ public static class RenderPreview
     private const int Blocks = 16;
     private const float Pitch = 60f, BlockSize = 46f;
 
-    /// <summary>The map camera's picture, for checking render targets.</summary>
-    public static RenderTarget mapTarget;
-
     public static void Register()
     {
         SceneManager.Register(SceneName, () => Build(showcase: true));
@@ -114,14 +111,13 @@ public static class RenderPreview
         camera.AddComponent<Camera>().farClipPlane = 800f;
         camera.AddComponent<PreviewChaseCamera>().target = cars[0];
 
-        mapTarget = new RenderTarget { width = 256, height = 256 };
         var map = new GameObject("Map Camera");
         map.transform.SetPositionAndRotation(start + new Vector3(0, 300, 0), MathX.Euler(90, 0, 0));
         var mapCam = map.AddComponent<Camera>();
         mapCam.orthographic = true;
         mapCam.orthographicSize = -120f;
         mapCam.farClipPlane = 600f;
-        mapCam.targetTexture = mapTarget;
+        mapCam.targetTexture = new RenderTarget { width = 256, height = 256 };
         mapCam.backgroundColor = Color.Hex(0x203040);
     }
 
