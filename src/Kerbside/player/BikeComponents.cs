@@ -16,4 +16,7 @@ public sealed class BikeComponents : Behaviour
     /// <summary>The traffic rider still sits on the bike.</summary>
     public bool driving = true;
     public CameraViewSetting cameraViewSetting = new();
+
+    /// <summary>Keeps the traffic driver in the seat, and throws them out once the player has climbed in.</summary>
+    protected internal override void OnUpdate() => driver = DriverEjection.Step(driver, driving, sitPoint, null, deathSoundClips);
 }

@@ -33,4 +33,7 @@ public sealed class CarComponents : Behaviour
     public CameraViewSetting cameraViewSetting = new();
     /// <summary>The traffic driver still sits in the car.</summary>
     public bool driving = true;
+
+    /// <summary>Keeps the traffic driver in the seat, and throws them out once the player has climbed in.</summary>
+    protected internal override void OnUpdate() => driver = DriverEjection.Step(driver, driving, sitPoint, handleTrigger, deathSoundClips);
 }

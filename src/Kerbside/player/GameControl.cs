@@ -1,4 +1,11 @@
+using Kerbside.Gameplay;
+using Kerbside.Platform.Animation;
+using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Minimap;
+using Kerbside.Platform.Storage;
+using Kerbside.Traffic;
 
 namespace Kerbside.Player;
 
@@ -10,11 +17,21 @@ public enum ControlMode
 }
 
 /// <summary>
-/// The bridge between the on-screen controls and the vehicles: the on-screen pedals, steering, hand brake,
-/// boost, jump and get-in / get-out buttons write the static input state that the controllers read.
+/// The bridge between the player's controls and the vehicles: the on-screen pedals, steering, hand brake,
+/// boost, jump, camera and get-in / get-out buttons write the static input state that the vehicle
+/// controllers, the vehicle entry and the on-foot controller read. It also picks the control mode, puts the
+/// character's weapon away for driving and back afterwards, ignores get-in and get-out presses for 3 seconds
+/// after each one, and stops a paused mission's countdown when the player gets back in.
+/// The mode is `--controls simple|touch` when given, else the stored setting "ControlMode" (1 or 2), else the
+/// scene's value. In simple mode the key F going down also runs the get-in and get-out steps (weapon, countdown)
+/// that the buttons run in touch mode; the entry itself follows the key as held.
 /// </summary>
 public sealed class GameControl : Behaviour
 {
+    /// <summary>Stored setting that chooses the control mode when the command line does not: 1 simple, 2 touch.</summary>
+    public const string ModeKey = "ControlMode";
+    private const float Lockout = 3f;
+
     public static GameControl manager;
 
     /// <summary>Forward pedal, 0 to 1.</summary>
@@ -27,12 +44,148 @@ public sealed class GameControl : Behaviour
     public static bool shift;
     /// <summary>Hand brake held.</summary>
     public static bool brake;
-    /// <summary>The player has asked to be in a vehicle.</summary>
+    /// <summary>The player has asked to be in a vehicle: true is the entry command, false the exit command.</summary>
     public static bool driving;
-    /// <summary>One jump request, cleared by the on-foot controller when it takes it.</summary>
+    /// <summary>One jump request, cleared once the on-foot controller has taken it.</summary>
     public static bool jump;
 
+    /// <summary>The character had a weapon in hand when the player last got in.</summary>
+    public bool isWeaponEquipted;
     public ControlMode controlMode = ControlMode.simple;
+    /// <summary>The get-in button; vehicle entry shows it while the character stands at a door.</summary>
+    public GameObject getInVehicle;
+    public GameManager gameManagerScript;
+    public VehicleCamera vehicleCamera;
+    /// <summary>Seconds left of the lockout after a get-in or get-out.</summary>
+    public float drivingTimer;
 
-    protected internal override void OnCreate() => manager = this;
+    protected internal override void OnCreate()
+    {
+        manager = this;
+        controlMode = ChooseMode(controlMode);
+        ThirdPersonUserControl.controlMode = (int)controlMode;
+    }
+
+    /// <summary>The command line's mode, else the stored one, else the scene's.</summary>
+    public static ControlMode ChooseMode(ControlMode sceneMode)
+    {
+        if (LaunchOptions.controls is 1 or 2) return (ControlMode)LaunchOptions.controls;
+        int stored = StoredSettings.GetInt(ModeKey);
+        return stored is 1 or 2 ? (ControlMode)stored : sceneMode;
+    }
+
+    protected internal override void OnStart()
+    {
+        vehicleCamera = AIContoller.manager?.vehicleCamera;
+        gameManagerScript = Engine.FindObjectOfType<GameManager>();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        drivingTimer = MathX.MoveTowards(drivingTimer, 0f, Time.deltaTime);
+        ThirdPersonUserControl.controlMode = (int)controlMode;
+        // The on-foot controller clears its own request when it jumps; the shared flag follows it.
+        if (jump && !ThirdPersonUserControl.touchJump) jump = false;
+        if (controlMode == ControlMode.simple && Input.GetKeyDown(Key.F)) KeyboardGetInOrOut();
+    }
+
+    private void KeyboardGetInOrOut()
+    {
+        if (vehicleCamera != null && vehicleCamera.enabled) GetOutVehicle();
+        else if ((getInVehicle != null && getInVehicle.activeInHierarchy) || EntryJustStarted()) GetInVehicle();
+    }
+
+    // The key held at a door starts the entry in the physics step, which hides the button before this frame step.
+    private bool EntryJustStarted()
+    {
+        var entry = gameManagerScript?.player?.GetComponent<DriveVehicle>();
+        if (entry == null) return false;
+        return (entry.gettingOnCar && entry.playerCarStatus == PlayerCarStatus.Idle)
+               || (entry.gettingOnBike && entry.playerBikeStatus == PlayerBikeStatus.Idle);
+    }
+
+    public void VehicleAccelForward(float amount) => accelFwd = amount;
+    public void VehicleAccelBack(float amount) => accelBack = amount;
+    public void VehicleSteer(float amount) => steerAmount = amount;
+    public void VehicleHandBrake(bool HBrakeing) => brake = HBrakeing;
+    public void VehicleShift(bool Shifting) => shift = Shifting;
+
+    public void Jumping()
+    {
+        jump = true;
+        ThirdPersonUserControl.touchJump = true;
+    }
+
+    public void GetInVehicle()
+    {
+        if (drivingTimer != 0f) return;
+        var gm = gameManagerScript;
+        if (gm == null) return;
+        if (gm.timeON)
+        {
+            gm.timeON = false;
+            if (gm.timerImage == null) return;
+            gm.timerImage.SetActive(false);
+            gm.TotalTime = 60f;
+            var route = gm.miniMapRoutes == null ? null : gm.miniMapRoutes.GetComponent<RouteDisplay>();
+            if (route == null) return;
+            route.enabled = true;
+            if (gm.cancelMissionPanel != null && gm.cancelMissionPanel.activeSelf) gm.cancelMissionPanel.SetActive(false);
+        }
+        var motor = gm.player == null ? null : gm.player.GetComponent<ThirdPersonCharacter>();
+        if (motor == null) return;
+        isWeaponEquipted = motor.isWeaponEquipted;
+        if (isWeaponEquipted)
+        {
+            motor.isWeaponEquipted = false;
+            gm.player.GetComponent<Animator>()?.SetBool("IsUsingWeapon", false);
+            var aim = gm.player.GetComponent<ShooterController>();
+            if (aim != null) aim.isAiming = false;
+            Invoke(nameof(DriveON), 0.5f);
+            return;
+        }
+        driving = true;
+        drivingTimer = Lockout;
+    }
+
+    public void DriveON()
+    {
+        driving = true;
+        drivingTimer = Lockout;
+    }
+
+    public void GetOutVehicle()
+    {
+        if (drivingTimer != 0f) return;
+        driving = false;
+        drivingTimer = Lockout;
+        var gm = gameManagerScript;
+        if (gm == null) return;
+        var entry = gm.player == null ? null : gm.player.GetComponent<DriveVehicle>();
+        ClosePanel(gm.taxiStartMissionPanel, entry, "Taxi");
+        ClosePanel(gm.fireTruckStartMissionPanel, entry, "FireTruck");
+        ClosePanel(gm.policeStartMissionPanel, entry, "Police");
+        if (!isWeaponEquipted) return;
+        var motor = gm.player == null ? null : gm.player.GetComponent<ThirdPersonCharacter>();
+        if (motor != null) motor.isWeaponEquipted = true;
+    }
+
+    private static void ClosePanel(GameObject panel, DriveVehicle entry, string pending)
+    {
+        if (panel == null) return;
+        entry?.CancelInvoke(pending);
+        panel.SetActive(false);
+    }
+
+    public void CameraSwitch()
+    {
+        if (vehicleCamera == null) return;
+        vehicleCamera.Switch += 1;
+        if (vehicleCamera.Switch > (vehicleCamera.cameraSwitchView?.Count ?? 0)) vehicleCamera.Switch = 0;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (manager == this) manager = null;
+    }
 }

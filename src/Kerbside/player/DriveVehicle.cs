@@ -1,0 +1,407 @@
+using System.Numerics;
+using System.Text.Json;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Animation;
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Physics;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Player;
+
+/// <summary>
+/// Getting into and out of cars and bikes. While the character stands in a vehicle's door volume (tagged
+/// "HandleTrigger") the get-in button shows; on the entry command the character walks to the door point, opens
+/// the door, climbs in, pulls the door shut and sits, each step paced by its animation, and the reverse on the
+/// exit command. From the first step to the last the character rides as a child of the seat with its own
+/// movement, body and collider switched off; while it sits, the vehicle camera follows the vehicle and the
+/// vehicle takes the player's input.
+/// </summary>
+public sealed class DriveVehicle : Behaviour
+{
+    /// <summary>The character's own parts that are switched off while it rides.</summary>
+    public sealed class CharacterComponents
+    {
+        public Rigidbody rigidbody;
+        public Collider myCollider;
+        /// <summary>The shape that makes walking agents steer around the player.</summary>
+        public Behaviour myNavMeshObstacle;
+        public ThirdPersonCharacter myThirdPersonCharacter;
+        public ThirdPersonUserControl myThirdPersonUserControl;
+    }
+
+    private const float WalkSpeed = 3f;
+    private const float TurnRate = 250f;
+
+    public GameManager gameManagerScript;
+    public CharacterComponents characterComponents = new();
+    public PlayerCarStatus playerCarStatus = PlayerCarStatus.Idle;
+    public PlayerBikeStatus playerBikeStatus = PlayerBikeStatus.Idle;
+    public bool gettingOnCar;
+    public bool gettingOnBike;
+    public Animator myAnimator;
+    /// <summary>The car last chosen; kept after the exit so missions can reach the car the player drove.</summary>
+    public CarComponents carComponents;
+    public BikeComponents bikeComponents;
+    public AIVehicle m_AIVehicle;
+    public VehicleControl m_VehicleControl;
+    /// <summary>The chosen bike's controller, captured for the bike riding code.</summary>
+    public Behaviour m_BikeControl;
+    public GameObject handleTrigger;
+    public GameObject door;
+    public GameObject sitPoint;
+
+    private static readonly Quaternion DoorOpen = MathX.Euler(0f, 45f, 0f);
+    private Behaviour[] _locomotion = Array.Empty<Behaviour>();
+
+    protected internal override void OnCreate()
+    {
+        myAnimator = GetComponent<Animator>();
+        gameManagerScript = Engine.FindObjectOfType<GameManager>();
+        _locomotion = new Behaviour[] { GetComponent<ThirdPersonUserControl>(), GetComponent<ShooterController>(), GetComponent<ThirdPersonCharacter>() };
+        AddTraceFields();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (gettingOnCar) GetinCar();
+        else if (gettingOnBike) GetinBike();
+    }
+
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        if (!other.CompareTag("HandleTrigger")) return;
+        var control = GameControl.manager;
+        if (control == null) return;
+        Show(control.getInVehicle, true);
+        if (!EntryCommand(control)) return;
+
+        var root = other.transform.root;
+        var car = root.GetComponent<CarComponents>();
+        if (car != null)
+        {
+            carComponents = car;
+            m_AIVehicle = root.GetComponent<AIVehicle>();
+            m_VehicleControl = root.GetComponent<VehicleControl>();
+            door = car.door;
+            handleTrigger = car.handleTrigger;
+            sitPoint = car.sitPoint;
+            gettingOnCar = true;
+            gettingOnBike = false;
+            Show(control.getInVehicle, false);
+        }
+        var bike = root.GetComponent<BikeComponents>();
+        if (bike != null)
+        {
+            bikeComponents = bike;
+            m_AIVehicle = root.GetComponent<AIVehicle>();
+            m_BikeControl = FindBikeControl(root.gameObject);
+            handleTrigger = bike.handleTrigger;
+            sitPoint = bike.sitPoint;
+            gettingOnCar = false;
+            gettingOnBike = true;
+            Show(control.getInVehicle, false);
+        }
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("HandleTrigger")) Show(GameControl.manager?.getInVehicle, false);
+    }
+
+    /// <summary>Switches the character's own walking on or off: its controls and motor, obstacle, body and collider.</summary>
+    public void ComponentsStatus(bool active)
+    {
+        foreach (var b in _locomotion)
+            if (b != null) b.enabled = active;
+        var c = characterComponents;
+        if (c == null) return;
+        if (c.myNavMeshObstacle != null) c.myNavMeshObstacle.enabled = active;
+        if (c.rigidbody != null) c.rigidbody.isKinematic = !active;
+        if (c.myCollider != null) c.myCollider.enabled = active;
+    }
+
+    // ---- the car ----
+
+    public void GetinCar()
+    {
+        if (myAnimator == null || carComponents == null || handleTrigger == null || sitPoint == null) return;
+        float t = myAnimator.GetCurrentAnimatorStateInfo(0).normalizedTime;
+        float dt = Time.deltaTime;
+        switch (playerCarStatus)
+        {
+            case PlayerCarStatus.Idle:
+                transform.SetParent(carComponents.sitPoint.transform, true);
+                ComponentsStatus(false);
+                Approach(handleTrigger.transform, dt);
+                if (!Aligned(handleTrigger.transform)) return;
+                Restart();
+                myAnimator.SetFloat("CarStatus", 1f);
+                myAnimator.SetBool("DriveCar", true);
+                myAnimator.Play(CharacterAnimations.DriveCar, 0, 0f);
+                m_VehicleControl?.carSounds.openDoor?.Play();
+                playerCarStatus = PlayerCarStatus.OpenDoor;
+                break;
+
+            case PlayerCarStatus.OpenDoor:
+                if (t > 0.6f) TurnDoor(door, DoorOpen, 300f, dt);
+                if (t >= 1f) AdvanceCar(2, PlayerCarStatus.inCar);
+                break;
+
+            case PlayerCarStatus.inCar:
+                carComponents.driving = false;
+                if (t <= 0.3f) transform.localRotation = MathX.RotateTowards(transform.localRotation, Quaternion.Identity, 500f * dt);
+                else Approach(sitPoint.transform, dt);
+                if (t >= 1f) AdvanceCar(3, PlayerCarStatus.RollDoor);
+                break;
+
+            case PlayerCarStatus.RollDoor:
+                if (t > 0.5f) TurnDoor(door, Quaternion.Identity, TurnRate, dt);
+                if (t < 1f) return;
+                AdvanceCar(4, PlayerCarStatus.Sit);
+                m_VehicleControl?.carSounds.closeDoor?.Play();
+                break;
+
+            case PlayerCarStatus.Sit:
+                if (gameManagerScript != null) gameManagerScript.playerOnCar = true;
+                SeatedMissionHook();
+                if (!TakeTheWheel(carComponents.cameraViewSetting)) return;
+                if (t < 1f || !ExitCommand()) return;
+                AdvanceCar(5, PlayerCarStatus.OutCar);
+                m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
+                m_VehicleControl?.carSounds.openDoor?.Play();
+                break;
+
+            case PlayerCarStatus.OutCar:
+                GettingOutMissionHook();
+                if (t <= 0.3f)
+                {
+                    if (t > 0.1f) TurnDoor(door, DoorOpen, TurnRate, dt);
+                }
+                else Approach(handleTrigger.transform, dt);
+                if (t >= 1f) AdvanceCar(6, PlayerCarStatus.CloseDoor);
+                break;
+
+            case PlayerCarStatus.CloseDoor:
+                if (!SwapToOnFootCamera()) return;
+                if (gameManagerScript != null) gameManagerScript.playerOnCar = false;
+                PausingMissionHook();
+                if (t > 0.2f && t <= 0.5f)
+                {
+                    TurnDoor(handleTrigger.transform.root.GetComponent<CarComponents>()?.door, Quaternion.Identity, TurnRate, dt);
+                    myAnimator.SetBool("DriveCar", false);
+                }
+                if (t <= 0.5f) return;
+                gettingOnCar = false;
+                StandUp();
+                m_VehicleControl?.carSounds.closeDoor?.Play();
+                playerCarStatus = PlayerCarStatus.Idle;
+                break;
+        }
+    }
+
+    // ---- the bike ----
+
+    public void GetinBike()
+    {
+        if (myAnimator == null || bikeComponents == null || handleTrigger == null || sitPoint == null) return;
+        float t = myAnimator.GetCurrentAnimatorStateInfo(0).normalizedTime;
+        float dt = Time.deltaTime;
+        switch (playerBikeStatus)
+        {
+            case PlayerBikeStatus.Idle:
+                transform.SetParent(bikeComponents.sitPoint.transform, true);
+                ComponentsStatus(false);
+                Approach(handleTrigger.transform, dt);
+                if (!Aligned(handleTrigger.transform)) return;
+                Restart();
+                myAnimator.SetFloat("BikeStatus", 1f);
+                myAnimator.SetBool("DriveBike", true);
+                myAnimator.Play(CharacterAnimations.DriveBike, 0, 0f);
+                playerBikeStatus = PlayerBikeStatus.GettingOn;
+                break;
+
+            case PlayerBikeStatus.GettingOn:
+                if (gameManagerScript != null) gameManagerScript.playerOnBike = true;
+                bikeComponents.driving = false;
+                if (t > 0.4f) Approach(sitPoint.transform, dt);
+                if (t >= 1f) AdvanceBike(2, PlayerBikeStatus.Sit);
+                break;
+
+            case PlayerBikeStatus.Sit:
+                if (!TakeTheWheel(bikeComponents.cameraViewSetting)) return;
+                if (t < 1f || !ExitCommand()) return;
+                AdvanceBike(3, PlayerBikeStatus.GettingOff);
+                m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
+                break;
+
+            case PlayerBikeStatus.GettingOff:
+                if (!SwapToOnFootCamera()) return;
+                if (gameManagerScript != null) gameManagerScript.playerOnBike = false;
+                if (t > 0.4f && t <= 0.8f)
+                {
+                    Approach(handleTrigger.transform, dt);
+                    myAnimator.SetBool("DriveBike", false);
+                }
+                if (t <= 0.8f) return;
+                gettingOnBike = false;
+                StandUp();
+                playerBikeStatus = PlayerBikeStatus.Idle;
+                break;
+        }
+    }
+
+    // ---- the mission hooks of getting in and out (taxi, fire truck and police missions plug in here) ----
+
+    /// <summary>Every frame of sitting in a car: where a mission is offered or resumed.</summary>
+    private void SeatedMissionHook() { }
+
+    /// <summary>Every frame of climbing out of a car: where the mission's start panel is put away.</summary>
+    private void GettingOutMissionHook() { }
+
+    /// <summary>Every frame of shutting the door from outside: where a running mission is paused.</summary>
+    private void PausingMissionHook() { }
+
+    // ---- steps shared by both sequences ----
+
+    private static bool EntryCommand(GameControl control) => control.controlMode switch
+    {
+        ControlMode.simple => Input.GetKey(Key.F),
+        ControlMode.touch => GameControl.driving,
+        _ => false,
+    };
+
+    private static bool ExitCommand()
+    {
+        var control = GameControl.manager;
+        if (control == null) return false;
+        return control.controlMode switch
+        {
+            ControlMode.simple => Input.GetKey(Key.F),
+            ControlMode.touch => !GameControl.driving,
+            _ => false,
+        };
+    }
+
+    /// <summary>The driving view and the vehicle's controls, set every frame while seated; false when a part is missing.</summary>
+    private bool TakeTheWheel(CarComponents.CameraViewSetting view)
+    {
+        var traffic = AIContoller.manager;
+        if (traffic == null || traffic.playerCamera == null || traffic.vehicleCamera == null) return false;
+        traffic.playerCamera.enabled = false;
+        var cam = traffic.vehicleCamera;
+        cam.cameraSwitchView = view.cameraViews;
+        cam.distance = view.distance;
+        cam.height = view.height;
+        cam.Angle = view.Angle;
+        cam.target = handleTrigger.transform.root;
+        cam.enabled = true;
+        if (m_AIVehicle == null) return false;
+        m_AIVehicle.vehicleStatus = VehicleStatus.Player;
+        return true;
+    }
+
+    private static bool SwapToOnFootCamera()
+    {
+        var traffic = AIContoller.manager;
+        if (traffic == null || traffic.playerCamera == null || traffic.vehicleCamera == null) return false;
+        traffic.playerCamera.enabled = true;
+        traffic.vehicleCamera.enabled = false;
+        return true;
+    }
+
+    private void AdvanceCar(int status, PlayerCarStatus next)
+    {
+        myAnimator.SetFloat("CarStatus", status);
+        Restart();
+        playerCarStatus = next;
+    }
+
+    private void AdvanceBike(int status, PlayerBikeStatus next)
+    {
+        myAnimator.SetFloat("BikeStatus", status);
+        Restart();
+        playerBikeStatus = next;
+    }
+
+    private void Restart()
+    {
+        var name = myAnimator.GetCurrentAnimatorStateInfo(0).name;
+        if (name != null) myAnimator.Play(name, 0, 0f);
+    }
+
+    /// <summary>Off the seat, on its own feet: upright with the heading kept, walking again.</summary>
+    private void StandUp()
+    {
+        transform.SetParent(null, true);
+        ComponentsStatus(true);
+        float heading = transform.eulerAngles.Y;
+        transform.rotation = MathX.Euler(0f, heading, 0f);
+    }
+
+    private void Approach(Transform goal, float dt)
+    {
+        transform.position = MathX.MoveTowards(transform.position, goal.position, WalkSpeed * dt);
+        transform.rotation = MathX.RotateTowards(transform.rotation, goal.rotation, TurnRate * dt);
+    }
+
+    private bool Aligned(Transform goal) =>
+        Vector3.DistanceSquared(transform.position, goal.position) < 1e-10f
+        && Quaternion.Dot(transform.rotation, goal.rotation) > 0.999999f;
+
+    private static void TurnDoor(GameObject door, Quaternion goal, float rate, float dt)
+    {
+        if (door == null) return;
+        door.transform.localRotation = MathX.RotateTowards(door.transform.localRotation, goal, rate * dt);
+    }
+
+    private static void Show(GameObject button, bool on)
+    {
+        if (button != null && button.activeSelf != on) button.SetActive(on);
+    }
+
+    private static Behaviour FindBikeControl(GameObject root)
+    {
+        foreach (var b in root.GetComponents<Behaviour>())
+            if (b.GetType().Name == "BikeControl") return b;
+        return null;
+    }
+
+    // ---- trace ----
+
+    private void AddTraceFields()
+    {
+        Trace.AddField("driving", w => w.WriteBooleanValue(AIContoller.manager?.vehicleCamera?.enabled == true), this);
+        Trace.AddField("playerCarStatus", w => w.WriteStringValue(StatusName(playerCarStatus)), this);
+        Trace.AddField("playerBikeStatus", w => w.WriteStringValue(StatusName(playerBikeStatus)), this);
+        Trace.AddField("vehicle", WriteVehicle, this);
+    }
+
+    private static readonly string[] CarNames = Enum.GetNames<PlayerCarStatus>();
+    private static readonly string[] BikeNames = Enum.GetNames<PlayerBikeStatus>();
+    private static string StatusName(PlayerCarStatus s) => CarNames[(int)s];
+    private static string StatusName(PlayerBikeStatus s) => BikeNames[(int)s];
+
+    /// <summary>The vehicle the player sits in, or null on foot and while getting in or out.</summary>
+    private void WriteVehicle(Utf8JsonWriter w)
+    {
+        bool seated = (gettingOnCar && playerCarStatus == PlayerCarStatus.Sit) || (gettingOnBike && playerBikeStatus == PlayerBikeStatus.Sit);
+        var v = m_AIVehicle;
+        if (!seated || v == null || !Component.IsAlive(v)) { w.WriteNullValue(); return; }
+        var p = v.transform.position;
+        w.WriteStartObject();
+        w.WriteString("name", v.gameObject.name);
+        w.WriteString("status", v.vehicleStatus.ToString());
+        w.WriteNumber("speed", MathF.Round(v.vehicleSpeed, 2));
+        w.WriteNumber("gear", v.currentGear);
+        w.WriteBoolean("neutral", v.neutralGear);
+        w.WriteNumber("rpm", MathF.Round(v.motorRPM, 1));
+        w.WriteNumber("powerShift", MathF.Round(v.powerShift, 2));
+        w.WriteNumber("x", MathF.Round(p.X, 3));
+        w.WriteNumber("y", MathF.Round(p.Y, 3));
+        w.WriteNumber("z", MathF.Round(p.Z, 3));
+        w.WriteEndObject();
+    }
+}

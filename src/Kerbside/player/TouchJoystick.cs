@@ -1,0 +1,54 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.UI;
+
+namespace Kerbside.Player;
+
+/// <summary>
+/// An on-screen stick: the pointer going down on its base grabs the knob, and while held the knob's offset from
+/// the centre, as a fraction of the base's radius, is published as two virtual axes in −1 … 1 (right and up
+/// positive). Letting go springs the knob back and the axes to 0.
+/// </summary>
+public sealed class TouchJoystick : Behaviour
+{
+    public string xAxis = "HorizontalJoystick", yAxis = "VerticalJoystick";
+    /// <summary>The knob widget, moved within the base.</summary>
+    public UiRect knob;
+    public Vector2 value;
+
+    private bool _held;
+
+    protected internal override void OnUpdate()
+    {
+        if (_held && !Input.GetMouseButton(0)) Release();
+        if (!_held && Input.GetMouseButtonDown(0) && UiSystem.Box(gameObject).Contains(Input.mousePosition)) _held = true;
+        if (!_held) return;
+
+        var box = UiSystem.Box(gameObject);
+        float radius = 0.5f * box.size.X * box.pixelScale;
+        var d = Input.mousePosition - box.center;
+        var v = radius > 0f ? new Vector2(d.X, -d.Y) / radius : Vector2.Zero;
+        if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
+        Publish(v);
+    }
+
+    protected internal override void OnDisable() => Release();
+
+    private void Release()
+    {
+        _held = false;
+        Publish(Vector2.Zero);
+    }
+
+    private void Publish(Vector2 v)
+    {
+        value = v;
+        Input.SetVirtualAxis(xAxis, v.X);
+        Input.SetVirtualAxis(yAxis, v.Y);
+        if (knob == null) return;
+        var rect = GetComponent<UiRect>();
+        float r = rect == null ? 0f : 0.5f * rect.sizeDelta.X;
+        knob.anchoredPosition = v * r;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Animation;
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Render;
+using Kerbside.Player;
+using Kerbside.Scenes.Vehicles;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Tests;
+
+/// <summary>
+/// A small yard for getting in and out: flat ground, a parked car with a traffic driver (and a bike further
+/// off), the player standing in the car's door volume, the control bridge, the gameplay controller and the
+/// two cameras on one main camera.
+/// </summary>
+internal sealed class DrivingRig
+{
+    public GameObject player, car, bike, getIn, camera;
+    public DriveVehicle entry;
+    public GameControl control;
+    public GameManager gm;
+    public AIContoller traffic;
+    public PlayerCamera onFoot;
+    public VehicleCamera driving;
+    public CarComponents cc;
+    public AIVehicle carDriver;
+    public GameObject driver;
+
+    /// <summary>Where the player stands in the car's door volume, beside the door point.</summary>
+    public Vector3 doorSide;
+
+    public static DrivingRig Build(ControlMode mode, bool withDriver = true, bool atBike = false)
+    {
+        LaunchOptions.controls = 0;
+        GameControl.driving = GameControl.jump = GameControl.shift = GameControl.brake = false;
+        GameControl.accelFwd = GameControl.accelBack = GameControl.steerAmount = 0f;
+        ThirdPersonUserControl.touchJump = false;
+        var r = new DrivingRig();
+        Engine.Build(() =>
+        {
+            var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 0));
+            ground.layer = Layers.Ground;
+            ground.AddComponent(new BoxCollider { size = new Vector3(200, 1, 200) });
+
+            r.car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[1], VehicleStatus.EmptyOff, withDriver);
+            r.bike = VehicleFactory.Motorbike(new Vector3(20, 0, 0), 0f);
+            var carDoor = r.car.GetComponent<CarComponents>().handleTrigger.transform;
+            var bikeDoor = r.bike.GetComponent<BikeComponents>().handleTrigger.transform;
+            var stand = atBike ? bikeDoor : carDoor;
+            r.doorSide = new Vector3(stand.position.X - 0.3f, 0f, stand.position.Z + 0.2f);
+
+            r.camera = GameObject.Create("Main Camera", null, new Vector3(0, 3, -8));
+            r.camera.tag = "MainCamera";
+            r.camera.AddComponent<Camera>();
+            r.onFoot = r.camera.AddComponent<PlayerCamera>();
+            r.driving = r.camera.AddComponent<VehicleCamera>();
+            r.driving.enabled = false;
+
+            r.player = CharacterFactory.CreatePlayer(null, r.doorSide, MathX.Euler(0, 180, 0));
+            r.entry = r.player.AddComponent<DriveVehicle>();
+            r.entry.characterComponents.rigidbody = r.player.GetComponent<Rigidbody>();
+            r.entry.characterComponents.myCollider = r.player.GetComponent<CapsuleCollider>();
+            r.onFoot.target = r.player.transform;
+
+            var trafficObject = new GameObject("AIContoller");
+            r.traffic = trafficObject.AddComponent<AIContoller>();
+            r.traffic.player = r.camera.transform;
+            r.traffic.playerCamera = r.onFoot;
+            r.traffic.vehicleCamera = r.driving;
+
+            var hub = new GameObject("GameManager");
+            r.gm = hub.AddComponent<GameManager>();
+            r.gm.player = r.player;
+
+            r.getIn = new GameObject("GetInButton");
+            r.getIn.SetActive(false);
+            var bridge = new GameObject("GameControl");
+            r.control = bridge.AddComponent<GameControl>();
+            r.control.controlMode = mode;
+            r.control.getInVehicle = r.getIn;
+        });
+        r.cc = r.car.GetComponent<CarComponents>();
+        r.carDriver = r.car.GetComponent<AIVehicle>();
+        r.driver = r.cc.driver;
+        return r;
+    }
+
+    public Animator animator => player.GetComponent<Animator>();
+}
