@@ -24,8 +24,7 @@ public static class GamePlayScene
     {
         var city = CityBuilder.Build();
 
-        var player = CharacterFactory.CreatePlayer(null, city.playerPoints[0].transform.position, city.playerPoints[0].transform.rotation);
-        player.SetActive(false);
+        var player = Player(city.playerPoints[0].transform);
         var carPoints = CarPoints(city.playerCarPoints);
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
@@ -35,7 +34,7 @@ public static class GamePlayScene
         traffic.player = cameraObject.transform;
         traffic.playerCamera = onFoot;
         traffic.vehicleCamera = driving;
-        new GameObject("GameControl").AddComponent<GameControl>();
+        var control = new GameObject("GameControl").AddComponent<GameControl>();
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.player = player;
@@ -44,9 +43,23 @@ public static class GamePlayScene
         gm.playerPoints = city.playerPoints;
         gm.playerCarPoints = carPoints;
         gm.TotalTime = 60f;
-        GameplayHud.Build(gm);
+        GameplayHud.Build(gm, control, cameraObject.GetComponent<Camera>(), city.streetBounds.Center(0f));
         MissionPlaceholders(gm);
         IntroSet.Build(gm, city);
+    }
+
+    /// <summary>The player with the vehicle entry, hidden until the controller places them.</summary>
+    private static GameObject Player(Transform spawn)
+    {
+        var player = CharacterFactory.CreatePlayer(null, spawn.position, spawn.rotation);
+        var entry = player.AddComponent<DriveVehicle>();
+        var parts = entry.characterComponents;
+        parts.rigidbody = player.GetComponent<Rigidbody>();
+        parts.myCollider = player.GetComponent<CapsuleCollider>();
+        parts.myThirdPersonCharacter = player.GetComponent<ThirdPersonCharacter>();
+        parts.myThirdPersonUserControl = player.GetComponent<ThirdPersonUserControl>();
+        player.SetActive(false);
+        return player;
     }
 
     // The car points sit at the kerb on the road; a car's root rides above its wheels.

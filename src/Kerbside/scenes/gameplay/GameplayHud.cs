@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Render;
 using Kerbside.Platform.UI;
 using Kerbside.Player;
 using static Kerbside.Scenes.Gameplay.UiBuild;
@@ -20,14 +21,25 @@ internal static class GameplayHud
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color ButtonBlue = new(0.16f, 0.42f, 0.78f, 0.95f);
 
-    public static void Build(GameManager gm)
+    public static void Build(GameManager gm, GameControl control, Camera mainCamera, Vector3 cityCentre)
     {
         var canvasObject = UiBuild.Canvas("Canvas", 0).gameObject;
         var canvas = canvasObject.transform;
         gm.canvas = canvasObject;
 
-        var cash = Hidden(Panel("CashDisplay", canvas, TopLeft, new Vector2(24, -24), new Vector2(240, 58), Ink).gameObject);
-        gm.cashText = Label("CashText", cash.transform, " $ 0", 32, Gold, CentreLeft, new Vector2(14, 0), new Vector2(220, 50),
+        var driving = DrivingHudBuilder.Build(canvasObject, control, mainCamera, cityCentre);
+        // The controller switches the driving HUD on when play starts.
+        driving.ui.enabled = false;
+        gm.map = Hidden(driving.ui.panels.miniMap);
+        gm.miniMapRoutes = driving.miniMapRoutes;
+        gm.driveControls = driving.ui.panels.vehicleControl;
+        gm.controls = Hidden(driving.ui.panels.playerControl);
+        var hint = OnFootControls(gm.controls.transform, gm);
+        var touch = canvasObject.GetComponent<TouchControls>();
+        touch.keyboardOnly = [.. touch.keyboardOnly, hint];
+
+        var cash = Hidden(Panel("CashDisplay", canvas, TopRight, new Vector2(-104, -24), new Vector2(230, 58), Ink).gameObject);
+        gm.cashText = Label("CashText", cash.transform, " $ 0", 32, Gold, CentreLeft, new Vector2(14, 0), new Vector2(210, 50),
             TextAnchor.MiddleLeft, bold: true);
 
         var pause = Button("PauseButton", canvas, "II", TopRight, new Vector2(-24, -24), new Vector2(64, 64), Ink, gm,
@@ -36,11 +48,6 @@ internal static class GameplayHud
 
         gm.timerImage = Hidden(Panel("TimerImage", canvas, TopCentre, new Vector2(0, -24), new Vector2(210, 64), Danger).gameObject);
         gm.TimeText = Caption("TimeText", gm.timerImage.transform, "01:00", 36, Color.white);
-
-        gm.map = Hidden(Group("Map", canvas, BottomLeft, new Vector2(24, 24), new Vector2(220, 220)));
-        gm.miniMapRoutes = new GameObject("MiniMapRoutes", canvas);
-        gm.controls = Hidden(OnFootControls(canvas, gm));
-        gm.driveControls = Hidden(Layer("DriveControls", canvas));
 
         gm.sirenButton = Hidden(Button("SirenButton", canvas, "SIREN", CentreRight, new Vector2(-24, 60), new Vector2(96, 96),
             ButtonBlue, gm, nameof(GameManager.SirenButton), ImageShape.Circle, 20).gameObject);
@@ -72,22 +79,20 @@ internal static class GameplayHud
         keys.resumeButton = resume;
     }
 
-    private static GameObject OnFootControls(Transform canvas, GameManager gm)
+    /// <summary>The weapon buttons in a column at the right edge, clear of the touch pads, and the walking keys' hint (returned).</summary>
+    private static GameObject OnFootControls(Transform controls, GameManager gm)
     {
-        var controls = Layer("Controls", canvas);
-        var c = controls.transform;
-        var size = new Vector2(92, 92);
-        gm.weaponButton = Button("WeaponButton", c, "GUN", BottomRight, new Vector2(-24, 24), size, Ink, gm,
+        var size = new Vector2(88, 88);
+        gm.idleWeaponButton = Button("IdleWeaponButton", controls, "HANDS", CentreRight, new Vector2(-24, 120), size, Ink, gm,
+            nameof(GameManager.IdleWeaponbutton), ImageShape.Circle, 19);
+        gm.punchButton = Button("PunchButton", controls, "PUNCH", CentreRight, new Vector2(-24, 20), size, Ink, gm,
+            nameof(GameManager.Punchbutton), ImageShape.Circle, 19);
+        gm.weaponButton = Button("WeaponButton", controls, "GUN", CentreRight, new Vector2(-24, -80), size, Ink, gm,
             nameof(GameManager.Weaponbutton), ImageShape.Circle, 22);
-        gm.punchButton = Button("PunchButton", c, "PUNCH", BottomRight, new Vector2(-128, 24), size, Ink, gm,
-            nameof(GameManager.Punchbutton), ImageShape.Circle, 20);
-        gm.idleWeaponButton = Button("IdleWeaponButton", c, "HANDS", BottomRight, new Vector2(-232, 24), size, Ink, gm,
-            nameof(GameManager.IdleWeaponbutton), ImageShape.Circle, 20);
         // Empty hands are the choice a new game starts with.
         gm.idleWeaponButton.interactable = false;
-        Label("Hint", c, "WASD move   Shift walk   Space jump   F car   Esc pause", 18, Paper, BottomCentre, new Vector2(0, 18),
-            new Vector2(700, 30));
-        return controls;
+        return Label("WalkingKeys", controls, "WASD move   Shift walk   Space jump   F get in   M map   Esc pause", 16, Paper,
+            BottomLeft, new Vector2(16, 12), new Vector2(700, 22), TextAnchor.MiddleLeft).gameObject;
     }
 
     private static GameObject PauseMenu(Transform canvas, GameManager gm, out Button resume)
