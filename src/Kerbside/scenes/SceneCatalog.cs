@@ -1,5 +1,6 @@
 using Kerbside.Platform.Scenes;
 using Kerbside.Scenes.Frontend;
+using Kerbside.Scenes.Gameplay;
 
 namespace Kerbside.Scenes;
 
@@ -20,5 +21,6 @@ public static class SceneCatalog
         SceneManager.Register(Vehicles.VehicleYardScene.Name, Vehicles.VehicleYardScene.Build);
         SceneManager.Register(LoadingScene.Name, LoadingScene.Build);
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
     }
 }
