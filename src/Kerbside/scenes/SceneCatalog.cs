@@ -10,7 +10,7 @@ public static class SceneCatalog
     /// <summary>Where the game starts when no --scene is given.</summary>
     public const string FirstScene = LoadingScene.Name;
     /// <summary>The scene with the most going on, measured by the benchmarks.</summary>
-    public const string HeaviestScene = TestYardScene.Name;
+    public const string HeaviestScene = GamePlayScene.Name;
 
     public static void RegisterAll()
     {
