@@ -28,6 +28,7 @@ public static class GamePlayScene
         var carPoints = CarPoints(city.playerCarPoints);
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
+        CityFleet.Park(city);
 
         var cameraObject = MainCamera(player.transform, out var onFoot, out var driving);
         var traffic = new GameObject("TrafficManager").AddComponent<AIContoller>();
