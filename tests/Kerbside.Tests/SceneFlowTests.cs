@@ -15,8 +15,8 @@ public class SceneFlowTests : TestWorld
 {
     private sealed class Probe : Behaviour
     {
-        public bool created;
-        protected internal override void OnCreate() => created = true;
+        public bool madeLive;
+        protected internal override void OnCreate() => madeLive = true;
     }
 
     public SceneFlowTests()
@@ -83,8 +83,8 @@ public class SceneFlowTests : TestWorld
 
         Assert.Same(first, Instance.instance);
         Assert.True(Component.IsAlive(keptChild));
-        Assert.True(keptChild.created);
-        Assert.False(copyChild.created);
+        Assert.True(keptChild.madeLive);
+        Assert.False(copyChild.madeLive);
         Assert.False(Component.IsAlive(copyChild));
         Assert.Single(Engine.FindObjectsOfType<Instance>(includeInactive: true));
     }

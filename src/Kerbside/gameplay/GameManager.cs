@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kerbside.Frontend;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
