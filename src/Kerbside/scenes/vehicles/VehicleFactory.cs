@@ -382,12 +382,12 @@ public static class VehicleFactory
 
     /// <summary>
     /// The traffic driver: a seated person on a kinematic body whose collider is off until the player throws
-    /// them out, with a voice for the cry.
+    /// them out; the figure carries the voice for the cry.
     /// </summary>
     private static GameObject Driver(Transform car, GameObject seat)
     {
         var d = CharacterFactory.CreateFigure(car, seat.transform.position, seat.transform.rotation, FigureRole.Driver, FigureLook.Random(), "Driver");
-        d.AddComponent(new AudioSource { spatialBlend = 1f, maxDistance = 40f });
+        d.GetComponent<AudioSource>().maxDistance = 40f;
         return d;
     }
 
