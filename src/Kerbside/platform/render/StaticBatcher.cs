@@ -250,51 +250,6 @@ internal sealed class StaticChunk
 
     /// <summary>Pieces lower than this are street level: drawn after the raised ones, which hide much of them.</summary>
     internal const float FlatHeight = 0.6f;
-
-    /// <summary>
-    /// Appends one renderer's triangles in world space with its material baked into the vertices. Faces
-    /// looking straight down from street level are left out: nobody sees the underside of the street.
-    /// </summary>
-    private static readonly MeshGeometry _clipScratch = new(256, 512);
-
-    internal static void Bake(MeshRenderer r, MeshGeometry source, MeshGeometry into, bool street, StaticChunk clipTo = null)
-    {
-        var m = r.transform.localToWorldMatrix;
-        Matrix4x4.Invert(m, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
-        bool mirrored = m.GetDeterminant() < 0f;
-        var tint = r.material?.color ?? Color.white;
-        float emission = r.material?.emission ?? 0f;
-        float flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
-        // Pieces cut to the cell are transformed aside first, so only the cut corners end up in the cell.
-        var target = clipTo == null ? into : _clipScratch;
-        if (clipTo != null) _clipScratch.Clear();
-        int first = target.vertexCount;
-        for (int i = 0; i < source.vertexCount; i++)
-        {
-            var v = source.vertices[i];
-            v.position = Vector3.Transform(v.position, m);
-            var n = Vector3.TransformNormal(v.normal, normalMatrix);
-            float len = n.Length();
-            v.normal = len > 1e-12f ? n / len : Vector3.UnitY;
-            var c = Vertex.Unpack(v.color);
-            v.color = Vertex.Pack(new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
-            v.emission = emission;
-            v.flags = flags;
-            target.AddVertex(v);
-        }
-        for (int i = 0; i + 2 < source.indexCount; i += 3)
-        {
-            int a = first + source.indices[i], b = first + source.indices[i + 1], c = first + source.indices[i + 2];
-            var w = target.vertices;
-            if (w[a].normal.Y < -0.99f && w[b].normal.Y < -0.99f && w[c].normal.Y < -0.99f &&
-                MathF.Max(w[a].position.Y, MathF.Max(w[b].position.Y, w[c].position.Y)) < FlatHeight) continue;
-            // A mirroring transform turns clockwise corners counter-clockwise; swapping two keeps the front.
-            if (mirrored) (b, c) = (c, b);
-            if (clipTo == null) into.AddTriangle(a, b, c);
-            else CellClip.Add(w[a], w[b], w[c], into, clipTo.cellMin, clipTo.cellMax);
-        }
-    }
 }
 
 /// <summary>
@@ -324,14 +279,10 @@ internal sealed class ChunkLevel
             StaticBatcher.WorldBounds(r, full, out var min, out var max);
             if (!StaticChunk.Keeps(level, max - min)) continue;
             var source = level != Detail.Near && r.mesh.primitive is { } shape ? Primitives.Get(shape, lowDetail: true) : full;
+            // The game's own meshes (merged blocks of buildings) shed their small faces, windows and trims, far away.
+            float minArea = r.mesh.primitive != null ? 0f : level == Detail.Middle ? 0.3f : level == Detail.Skyline ? 2f : 0f;
             bool see = (r.material?.color.a ?? 1f) < 0.999f;
-            var into = see ? _blended : _opaque;
-            bool spans = r.spannedChunks != null;
-            // Cutting a triangle along a cell's edges adds at most four corners to it.
-            int needed = source.vertexCount + (spans ? source.indexCount / 3 * 4 : 0);
-            if (needed > MeshGeometry.MaxVertices) continue;
-            if (into.vertexCount + needed > MeshGeometry.MaxVertices) Flush(into, see ? blended : opaque);
-            StaticChunk.Bake(r, source, into, max.Y - min.Y < StaticChunk.FlatHeight, spans ? chunk : null);
+            Bake(r, source, see, max.Y - min.Y < StaticChunk.FlatHeight, r.spannedChunks != null ? chunk : null, minArea);
         }
         Flush(_opaque, opaque);
         Flush(_blended, blended);
@@ -355,6 +306,72 @@ internal sealed class ChunkLevel
         _order.Clear();
         _order.AddRange(items);
     }
+
+    private static Vertex[] _world = new Vertex[256];
+    private static int[] _remap = new int[256];
+
+    /// <summary>
+    /// Appends one renderer's triangles in world space with its material baked into the vertices, starting a
+    /// new part whenever one fills up. Faces looking straight down from street level are left out (nobody sees
+    /// the underside of the street), and so are faces smaller than minArea.
+    /// </summary>
+    private void Bake(MeshRenderer r, MeshGeometry source, bool see, bool street, StaticChunk clipTo, float minArea)
+    {
+        var into = see ? _blended : _opaque;
+        var parts = see ? blended : opaque;
+        var m = r.transform.localToWorldMatrix;
+        Matrix4x4.Invert(m, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        bool mirrored = m.GetDeterminant() < 0f;
+        var tint = r.material?.color ?? Color.white;
+        float emission = r.material?.emission ?? 0f;
+        float flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
+        if (_world.Length < source.vertexCount)
+        {
+            _world = new Vertex[source.vertexCount];
+            _remap = new int[source.vertexCount];
+        }
+        for (int i = 0; i < source.vertexCount; i++)
+        {
+            var v = source.vertices[i];
+            v.position = Vector3.Transform(v.position, m);
+            var n = Vector3.TransformNormal(v.normal, normalMatrix);
+            float len = n.Length();
+            v.normal = len > 1e-12f ? n / len : Vector3.UnitY;
+            var c = Vertex.Unpack(v.color);
+            v.color = Vertex.Pack(new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
+            v.emission = emission;
+            v.flags = flags;
+            _world[i] = v;
+        }
+        Array.Fill(_remap, -1, 0, source.vertexCount);
+        for (int t = 0; t + 2 < source.indexCount; t += 3)
+        {
+            int a = source.indices[t], b = source.indices[t + 1], c = source.indices[t + 2];
+            // A mirroring transform turns clockwise corners counter-clockwise; swapping two keeps the front.
+            if (mirrored) (b, c) = (c, b);
+            ref var va = ref _world[a];
+            ref var vb = ref _world[b];
+            ref var vc = ref _world[c];
+            if (va.normal.Y < -0.99f && vb.normal.Y < -0.99f && vc.normal.Y < -0.99f &&
+                MathF.Max(va.position.Y, MathF.Max(vb.position.Y, vc.position.Y)) < StaticChunk.FlatHeight) continue;
+            if (minArea > 0f && Vector3.Cross(vb.position - va.position, vc.position - va.position).Length() < 2f * minArea) continue;
+            // Cutting a triangle along a cell's edges gives at most seven corners; whole ones need at most three.
+            if (into.vertexCount + 7 > MeshGeometry.MaxVertices)
+            {
+                Flush(into, parts);
+                Array.Fill(_remap, -1, 0, source.vertexCount);
+            }
+            if (clipTo != null)
+            {
+                CellClip.Add(va, vb, vc, into, clipTo.cellMin, clipTo.cellMax);
+                continue;
+            }
+            into.AddTriangle(Corner(into, a), Corner(into, b), Corner(into, c));
+        }
+    }
+
+    private static int Corner(MeshGeometry into, int k) => _remap[k] >= 0 ? _remap[k] : _remap[k] = into.AddVertex(_world[k]);
 
     private void Flush(MeshGeometry g, List<GpuMesh> into)
     {
