@@ -5,6 +5,7 @@ using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using Kerbside.Platform.Minimap;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
@@ -21,10 +22,6 @@ namespace Kerbside.Tests;
 /// <summary>A gameplay controller with every object its fields name, laid out as the scene file would.</summary>
 internal sealed class GameManagerFixture
 {
-    // Stand in for the driving HUD and the minimap's route display, which the controller switches by class name.
-    public sealed class GameUI : Behaviour { }
-    public sealed class RouteDisplay : Behaviour { }
-
     public GameManager gm;
     public GameUI hud;
     public RouteDisplay route;

@@ -1,9 +1,12 @@
 using Kerbside.Frontend;
+using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
 using Kerbside.Scenes.Frontend;
+using Kerbside.Scenes.Gameplay;
+using Kerbside.Traffic;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -12,8 +15,8 @@ public class SceneFlowTests : TestWorld
 {
     private sealed class Probe : Behaviour
     {
-        public bool created;
-        protected internal override void OnCreate() => created = true;
+        public bool madeLive;
+        protected internal override void OnCreate() => madeLive = true;
     }
 
     public SceneFlowTests()
@@ -80,9 +83,40 @@ public class SceneFlowTests : TestWorld
 
         Assert.Same(first, Instance.instance);
         Assert.True(Component.IsAlive(keptChild));
-        Assert.True(keptChild.created);
-        Assert.False(copyChild.created);
+        Assert.True(keptChild.madeLive);
+        Assert.False(copyChild.madeLive);
         Assert.False(Component.IsAlive(copyChild));
         Assert.Single(Engine.FindObjectsOfType<Instance>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_city_goes_home_to_the_menu_plays_again_and_restarts_through_its_buttons()
+    {
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        Frames(5);
+
+        Assert.True(UiSystem.Click("PauseButton"));
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(UiSystem.Click("HomeButton"));
+        Assert.Equal(1f, Time.timeScale);
+        Seconds(2.1f);
+        Assert.Equal(MainMenuScene.Name, SceneManager.activeScene);
+
+        Assert.True(UiSystem.Click("StartButton"));
+        Seconds(3.1f);
+        Assert.Equal(GamePlayScene.Name, SceneManager.activeScene);
+        Frames(5);
+        var gm = Engine.FindObjectOfType<GameManager>();
+        Assert.True(gm.player.activeInHierarchy && gm.pauseButton.activeInHierarchy);
+        Assert.Same(gm.playerCamera.transform, TrafficReference.point);
+
+        Assert.True(UiSystem.Click("PauseButton"));
+        Assert.True(UiSystem.Click("RestartButton"));
+        Seconds(2.1f);
+        Assert.Equal(GamePlayScene.Name, SceneManager.activeScene);
+        Assert.False(Component.IsAlive(gm));
+        Assert.True(Engine.FindObjectOfType<GameManager>().player.activeInHierarchy);
     }
 }

@@ -1,8 +1,8 @@
-using System.Text.Json;
 using Kerbside.Frontend;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Minimap;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
@@ -312,21 +312,19 @@ public sealed class GameManager : Behaviour
         return k >= 0 && k < levels.Length ? levels[k] : null;
     }
 
-    private bool SetDrivingHud(bool on) => Switch(canvas, "GameUI", on);
-
-    private bool SetRouteDisplay(bool on) => Switch(miniMapRoutes, "RouteDisplay", on);
-
-    // The driving HUD and the minimap's route display come with the driving work; they are found by class
-    // name so the controller switches them once they are in the scene and carries on without them until then.
-    private static bool Switch(GameObject holder, string className, bool on)
+    private bool SetDrivingHud(bool on)
     {
-        if (holder == null) return false;
-        foreach (var b in holder.GetComponents<Behaviour>())
-        {
-            if (b.GetType().Name != className) continue;
-            b.enabled = on;
-            break;
-        }
+        var hud = canvas == null ? null : canvas.GetComponent<GameUI>();
+        if (hud == null) return false;
+        hud.enabled = on;
+        return true;
+    }
+
+    private bool SetRouteDisplay(bool on)
+    {
+        var route = miniMapRoutes == null ? null : miniMapRoutes.GetComponent<RouteDisplay>();
+        if (route == null) return false;
+        route.enabled = on;
         return true;
     }
 

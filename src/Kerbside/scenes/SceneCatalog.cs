@@ -1,5 +1,6 @@
 using Kerbside.Platform.Scenes;
 using Kerbside.Scenes.Frontend;
+using Kerbside.Scenes.Gameplay;
 
 namespace Kerbside.Scenes;
 
@@ -9,7 +10,7 @@ public static class SceneCatalog
     /// <summary>Where the game starts when no --scene is given.</summary>
     public const string FirstScene = LoadingScene.Name;
     /// <summary>The scene with the most going on, measured by the benchmarks.</summary>
-    public const string HeaviestScene = TestYardScene.Name;
+    public const string HeaviestScene = GamePlayScene.Name;
 
     public static void RegisterAll()
     {
@@ -20,6 +21,7 @@ public static class SceneCatalog
         SceneManager.Register(Vehicles.VehicleYardScene.Name, Vehicles.VehicleYardScene.Build);
         SceneManager.Register(LoadingScene.Name, LoadingScene.Build);
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
         Platform.Render.Preview.RenderPreview.Register();
     }
 }

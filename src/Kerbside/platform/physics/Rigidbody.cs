@@ -138,8 +138,12 @@ public sealed class Rigidbody : Component
         }
     }
 
+    // A transform moved by code since the last step places the body only at the next step; until then the
+    // transform tells where the body is, so forces applied in between turn it about the right point.
     public Vector3 worldCenterOfMass =>
-        Live ? body.Position : transform.position + Vector3.Transform(centerOfMass, transform.rotation);
+        !Live ? transform.position + Vector3.Transform(centerOfMass, transform.rotation)
+        : transform.version == seenVersion ? body.Position
+        : transform.position + Vector3.Transform(appliedCom, transform.rotation);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

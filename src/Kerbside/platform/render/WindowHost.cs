@@ -122,13 +122,20 @@ public sealed class WindowHost
         return 0;
     }
 
+    private bool _pointerKnown;
+
     private void ReadDevices()
     {
         foreach (var k in Keys) Input.Input.SetRealKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
         Input.Input.SetRealMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.Input.SetRealMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.Input.SetRealMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        Input.Input.SetRealMouse(Raylib.GetMousePosition(), Raylib.GetMouseDelta(), Raylib.GetMouseWheelMove());
+        // The pointer reads as the window's corner until its first real position; that jump is not a movement
+        // and would spin the on-foot camera.
+        var pointer = Raylib.GetMousePosition();
+        bool known = _pointerKnown;
+        _pointerKnown |= pointer != Vector2.Zero;
+        Input.Input.SetRealMouse(pointer, known ? Raylib.GetMouseDelta() : Vector2.Zero, Raylib.GetMouseWheelMove());
         Input.Input.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Kerbside.Frontend;
 using Kerbside.Platform.Audio;
+using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Platform.UI;
 using Kerbside.Scenes.Gameplay;
+using Kerbside.Scenes.Vehicles;
 using Environment = Kerbside.Platform.Render.Environment;
 
 namespace Kerbside.Scenes.Frontend;
@@ -17,14 +20,23 @@ public static class MainMenuScene
     public static void Build()
     {
         new GameObject("Environment").AddComponent<Environment>();
-        var camera = GameObject.Create("Main Camera", null, new Vector3(1.2f, 1.5f, -4.2f), MathX.Euler(8, -14, 0)).AddComponent<Camera>();
+        var eye = new Vector3(2.2f, 1.9f, -7.5f);
+        var camera = GameObject.Create("Main Camera", null, eye, MathX.LookRotation(new Vector3(-1.2f, 0.9f, 0f) - eye)).AddComponent<Camera>();
+        camera.gameObject.tag = "MainCamera";
         camera.fieldOfView = 45f;
+
+        Solid("Ground", null, PrimitiveShape.Plane, new Vector3(0, -0.12f, 0), new Vector3(120, 1, 120), new Color(0.42f, 0.43f, 0.45f));
+        Skyline();
 
         var showcase = GameObject.Create("Showcase", null, Vector3.Zero);
         showcase.AddComponent<Turntable>();
-        Solid("Plinth", showcase.transform, PrimitiveShape.Cylinder, new Vector3(0, -0.05f, 0), new Vector3(2.6f, 0.1f, 2.6f), new Color(0.2f, 0.22f, 0.27f));
-        Solid("Ground", null, PrimitiveShape.Plane, new Vector3(0, -0.1f, 0), new Vector3(60, 1, 60), new Color(0.36f, 0.42f, 0.36f));
-        ShowcaseFigure(showcase.transform);
+        Solid("Plinth", showcase.transform, PrimitiveShape.Cylinder, new Vector3(0, -0.06f, 0), new Vector3(7.5f, 0.12f, 7.5f), new Color(0.2f, 0.22f, 0.27f));
+        var car = VehicleFactory.Car(new Vector3(0.9f, 0f, 0f), 0f, VehicleFactory.CarColours[1], name: "ShowcaseCar");
+        // Only the look of the car is wanted here: it turns with the plinth instead of resting on wheels.
+        car.GetComponent<Rigidbody>().isKinematic = true;
+        car.transform.SetParent(showcase.transform);
+        CharacterFactory.CreateFigure(showcase.transform, new Vector3(-1.3f, 0f, -1.2f), MathX.Euler(0, 200, 0), FigureRole.Plain,
+            FigureLook.Player(), "Hero");
 
         var canvas = UiBuild.Canvas("Canvas", 0).transform;
         var click = canvas.gameObject.AddComponent<AudioSource>();
@@ -49,8 +61,18 @@ public static class MainMenuScene
         menu.buttonSound = click;
     }
 
-    private static void ShowcaseFigure(Transform parent)
+    /// <summary>A row of plain towers behind the showcase, so the menu opens on a city.</summary>
+    private static void Skyline()
     {
+        var rng = new Random(11);
+        var colours = new[] { new Color(0.55f, 0.6f, 0.68f), new Color(0.72f, 0.62f, 0.52f), new Color(0.48f, 0.52f, 0.58f), new Color(0.66f, 0.68f, 0.7f) };
+        for (int i = 0; i < 16; i++)
+        {
+            float height = 18f + (float)rng.NextDouble() * 45f;
+            float width = 9f + (float)rng.NextDouble() * 7f;
+            var at = new Vector3(-120f + i * 15f, height / 2f - 0.1f, 80f + (float)rng.NextDouble() * 20f);
+            Solid("Tower", null, PrimitiveShape.Cube, at, new Vector3(width, height, 12f), colours[i % colours.Length]);
+        }
     }
 
     private static GameObject Solid(string name, Transform parent, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Platform.Audio;
+using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Physics;
@@ -380,28 +381,13 @@ public static class VehicleFactory
     }
 
     /// <summary>
-    /// The traffic driver: a seated placeholder person on a kinematic body whose collider is off until the player
-    /// throws them out. The proper articulated figure replaces the meshes under this object.
+    /// The traffic driver: a seated person on a kinematic body whose collider is off until the player throws
+    /// them out; the figure carries the voice for the cry.
     /// </summary>
     private static GameObject Driver(Transform car, GameObject seat)
     {
-        var d = new GameObject("Driver", car);
-        d.transform.localPosition = seat.transform.localPosition;
-        var shirt = Mat(Color.Hex(0x3A6EA5));
-        var trousers = Mat(Color.Hex(0x2B2B33));
-        var skin = Mat(Color.Hex(0xE0AC69));
-        var dt = d.transform;
-        Part(dt, "Torso", PrimitiveShape.Cube, new Vector3(0f, 0.6f, -0.08f), new Vector3(0.38f, 0.5f, 0.22f), shirt);
-        Part(dt, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.98f, -0.05f), new Vector3(0.22f, 0.25f, 0.23f), skin);
-        for (int s = -1; s <= 1; s += 2)
-        {
-            Part(dt, "Thigh", PrimitiveShape.Cube, new Vector3(s * 0.1f, 0.33f, 0.15f), new Vector3(0.15f, 0.15f, 0.46f), trousers);
-            Part(dt, "Shin", PrimitiveShape.Cube, new Vector3(s * 0.1f, 0.14f, 0.38f), new Vector3(0.13f, 0.36f, 0.13f), trousers);
-            Part(dt, "Arm", PrimitiveShape.Cube, new Vector3(s * 0.23f, 0.62f, 0.12f), new Vector3(0.1f, 0.1f, 0.42f), shirt, MathX.Euler(25f, 0f, 0f));
-        }
-        d.AddComponent(new CapsuleCollider { center = new Vector3(0f, 0.6f, 0f), radius = 0.25f, height = 1.3f, enabled = false });
-        d.AddComponent(new Rigidbody { mass = 70f, isKinematic = true });
-        d.AddComponent(new AudioSource { spatialBlend = 1f, maxDistance = 40f });
+        var d = CharacterFactory.CreateFigure(car, seat.transform.position, seat.transform.rotation, FigureRole.Driver, FigureLook.Random(), "Driver");
+        d.GetComponent<AudioSource>().maxDistance = 40f;
         return d;
     }
 

@@ -1,0 +1,29 @@
+using Kerbside.Platform.Core;
+using Kerbside.Scenes.Vehicles;
+
+namespace Kerbside.Scenes.Gameplay;
+
+/// <summary>
+/// The vehicles parked around the city besides the player's own car: the taxis, the police cars, the fire truck,
+/// the motorbike, and ordinary cars with their drivers still at the wheel.
+/// </summary>
+public static class CityFleet
+{
+    public static void Park(City city)
+    {
+        for (int i = 0; i < city.taxiPoints.Length; i++)
+            VehicleFactory.Taxi(Ground(city.taxiPoints[i]), Heading(city.taxiPoints[i]), name: "Taxi-" + (i + 1));
+        for (int i = 0; i < city.policePoints.Length; i++)
+            VehicleFactory.PoliceCar(Ground(city.policePoints[i]), Heading(city.policePoints[i]), name: "PoliceCar-" + (i + 1));
+        if (city.fireTruckPoint != null)
+            VehicleFactory.FireTruck(Ground(city.fireTruckPoint), Heading(city.fireTruckPoint));
+        if (city.motorbikePoint != null)
+            VehicleFactory.Motorbike(Ground(city.motorbikePoint), Heading(city.motorbikePoint));
+        for (int i = 0; i < city.carPoints.Length; i++)
+            VehicleFactory.Car(Ground(city.carPoints[i]), Heading(city.carPoints[i]),
+                VehicleFactory.CarColours[(i + 3) % VehicleFactory.CarColours.Length], withDriver: true, name: "Car-" + (i + 1));
+    }
+
+    private static System.Numerics.Vector3 Ground(GameObject point) => point.transform.position;
+    private static float Heading(GameObject point) => point.transform.eulerAngles.Y;
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
+using Kerbside.Player;
+using Kerbside.Scenes.Gameplay;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>The real gameplay scene with the intro seen: the player starts beside the car and walks to its door.</summary>
+public class CityEndToEndTests : TestWorld
+{
+    private sealed class DoorProbe : Behaviour
+    {
+        public Transform car;
+        public bool atDoor;
+
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            if (other.CompareTag("HandleTrigger") && other.transform.root == car) atDoor = true;
+        }
+    }
+
+    private GameManager StartPlay(int cutSceneDone = 1)
+    {
+        StoredSettings.SetInt("CutSceneDone", cutSceneDone);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        return Engine.FindObjectOfType<GameManager>();
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    [Fact]
+    public void Every_spawn_puts_the_player_on_the_pavement_at_the_driver_door_of_the_car()
+    {
+        var gm = StartPlay();
+        var car = gm.playerCar.transform;
+        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
+        var doorInCar = car.InverseTransformPoint(door.position);
+        Assert.Equal(13, gm.playerPoints.Length);
+        Assert.Equal(13, gm.playerCarPoints.Length);
+        for (int i = 0; i < 13; i++)
+        {
+            var carPoint = gm.playerCarPoints[i].transform;
+            var player = gm.playerPoints[i].transform.position;
+            var doorAt = carPoint.TransformPoint(doorInCar);
+            Assert.True(Vector3.Distance(Flat(player), Flat(doorAt)) < 2.5f, $"spawn {i}: {Vector3.Distance(Flat(player), Flat(doorAt))} from the door");
+            // The driver door is on the car's left.
+            Assert.True(Vector3.Dot(player - carPoint.position, carPoint.right) < -0.5f, $"spawn {i}: not on the driver's side");
+        }
+    }
+
+    [Fact]
+    public void The_player_starts_at_the_car_door_walks_off_along_the_pavement_and_back_into_its_door_volume()
+    {
+        var gm = StartPlay();
+        var player = gm.player.transform;
+        var car = gm.playerCar.transform;
+        var probe = gm.player.AddComponent<DoorProbe>();
+        probe.car = car;
+        var getIn = GameControl.manager.getInVehicle;
+        Frames(30);
+
+        int i = gm.randomPos;
+        Assert.True(gm.player.activeInHierarchy);
+        Assert.True(Vector3.Distance(Flat(player.position), Flat(gm.playerPoints[i].transform.position)) < 0.1f);
+        Assert.True(Vector3.Distance(car.position, gm.playerCarPoints[i].transform.position) < 0.1f);
+        Assert.True(probe.atDoor);
+        Assert.True(getIn.activeSelf);
+
+        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
+        var camera = gm.playerCamera.transform;
+        Vector3 goal = Flat(player.position + car.forward * 6f);
+        host.beforeFrame = _ =>
+        {
+            // The keyboard axes toward the goal, relative to the camera as the player sees it.
+            var to = goal - Flat(player.position);
+            if (to.LengthSquared() < 0.04f)
+            {
+                Input.SetAxis("Horizontal", 0f);
+                Input.SetAxis("Vertical", 0f);
+                return;
+            }
+            to = Vector3.Normalize(to);
+            Input.SetAxis("Vertical", Vector3.Dot(to, Vector3.Normalize(Flat(camera.forward))));
+            Input.SetAxis("Horizontal", Vector3.Dot(to, Vector3.Normalize(Flat(camera.right))));
+        };
+
+        Seconds(4f);
+        Assert.True(Vector3.Distance(goal, Flat(player.position)) < 0.5f);
+        probe.atDoor = false;
+        Frames(2);
+        Assert.False(probe.atDoor);
+        Assert.False(getIn.activeSelf);
+
+        goal = Flat(door.position);
+        for (int f = 0; f < 300 && !probe.atDoor; f++) Frames(1);
+        Assert.True(probe.atDoor);
+        Frames(2);
+        Assert.True(getIn.activeSelf);
+        Assert.True(Vector3.Distance(car.position, gm.playerCarPoints[i].transform.position) < 0.1f);
+    }
+
+    [Fact]
+    public void A_first_run_plays_the_intro_on_the_airfield_then_hands_over_beside_the_parked_car()
+    {
+        var gm = StartPlay(cutSceneDone: 0);
+        Frames(1);
+        Assert.Equal("cutscene", gm.ActiveCameraName());
+        Assert.False(gm.player.activeInHierarchy);
+        var hero = Engine.FindObjectOfType<CS_Player>();
+        var start = hero.transform.position;
+        Seconds(6f);
+        // The hero walked a few steps toward the city and stopped to speak.
+        Assert.InRange(Vector3.Distance(start, hero.transform.position), 4f, 6f);
+        Assert.True(gm.dialogueImage.activeInHierarchy);
+
+        Seconds(14f);
+        Assert.Equal(1, StoredSettings.GetInt("CutSceneDone"));
+        Assert.Equal("PlayerCamera", gm.ActiveCameraName());
+        int i = gm.randomPos;
+        Assert.True(gm.player.activeInHierarchy && gm.pauseButton.activeInHierarchy);
+        Assert.True(Vector3.Distance(Flat(gm.player.transform.position), Flat(gm.playerPoints[i].transform.position)) < 0.1f);
+        // The car put at its point mid-game stays parked there.
+        Assert.True(Vector3.Distance(gm.playerCar.transform.position, gm.playerCarPoints[i].transform.position) < 0.1f);
+    }
+}
