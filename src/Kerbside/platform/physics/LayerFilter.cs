@@ -4,7 +4,7 @@ namespace Kerbside.Platform.Physics;
 
 /// <summary>
 /// Decides which shape pairs the simulation tests: never triggers (they are found separately and never push),
-/// never bodies with collisions switched off, and only layers the collision matrix lets meet.
+/// never two static colliders, never bodies with collisions switched off, and only layers the collision matrix lets meet.
 /// </summary>
 internal sealed class LayerFilter : IBroadPhaseFilter
 {
@@ -16,6 +16,8 @@ internal sealed class LayerFilter : IBroadPhaseFilter
         if (a.isTrigger || b.isTrigger) return false;
         var ra = a.attachedRigidbody;
         var rb = b.attachedRigidbody;
+        // Two static colliders never move against each other.
+        if (ra == null && rb == null) return false;
         if ((ra != null && !ra.detectCollisions) || (rb != null && !rb.detectCollisions)) return false;
         return Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer);
     }

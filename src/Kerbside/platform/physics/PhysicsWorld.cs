@@ -444,6 +444,9 @@ internal sealed class PhysicsWorld : IPhysicsBackend
     {
         var t = rb.transform;
         var body = rb.body;
+        // Already where its transform is and standing still (street furniture): nothing to follow.
+        if (t.version == rb.seenVersion && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) return;
+        rb.seenVersion = Stamp(t);
         var rot = t.rotation;
         var target = t.position + Vector3.Transform(rb.appliedCom, rot);
         var move = target - (Vector3)body.Position;

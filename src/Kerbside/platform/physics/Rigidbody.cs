@@ -178,6 +178,26 @@ public sealed class Rigidbody : Component
         body.AngularVelocity = (Vector3)body.AngularVelocity + dw;
     }
 
+    /// <summary>
+    /// A step's force and torque that leave an awake body's rest timer running, so a car held up by its wheels
+    /// can still fall asleep when parked (Jitter restarts that timer on every velocity change made through its
+    /// setters). A sleeping body is woken as by AddForce.
+    /// </summary>
+    internal void AddForceAndTorqueKeepingRest(Vector3 force, Vector3 torque)
+    {
+        if (!IsDynamic) return;
+        if (!body.IsActive || _constraints != RigidbodyConstraints.None)
+        {
+            AddForce(force);
+            AddTorque(torque);
+            return;
+        }
+        float dt = Time.fixedDeltaTime;
+        ref var data = ref body.Data;
+        data.Velocity += JVector.Multiply(force * dt, data.InverseMassVector);
+        data.AngularVelocity += (JVector)InverseInertiaWorld(torque * dt);
+    }
+
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
         AddTorque(Vector3.Transform(torque, rotation), mode);
 

@@ -132,6 +132,13 @@ public sealed class WheelCollider : Behaviour
             _done = 0;
         }
 
+        /// <summary>True while no wheel of the body is driven or turning.</summary>
+        public bool AtRest()
+        {
+            foreach (var w in wheels) if (w.motorTorque != 0f || w._omega != 0f) return false;
+            return true;
+        }
+
         public Vector3 PointVelocity(Vector3 point) => velocity + Vector3.Cross(angularVelocity, point - centre);
 
         public void Push(Vector3 force, Vector3 point)
@@ -152,8 +159,7 @@ public sealed class WheelCollider : Behaviour
         private void Flush()
         {
             if (_force == Vector3.Zero && _torque == Vector3.Zero) return;
-            body.AddForce(_force);
-            body.AddTorque(_torque);
+            body.AddForceAndTorqueKeepingRest(_force, _torque);
             _force = _torque = Vector3.Zero;
         }
     }
@@ -188,6 +194,8 @@ public sealed class WheelCollider : Behaviour
         if (simulated)
         {
             if (_shared == null || _shared.body != body) ShareBodyState(body);
+            // A parked car asleep stays on its wheels as they last were, until it is driven or something wakes it.
+            if (body.IsSleeping() && _shared.AtRest()) return;
             _shared.Begin();
         }
         float inertia = MathF.Max(1e-4f, SpinShare * mass * radius * radius);
