@@ -191,6 +191,7 @@ public static class VehicleFactory
         bc.cameraViewSetting.cameraViews.Add(Point(t, "View Bars", new Vector3(0f, 0.75f, 0.2f), 0f));
         bc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, 1.6f, -4.5f), 0f, 10f));
         SetLayer(t, Layers.Vehicle);
+        DoorLayer(handle);
         bike.AddComponent(new AIVehicle { vehicleStatus = status });
         bike.AddComponent(bc);
         return bike;
@@ -315,6 +316,7 @@ public static class VehicleFactory
         cc.deathSoundClips = new[] { Synth.Get("death") };
 
         SetLayer(t, Layers.Vehicle);
+        DoorLayer(cc.handleTrigger);
         if (cc.driver != null) SetLayer(cc.driver.transform, Layers.People);
         car.AddComponent(new AIVehicle { vehicleStatus = status });
         return car;
@@ -449,6 +451,17 @@ public static class VehicleFactory
     {
         if (!_materials.TryGetValue((c, emission), out var m)) _materials[(c, emission)] = m = new Material(c, emission);
         return m;
+    }
+
+    /// <summary>
+    /// Door points only need to meet the people who walk up to them; on their own layer they are not tested
+    /// against the road and the rest of the world every physics step.
+    /// </summary>
+    private static void DoorLayer(GameObject doorPoint)
+    {
+        doorPoint.layer = Layers.PeopleTrigger;
+        for (int l = 0; l < 32; l++)
+            Physics.IgnoreLayerCollision(Layers.PeopleTrigger, l, l != Layers.Player && l != Layers.People);
     }
 
     private static void SetLayer(Transform t, int layer)
