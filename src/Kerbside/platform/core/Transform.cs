@@ -18,6 +18,13 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches see movement.</summary>
     public int version;
 
+    /// <summary>How many bound colliders the physics world keeps on this transform; moves of watched transforms are queued.</summary>
+    internal int physicsWatchers;
+    internal bool touchQueued;
+
+    /// <summary>Watched transforms moved since the physics world last looked, so it checks only those.</summary>
+    internal static readonly List<Transform> touched = new();
+
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public Transform parent => _parent;
@@ -179,9 +186,14 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (_dirty) { version++; return; }
-        _dirty = true;
         version++;
+        if (physicsWatchers > 0 && !touchQueued)
+        {
+            touchQueued = true;
+            touched.Add(this);
+        }
+        if (_dirty) return;
+        _dirty = true;
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -31,8 +31,8 @@ public abstract class Collider : Component
 
     // The physics world's bookkeeping; reset on attach so copies of a template start unbound.
     internal int id, queryStamp;
-    internal int listIndex = -1, triggerIndex = -1, watchIndex = -1;
-    internal bool dirty, bound, shapeDirty;
+    internal int listIndex = -1, triggerIndex = -1, seenVersion;
+    internal bool dirty, bound, shapeDirty, watched;
     internal JBody staticBody;
     internal List<RigidBodyShape> shapes;
     internal Vector3 placedScale, placedPosition, shapeOffset;
@@ -47,7 +47,8 @@ public abstract class Collider : Component
         staticBody = null;
         shapes = new List<RigidBodyShape>(1);
         dirty = bound = shapeDirty = false;
-        listIndex = triggerIndex = watchIndex = -1;
+        listIndex = triggerIndex = -1;
+        watched = false;
         PhysicsWorld.Instance.Register(this);
     }
 

@@ -42,17 +42,6 @@ internal sealed class PhysicsWorld : IPhysicsBackend
     private readonly List<Rigidbody> _bodies = new(), _dirtyBodies = new(), _rebuild = new();
     private int _nextId;
 
-    /// <summary>A bound collider's transform and the version it had when last seen, packed for the per-step scan.</summary>
-    private struct Watch
-    {
-        public Transform transform;
-        public int version;
-        public Collider collider;
-    }
-
-    private Watch[] _watch = new Watch[256];
-    private int _watchCount;
-
     private PhysicsWorld()
     {
         world = new World { SubstepCount = 2, AllowDeactivation = true };
@@ -146,10 +135,11 @@ internal sealed class PhysicsWorld : IPhysicsBackend
             c.staticBody = null;
             c.attachedRigidbody = null;
             c.shapes.Clear();
-            c.listIndex = c.triggerIndex = c.watchIndex = -1;
+            c.listIndex = c.triggerIndex = -1;
+            c.watched = false;
+            c.transform.physicsWatchers = 0;
         }
-        Array.Clear(_watch);
-        _watchCount = 0;
+        ForgetTouched();
         foreach (var rb in _bodies)
         {
             rb.body = null;
@@ -274,13 +264,13 @@ internal sealed class PhysicsWorld : IPhysicsBackend
             c.triggerIndex = _triggerColliders.Count;
             _triggerColliders.Add(c);
         }
-        if (_watchCount == _watch.Length) Array.Resize(ref _watch, _watchCount * 2);
-        c.watchIndex = _watchCount;
-        _watch[_watchCount++] = new Watch { transform = c.transform, version = Stamp(c.transform), collider = c };
+        c.watched = true;
+        c.transform.physicsWatchers++;
+        c.seenVersion = Stamp(c.transform);
     }
 
     /// <summary>Notes that the collider's transform is where the world has it now.</summary>
-    private void Restamp(Collider c) => _watch[c.watchIndex].version = Stamp(_watch[c.watchIndex].transform);
+    private static void Restamp(Collider c) => c.seenVersion = Stamp(c.transform);
 
     private void Unbind(Collider c)
     {
@@ -305,11 +295,8 @@ internal sealed class PhysicsWorld : IPhysicsBackend
             _triggerColliders.RemoveAt(last);
             c.triggerIndex = -1;
         }
-        int w = c.watchIndex, end = --_watchCount;
-        _watch[w] = _watch[end];
-        _watch[w].collider.watchIndex = w;
-        _watch[end] = default;
-        c.watchIndex = -1;
+        c.watched = false;
+        c.transform.physicsWatchers--;
         c.bound = false;
         c.attachedRigidbody = null;
     }
@@ -432,11 +419,24 @@ internal sealed class PhysicsWorld : IPhysicsBackend
                 rb.seenVersion = Stamp(rb.transform);
             }
         }
-        for (int i = 0; i < _watchCount; i++)
+        // Only transforms carrying colliders that moved since the last look; the rest of the city stays put.
+        var touched = Transform.touched;
+        for (int i = 0; i < touched.Count; i++)
         {
-            ref var w = ref _watch[i];
-            if (w.transform.version != w.version) ColliderMoved(w.collider);
+            var t = touched[i];
+            t.touchQueued = false;
+            var comps = t.gameObject.components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider c && c.watched && t.version != c.seenVersion) ColliderMoved(c);
         }
+        touched.Clear();
+    }
+
+    private static void ForgetTouched()
+    {
+        var touched = Transform.touched;
+        for (int i = 0; i < touched.Count; i++) touched[i].touchQueued = false;
+        touched.Clear();
     }
 
     /// <summary>Gives a kinematic body the velocity that carries it to its transform by the end of the step.</summary>
