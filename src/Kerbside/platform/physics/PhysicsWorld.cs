@@ -445,7 +445,16 @@ internal sealed class PhysicsWorld : IPhysicsBackend
         var t = rb.transform;
         var body = rb.body;
         // Already where its transform is and standing still (street furniture): nothing to follow.
-        if (t.version == rb.seenVersion && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) return;
+        if (t.version == rb.seenVersion)
+        {
+            if (rb.kinematicAtRest) return;
+            if (body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero)
+            {
+                rb.kinematicAtRest = true;
+                return;
+            }
+        }
+        rb.kinematicAtRest = false;
         rb.seenVersion = Stamp(t);
         var rot = t.rotation;
         var target = t.position + Vector3.Transform(rb.appliedCom, rot);

@@ -46,7 +46,7 @@ public sealed class Rigidbody : Component
     public bool isKinematic
     {
         get => _isKinematic;
-        set { if (_isKinematic != value) { _isKinematic = value; if (body != null) body.MotionType = MotionTypeNow; } }
+        set { if (_isKinematic != value) { _isKinematic = value; kinematicAtRest = false; if (body != null) body.MotionType = MotionTypeNow; } }
     }
 
     public bool useGravity
@@ -101,14 +101,14 @@ public sealed class Rigidbody : Component
     public Vector3 velocity
     {
         get => Live ? body.Velocity : _velocity;
-        set { if (Live) body.Velocity = value; else _velocity = value; }
+        set { kinematicAtRest = false; if (Live) body.Velocity = value; else _velocity = value; }
     }
 
     /// <summary>Angular velocity in radians per second, world space.</summary>
     public Vector3 angularVelocity
     {
         get => Live ? body.AngularVelocity : _angularVelocity;
-        set { if (Live) body.AngularVelocity = value; else _angularVelocity = value; }
+        set { kinematicAtRest = false; if (Live) body.AngularVelocity = value; else _angularVelocity = value; }
     }
 
     /// <summary>Where the body's object is; setting it teleports the body (and the transform) without sweeping.</summary>
@@ -238,6 +238,8 @@ public sealed class Rigidbody : Component
     internal List<Collider> colliders;
     internal bool dirty, rebuildQueued, hasTriangles;
     internal int listIndex = -1, seenVersion;
+    /// <summary>A kinematic body the world last found still and where its transform is; only a move or a new velocity stirs it.</summary>
+    internal bool kinematicAtRest;
     /// <summary>Mass properties of the solid colliders at unit density: total, centroid and inertia about it.</summary>
     internal float shapeMass;
     internal Vector3 shapeCentroid;
@@ -283,6 +285,7 @@ public sealed class Rigidbody : Component
     internal void Configure()
     {
         body.Tag = this;
+        kinematicAtRest = false;
         body.MotionType = MotionTypeNow;
         body.AffectedByGravity = _useGravity;
         body.EnableCcd = _continuous;
