@@ -12,6 +12,10 @@ public sealed class TrafficLight : Behaviour
     public GameObject redLight, yellowLight, greenLight;
     public Node nodeComponent;
 
+    // The lenses last lit (0 none, 1 red, 2 yellow, 3 green) and on which objects, so a steady light costs no switching.
+    private int _lit = -1;
+    private GameObject _litRed, _litYellow, _litGreen;
+
     protected internal override void OnStart()
     {
         if (currentNode != null) nodeComponent = currentNode.GetComponent<Node>();
@@ -22,21 +26,26 @@ public sealed class TrafficLight : Behaviour
         if (currentNode == null || nodeComponent == null) return;
         if (TrafficReference.DistanceTo(currentNode.position) > ShowDistance)
         {
-            Show(false, false, false);
+            Show(0);
             return;
         }
         switch (nodeComponent.trafficMode)
         {
-            case TrafficMode.Stop: Show(true, false, false); break;
-            case TrafficMode.Wait: Show(false, true, false); break;
-            case TrafficMode.Go: Show(false, false, true); break;
+            case TrafficMode.Stop: Show(1); break;
+            case TrafficMode.Wait: Show(2); break;
+            case TrafficMode.Go: Show(3); break;
         }
     }
 
-    private void Show(bool red, bool yellow, bool green)
+    private void Show(int lens)
     {
-        redLight?.SetActive(red);
-        yellowLight?.SetActive(yellow);
-        greenLight?.SetActive(green);
+        if (lens == _lit && redLight == _litRed && yellowLight == _litYellow && greenLight == _litGreen) return;
+        _lit = lens;
+        _litRed = redLight;
+        _litYellow = yellowLight;
+        _litGreen = greenLight;
+        redLight?.SetActive(lens == 1);
+        yellowLight?.SetActive(lens == 2);
+        greenLight?.SetActive(lens == 3);
     }
 }
