@@ -5,6 +5,7 @@ using Kerbside.Platform.Render;
 using Kerbside.Platform.UI;
 using Kerbside.Player;
 using Kerbside.Traffic;
+using static Kerbside.Scenes.Gameplay.UiBuild;
 
 namespace Kerbside.Scenes.Gameplay;
 
@@ -34,12 +35,9 @@ public static class DrivingHudBuilder
     public const float MapPlaneHeight = 100f;
 
     private static readonly Color Ink = new(0.06f, 0.07f, 0.1f, 0.84f);
-    private static readonly Color Paper = new(0.97f, 0.97f, 0.95f);
     private static readonly Color Needle = new(1f, 0.32f, 0.12f);
     private static readonly Color BoostColour = new(0.2f, 0.85f, 1f);
     private static readonly Color Touch = new(0.08f, 0.09f, 0.12f, 0.55f);
-    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), BottomCentre = new(0.5f, 0);
 
     public static DrivingHud Build(GameObject canvas, GameControl control, Camera mainCamera, Vector3 cityCentre)
     {
@@ -179,7 +177,7 @@ public static class DrivingHudBuilder
         picture.AddComponent<UiRect>().Stretch(36f);
         picture.AddComponent<Image>().texture = hud.bigMapCamera.targetTexture;
         hud.mapPlane.GetComponent<MoveMap>().dragArea = picture;
-        Label("BigMapTitle", panel.transform, "CITY MAP  -  drag to move", 22, Paper, TopCentre(), new Vector2(0, -4), new Vector2(600, 30), bold: true);
+        Label("BigMapTitle", panel.transform, "CITY MAP  -  drag to move", 22, Paper, TopCentre, new Vector2(0, -4), new Vector2(600, 30), bold: true);
         Button("CloseMap", panel.transform, "CLOSE", TopRight, new Vector2(-48, -48), new Vector2(130, 52), ui, nameof(GameUI.ShowBigMap), false);
         Button("ZoomIn", panel.transform, "+", new Vector2(1, 0.5f), new Vector2(-48, 40), new Vector2(64, 64), ui, nameof(GameUI.MapSize), 100f);
         Button("ZoomOut", panel.transform, "-", new Vector2(1, 0.5f), new Vector2(-48, -40), new Vector2(64, 64), ui, nameof(GameUI.MapSize), -100f);
@@ -187,14 +185,12 @@ public static class DrivingHudBuilder
         return panel;
     }
 
-    private static Vector2 TopCentre() => new(0.5f, 1f);
-
     // ---- the tachometer ----
 
     private static UiRect Tachometer(GameUI ui, Transform parent)
     {
         var group = Group("Tachometer", parent, BottomRight, new Vector2(-24, 24), new Vector2(250, 286));
-        var dial = Group("Dial", group.transform, TopCentre(), Vector2.Zero, new Vector2(250, 250));
+        var dial = Group("Dial", group.transform, TopCentre, Vector2.Zero, new Vector2(250, 250));
         var face = dial.AddComponent<Image>();
         face.shape = ImageShape.Circle;
         face.color = Ink;
@@ -350,33 +346,6 @@ public static class DrivingHudBuilder
     }
 
     // ---- widget helpers ----
-
-    private static GameObject Group(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var g = new GameObject(name, parent);
-        g.AddComponent<UiRect>().At(anchor, position, size);
-        return g;
-    }
-
-    private static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color colour)
-    {
-        var image = Group(name, parent, anchor, position, size).AddComponent<Image>();
-        image.shape = ImageShape.Rounded;
-        image.color = colour;
-        return image;
-    }
-
-    private static Text Label(string name, Transform parent, string text, float size, Color colour, Vector2 anchor, Vector2 position,
-        Vector2 box, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var t = Group(name, parent, anchor, position, box).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = colour;
-        t.alignment = alignment;
-        t.bold = bold;
-        return t;
-    }
 
     private static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Behaviour target, string operation, ImageShape shape = ImageShape.Rounded)
