@@ -395,4 +395,26 @@ public class VehicleControlTests : TestWorld
         Assert.Equal(2, builds);
         Assert.NotSame(vc, Engine.FindObjectOfType<VehicleControl>());
     }
+
+    [Fact]
+    public void A_car_landing_on_water_sinks_until_its_body_meets_it_and_the_scene_reloads()
+    {
+        // The wheels do not stand on water: otherwise a car that flies off the quay lands on its wheels and
+        // drives on along the water's box for ever.
+        host.frameTime = Time.fixedDeltaTime;
+        int builds = 0;
+        SceneManager.Register("Harbour water", () =>
+        {
+            builds++;
+            var water = GameObject.Create("Water", null, new Vector3(0f, -0.5f, 0f));
+            water.tag = "Water";
+            water.layer = Layers.Water;
+            water.AddComponent(new BoxCollider { size = new Vector3(200f, 1f, 200f) });
+            var car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[1]);
+            car.GetComponent<Rigidbody>().velocity = new Vector3(0f, 0f, 8f);
+        });
+        SceneManager.LoadNow("Harbour water");
+        Steps(150);
+        Assert.True(builds >= 2, "the car should have sunk onto the water and reloaded the scene");
+    }
 }

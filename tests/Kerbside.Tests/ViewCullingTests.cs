@@ -107,4 +107,39 @@ public class ViewCullingTests : TestWorld
         Assert.Equal(new Vector3(14, 0, 15), cell.occluderMin[0], new Vec3Tolerance(1e-3f));
         Assert.Equal(new Vector3(26, 30, 25), cell.occluderMax[0], new Vec3Tolerance(1e-3f));
     }
+
+    [Fact]
+    public void A_mesh_declaring_its_solid_boxes_hides_behind_them_where_its_renderer_puts_them()
+    {
+        // A merged block of two buildings and a bus shelter, as the city makes them: one mesh, boxes in its own space.
+        var block = new Mesh
+        {
+            vertices = new[] { Vector3.Zero, new Vector3(0, 20, 0), new Vector3(30, 0, 0) },
+            triangles = new[] { 0, 1, 2 },
+            solidBoxes = new() { (new Vector3(0, 0, 0), new Vector3(10, 20, 8)), (new Vector3(12, 0, 0), new Vector3(30, 9, 8)),
+                (new Vector3(0, 0, 10), new Vector3(2, 2.5f, 11)) },
+        };
+        MeshRenderer Place(Vector3 at, float turn)
+        {
+            var go = GameObject.Create("block", null, at, MathX.Euler(0, turn, 0));
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = block;
+            r.isStatic = true;
+            return r;
+        }
+        MeshRenderer quarter = null, skew = null;
+        Build(() =>
+        {
+            quarter = Place(new Vector3(40, 0, 40), 90f);
+            skew = Place(new Vector3(240, 0, 240), 30f);
+        });
+        StaticBatcher.Sync();
+        quarter.chunk.FindOccluders();
+        Assert.Equal(2, quarter.chunk.occluderMin.Count);
+        // A quarter turn about Y takes (x, z) to (z, −x).
+        Assert.Equal(new Vector3(40, 0, 30), quarter.chunk.occluderMin[0], new Vec3Tolerance(1e-3f));
+        Assert.Equal(new Vector3(48, 20, 40), quarter.chunk.occluderMax[0], new Vec3Tolerance(1e-3f));
+        skew.chunk.FindOccluders();
+        Assert.Empty(skew.chunk.occluderMin);
+    }
 }

@@ -24,6 +24,12 @@ public sealed class Mesh
     public Vector3[] normals;
     public Color[] colors;
     public int[] triangles;
+    /// <summary>
+    /// Boxes (min and max corners, in the mesh's own space) that its opaque faces close in completely, like the
+    /// walls of a building. A static renderer of this mesh hides whatever lies wholly behind them, so the
+    /// renderer can skip it. Leave null when unsure: a box that is not really solid lets things vanish.
+    /// </summary>
+    public List<(Vector3 min, Vector3 max)> solidBoxes;
 
     public static Mesh Primitive(PrimitiveShape s) => new() { primitive = s };
 }

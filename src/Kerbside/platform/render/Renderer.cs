@@ -178,20 +178,20 @@ internal static class Renderer
 
         // Opaque, nearest and tallest first so the depth test throws away as much hidden work as it can:
         // each cell's buildings and then its street, then the moving things, then the sky where nothing is.
-        var lit = Shaders.lit;
-        Rlgl.EnableShader(lit.shader.Id);
         SetLitUniforms(view, look);
         int visible = CollectChunks(view);
         for (int i = 0; i < visible; i++) DrawChunk(_visible[i].opaque, i, view);
+        // Lamp light reaches only street-level surfaces, which are all merged: moving things never need it.
         CollectRenderers(view);
+        ViewLights.Use(0);
         foreach (var b in _opaque) b.Draw();
         if (view.perspective) DrawSky(view, look, cam, aspect);
 
-        Rlgl.EnableShader(lit.shader.Id);
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         for (int i = visible - 1; i >= 0; i--) DrawChunk(_visible[i].blended, i, view);
+        ViewLights.Use(0);
         foreach (var b in _blended) b.Draw();
         Rlgl.DisableBackfaceCulling();
         DrawDynamicMeshes(view);
@@ -240,15 +240,20 @@ internal static class Renderer
 
     private static void SetLitUniforms(in View view, in Look look)
     {
-        var lit = Shaders.lit;
-        Shaders.Set(lit.viewProjection, view.viewProjection);
-        Shaders.Set(lit.sunDirection, look.sunDirection);
-        Shaders.Set(lit.sunColor, look.sunColor);
-        Shaders.Set(lit.ambient, look.ambient);
-        Shaders.Set(lit.fogColor, look.fogColor);
-        Shaders.Set(lit.fog, FogUniform(view));
+        foreach (bool lamps in LitVariants)
+        {
+            var lit = Shaders.UseLit(lamps);
+            Shaders.Set(lit.viewProjection, view.viewProjection);
+            Shaders.Set(lit.sunDirection, look.sunDirection);
+            Shaders.Set(lit.sunColor, look.sunColor);
+            Shaders.Set(lit.ambient, look.ambient);
+            Shaders.Set(lit.fogColor, look.fogColor);
+            Shaders.Set(lit.fog, FogUniform(view));
+        }
         ViewLights.Pick(view.camera, view.position, view.frustum, look.pointLightStrength);
     }
+
+    private static readonly bool[] LitVariants = { true, false };
 
     /// <summary>
     /// Static cells in view, nearer than the fog's end and not hidden behind nearby buildings, nearest first

@@ -81,6 +81,22 @@ internal static class Shaders
         }
         """;
 
+    // The same surface with no lamp in reach: the fog alone. Most of the day and most of the city at
+    // night draw with this one, sparing every pixel the lamp loop and two interpolated inputs.
+    private const string PlainFragment = """
+        #version 330
+        in vec3 vBase;
+        in float vAlpha;
+        uniform vec3 uFogColor;
+        uniform vec2 uFog;
+        out vec4 fragColor;
+        void main()
+        {
+            float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) * uFog.y, 0.0, 1.0);
+            fragColor = vec4(mix(vBase, uFogColor, fog), vAlpha);
+        }
+        """;
+
     // A triangle covering the screen; each pixel looks up its view ray's height for the gradient.
     private const string SkyVertex = """
         #version 330
@@ -166,13 +182,15 @@ internal static class Shaders
         }
         """;
 
-    public static LitProgram lit;
+    /// <summary>The lit surfaces with lamp light, and without (see <see cref="UseLit"/>).</summary>
+    public static LitProgram lit, plain;
     public static SkyProgram sky;
     public static SpriteProgram sprite;
 
     public static void Load()
     {
         lit = new LitProgram(Compile(LitVertex, LitFragment, "lit"));
+        plain = new LitProgram(Compile(LitVertex, PlainFragment, "plain"));
         sky = new SkyProgram(Compile(SkyVertex, SkyFragment, "sky"));
         sprite = new SpriteProgram(Compile(SpriteVertex, SpriteFragment, "sprite"));
     }
@@ -181,9 +199,18 @@ internal static class Shaders
     {
         if (lit == null) return;
         Raylib.UnloadShader(lit.shader);
+        Raylib.UnloadShader(plain.shader);
         Raylib.UnloadShader(sky.shader);
         Raylib.UnloadShader(sprite.shader);
-        lit = null; sky = null; sprite = null;
+        lit = null; plain = null; sky = null; sprite = null;
+    }
+
+    /// <summary>Puts the lit surface program in use: with the lamp loop, or the plain one when no lamp reaches.</summary>
+    public static LitProgram UseLit(bool lamps)
+    {
+        var p = lamps ? lit : plain;
+        Rlgl.EnableShader(p.shader.Id);
+        return p;
     }
 
     private static Shader Compile(string vs, string fs, string name)

@@ -239,14 +239,32 @@ internal sealed class StaticChunk
         occluderMax.Clear();
         foreach (var r in members)
         {
-            if (r.mesh.primitive != PrimitiveShape.Cube || (r.material?.color.a ?? 1f) < 0.999f || r.spannedChunks != null) continue;
-            if (!AxisAligned(r.transform.localToWorldMatrix)) continue;
+            if ((r.material?.color.a ?? 1f) < 0.999f || r.spannedChunks != null) continue;
+            var m = r.transform.localToWorldMatrix;
+            if (!AxisAligned(m)) continue;
+            if (r.mesh.solidBoxes is { } boxes)
+            {
+                foreach (var (lo, hi) in boxes)
+                {
+                    var a = Vector3.Transform(lo, m);
+                    var b = Vector3.Transform(hi, m);
+                    AddOccluder(Vector3.Min(a, b), Vector3.Max(a, b));
+                }
+                continue;
+            }
+            if (r.mesh.primitive != PrimitiveShape.Cube) continue;
             StaticBatcher.WorldBounds(r, MeshCache.Geometry(r.mesh), out var min, out var max);
-            var size = max - min;
-            if (size.Y < 3f || MathF.Min(size.X, size.Z) < 4f) continue;
-            occluderMin.Add(min);
-            occluderMax.Add(max);
+            AddOccluder(min, max);
         }
+    }
+
+    // Only blocks big enough to hide a good share of the view are worth drawing into the depth picture.
+    private void AddOccluder(Vector3 min, Vector3 max)
+    {
+        var size = max - min;
+        if (size.Y < 3f || MathF.Min(size.X, size.Z) < 4f) return;
+        occluderMin.Add(min);
+        occluderMax.Add(max);
     }
 
     // A box turned only by quarter turns fills its world bounds exactly, so its bounds can hide things.

@@ -82,10 +82,13 @@ internal static class ViewLights
         return mask;
     }
 
-    /// <summary>Hands the lit shader (already in use) the lights of a mask, unless it has them already.</summary>
+    /// <summary>Puts the lit program in use for the lights of a mask: the lamp one, handed those lights unless it
+    /// has them already, or the plain one when none of them is picked.</summary>
     public static void Use(int mask)
     {
-        if (mask == _uploaded) return;
+        mask &= all;
+        var lit = Shaders.UseLit(mask != 0);
+        if (mask == 0 || mask == _uploaded) return;
         _uploaded = mask;
         int n = 0;
         for (int i = 0; i < _count; i++)
@@ -95,7 +98,6 @@ internal static class ViewLights
             _upColor[n] = _color[i];
             n++;
         }
-        var lit = Shaders.lit;
         Shaders.Set(lit.lightCount, n);
         Shaders.Set(lit.lightPosition, _upPosition, n);
         Shaders.Set(lit.lightColor, _upColor, n);

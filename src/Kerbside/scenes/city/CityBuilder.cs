@@ -184,8 +184,14 @@ public static class CityBuilder
                     var gen = new BuildingGenerator(rng, kerb);
                     var landmark = LandmarkOf(layout, area, out var faceSide);
                     gen.Block(mb, area.lot, area.kind, landmark, faceSide);
-                    foreach (var (center, size) in gen.solids) CitySurfaces.Solid(go, center, size);
-                    CitySurfaces.AddMeshes(go.transform, "Mesh", mb, VertexColors, Layers.Default);
+                    var walls = new List<(Vector3 min, Vector3 max)>();
+                    foreach (var (center, size) in gen.solids)
+                    {
+                        CitySurfaces.Solid(go, center, size);
+                        // The walls are closed boxes; a hair inside them, they hide what is behind.
+                        walls.Add((center - size / 2 + new Vector3(0.05f), center + size / 2 - new Vector3(0.05f)));
+                    }
+                    CitySurfaces.AddMeshes(go.transform, "Mesh", mb, VertexColors, Layers.Default, walls);
                     break;
                 }
             }

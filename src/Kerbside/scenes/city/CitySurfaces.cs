@@ -54,10 +54,13 @@ internal sealed class CitySurfaces
     /// <summary>Props are finished last, after the street trees have joined them.</summary>
     public void FinishProps() => AddMeshes(solids.transform, "Props", props, CityPalette.VertexColors, Layers.Default);
 
-    /// <summary>One static renderer per chunk of a merged mesh.</summary>
-    public static void AddMeshes(Transform parent, string name, MeshBuilder mb, Material material, int layer)
+    /// <summary>One static renderer per chunk of a merged mesh; solid boxes (world space, the parent unmoved)
+    /// go with the first, so the renderer can hide what is behind them.</summary>
+    public static void AddMeshes(Transform parent, string name, MeshBuilder mb, Material material, int layer,
+        List<(Vector3 min, Vector3 max)> solidBoxes = null)
     {
         var meshes = mb.Finish();
+        if (meshes.Count > 0) meshes[0].solidBoxes = solidBoxes;
         for (int i = 0; i < meshes.Count; i++)
         {
             var go = new GameObject(meshes.Count == 1 ? name : name + "-" + (i + 1), parent) { layer = layer };
