@@ -43,15 +43,21 @@ public sealed class BenchContext : IDisposable
     }
 
     /// <summary>Starts the game with the given arguments and a fresh data folder; windowed runs get the display.</summary>
-    public Process StartGame(IEnumerable<string> args, bool windowed)
+    public Process StartGame(IEnumerable<string> args, bool windowed, string settingsJson = null)
     {
+        string data = Scratch("data-" + Guid.NewGuid().ToString("N"));
+        if (settingsJson != null)
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
+        }
         var info = new ProcessStartInfo(game)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(Scratch("data-" + Guid.NewGuid().ToString("N")));
+        info.ArgumentList.Add(data);
         if (windowed) info.Environment["DISPLAY"] = Display();
         var p = Process.Start(info);
         p.OutputDataReceived += (_, _) => { };
