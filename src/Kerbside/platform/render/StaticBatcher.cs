@@ -148,6 +148,7 @@ internal static class StaticBatcher
             chunk.Rebuild();
         }
         _dirty.RemoveAll(static c => !c.dirty);
+        SpanIndex.Clear();
     }
 
     /// <summary>Frees every merged mesh (the window's context is going away); membership is kept so they rebuild.</summary>
@@ -361,51 +362,57 @@ internal sealed class ChunkLevel
     }
 
     private static Vertex[] _world = new Vertex[256];
-    private static int[] _remap = new int[256];
+    private static int[] _remap = new int[256], _worldStamp = new int[256];
+    private static int _stamp;
+
+    // What one renderer's vertices are baked with: its placement and material.
+    private static Matrix4x4 _matrix, _normalMatrix;
+    private static Color _tint;
+    private static float _emission, _flags;
+    private static MeshGeometry _source;
 
     /// <summary>
     /// Appends one renderer's triangles in world space with its material baked into the vertices, starting a
     /// new part whenever one fills up. Faces looking straight down from street level are left out (nobody sees
-    /// the underside of the street), and so are faces smaller than minArea.
+    /// the underside of the street), and so are faces smaller than minArea. A piece spanning many cells bakes
+    /// only the triangles listed for the cell, and vertices are moved into the world only when a triangle uses them.
     /// </summary>
     private void Bake(MeshRenderer r, MeshGeometry source, bool see, bool street, StaticChunk clipTo, float minArea)
     {
         var into = see ? _blended : _opaque;
         var parts = see ? blended : opaque;
-        var m = r.transform.localToWorldMatrix;
-        Matrix4x4.Invert(m, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
-        bool mirrored = m.GetDeterminant() < 0f;
-        var tint = r.material?.color ?? Color.white;
-        float emission = r.material?.emission ?? 0f;
-        float flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
+        _matrix = r.transform.localToWorldMatrix;
+        Matrix4x4.Invert(_matrix, out var inverse);
+        _normalMatrix = Matrix4x4.Transpose(inverse);
+        bool mirrored = _matrix.GetDeterminant() < 0f;
+        _tint = r.material?.color ?? Color.white;
+        _emission = r.material?.emission ?? 0f;
+        _flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
+        _source = source;
         if (_world.Length < source.vertexCount)
         {
-            _world = new Vertex[source.vertexCount];
-            _remap = new int[source.vertexCount];
+            int n = Math.Max(source.vertexCount, _world.Length * 2);
+            _world = new Vertex[n];
+            _remap = new int[n];
+            _worldStamp = new int[n];
         }
-        for (int i = 0; i < source.vertexCount; i++)
+        if (++_stamp == int.MaxValue)
         {
-            var v = source.vertices[i];
-            v.position = Vector3.Transform(v.position, m);
-            var n = Vector3.TransformNormal(v.normal, normalMatrix);
-            float len = n.Length();
-            v.normal = len > 1e-12f ? n / len : Vector3.UnitY;
-            var c = Vertex.Unpack(v.color);
-            v.color = Vertex.Pack(new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
-            v.emission = emission;
-            v.flags = flags;
-            _world[i] = v;
+            Array.Clear(_worldStamp);
+            _stamp = 1;
         }
         Array.Fill(_remap, -1, 0, source.vertexCount);
-        for (int t = 0; t + 2 < source.indexCount; t += 3)
+        var listed = clipTo != null ? SpanIndex.Triangles(r, source, clipTo) : null;
+        int count = listed?.Count ?? source.indexCount / 3;
+        for (int k = 0; k < count; k++)
         {
+            int t = listed != null ? listed[k] : k * 3;
             int a = source.indices[t], b = source.indices[t + 1], c = source.indices[t + 2];
             // A mirroring transform turns clockwise corners counter-clockwise; swapping two keeps the front.
             if (mirrored) (b, c) = (c, b);
-            ref var va = ref _world[a];
-            ref var vb = ref _world[b];
-            ref var vc = ref _world[c];
+            ref var va = ref World(a);
+            ref var vb = ref World(b);
+            ref var vc = ref World(c);
             if (va.normal.Y < -0.99f && vb.normal.Y < -0.99f && vc.normal.Y < -0.99f &&
                 MathF.Max(va.position.Y, MathF.Max(vb.position.Y, vc.position.Y)) < StaticChunk.FlatHeight) continue;
             if (minArea > 0f && Vector3.Cross(vb.position - va.position, vc.position - va.position).Length() < 2f * minArea) continue;
@@ -415,13 +422,41 @@ internal sealed class ChunkLevel
                 Flush(into, parts);
                 Array.Fill(_remap, -1, 0, source.vertexCount);
             }
-            if (clipTo != null)
+            if (clipTo != null && !Inside(va, vb, vc, clipTo))
             {
                 CellClip.Add(va, vb, vc, into, clipTo.cellMin, clipTo.cellMax);
                 continue;
             }
             into.AddTriangle(Corner(into, a), Corner(into, b), Corner(into, c));
         }
+    }
+
+    private static bool Inside(in Vertex a, in Vertex b, in Vertex c, StaticChunk chunk)
+    {
+        var min = chunk.cellMin;
+        var max = chunk.cellMax;
+        return MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X)) >= min.X &&
+               MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X)) <= max.X &&
+               MathF.Min(a.position.Z, MathF.Min(b.position.Z, c.position.Z)) >= min.Y &&
+               MathF.Max(a.position.Z, MathF.Max(b.position.Z, c.position.Z)) <= max.Y;
+    }
+
+    /// <summary>The source vertex k in the world, with the renderer's material, worked out on its first use in this bake.</summary>
+    private static ref Vertex World(int k)
+    {
+        ref var v = ref _world[k];
+        if (_worldStamp[k] == _stamp) return ref v;
+        _worldStamp[k] = _stamp;
+        v = _source.vertices[k];
+        v.position = Vector3.Transform(v.position, _matrix);
+        var n = Vector3.TransformNormal(v.normal, _normalMatrix);
+        float len = n.Length();
+        v.normal = len > 1e-12f ? n / len : Vector3.UnitY;
+        var c = Vertex.Unpack(v.color);
+        v.color = Vertex.Pack(new Color(c.r * _tint.r, c.g * _tint.g, c.b * _tint.b, c.a * _tint.a));
+        v.emission = _emission;
+        v.flags = _flags;
+        return ref v;
     }
 
     private static int Corner(MeshGeometry into, int k) => _remap[k] >= 0 ? _remap[k] : _remap[k] = into.AddVertex(_world[k]);
@@ -508,6 +543,60 @@ internal sealed class ChunkLevel
         opaque.Clear();
         blended.Clear();
     }
+}
+
+/// <summary>
+/// The triangles of each piece spanning many cells (the ground, the water), listed by every cell and region
+/// square they touch, so a cell's bake looks only at its own instead of the whole city's. Made on the first
+/// bake of a piece in a round of rebuilds and dropped at the end of the round.
+/// </summary>
+internal static class SpanIndex
+{
+    private static readonly Dictionary<(MeshRenderer, MeshGeometry), Dictionary<long, List<int>>> _byPiece = new();
+    private static readonly List<int> _none = new();
+    private static Vector3[] _positions = new Vector3[256];
+
+    public static List<int> Triangles(MeshRenderer r, MeshGeometry source, StaticChunk chunk)
+    {
+        if (!_byPiece.TryGetValue((r, source), out var lists)) _byPiece[(r, source)] = lists = Build(r, source);
+        float size = chunk.isRegion ? StaticBatcher.RegionSize : StaticBatcher.CellSize;
+        var centre = (chunk.cellMin + chunk.cellMax) * 0.5f;
+        return lists.TryGetValue(Key(chunk.isRegion, Index(centre.X, size), Index(centre.Y, size)), out var list) ? list : _none;
+    }
+
+    public static void Clear() => _byPiece.Clear();
+
+    private static Dictionary<long, List<int>> Build(MeshRenderer r, MeshGeometry source)
+    {
+        var lists = new Dictionary<long, List<int>>();
+        var m = r.transform.localToWorldMatrix;
+        if (_positions.Length < source.vertexCount) _positions = new Vector3[Math.Max(source.vertexCount, _positions.Length * 2)];
+        for (int i = 0; i < source.vertexCount; i++) _positions[i] = Vector3.Transform(source.vertices[i].position, m);
+        for (int t = 0; t + 2 < source.indexCount; t += 3)
+        {
+            var a = _positions[source.indices[t]];
+            var b = _positions[source.indices[t + 1]];
+            var c = _positions[source.indices[t + 2]];
+            var min = Vector3.Min(a, Vector3.Min(b, c));
+            var max = Vector3.Max(a, Vector3.Max(b, c));
+            foreach (bool region in stackalloc[] { false, true })
+            {
+                float size = region ? StaticBatcher.RegionSize : StaticBatcher.CellSize;
+                for (int x = Index(min.X, size); x <= Index(max.X, size); x++)
+                for (int z = Index(min.Z, size); z <= Index(max.Z, size); z++)
+                {
+                    long key = Key(region, x, z);
+                    if (!lists.TryGetValue(key, out var list)) lists[key] = list = new List<int>();
+                    list.Add(t);
+                }
+            }
+        }
+        return lists;
+    }
+
+    private static int Index(float coordinate, float size) => (int)MathF.Floor(coordinate / size);
+
+    private static long Key(bool region, int x, int z) => ((long)x << 33) ^ ((long)(z & 0xFFFFFFF) << 1) ^ (region ? 1L : 0L);
 }
 
 /// <summary>Cuts triangles to a cell's square on the ground, so ground pieces spanning many cells belong to each in turn.</summary>
