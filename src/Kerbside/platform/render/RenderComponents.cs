@@ -54,5 +54,10 @@ public sealed class Material
 public sealed class RenderTarget
 {
     public int width = 256, height = 256;
+    /// <summary>Times a second the picture is redrawn at most (0: every frame). A slowly changing picture, like
+    /// a mini map, needs no more than this; one moved by hand may want every frame.</summary>
+    public float refreshRate = 30f;
     internal object handle;
+    /// <summary>Unscaled time of the last redraw of the picture.</summary>
+    internal float drawnAt;
 }

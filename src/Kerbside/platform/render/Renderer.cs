@@ -102,14 +102,21 @@ internal static class Renderer
         UploadDynamicMeshes();
         var look = CurrentLook();
         int pass = 0;
+        bool mapDrawn = false;
+        float now = Time.unscaledTime;
         for (int i = 0; i < RenderWorld.cameras.Count; i++)
         {
             var cam = RenderWorld.cameras[i];
             if (cam.targetTexture == null || !cam.isActiveAndEnabled) continue;
             pass++;
-            // The maps change slowly: each is redrawn every other frame, in turns (at once when it has no picture yet).
-            if ((_frame + pass) % 2 != 0 && RenderTargetStore.TryGet(cam.targetTexture, out _)) continue;
-            var texture = RenderTargetStore.GetOrCreate(cam.targetTexture);
+            // The maps change slowly: each is redrawn no more often than its refresh rate and one map a frame, at
+            // once when it has no picture yet.
+            var target = cam.targetTexture;
+            bool due = target.refreshRate <= 0f || now - target.drawnAt >= 1f / target.refreshRate || now < target.drawnAt;
+            if (RenderTargetStore.TryGet(target, out _) && (mapDrawn || !due)) continue;
+            mapDrawn = true;
+            target.drawnAt = now;
+            var texture = RenderTargetStore.GetOrCreate(target);
             Raylib.BeginTextureMode(texture);
             DrawView(cam, look, cam.targetTexture.width, cam.targetTexture.height, pass);
             Raylib.EndTextureMode();
@@ -119,6 +126,7 @@ internal static class Renderer
         lastMainCamera = main;
         if (main == null) Raylib.ClearBackground(ToRaylib(look.fogColor));
         else DrawView(main, look, width, height, 0);
+        GlFlush.Now();
     }
 
     private static Look CurrentLook()
@@ -181,6 +189,7 @@ internal static class Renderer
         SetLitUniforms(view, look);
         int visible = CollectChunks(view);
         for (int i = 0; i < visible; i++) DrawChunk(_visible[i].opaque, i, view);
+        GlFlush.Now();
         // Lamp light reaches only street-level surfaces, which are all merged: moving things never need it.
         CollectRenderers(view);
         ViewLights.Use(0);

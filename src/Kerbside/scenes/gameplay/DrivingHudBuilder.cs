@@ -106,6 +106,8 @@ public static class DrivingHudBuilder
         hud.miniMapCamera = MapCamera("MiniMapCamera", new Vector3(centre.X, MapPlaneHeight + 10f, centre.Z), 70f, 320, 320);
         hud.bigMapCamera = MapCamera("BigMapCamera", new Vector3(centre.X, MapPlaneHeight + 10f, centre.Z), -700f, 1280, 720);
         hud.bigMapCamera.enabled = false;
+        // The big map is dragged by hand: it follows every frame.
+        hud.bigMapCamera.targetTexture.refreshRate = 0f;
         var drag = hud.mapPlane.AddComponent<MoveMap>();
         drag.bigMapView = hud.bigMapCamera;
         drag.enabled = false;

@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kerbside.Platform.Render;
+
+/// <summary>
+/// Hands the drawing queued so far to the GL driver to start on. Software GL (llvmpipe) only shades a frame's
+/// pixels when asked to or at the swap, so without this its threads sit idle while the frame is still being
+/// built and the main thread waits for them afterwards; flushed after the city and after the 3D view, they
+/// shade those while the rest of the frame (the moving things, the UI) is still being sent.
+/// </summary>
+internal static unsafe class GlFlush
+{
+    private static readonly string[] Libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+        : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+        : new[] { "libGL.so.1", "libGL.so" };
+
+    private static delegate* unmanaged<void> _flush;
+    private static bool _looked;
+
+    /// <summary>Sends raylib's pending batch and flushes; does nothing where glFlush cannot be found.</summary>
+    public static void Now()
+    {
+        if (!_looked) Find();
+        if (_flush == null) return;
+        Rlgl.DrawRenderBatchActive();
+        _flush();
+    }
+
+    private static void Find()
+    {
+        _looked = true;
+        foreach (var name in Libraries)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+            {
+                _flush = (delegate* unmanaged<void>)f;
+                return;
+            }
+    }
+}
