@@ -129,4 +129,22 @@ public class CityEndToEndTests : TestWorld
         // The car put at its point mid-game stays parked there.
         Assert.True(Vector3.Distance(gm.playerCar.transform.position, gm.playerCarPoints[i].transform.position) < 0.1f);
     }
+
+    [Fact]
+    public void The_open_big_map_covers_the_on_foot_HUD_and_the_pause_menu_comes_over_it()
+    {
+        var gm = StartPlay();
+        var ui = Engine.FindObjectOfType<GameUI>();
+        int Order(GameObject g)
+        {
+            var t = g.transform;
+            while (t.parent != gm.canvas.transform) t = t.parent;
+            return t.GetSiblingIndex();
+        }
+        int map = Order(ui.panels.bigMap);
+        foreach (var below in new[] { gm.pauseButton, gm.cashText.gameObject, gm.idleWeaponButton.gameObject, gm.timerImage })
+            Assert.True(Order(below) < map, $"{below.name} is drawn over the big map");
+        foreach (var above in new[] { gm.pausePanel, gm.loading, gm.missionFail })
+            Assert.True(Order(above) > map, $"{above.name} is drawn under the big map");
+    }
 }

@@ -184,6 +184,13 @@ public sealed class Transform
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves the object after its siblings: UI draws it over them.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent == null || !_parent._children.Remove(this)) return;
+        _parent._children.Add(this);
+    }
+
     private void MarkDirty()
     {
         version++;

@@ -52,6 +52,10 @@ internal static class GameplayHud
         gm.sirenButton = Hidden(Button("SirenButton", canvas, "SIREN", CentreRight, new Vector2(-24, 60), new Vector2(96, 96),
             ButtonBlue, gm, nameof(GameManager.SirenButton), ImageShape.Circle, 20).gameObject);
 
+        // The open big map covers the HUD below (its close button sits where the cash is); the mission panels,
+        // the pause menu and the fades still come over it.
+        driving.ui.panels.bigMap.transform.SetAsLastSibling();
+
         gm.cancelMissionPanel = Hidden(CancelPanel(canvas));
         gm.taxiStartMissionPanel = Hidden(StartPanel(canvas, "TaxiStartMissionPanel", "TAXI MISSION", "Pick up the passenger and drive them to the drop point."));
         gm.fireTruckStartMissionPanel = Hidden(StartPanel(canvas, "FireTruckStartMissionPanel", "FIRE TRUCK MISSION", "Drive to the fire and put it out."));
