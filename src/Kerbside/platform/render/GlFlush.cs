@@ -6,7 +6,7 @@ namespace Kerbside.Platform.Render;
 /// <summary>
 /// Hands the drawing queued so far to the GL driver to start on. Software GL (llvmpipe) only shades a frame's
 /// pixels when asked to or at the swap, so without this its threads sit idle while the frame is still being
-/// built and the main thread waits for them afterwards; flushed after the city and after the 3D view, they
+/// built and the main thread waits for them afterwards; flushed every few cells of the city and after the 3D view, they
 /// shade those while the rest of the frame (the moving things, the UI) is still being sent.
 /// </summary>
 internal static unsafe class GlFlush

@@ -23,6 +23,9 @@ internal static class Renderer
     /// <summary>Moving parts smaller than this many pixels across are skipped, round ones below the second use fewer
     /// segments, and lamp glows below the third are not drawn.</summary>
     private const float MinPixels = 1f, LowDetailPixels = 20f, MinGlowPixels = 2f;
+    /// <summary>The city goes to the driver in pieces of this many cells, so software GL shades the first while the
+    /// next are sent (see <see cref="GlFlush"/>).</summary>
+    private const int CellsPerFlush = 4;
 
     private static bool _loaded;
     private static uint _skyVao;
@@ -188,7 +191,11 @@ internal static class Renderer
         // each cell's buildings and then its street, then the moving things, then the sky where nothing is.
         SetLitUniforms(view, look);
         int visible = CollectChunks(view);
-        for (int i = 0; i < visible; i++) DrawChunk(_visible[i].opaque, i, view);
+        for (int i = 0; i < visible; i++)
+        {
+            DrawChunk(_visible[i].opaque, i, view);
+            if (i % CellsPerFlush == CellsPerFlush - 1) GlFlush.Now();
+        }
         GlFlush.Now();
         // Lamp light reaches only street-level surfaces, which are all merged: moving things never need it.
         CollectRenderers(view);
@@ -298,8 +305,21 @@ internal static class Renderer
 
     private static int _collected;
 
-    // All a region holds: its skyline and every level of its cells (the skyline leaves small pieces out).
+    // All a region holds: its skyline and every level of its cells (the skyline leaves small pieces out),
+    // worked out again only after cells were rebuilt.
     private static bool Extent(StaticChunk region, out Vector3 min, out Vector3 max)
+    {
+        if (region.extentVersion != StaticBatcher.version)
+        {
+            region.extentVersion = StaticBatcher.version;
+            region.hasExtent = WorkOutExtent(region, out region.extentMin, out region.extentMax);
+        }
+        min = region.extentMin;
+        max = region.extentMax;
+        return region.hasExtent;
+    }
+
+    private static bool WorkOutExtent(StaticChunk region, out Vector3 min, out Vector3 max)
     {
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);

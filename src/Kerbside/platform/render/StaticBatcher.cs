@@ -138,6 +138,9 @@ internal static class StaticBatcher
     /// cells not built yet (a scene load) all at once, so nothing is missing from the first frame.</summary>
     private const int RebuildsPerFrame = 2;
 
+    /// <summary>Goes up whenever a cell or region is rebuilt.</summary>
+    public static int version { get; private set; }
+
     public static void RebuildDirty()
     {
         int changed = 0;
@@ -146,6 +149,7 @@ internal static class StaticBatcher
             var chunk = _dirty[i];
             if (chunk.built && ++changed > RebuildsPerFrame) continue;
             chunk.Rebuild();
+            version++;
         }
         _dirty.RemoveAll(static c => !c.dirty);
         SpanIndex.Clear();
@@ -200,6 +204,10 @@ internal sealed class StaticChunk
     public bool dirty, built;
     public readonly ChunkLevel near = new(), middle = new(), skyline = new();
     public Vector3 boundsMin, boundsMax;
+    /// <summary>A region's box round everything it and its cells hold, as of <see cref="StaticBatcher.version"/> extentVersion.</summary>
+    public Vector3 extentMin, extentMax;
+    public bool hasExtent;
+    public int extentVersion = -1;
     /// <summary>World boxes of the cell's big solid blocks (buildings), for hiding the cells behind them.</summary>
     public readonly List<Vector3> occluderMin = new(), occluderMax = new();
 
