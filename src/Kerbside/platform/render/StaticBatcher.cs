@@ -79,7 +79,8 @@ internal static class StaticBatcher
         }
     }
 
-    private static int Index(float coordinate, float size) => (int)MathF.Floor(coordinate / size);
+    /// <summary>Which cell (or region) of the given size along an axis a coordinate falls in.</summary>
+    internal static int Index(float coordinate, float size) => (int)MathF.Floor(coordinate / size);
 
     private static StaticChunk Cell(int x, int z, int layer, bool region)
     {
@@ -569,7 +570,7 @@ internal static class SpanIndex
         if (!_byPiece.TryGetValue((r, source), out var lists)) _byPiece[(r, source)] = lists = Build(r, source);
         float size = chunk.isRegion ? StaticBatcher.RegionSize : StaticBatcher.CellSize;
         var centre = (chunk.cellMin + chunk.cellMax) * 0.5f;
-        return lists.TryGetValue(Key(chunk.isRegion, Index(centre.X, size), Index(centre.Y, size)), out var list) ? list : _none;
+        return lists.TryGetValue(Key(chunk.isRegion, StaticBatcher.Index(centre.X, size), StaticBatcher.Index(centre.Y, size)), out var list) ? list : _none;
     }
 
     public static void Clear() => _byPiece.Clear();
@@ -590,8 +591,8 @@ internal static class SpanIndex
             foreach (bool region in stackalloc[] { false, true })
             {
                 float size = region ? StaticBatcher.RegionSize : StaticBatcher.CellSize;
-                for (int x = Index(min.X, size); x <= Index(max.X, size); x++)
-                for (int z = Index(min.Z, size); z <= Index(max.Z, size); z++)
+                for (int x = StaticBatcher.Index(min.X, size); x <= StaticBatcher.Index(max.X, size); x++)
+                for (int z = StaticBatcher.Index(min.Z, size); z <= StaticBatcher.Index(max.Z, size); z++)
                 {
                     long key = Key(region, x, z);
                     if (!lists.TryGetValue(key, out var list)) lists[key] = list = new List<int>();
@@ -601,8 +602,6 @@ internal static class SpanIndex
         }
         return lists;
     }
-
-    private static int Index(float coordinate, float size) => (int)MathF.Floor(coordinate / size);
 
     private static long Key(bool region, int x, int z) => ((long)x << 33) ^ ((long)(z & 0xFFFFFFF) << 1) ^ (region ? 1L : 0L);
 }
