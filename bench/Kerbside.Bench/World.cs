@@ -10,7 +10,7 @@ public static class World
     public static void Fresh()
     {
         Engine.Reset();
-        Input.Reset();
+        GameInput.Reset();
         StoredSettings.UseMemory();
         Rng.Seed(1);
     }

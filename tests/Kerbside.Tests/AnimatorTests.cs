@@ -264,7 +264,7 @@ public class AnimatorTests : TestWorld
         var template = Spawn(c);
         template.SetBool("Walk", true);
         Frames(1);
-        var copy = Obj.Instantiate(template.gameObject).GetComponent<Animator>();
+        var copy = GameObject.Instantiate(template.gameObject).GetComponent<Animator>();
         Assert.Equal("Walk", State(copy));
         copy.Play("Idle");
         copy.SetBool("Walk", false);

@@ -71,7 +71,7 @@ public class AudioSourceTests : TestWorld
         s.gameObject.SetActive(true);
         Assert.True(s.isPlaying);
         Assert.Equal(0f, s.time);
-        Obj.Destroy(s.gameObject);
+        GameObject.Destroy(s.gameObject);
         Frames(1);
         Assert.False(s.isPlaying);
         Assert.Equal(0, AudioMixer.playingCount);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Render;
+using Kerbside.Platform.Input;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -82,7 +83,7 @@ public class CameraMathTests : TestWorld
     public void A_ray_through_a_pixel_projects_back_onto_that_pixel(float x, float y)
     {
         var cam = MakeCamera(new Vector3(5, 3, 1), MathX.Euler(15, 40, 0));
-        Platform.Input.Input.screenSize = Screen;
+        GameInput.screenSize = Screen;
         var (origin, direction) = cam.ScreenPointToRay(new Vector2(x, y));
         var back = cam.WorldToScreenPoint(origin + direction * 25f);
         Assert.Equal(x, back.X, 1);

@@ -110,14 +110,14 @@ public class CameraTests : TestWorld
         Frames(1);
         Assert.Equal(10f, s.cam.y, 2);
 
-        Input.SetAxis(axis, 1f);
+        GameInput.SetAxis(axis, 1f);
         Seconds(3f);
         Assert.Equal(-40f, s.cam.y);
         Assert.Equal(2.5f - 4f / 3f, s.cam.distance, 2);
         // The camera sits 0.1 in front of the orbit point.
         Assert.Equal(2.5f - 4f / 3f - 0.1f, Vector3.Distance(s.cam.transform.position, s.character.transform.position + s.cam.targetPos), 2);
 
-        Input.SetAxis(axis, -1f);
+        GameInput.SetAxis(axis, -1f);
         Seconds(3f);
         Assert.Equal(60f, s.cam.y);
         Assert.Equal(2.5f, s.cam.distance, 2);
@@ -128,8 +128,8 @@ public class CameraTests : TestWorld
     {
         var s = BuildOnFoot((ControlMode)0);
         Frames(1);
-        Input.SetAxis("Mouse X", 1f);
-        Input.SetAxis("Camera X", 1f);
+        GameInput.SetAxis("Mouse X", 1f);
+        GameInput.SetAxis("Camera X", 1f);
         Seconds(1f);
         Assert.Equal(0f, s.cam.x, 2);
     }
@@ -227,9 +227,9 @@ public class CameraTests : TestWorld
         var seen = new List<int>();
         for (int i = 0; i < 4; i++)
         {
-            Input.SetKey(Key.C, true);
+            GameInput.SetKey(Key.C, true);
             Frames(1);
-            Input.SetKey(Key.C, false);
+            GameInput.SetKey(Key.C, false);
             Frames(1);
             seen.Add(s.cam.Switch);
             if (s.cam.Switch > 0) Assert.Equal(s.views[s.cam.Switch - 1].transform.position, s.cam.transform.position);
@@ -255,14 +255,14 @@ public class CameraTests : TestWorld
             orbit.target = target;
         });
         Frames(1);
-        Input.SetAxis("Mouse X", 0.2f);
+        GameInput.SetAxis("Mouse X", 0.2f);
         Frames(30);
         Assert.Equal(0f, orbit.rotationYAxis, 3);
 
-        Input.SetMouseButton(1, true);
+        GameInput.SetMouseButton(1, true);
         Frames(10);
-        Input.SetMouseButton(1, false);
-        Input.SetAxis("Mouse X", 0f);
+        GameInput.SetMouseButton(1, false);
+        GameInput.SetAxis("Mouse X", 0f);
         float turned = orbit.rotationYAxis;
         Assert.True(turned > 0f);
         Seconds(6f);
@@ -270,8 +270,8 @@ public class CameraTests : TestWorld
         Assert.Equal(0f, orbit.velocityX, 2);
         Assert.Equal(5f, Vector3.Distance(orbit.transform.position, target.position), 3);
 
-        Input.SetMouseButton(1, true);
-        Input.SetAxis("Mouse Y", -1f);
+        GameInput.SetMouseButton(1, true);
+        GameInput.SetAxis("Mouse Y", -1f);
         Seconds(2f);
         Assert.Equal(80f, orbit.rotationXAxis);
     }

@@ -53,8 +53,8 @@ public class CharacterTests : TestWorld
     public void Vertical_moves_along_the_camera_heading_running_or_walking_with_shift(float yaw, bool shift, float dx, float dz, float speed)
     {
         World(yaw);
-        Input.SetAxis("Vertical", 1f);
-        if (shift) Input.SetKey(Key.LeftShift, true);
+        GameInput.SetAxis("Vertical", 1f);
+        if (shift) GameInput.SetKey(Key.LeftShift, true);
         var v = Travel(1.5f, 1f);
         Assert.InRange(v.X * dx + v.Z * dz, speed * 0.85f, speed * 1.15f);
         Assert.InRange(MathF.Abs(v.X * dz - v.Z * dx), 0f, 0.3f);
@@ -67,7 +67,7 @@ public class CharacterTests : TestWorld
     public void Horizontal_strafes_to_the_camera_right()
     {
         World(0f);
-        Input.SetAxis("Horizontal", 1f);
+        GameInput.SetAxis("Horizontal", 1f);
         var v = Travel(1.5f, 1f);
         Assert.InRange(v.X, 4.5f, 6.5f);
         Assert.InRange(MathF.Abs(v.Z), 0f, 0.3f);
@@ -78,9 +78,9 @@ public class CharacterTests : TestWorld
     {
         World();
         Assert.True(_motor.m_IsGrounded);
-        Input.SetKey(Key.Space, true);
+        GameInput.SetKey(Key.Space, true);
         Frames(1);
-        Input.SetKey(Key.Space, false);
+        GameInput.SetKey(Key.Space, false);
         float peak = 0f;
         bool left = false;
         for (int i = 0; i < 90; i++)
@@ -106,8 +106,8 @@ public class CharacterTests : TestWorld
         _player.GetComponent<Rigidbody>().isKinematic = true;
         _player.GetComponent<CapsuleCollider>().enabled = false;
         var start = Pos;
-        Input.SetAxis("Vertical", 1f);
-        Input.SetKey(Key.Space, true);
+        GameInput.SetAxis("Vertical", 1f);
+        GameInput.SetKey(Key.Space, true);
         Seconds(1f);
         Assert.True(Vector3.Distance(start, Pos) < 1e-4f);
     }
@@ -123,8 +123,8 @@ public class CharacterTests : TestWorld
             kerb.transform.position = new Vector3(3f + 5f, height * 0.5f, 0);
             kerb.AddComponent<BoxCollider>().size = new Vector3(10, height, 10);
         });
-        Input.SetAxis("Vertical", 1f);
-        Input.SetKey(Key.LeftShift, true);
+        GameInput.SetAxis("Vertical", 1f);
+        GameInput.SetKey(Key.LeftShift, true);
         Seconds(3f);
         if (climbs)
         {
@@ -178,13 +178,13 @@ public class CharacterTests : TestWorld
     {
         World();
         var shooter = _player.GetComponent<ShooterController>();
-        Input.SetMouseButton(1, true);
+        GameInput.SetMouseButton(1, true);
         Frames(2);
         Assert.False(shooter.isAiming);
         _player.GetComponent<CharacterInventory>().SelectWeapon(7);
         Frames(2);
         Assert.True(shooter.isAiming);
-        Input.SetMouseButton(1, false);
+        GameInput.SetMouseButton(1, false);
         Frames(1);
         Assert.False(shooter.isAiming);
     }
@@ -219,7 +219,7 @@ public class CharacterTests : TestWorld
         Seconds(1.5f);
         Assert.False(_motor.isAlive);
         Assert.True(head.position.Y < 0.5f, $"head at {head.position.Y}");
-        Input.SetAxis("Vertical", 1f);
+        GameInput.SetAxis("Vertical", 1f);
         var at = Pos;
         Seconds(1f);
         Assert.True(Vector3.Distance(at, Pos) < 0.05f);
@@ -310,7 +310,7 @@ public class CharacterTests : TestWorld
     {
         World();
         var figure = _player.GetComponent<HumanFigure>();
-        Input.SetAxis("Vertical", 1f);
+        GameInput.SetAxis("Vertical", 1f);
         Seconds(1f);
         float leftAhead = -1f, rightAhead = -1f;
         for (int i = 0; i < 60; i++)
@@ -366,7 +366,7 @@ public class CharacterTests : TestWorld
     public void A_copy_of_a_figure_poses_and_arms_its_own_body()
     {
         World();
-        var copy = Obj.Instantiate(_player, new Vector3(5, 0, 5), Quaternion.Identity);
+        var copy = GameObject.Instantiate(_player, new Vector3(5, 0, 5), Quaternion.Identity);
         copy.GetComponent<CharacterInventory>().SelectWeapon(2);
         var anim = copy.GetComponent<Animator>();
         anim.SetFloat("CarStatus", 4f);

@@ -82,13 +82,13 @@ public class CityEndToEndTests : TestWorld
             var to = goal - Flat(player.position);
             if (to.LengthSquared() < 0.04f)
             {
-                Input.SetAxis("Horizontal", 0f);
-                Input.SetAxis("Vertical", 0f);
+                GameInput.SetAxis("Horizontal", 0f);
+                GameInput.SetAxis("Vertical", 0f);
                 return;
             }
             to = Vector3.Normalize(to);
-            Input.SetAxis("Vertical", Vector3.Dot(to, Vector3.Normalize(Flat(camera.forward))));
-            Input.SetAxis("Horizontal", Vector3.Dot(to, Vector3.Normalize(Flat(camera.right))));
+            GameInput.SetAxis("Vertical", Vector3.Dot(to, Vector3.Normalize(Flat(camera.forward))));
+            GameInput.SetAxis("Horizontal", Vector3.Dot(to, Vector3.Normalize(Flat(camera.right))));
         };
 
         Seconds(4f);

@@ -50,7 +50,7 @@ public class CoreLifecycleTests : TestWorld
         Frames(1);
         Assert.Equal(new[] { "enable", "physics", "update", "late" }, r.calls);
         r.calls.Clear();
-        Obj.Destroy(r.gameObject);
+        GameObject.Destroy(r.gameObject);
         Frames(1);
         Assert.Equal(new[] { "physics", "update", "late", "disable", "destroy" }, r.calls);
     }
@@ -181,7 +181,7 @@ public class CoreLifecycleTests : TestWorld
             b = new GameObject("door", root.transform).AddComponent<Recorder>();
             a.other = b;
         });
-        var copy = Obj.Instantiate(a.gameObject);
+        var copy = GameObject.Instantiate(a.gameObject);
         var ca = copy.GetComponent<Recorder>();
         var cb = copy.transform.GetChild(0).GetComponent<Recorder>();
         Assert.Same(cb, ca.other);

@@ -55,9 +55,9 @@ public class DriveVehicleTests : TestWorld
         Assert.True(rig.getIn.activeSelf, "the get-in button shows in the door volume");
         Assert.False(rig.entry.gettingOnCar);
 
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.gettingOnCar, 0.2f, "the entry starts");
-        Input.SetKey(Key.F, false);
+        GameInput.SetKey(Key.F, false);
         Assert.False(rig.getIn.activeSelf);
         Assert.Same(rig.cc, rig.entry.carComponents);
         Assert.Same(rig.carDriver, rig.entry.m_AIVehicle);
@@ -96,7 +96,7 @@ public class DriveVehicleTests : TestWorld
     {
         Yard(ControlMode.simple);
         Frames(2);
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 8f, "the exit starts");
         Assert.InRange(FramesIn(PlayerCarStatus.Sit), 59, 62);
         Assert.Equal(VehicleStatus.EmptyOn, rig.carDriver.vehicleStatus);
@@ -120,7 +120,7 @@ public class DriveVehicleTests : TestWorld
     {
         Yard(ControlMode.simple);
         Frames(2);
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Idle && FramesIn(PlayerCarStatus.CloseDoor) > 0, 12f, "a full round trip");
         Assert.NotEmpty(probe.frames);
         foreach (var f in probe.frames)
@@ -141,7 +141,7 @@ public class DriveVehicleTests : TestWorld
         Until(() => rig.entry.gettingOnCar, 0.1f, "the entry starts on the first contact with the door volume");
         Assert.False(rig.getIn.activeSelf);
 
-        Input.SetKey(Key.F, true); // the keyboard means nothing in touch mode
+        GameInput.SetKey(Key.F, true); // the keyboard means nothing in touch mode
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 6f, "seated");
         Seconds(2f);
         Assert.Equal(PlayerCarStatus.Sit, rig.entry.playerCarStatus);
@@ -177,9 +177,9 @@ public class DriveVehicleTests : TestWorld
         Frames(2);
         Assert.True(Vector3.Distance(rig.cc.sitPoint.transform.position, driver.transform.position) < 1e-4f);
 
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.inCar, 4f, "climbing in");
-        Input.SetKey(Key.F, false);
+        GameInput.SetKey(Key.F, false);
         Frames(2);
         Assert.Null(rig.cc.driver);
         Assert.False(rig.cc.driving);
@@ -200,7 +200,7 @@ public class DriveVehicleTests : TestWorld
     {
         Yard(ControlMode.simple);
         Frames(2);
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 8f, "out again");
         Assert.Null(rig.cc.driver);
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.inCar && rig.entry.gettingOnCar && FramesIn(PlayerCarStatus.CloseDoor) > 0, 8f, "in again");
@@ -214,9 +214,9 @@ public class DriveVehicleTests : TestWorld
     {
         Yard(ControlMode.simple);
         Frames(2);
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 8f, "climbing out");
-        Input.SetKey(Key.F, false);
+        GameInput.SetKey(Key.F, false);
         rig.car.GetComponent<Rigidbody>().isKinematic = true;
         rig.car.transform.rotation = MathX.Euler(0f, 30f, 12f); // the car tilted on a kerb
         Until(() => !rig.entry.gettingOnCar, 5f, "standing again");
@@ -233,7 +233,7 @@ public class DriveVehicleTests : TestWorld
     {
         Yard(ControlMode.simple, atBike: true);
         Frames(2);
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.gettingOnBike, 0.2f, "the bike entry starts");
         Assert.False(rig.entry.gettingOnCar);
         Until(() => rig.entry.playerBikeStatus == PlayerBikeStatus.GettingOn, 2f, "at the bike");
@@ -265,9 +265,9 @@ public class DriveVehicleTests : TestWorld
         {
             Frames(2);
             trace.Sample();
-            Input.SetKey(Key.F, true);
+            GameInput.SetKey(Key.F, true);
             Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 6f, "seated");
-            Input.SetKey(Key.F, false);
+            GameInput.SetKey(Key.F, false);
             Frames(2);
             trace.Sample();
         }

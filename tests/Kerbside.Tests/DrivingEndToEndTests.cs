@@ -77,30 +77,30 @@ public class DrivingEndToEndTests : TestWorld
         var ai = car.GetComponent<AIVehicle>();
         var start = car.transform.position;
 
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => entry.gettingOnCar, 1f, "the entry starts at the spawn's door");
-        Input.SetKey(Key.F, false);
+        GameInput.SetKey(Key.F, false);
         Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 8f, "seated");
         Frames(60);
         Assert.True(driving.enabled);
         Assert.Equal(VehicleStatus.Player, ai.vehicleStatus);
 
-        Input.SetKey(Key.W, true);
+        GameInput.SetKey(Key.W, true);
         Seconds(10f);
-        Input.SetKey(Key.W, false);
+        GameInput.SetKey(Key.W, false);
         float driven = Vector3.Distance(start, car.transform.position);
         Assert.True(driven > 30f, $"the car drove only {driven:0.0} units in 10 s");
         Assert.True(car.transform.position.Y > start.Y - 1f, "the car stays on the road");
         Assert.Same(entry.carComponents.sitPoint.transform, player.transform.parent);
 
-        Input.SetKey(Key.S, true);
+        GameInput.SetKey(Key.S, true);
         Until(() => vc.speed < 1f, 8f, "the car stops");
-        Input.SetKey(Key.S, false);
+        GameInput.SetKey(Key.S, false);
         Frames(30);
 
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Until(() => entry.playerCarStatus == PlayerCarStatus.OutCar, 2f, "the exit starts");
-        Input.SetKey(Key.F, false);
+        GameInput.SetKey(Key.F, false);
         Until(() => !entry.gettingOnCar, 5f, "standing again");
         Assert.Null(player.transform.parent);
         Assert.False(driving.enabled);

@@ -194,14 +194,14 @@ public class GameControlTests : TestWorld
         inventory.SelectWeapon(1);
         rig.player.transform.position += new System.Numerics.Vector3(-8f, 0f, 0f);
         Frames(3);
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Frames(2);
         Assert.True(Motor.isWeaponEquipted, "away from a door F does nothing");
-        Input.SetKey(Key.F, false);
+        GameInput.SetKey(Key.F, false);
         rig.player.transform.position = rig.doorSide;
         Frames(6);
         Assert.True(rig.getIn.activeSelf);
-        Input.SetKey(Key.F, true);
+        GameInput.SetKey(Key.F, true);
         Frames(1);
         Assert.False(Motor.isWeaponEquipted, "at the door F puts the weapon away");
     }

@@ -203,9 +203,9 @@ public class GameManagerTests : TestWorld
         f.gm.timeON = true;
         Seconds(1f);
 
-        Input.SetKey(Key.Escape, true);
+        GameInput.SetKey(Key.Escape, true);
         Frames(1);
-        Input.SetKey(Key.Escape, false);
+        GameInput.SetKey(Key.Escape, false);
         Assert.True(f.gm.pausePanel.activeSelf);
         Assert.Equal(0f, Time.timeScale);
         float before = f.gm.TotalTime;
@@ -218,9 +218,9 @@ public class GameManagerTests : TestWorld
         Assert.Equal(height, falling.transform.position.Y);
         Assert.Equal(speed, falling.velocity);
 
-        Input.SetKey(Key.Escape, true);
+        GameInput.SetKey(Key.Escape, true);
         Frames(1);
-        Input.SetKey(Key.Escape, false);
+        GameInput.SetKey(Key.Escape, false);
         Assert.False(f.gm.pausePanel.activeSelf);
         Assert.Equal(1f, Time.timeScale);
         Seconds(1f);

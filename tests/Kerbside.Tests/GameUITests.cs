@@ -188,12 +188,12 @@ public class GameUITests : TestWorld
 
         var drag = ui.mapUI.mapPlane.GetComponent<MoveMap>();
         drag.OnPointerDown();
-        Input.SetAxis("Mouse X", 2f);
-        Input.SetAxis("Mouse Y", -1f);
+        GameInput.SetAxis("Mouse X", 2f);
+        GameInput.SetAxis("Mouse Y", -1f);
         drag.OnDrag();
         Assert.Equal(new Vector3(10, height, 105), cam.position);
-        Input.SetAxis("Mouse X", float.NaN);
-        Input.SetAxis("Mouse Y", float.NaN);
+        GameInput.SetAxis("Mouse X", float.NaN);
+        GameInput.SetAxis("Mouse Y", float.NaN);
 
         ui.ShowBigMap(false);
         Assert.False(drag.enabled);

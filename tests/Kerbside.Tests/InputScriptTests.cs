@@ -50,9 +50,9 @@ public class InputScriptTests : TestWorld
         public float pressedAt = -1, releasedAt = -1, axisAt = -1;
         protected internal override void OnUpdate()
         {
-            if (Input.GetKeyDown(Key.W)) pressedAt = Time.unscaledTime;
-            if (Input.GetKeyUp(Key.W)) releasedAt = Time.unscaledTime;
-            if (axisAt < 0 && Input.GetAxis("Camera X") == 0.75f) axisAt = Time.unscaledTime;
+            if (GameInput.GetKeyDown(Key.W)) pressedAt = Time.unscaledTime;
+            if (GameInput.GetKeyUp(Key.W)) releasedAt = Time.unscaledTime;
+            if (axisAt < 0 && GameInput.GetAxis("Camera X") == 0.75f) axisAt = Time.unscaledTime;
         }
     }
 

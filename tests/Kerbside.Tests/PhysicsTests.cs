@@ -204,7 +204,7 @@ public class PhysicsTests : TestWorld
             case Ending.Leave when mover == Mover.Dynamic: break;
             case Ending.Leave: rb.transform.position = new Vector3(5, 0, 0); break;
             case Ending.Deactivate: rb.gameObject.SetActive(false); break;
-            case Ending.Destroy: Obj.Destroy(rb.gameObject); break;
+            case Ending.Destroy: GameObject.Destroy(rb.gameObject); break;
             case Ending.DisableCollider: rb.GetComponentInChildren<SphereCollider>().enabled = false; break;
         }
         Seconds(2f);

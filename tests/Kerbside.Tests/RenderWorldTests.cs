@@ -45,11 +45,11 @@ public class RenderWorldTests : TestWorld
             template.AddComponent<DynamicMesh>();
         });
         int lights = RenderWorld.lights.Count, renderers = RenderWorld.renderers.Count, meshes = RenderWorld.dynamicMeshes.Count;
-        var copy = Obj.Instantiate(template);
+        var copy = GameObject.Instantiate(template);
         Assert.Equal(lights + 1, RenderWorld.lights.Count);
         Assert.Equal(renderers + 1, RenderWorld.renderers.Count);
         Assert.Equal(meshes + 1, RenderWorld.dynamicMeshes.Count);
-        Obj.Destroy(template);
+        GameObject.Destroy(template);
         Frames(1);
         Assert.Equal(lights, RenderWorld.lights.Count);
         Assert.Equal(renderers, RenderWorld.renderers.Count);
@@ -63,7 +63,7 @@ public class RenderWorldTests : TestWorld
         {
             MakeCamera("cam", 0);
             new GameObject("fx").AddComponent<ParticleSystem>();
-            new GameObject("env").AddComponent<Platform.Render.Environment>();
+            new GameObject("env").AddComponent<Platform.Render.Atmosphere>();
         });
         Engine.Reset();
         Assert.Equal(0, RenderWorld.cameras.Count);

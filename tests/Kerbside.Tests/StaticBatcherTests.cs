@@ -63,7 +63,7 @@ public class StaticBatcherTests : TestWorld
         StaticBatcher.Sync();
         Assert.Same(cell, a.chunk);
 
-        Obj.Destroy(b.gameObject);
+        GameObject.Destroy(b.gameObject);
         Frames(1);
         Assert.DoesNotContain(b, cell.members);
     }

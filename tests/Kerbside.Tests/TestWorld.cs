@@ -13,7 +13,7 @@ public abstract class TestWorld : IDisposable
     {
         Log.echo = false;
         Engine.Reset();
-        Input.Reset();
+        GameInput.Reset();
         Log.Clear();
         StoredSettings.UseMemory();
         Rng.Seed(1);
@@ -28,7 +28,7 @@ public abstract class TestWorld : IDisposable
     public virtual void Dispose()
     {
         Engine.Reset();
-        Input.Reset();
+        GameInput.Reset();
         StoredSettings.UseMemory();
     }
 }

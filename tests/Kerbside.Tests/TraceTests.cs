@@ -94,7 +94,7 @@ public class TraceTests : TestWorld
         Assert.All(lines, l => Assert.Equal("taxi", l.GetProperty("mission").GetString()));
         Assert.All(lines, l => Assert.False(l.TryGetProperty("player", out _)));
 
-        Obj.Destroy(owner.gameObject);
+        GameObject.Destroy(owner.gameObject);
         lines = Run(1f);
         Assert.All(lines, l => Assert.False(l.TryGetProperty("mission", out _)));
         Assert.All(lines, l => Assert.Equal(3, l.GetProperty("version").GetInt32()));

@@ -140,7 +140,7 @@ public class UiPointerTests : TestWorld
 
     public UiPointerTests()
     {
-        Input.screenSize = new Vector2(1280, 720);
+        GameInput.screenSize = new Vector2(1280, 720);
     }
 
     private void Scene(Action<Transform> widgets)
@@ -165,10 +165,10 @@ public class UiPointerTests : TestWorld
 
     private void PressAt(Vector2 p, int holdFrames = 1)
     {
-        Input.SetMousePosition(p);
-        Input.SetMouseButton(0, true);
+        GameInput.SetMousePosition(p);
+        GameInput.SetMouseButton(0, true);
         Frames(holdFrames);
-        Input.SetMouseButton(0, false);
+        GameInput.SetMouseButton(0, false);
         Frames(1);
     }
 
@@ -234,27 +234,27 @@ public class UiPointerTests : TestWorld
         Scene(c => pedal = MakeButton(c, "Pedal", new(500, -250), new(120, 160)));
         pedal.BindHeld(_ops, nameof(Ops.VehicleAccelForward), 1f, 0f);
 
-        Input.SetMousePosition(Centre(pedal));
-        Input.SetMouseButton(0, true);
+        GameInput.SetMousePosition(Centre(pedal));
+        GameInput.SetMouseButton(0, true);
         Frames(5);
         Assert.True(pedal.isHeld);
         Assert.Same(pedal, UiSystem.held);
         Assert.Equal(1f, _ops.accel);
-        Input.SetMouseButton(0, false);
+        GameInput.SetMouseButton(0, false);
         Frames(1);
         Assert.False(pedal.isHeld);
         Assert.Equal(0f, _ops.accel);
 
         // Sliding off the pedal lets go of it too, as does the pedal being hidden.
-        Input.SetMouseButton(0, true);
+        GameInput.SetMouseButton(0, true);
         Frames(2);
-        Input.SetMousePosition(new Vector2(10, 10));
+        GameInput.SetMousePosition(new Vector2(10, 10));
         Frames(1);
         Assert.Equal(0f, _ops.accel);
-        Input.SetMousePosition(Centre(pedal));
-        Input.SetMouseButton(0, false);
+        GameInput.SetMousePosition(Centre(pedal));
+        GameInput.SetMouseButton(0, false);
         Frames(1);
-        Input.SetMouseButton(0, true);
+        GameInput.SetMouseButton(0, true);
         Frames(1);
         Assert.Equal(1f, _ops.accel);
         pedal.gameObject.SetActive(false);
@@ -298,7 +298,7 @@ public class UiPointerTests : TestWorld
             var b = MakeButton(template.transform, "Go", Vector2.Zero, new(80, 80));
             b.Bind(ops, nameof(Ops.PauseButton));
         });
-        var copy = Obj.Instantiate(template, _canvas);
+        var copy = GameObject.Instantiate(template, _canvas);
         template.SetActive(false);
         Assert.True(UiSystem.Click("Go"));
         Assert.Equal(1, copy.GetComponent<Ops>().pauses);
@@ -320,17 +320,17 @@ public class UiPointerTests : TestWorld
         var box = UiSystem.Box(slider.gameObject);
 
         // The knob's centre runs from 20 to 380 of the 400-wide track: 290 is three quarters of the way.
-        Input.SetMousePosition(box.Point(290f / 400f, 0.5f));
-        Input.SetMouseButton(0, true);
+        GameInput.SetMousePosition(box.Point(290f / 400f, 0.5f));
+        GameInput.SetMouseButton(0, true);
         Frames(1);
         Assert.Equal(7.5f, slider.value, 3);
-        Input.SetMousePosition(box.Point(-1f, 0.5f));
+        GameInput.SetMousePosition(box.Point(-1f, 0.5f));
         Frames(1);
         Assert.Equal(0f, slider.value);
         Assert.Equal(7.5f, _ops.size, 3);
-        Input.SetMouseButton(0, false);
+        GameInput.SetMouseButton(0, false);
         Frames(1);
-        Input.SetMousePosition(box.Point(0.5f, 0.5f));
+        GameInput.SetMousePosition(box.Point(0.5f, 0.5f));
         Frames(1);
         Assert.Equal(0f, slider.value);
     }
@@ -341,12 +341,12 @@ public class UiShowcaseTests : TestWorld
     [Fact]
     public void The_showcase_page_builds_and_its_buttons_answer_the_pointer()
     {
-        Input.screenSize = new Vector2(1920, 1080);
+        GameInput.screenSize = new Vector2(1920, 1080);
         Kerbside.Scenes.SceneCatalog.RegisterAll();
         Kerbside.Platform.Scenes.SceneManager.LoadNow(Kerbside.Scenes.UiShowcaseScene.Name);
         var play = GameObject.Find("Play").GetComponent<Button>();
-        Input.SetMousePosition(UiSystem.Box(play.gameObject).center);
-        Input.SetMouseButton(0, true);
+        GameInput.SetMousePosition(UiSystem.Box(play.gameObject).center);
+        GameInput.SetMouseButton(0, true);
         Frames(1);
         Assert.Same(play, UiSystem.lastClicked);
         Assert.True(play.isHeld);
@@ -356,7 +356,7 @@ public class UiShowcaseTests : TestWorld
 
     public override void Dispose()
     {
-        Input.screenSize = new Vector2(1280, 720);
+        GameInput.screenSize = new Vector2(1280, 720);
         base.Dispose();
     }
 }

@@ -28,7 +28,7 @@ public sealed class MainMenu : Behaviour
             instance.buttonSound = buttonSound;
             // Hidden first so nothing else on the copy runs before it is gone at the end of the frame.
             gameObject.SetActive(false);
-            Obj.Destroy(gameObject);
+            GameObject.Destroy(gameObject);
         }
     }
 

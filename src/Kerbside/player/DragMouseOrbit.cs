@@ -31,17 +31,17 @@ public sealed class DragMouseOrbit : Behaviour
     protected internal override void OnLateUpdate()
     {
         if (target == null) return;
-        if (Input.GetMouseButton(RightMouseButton))
+        if (GameInput.GetMouseButton(RightMouseButton))
         {
-            velocityX += xSpeed * Input.GetAxis("Mouse X") * distance * 0.02f;
-            velocityY += ySpeed * Input.GetAxis("Mouse Y") * 0.02f;
+            velocityX += xSpeed * GameInput.GetAxis("Mouse X") * distance * 0.02f;
+            velocityY += ySpeed * GameInput.GetAxis("Mouse Y") * 0.02f;
         }
 
         rotationYAxis += velocityX;
         rotationXAxis = ClampAngle(rotationXAxis - velocityY, yMinLimit, yMaxLimit);
         var rotation = MathX.Euler(rotationXAxis, rotationYAxis, 0f);
 
-        distance = Math.Clamp(distance - Input.GetAxis("Mouse ScrollWheel") * 5f, distanceMin, distanceMax);
+        distance = Math.Clamp(distance - GameInput.GetAxis("Mouse ScrollWheel") * 5f, distanceMin, distanceMax);
         if (Physics.Linecast(target.position, transform.position, out var hit)) distance -= hit.distance;
 
         transform.rotation = rotation;

@@ -268,7 +268,7 @@ public sealed class DriveVehicle : Behaviour
 
     private static bool EntryCommand(GameControl control) => control.controlMode switch
     {
-        ControlMode.simple => Input.GetKey(Key.F),
+        ControlMode.simple => GameInput.GetKey(Key.F),
         ControlMode.touch => GameControl.driving,
         _ => false,
     };
@@ -279,7 +279,7 @@ public sealed class DriveVehicle : Behaviour
         if (control == null) return false;
         return control.controlMode switch
         {
-            ControlMode.simple => Input.GetKey(Key.F),
+            ControlMode.simple => GameInput.GetKey(Key.F),
             ControlMode.touch => !GameControl.driving,
             _ => false,
         };

@@ -33,7 +33,7 @@ public static class DriverEjection
                 : Synth.Get("death");
             voice.Play();
         }
-        Obj.Destroy(driver, RemoveAfter);
+        GameObject.Destroy(driver, RemoveAfter);
         driver.transform.SetParent(null, true);
         return null;
     }

@@ -86,7 +86,7 @@ public sealed class GameControl : Behaviour
         ThirdPersonUserControl.controlMode = (int)controlMode;
         // The on-foot controller clears its own request when it jumps; the shared flag follows it.
         if (jump && !ThirdPersonUserControl.touchJump) jump = false;
-        if (controlMode == ControlMode.simple && Input.GetKeyDown(Key.F)) KeyboardGetInOrOut();
+        if (controlMode == ControlMode.simple && GameInput.GetKeyDown(Key.F)) KeyboardGetInOrOut();
     }
 
     private void KeyboardGetInOrOut()

@@ -67,7 +67,7 @@ public sealed class GameUI : Behaviour
         player = onFoot.target?.gameObject;
         camera = onFoot.gameObject;
         if (mapUI.playerIcon == null) return;
-        instPlayerIcon = Obj.Instantiate(mapUI.playerIcon, Vector3.Zero, Quaternion.Identity);
+        instPlayerIcon = GameObject.Instantiate(mapUI.playerIcon, Vector3.Zero, Quaternion.Identity);
         instPlayerIcon.SetActive(true);
     }
 

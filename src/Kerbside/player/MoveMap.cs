@@ -41,10 +41,10 @@ public sealed class MoveMap : Behaviour
 
     protected internal override void OnUpdate()
     {
-        if (!Input.GetMouseButton(0)) { _dragging = false; return; }
-        if (Input.GetMouseButtonDown(0))
+        if (!GameInput.GetMouseButton(0)) { _dragging = false; return; }
+        if (GameInput.GetMouseButtonDown(0))
         {
-            var at = Input.mousePosition;
+            var at = GameInput.mousePosition;
             // Presses on the map's own buttons (close, zoom) do not grab the map.
             if (dragArea == null || !UiSystem.Box(dragArea).Contains(at) || UiSystem.ButtonAt(at) != null) return;
             _dragging = true;
@@ -66,8 +66,8 @@ public sealed class MoveMap : Behaviour
     public void OnDrag()
     {
         if (bigMapView == null) return;
-        curScreenPoint.X -= Input.GetAxis("Mouse X") * DragGain;
-        curScreenPoint.Z -= Input.GetAxis("Mouse Y") * DragGain;
+        curScreenPoint.X -= GameInput.GetAxis("Mouse X") * DragGain;
+        curScreenPoint.Z -= GameInput.GetAxis("Mouse Y") * DragGain;
         bigMapView.transform.position = curScreenPoint + offset;
     }
 }

@@ -36,7 +36,7 @@ public sealed class PlayerCamera : Behaviour
 
     protected internal override void OnStart()
     {
-        Input.cursorVisible = visibleMouseCursor;
+        GameInput.cursorVisible = visibleMouseCursor;
         var angles = transform.eulerAngles;
         x = angles.Y;
         y = angles.X;
@@ -98,12 +98,12 @@ public sealed class PlayerCamera : Behaviour
         switch (control.controlMode)
         {
             case ControlMode.simple:
-                ax = Input.GetAxis("Mouse X");
-                ay = Input.GetAxis("Mouse Y");
+                ax = GameInput.GetAxis("Mouse X");
+                ay = GameInput.GetAxis("Mouse Y");
                 return true;
             case ControlMode.touch:
-                ax = Input.GetAxis("Camera X");
-                ay = Input.GetAxis("Camera Y");
+                ax = GameInput.GetAxis("Camera X");
+                ay = GameInput.GetAxis("Camera Y");
                 return true;
             default:
                 return false;

@@ -21,13 +21,13 @@ public sealed class TouchJoystick : Behaviour
 
     protected internal override void OnUpdate()
     {
-        if (_held && !Input.GetMouseButton(0)) Release();
-        if (!_held && Input.GetMouseButtonDown(0) && UiSystem.Box(gameObject).Contains(Input.mousePosition)) _held = true;
+        if (_held && !GameInput.GetMouseButton(0)) Release();
+        if (!_held && GameInput.GetMouseButtonDown(0) && UiSystem.Box(gameObject).Contains(GameInput.mousePosition)) _held = true;
         if (!_held) return;
 
         var box = UiSystem.Box(gameObject);
         float radius = 0.5f * box.size.X * box.pixelScale;
-        var d = Input.mousePosition - box.center;
+        var d = GameInput.mousePosition - box.center;
         var v = radius > 0f ? new Vector2(d.X, -d.Y) / radius : Vector2.Zero;
         if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
         Publish(v);
@@ -44,8 +44,8 @@ public sealed class TouchJoystick : Behaviour
     private void Publish(Vector2 v)
     {
         value = v;
-        Input.SetVirtualAxis(xAxis, v.X);
-        Input.SetVirtualAxis(yAxis, v.Y);
+        GameInput.SetVirtualAxis(xAxis, v.X);
+        GameInput.SetVirtualAxis(yAxis, v.Y);
         if (knob == null) return;
         var rect = GetComponent<UiRect>();
         float r = rect == null ? 0f : 0.5f * rect.sizeDelta.X;

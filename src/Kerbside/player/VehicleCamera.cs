@@ -26,7 +26,7 @@ public sealed class VehicleCamera : Behaviour
         int views = cameraSwitchView?.Count ?? 0;
         // A vehicle with fewer fixed views than the last one brings the view back to the follow view.
         if (Switch > views) Switch = 0;
-        if (Input.GetKeyDown(Key.C))
+        if (GameInput.GetKeyDown(Key.C))
         {
             Switch++;
             if (Switch > views) Switch = 0;

@@ -5,7 +5,6 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Platform.Scenes;
-using Environment = Kerbside.Platform.Render.Environment;
 
 namespace Kerbside.Scenes;
 
@@ -21,7 +20,7 @@ public static class CharacterPreviewScene
 
     private static void Build()
     {
-        new GameObject("Environment").AddComponent<Environment>();
+        new GameObject("Environment").AddComponent<Atmosphere>();
         Slab("Road", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), Color.Hex(0x45474C), "Street");
         Slab("Pavement", new Vector3(0, 0.1f, 9f), new Vector3(80, 0.2f, 6), Color.Hex(0xB9B4AA), "Street");
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
-using Environment = Kerbside.Platform.Render.Environment;
 
 namespace Kerbside.Scenes;
 
@@ -13,7 +12,7 @@ public static class TestYardScene
 
     public static void Build()
     {
-        new GameObject("Environment").AddComponent<Environment>();
+        new GameObject("Environment").AddComponent<Atmosphere>();
 
         var camera = GameObject.Create("Main Camera", null, new Vector3(0, 7, -16));
         camera.tag = "MainCamera";

@@ -305,10 +305,10 @@ public sealed class VehicleControl : Behaviour
                 }
                 else if (GameControl.manager.controlMode == ControlMode.simple)
                 {
-                    steer = MathX.MoveTowards(steer, Input.GetAxis("Horizontal"), 0.1f);
-                    accel = Input.GetAxis("Vertical");
-                    brake = Input.GetButton("Jump");
-                    shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+                    steer = MathX.MoveTowards(steer, GameInput.GetAxis("Horizontal"), 0.1f);
+                    accel = GameInput.GetAxis("Vertical");
+                    brake = GameInput.GetButton("Jump");
+                    shift = GameInput.GetKey(Key.LeftShift) || GameInput.GetKey(Key.RightShift);
                 }
                 break;
             case VehicleStatus.AI:
@@ -422,8 +422,8 @@ public sealed class VehicleControl : Behaviour
         AIVScript.powerShift = powerShift;
         if (!carSetting.automaticGear)
         {
-            if (Input.GetKeyDown(Key.PageUp)) ShiftUp();
-            if (Input.GetKeyDown(Key.PageDown)) ShiftDown();
+            if (GameInput.GetKeyDown(Key.PageUp)) ShiftUp();
+            if (GameInput.GetKeyDown(Key.PageDown)) ShiftDown();
         }
     }
 
@@ -475,7 +475,7 @@ public sealed class VehicleControl : Behaviour
             body.AddForce(transform.forward * 10f, ForceMode.Impulse);
         }
         if (lamp.transform.childCount > 0) lamp.transform.GetChild(0).gameObject.SetActive(true);
-        Obj.Destroy(lamp, 4f);
+        GameObject.Destroy(lamp, 4f);
     }
 
     /// <summary>Knock-down of pedestrians and enemies: pending, the vehicle impacts are built with the pedestrians.</summary>

@@ -1,6 +1,7 @@
 using Kerbside.Platform.Core;
 using Kerbside.Traffic;
-using Environment = Kerbside.Platform.Render.Environment;
+
+using Kerbside.Platform.Render;
 
 namespace Kerbside.Scenes;
 
@@ -16,7 +17,7 @@ public sealed class City
 {
     public GameObject root;
     public RoadGrid grid;
-    public Environment environment;
+    public Atmosphere environment;
 
     /// <summary>13 player spawn points (on the pavement) and the car points paired with them by index (at the kerb).</summary>
     public GameObject[] playerPoints, playerCarPoints;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
-using Environment = Kerbside.Platform.Render.Environment;
 using static Kerbside.Scenes.CityPalette;
 
 namespace Kerbside.Scenes;
@@ -35,7 +34,7 @@ public static class CityBuilder
         var root = city.root.transform;
 
         var envGo = new GameObject("Environment", root);
-        city.environment = envGo.AddComponent<Environment>();
+        city.environment = envGo.AddComponent<Atmosphere>();
         city.environment.sunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.85f, 0.32f));
         city.environment.fogStart = 220f;
         city.environment.fogEnd = 820f;

@@ -8,7 +8,6 @@ using Kerbside.Platform.Render;
 using Kerbside.Platform.UI;
 using Kerbside.Scenes.Gameplay;
 using Kerbside.Scenes.Vehicles;
-using Environment = Kerbside.Platform.Render.Environment;
 
 namespace Kerbside.Scenes.Frontend;
 
@@ -19,7 +18,7 @@ public static class MainMenuScene
 
     public static void Build()
     {
-        new GameObject("Environment").AddComponent<Environment>();
+        new GameObject("Environment").AddComponent<Atmosphere>();
         var eye = new Vector3(2.2f, 1.9f, -7.5f);
         var camera = GameObject.Create("Main Camera", null, eye, MathX.LookRotation(new Vector3(-1.2f, 0.9f, 0f) - eye)).AddComponent<Camera>();
         camera.gameObject.tag = "MainCamera";

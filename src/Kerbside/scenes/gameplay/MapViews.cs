@@ -20,7 +20,7 @@ public sealed class MapViews : Behaviour
     protected internal override void OnUpdate()
     {
         var big = gameUI?.panels.bigMap;
-        if (big != null && Input.GetKeyDown(Key.M)) gameUI.ShowBigMap(!big.activeSelf);
+        if (big != null && GameInput.GetKeyDown(Key.M)) gameUI.ShowBigMap(!big.activeSelf);
     }
 
     protected internal override void OnLateUpdate()

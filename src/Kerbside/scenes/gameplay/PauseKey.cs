@@ -12,7 +12,7 @@ public sealed class PauseKey : Behaviour
 
     protected internal override void OnUpdate()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!GameInput.GetKeyDown(Key.Escape)) return;
         if (resumeButton != null && resumeButton.isActiveAndEnabled) resumeButton.Press();
         else if (pauseButton != null) pauseButton.Press();
     }

@@ -4,7 +4,6 @@ using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Player;
 using Kerbside.Vehicles;
-using Environment = Kerbside.Platform.Render.Environment;
 
 namespace Kerbside.Scenes.Vehicles;
 
@@ -18,7 +17,7 @@ public static class VehicleYardScene
 
     public static void Build()
     {
-        new GameObject("Environment").AddComponent<Environment>();
+        new GameObject("Environment").AddComponent<Atmosphere>();
         new GameObject("GameControl").AddComponent(new GameControl { controlMode = ControlMode.simple });
 
         var ground = new GameObject("Yard") { layer = Layers.Ground, tag = "Street" };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.Render;
 
@@ -25,7 +26,7 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height of the picture: the target texture's, else the window's.</summary>
     public float aspect => targetTexture != null
         ? targetTexture.width / (float)Math.Max(1, targetTexture.height)
-        : Input.Input.screenSize.X / Math.Max(1f, Input.Input.screenSize.Y);
+        : GameInput.screenSize.X / Math.Max(1f, GameInput.screenSize.Y);
 
     public Matrix4x4 viewProjection => CameraMath.ViewProjection(this, aspect);
 
@@ -36,5 +37,5 @@ public sealed class Camera : Behaviour
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen) =>
         CameraMath.ScreenToRay(viewProjection, screen, PixelSize());
 
-    private Vector2 PixelSize() => targetTexture != null ? new Vector2(targetTexture.width, targetTexture.height) : Input.Input.screenSize;
+    private Vector2 PixelSize() => targetTexture != null ? new Vector2(targetTexture.width, targetTexture.height) : GameInput.screenSize;
 }

@@ -39,16 +39,3 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name} on {name}";
 }
-
-/// <summary>Static helpers shared by game code (mirrors of object-level operations).</summary>
-public static class Obj
-{
-    public static void Destroy(GameObject go, float delay = 0f) => Engine.Destroy(go, delay);
-    public static void Destroy(Component c) => Engine.DestroyComponent(c);
-
-    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform parent = null) =>
-        Engine.Instantiate(template, position, rotation, parent);
-
-    public static GameObject Instantiate(GameObject template, Transform parent = null) =>
-        Engine.Instantiate(template, template.transform.position, template.transform.rotation, parent);
-}

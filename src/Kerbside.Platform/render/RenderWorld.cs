@@ -11,7 +11,7 @@ internal static class RenderWorld
 {
     public static readonly Registry<MeshRenderer> renderers = new(static r => ref r.worldSlot);
     public static readonly Registry<Camera> cameras = new(static c => ref c.worldSlot);
-    public static readonly Registry<Environment> environments = new(static e => ref e.worldSlot);
+    public static readonly Registry<Atmosphere> environments = new(static e => ref e.worldSlot);
     public static readonly Registry<Light> lights = new(static l => ref l.worldSlot);
     public static readonly Registry<ParticleSystem> particles = new(static p => ref p.worldSlot);
     public static readonly Registry<DynamicMesh> dynamicMeshes = new(static d => ref d.worldSlot);
@@ -30,7 +30,7 @@ internal static class RenderWorld
     }
 
     /// <summary>The first live environment, or null for the defaults.</summary>
-    public static Environment ActiveEnvironment()
+    public static Atmosphere ActiveEnvironment()
     {
         for (int i = 0; i < environments.Count; i++)
             if (environments[i].isActiveAndEnabled) return environments[i];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.UI;
 
@@ -64,9 +65,9 @@ public static class UiSystem
 
     private static void PointerPass()
     {
-        bool down = Input.Input.GetMouseButtonDown(0), hold = Input.Input.GetMouseButton(0);
-        var p = Input.Input.mousePosition;
-        var screen = Input.Input.screenSize;
+        bool down = GameInput.GetMouseButtonDown(0), hold = GameInput.GetMouseButton(0);
+        var p = GameInput.mousePosition;
+        var screen = GameInput.screenSize;
 
         if (held != null && (!hold || !held.isActiveAndEnabled || !held.interactable || !Box(held.gameObject, screen).Contains(p)))
             Release();
@@ -142,7 +143,7 @@ public static class UiSystem
     /// <summary>The button a pointer press at this window point would press (null when none or blocked).</summary>
     public static Button ButtonAt(Vector2 point)
     {
-        UiTree.Collect(SortedCanvases(), Input.Input.screenSize);
+        UiTree.Collect(SortedCanvases(), GameInput.screenSize);
         int h = UiTree.Handler(UiTree.HitTest(point));
         return h < 0 ? null : UiTree.nodes[h].button;
     }
@@ -165,5 +166,5 @@ public static class UiSystem
     }
 
     /// <summary>Where a widget object is on the current window.</summary>
-    public static UiBox Box(GameObject go) => Box(go, Input.Input.screenSize);
+    public static UiBox Box(GameObject go) => Box(go, GameInput.screenSize);
 }

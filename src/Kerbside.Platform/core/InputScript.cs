@@ -110,9 +110,9 @@ public sealed class InputScriptPlayer
             var e = events[_next++];
             switch (e.kind)
             {
-                case InputEventKind.Down: Input.Input.SetKey(e.key, true); break;
-                case InputEventKind.Up: Input.Input.SetKey(e.key, false); break;
-                case InputEventKind.Axis: Input.Input.SetAxis(e.name, e.value); break;
+                case InputEventKind.Down: GameInput.SetKey(e.key, true); break;
+                case InputEventKind.Up: GameInput.SetKey(e.key, false); break;
+                case InputEventKind.Axis: GameInput.SetAxis(e.name, e.value); break;
                 case InputEventKind.Click:
                     if (!UI.UiSystem.Click(e.name))
                         Log.Warn($"{_script.file}:{e.line}: no button named \"{e.name}\" to click");

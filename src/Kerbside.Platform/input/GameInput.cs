@@ -6,7 +6,7 @@ namespace Kerbside.Platform.Input;
 /// Keys, mouse and named axes for the game's classes. Hosts feed real devices; input scripts and tests
 /// feed the scripted layer. A key is held when either layer holds it; a scripted axis overrides the device.
 /// </summary>
-public static class Input
+public static class GameInput
 {
     private const int KeyCount = 512;
     private static readonly bool[] _real = new bool[KeyCount], _scripted = new bool[KeyCount];

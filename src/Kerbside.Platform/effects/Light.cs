@@ -8,7 +8,7 @@ public enum LightType { Point, Spot, Directional }
 /// <summary>
 /// A light: drawn as a glowing lamp and lighting nearby surfaces (the nearest few to the camera).
 /// A spot light shines along the object's forward within <see cref="spotAngle"/>; a directional one stands in
-/// for the sun when the scene has no <see cref="Render.Environment"/>.
+/// for the sun when the scene has no <see cref="Render.Atmosphere"/>.
 /// </summary>
 public sealed class Light : Behaviour
 {

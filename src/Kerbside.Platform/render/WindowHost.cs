@@ -98,7 +98,7 @@ public sealed class WindowHost
             _options.beforeFrame?.Invoke(Time.unscaledTime);
             float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             ReadDevices();
-            Input.Input.NewFrame(dt);
+            GameInput.NewFrame(dt);
             Engine.Step(dt);
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -126,25 +126,25 @@ public sealed class WindowHost
 
     private void ReadDevices()
     {
-        foreach (var k in Keys) Input.Input.SetRealKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
-        Input.Input.SetRealMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.Input.SetRealMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.Input.SetRealMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        foreach (var k in Keys) GameInput.SetRealKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        GameInput.SetRealMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        GameInput.SetRealMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        GameInput.SetRealMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         // The pointer reads as the window's corner until its first real position; that jump is not a movement
         // and would spin the on-foot camera.
         var pointer = Raylib.GetMousePosition();
         bool known = _pointerKnown;
         _pointerKnown |= pointer != Vector2.Zero;
-        Input.Input.SetRealMouse(pointer, known ? Raylib.GetMouseDelta() : Vector2.Zero, Raylib.GetMouseWheelMove());
-        Input.Input.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        GameInput.SetRealMouse(pointer, known ? Raylib.GetMouseDelta() : Vector2.Zero, Raylib.GetMouseWheelMove());
+        GameInput.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
 
-        if (Input.Input.cursorVisible != _cursorShown)
+        if (GameInput.cursorVisible != _cursorShown)
         {
-            _cursorShown = Input.Input.cursorVisible;
+            _cursorShown = GameInput.cursorVisible;
             if (_cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
         }
     }

@@ -4,7 +4,7 @@ using Kerbside.Platform.Core;
 namespace Kerbside.Platform.Render;
 
 /// <summary>The scene's sun, sky and fog. Without one in the scene the renderer uses these defaults.</summary>
-public sealed class Environment : Behaviour
+public sealed class Atmosphere : Behaviour
 {
     /// <summary>The way the sunlight travels (from the sun toward the ground).</summary>
     public Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));

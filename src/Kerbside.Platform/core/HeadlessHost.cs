@@ -12,7 +12,7 @@ public sealed class HeadlessHost
     public void Frame()
     {
         beforeFrame?.Invoke(Time.unscaledTime);
-        Input.Input.NewFrame(frameTime);
+        GameInput.NewFrame(frameTime);
         Engine.Step(frameTime);
     }
 

@@ -1,5 +1,6 @@
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.Character;
 
@@ -25,7 +26,7 @@ public class ShooterController : Behaviour
     protected internal override void OnUpdate()
     {
         bool armed = motor != null && motor.isWeaponEquipted && inventory != null && inventory.currentWeapon != 0;
-        if (ThirdPersonUserControl.controlMode == 1) isAiming = armed && Input.Input.GetMouseButton(1);
+        if (ThirdPersonUserControl.controlMode == 1) isAiming = armed && GameInput.GetMouseButton(1);
         else if (!armed) isAiming = false;
         if (_animator == null) return;
         _animator.SetBool("IsUsingWeapon", armed);

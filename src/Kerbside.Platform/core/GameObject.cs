@@ -123,4 +123,14 @@ public sealed class GameObject
     }
 
     public override string ToString() => name;
+
+    // Copying and destroying, as the game's classes call them.
+    public static void Destroy(GameObject go, float delay = 0f) => Engine.Destroy(go, delay);
+    public static void Destroy(Component c) => Engine.DestroyComponent(c);
+
+    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform parent = null) =>
+        Engine.Instantiate(template, position, rotation, parent);
+
+    public static GameObject Instantiate(GameObject template, Transform parent = null) =>
+        Engine.Instantiate(template, template.transform.position, template.transform.rotation, parent);
 }

@@ -35,7 +35,7 @@ public class ThirdPersonUserControl : Behaviour
     protected internal override void OnUpdate()
     {
         if (m_Jump) return;
-        if (controlMode == 1) m_Jump = Input.Input.GetButtonDown("Jump");
+        if (controlMode == 1) m_Jump = GameInput.GetButtonDown("Jump");
         else if (controlMode == 2 && touchJump) { m_Jump = true; touchJump = false; }
     }
 
@@ -43,15 +43,15 @@ public class ThirdPersonUserControl : Behaviour
     {
         if (controlMode == 1)
         {
-            h = Input.Input.GetAxis("Horizontal");
-            v = Input.Input.GetAxis("Vertical");
+            h = GameInput.GetAxis("Horizontal");
+            v = GameInput.GetAxis("Vertical");
         }
         else if (controlMode == 2)
         {
-            h = Input.Input.GetAxis("HorizontalJoystick");
-            v = Input.Input.GetAxis("VerticalJoystick");
+            h = GameInput.GetAxis("HorizontalJoystick");
+            v = GameInput.GetAxis("VerticalJoystick");
         }
-        bool crouch = Input.Input.GetKey(Key.C);
+        bool crouch = GameInput.GetKey(Key.C);
         if (m_Cam != null && Component.IsAlive(m_Cam))
         {
             var f = m_Cam.forward;
@@ -62,7 +62,7 @@ public class ThirdPersonUserControl : Behaviour
             m_Move = v * m_CamForward + h * r;
         }
         else m_Move = v * MathX.Forward + h * MathX.Right;
-        if (Input.Input.GetKey(Key.LeftShift)) m_Move *= 0.5f;
+        if (GameInput.GetKey(Key.LeftShift)) m_Move *= 0.5f;
         m_Character?.Move(m_Move, crouch, m_Jump);
         m_Jump = false;
     }

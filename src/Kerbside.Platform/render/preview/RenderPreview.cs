@@ -28,7 +28,7 @@ public static class RenderPreview
     private static void BuildDusk()
     {
         Build(showcase: true);
-        var env = Engine.FindObjectOfType<Environment>();
+        var env = Engine.FindObjectOfType<Atmosphere>();
         env.sunColor = new Color(0.35f, 0.25f, 0.22f);
         env.ambient = new Color(0.16f, 0.17f, 0.24f);
         env.skyTop = new Color(0.05f, 0.07f, 0.18f);
@@ -57,7 +57,7 @@ public static class RenderPreview
     private static void Build(bool showcase)
     {
         Rng.Seed(7);
-        new GameObject("Environment").AddComponent<Environment>();
+        new GameObject("Environment").AddComponent<Atmosphere>();
         var city = new GameObject("City");
         Box(city.transform, "Asphalt", new(0, -0.05f, 0), new(Blocks * Pitch + 40, 0.1f, Blocks * Pitch + 40), Color.Hex(0x4A4D52), true);
         var pavement = Color.Hex(0xB9B6AE);

@@ -30,7 +30,7 @@ internal static class Renderer
     private static bool _loaded;
     private static uint _skyVao;
     private static int _frame;
-    private static readonly Environment _defaults = new();
+    private static readonly Atmosphere _defaults = new();
 
     // Per view: the cells to draw (nearest first) with their level and lights, and the moving batches.
     private static StaticChunk[] _visibleChunks = new StaticChunk[64];
