@@ -1,3 +1,5 @@
+using Kerbside.Analytics;
+using Kerbside.Ads;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Scenes;
@@ -40,8 +42,8 @@ public sealed class MainMenu : Behaviour
         player.SetActive(false);
         if (loading == null) return;
         loading.SetActive(true);
-        ServiceCalls.Analytics("TriggerDesignEvent", "MainMenu -- GamePlay");
-        ServiceCalls.Ads("ShowAdmobInterstitial");
+        GA_Manager.Live?.TriggerDesignEvent("MainMenu -- GamePlay");
+        AdsManager.Live?.ShowAdmobInterstitial();
         Invoke(nameof(Play), 3f);
     }
 

@@ -1,3 +1,4 @@
+using Kerbside.Ads;
 using Kerbside.Frontend;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
@@ -75,7 +76,7 @@ public sealed class GameManager : Behaviour
         AddTraceFields();
 
         if (StoredSettings.GetInt("CutSceneDone") == 1 && !StartWithoutIntro()) return;
-        ServiceCalls.Ads("HideBanner");
+        AdsManager.Live?.HideBanner();
     }
 
     // The intro was seen before: straight into play at a spawn point.
@@ -143,7 +144,7 @@ public sealed class GameManager : Behaviour
         if (isFireTruckLevelStart && !Hide(LevelAt(fireTruckLevels, "FireTruckLevel"))) return;
         if (isPoliceLevelStart && !Hide(LevelAt(policeLevels, "PoliceLevel"))) return;
         if (!Show(missionFail)) return;
-        ServiceCalls.Ads("ShowBothInterstitial");
+        AdsManager.Live?.ShowBothInterstitial();
         if (!SetRouteDisplay(false)) return;
         Invoke(nameof(LevelFailed), 2f);
     }
@@ -164,7 +165,7 @@ public sealed class GameManager : Behaviour
     public void PauseButton()
     {
         if (!Show(pausePanel)) return;
-        ServiceCalls.Ads("ShowBothInterstitial");
+        AdsManager.Live?.ShowBothInterstitial();
         Time.timeScale = 0f;
     }
 
@@ -178,7 +179,7 @@ public sealed class GameManager : Behaviour
     {
         Time.timeScale = 1f;
         if (!Show(loading)) return;
-        ServiceCalls.Ads("ShowBanner");
+        AdsManager.Live?.ShowBanner();
         Invoke(nameof(Home), 2f);
     }
 
@@ -188,7 +189,7 @@ public sealed class GameManager : Behaviour
     {
         Time.timeScale = 1f;
         if (!Show(loading)) return;
-        ServiceCalls.Ads("ShowBanner");
+        AdsManager.Live?.ShowBanner();
         Invoke(nameof(Restart), 2f);
     }
 

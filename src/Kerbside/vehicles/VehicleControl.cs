@@ -1,3 +1,4 @@
+using Kerbside.Gameplay;
 using System.Numerics;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
@@ -25,7 +26,7 @@ public sealed class VehicleControl : Behaviour
 
     public AIVehicle AIVScript;
     /// <summary>The gameplay controller of the scene, found on creation; only the mission branches use it.</summary>
-    public Behaviour gameManagerScript;
+    public GameManager gameManagerScript;
 
     public CarWheels carWheels = new();
     public CarLights carLights = new();
@@ -73,7 +74,7 @@ public sealed class VehicleControl : Behaviour
 
     protected internal override void OnCreate()
     {
-        gameManagerScript = FindBehaviourNamed("GameManager");
+        gameManagerScript = Engine.FindObjectOfType<GameManager>();
         AIVScript = GetComponent<AIVehicle>();
         myRigidbody = GetComponent<Rigidbody>();
 
@@ -505,12 +506,4 @@ public sealed class VehicleControl : Behaviour
 
     /// <summary>A wheel in the air stops its effect.</summary>
     private void StopWheelEffect(int index) { }
-
-    /// <summary>Finds a behaviour by its class name, for the scene's managers that this controller only hands on.</summary>
-    private static Behaviour FindBehaviourNamed(string typeName)
-    {
-        foreach (var b in Engine.Behaviours)
-            if (b.GetType().Name == typeName && Component.IsAlive(b)) return b;
-        return null;
-    }
 }
