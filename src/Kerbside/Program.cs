@@ -31,6 +31,7 @@ public static class Program
 
     private static int Run(string[] args)
     {
+        GameOptions.Register();
         string error = LaunchOptions.Parse(args);
         if (error != null) throw new UsageException(error);
         if (LaunchOptions.help)

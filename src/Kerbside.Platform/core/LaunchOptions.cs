@@ -5,7 +5,7 @@ namespace Kerbside.Platform.Core;
 /// <summary>The command line the game was started with, parsed once; the game's classes read what concerns them.</summary>
 public static class LaunchOptions
 {
-    public const string Usage =
+    private const string EngineUsage =
         """
         usage: Kerbside [options]
           --scene NAME            start in this scene
@@ -25,6 +25,41 @@ public static class LaunchOptions
           --frame-log FILE        write each frame's time in ms to FILE, one per line
           --help                  show this text
         """;
+
+    /// <summary>An option the game adds for its own subsystems (traffic, debugging); listed in --help after the engine's.</summary>
+    private sealed class GameOption
+    {
+        public string name, argument, help;
+        public Action<string> apply;
+        public Action reset;
+    }
+
+    private static readonly List<GameOption> _gameOptions = new();
+
+    /// <summary>
+    /// Adds an option of the game's. With an argument name the option takes a value, handed to apply, which throws
+    /// ArgumentException with a one-line message when the value is wrong; without one it is a flag (apply gets null).
+    /// reset puts the option's own field back to its default before each parse.
+    /// </summary>
+    public static void AddOption(string name, string argument, string help, Action<string> apply, Action reset)
+    {
+        _gameOptions.RemoveAll(o => o.name == name);
+        _gameOptions.Add(new GameOption { name = name, argument = argument, help = help, apply = apply, reset = reset });
+    }
+
+    public static string Usage
+    {
+        get
+        {
+            var lines = new System.Text.StringBuilder(EngineUsage);
+            foreach (var o in _gameOptions)
+            {
+                string left = o.argument == null ? o.name : o.name + " " + o.argument;
+                lines.Append('\n').Append("  ").Append(left.PadRight(24)).Append(o.help);
+            }
+            return lines.ToString();
+        }
+    }
 
     public static string scene;
     public static bool headless;
@@ -53,6 +88,7 @@ public static class LaunchOptions
         scene = null; headless = false; seconds = 0; frames = -1; screenshot = null; dataDir = null;
         seed = 0; seedGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
         inputScript = null; trace = null; traceEvery = 0.5f; frameLog = null; help = false;
+        foreach (var o in _gameOptions) o.reset?.Invoke();
     }
 
     /// <summary>Parses the arguments into the fields above; returns a one-line message when they are wrong, else null.</summary>
@@ -98,7 +134,11 @@ public static class LaunchOptions
                     case "--trace-every": traceEvery = PositiveFloat(a, Value()); break;
                     case "--frame-log": frameLog = Value(); break;
                     case "--help" or "-h": help = true; break;
-                    default: return $"unknown option \"{a}\" (see --help)";
+                    default:
+                        var game = _gameOptions.Find(o => o.name == a);
+                        if (game == null) return $"unknown option \"{a}\" (see --help)";
+                        game.apply(game.argument == null ? null : Value());
+                        break;
                 }
             }
             catch (ArgumentException e) { return e.Message; }
@@ -117,14 +157,14 @@ public static class LaunchOptions
         return null;
     }
 
-    private static float PositiveFloat(string option, string text)
+    public static float PositiveFloat(string option, string text)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0)
             throw new ArgumentException($"{option} needs a number above 0, not \"{text}\"");
         return v;
     }
 
-    private static int PositiveInt(string option, string text)
+    public static int PositiveInt(string option, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
             throw new ArgumentException($"{option} needs a whole number above 0, not \"{text}\"");
