@@ -189,4 +189,28 @@ public class CoreLifecycleTests : TestWorld
         Assert.Same(b, a.other);
         Assert.True(ca.isActiveAndEnabled);
     }
+
+    private sealed class Tuning
+    {
+        public float grip = 1f;
+    }
+
+    private sealed class Tuned : Behaviour
+    {
+        public Tuning tuning = new();
+    }
+
+    [Fact]
+    public void Instantiate_gives_the_copy_its_own_settings_records()
+    {
+        // A record of the game's (a car's settings) belongs to its object: a copy tuned later must not retune the template.
+        Tuned template = null;
+        Build(() => template = new GameObject("car").AddComponent<Tuned>());
+        template.tuning.grip = 0.3f;
+        var copy = GameObject.Instantiate(template.gameObject).GetComponent<Tuned>();
+        Assert.NotSame(template.tuning, copy.tuning);
+        Assert.Equal(0.3f, copy.tuning.grip);
+        copy.tuning.grip = 0.9f;
+        Assert.Equal(0.3f, template.tuning.grip);
+    }
 }

@@ -12,7 +12,20 @@ namespace Kerbside.Platform.Core;
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> _fields = new();
-    private static readonly Assembly _game = typeof(Cloner).Assembly;
+    private static readonly Assembly _engine = typeof(Cloner).Assembly;
+    private static readonly Dictionary<Assembly, bool> _ownAssemblies = new();
+
+    /// <summary>The engine's assembly and the game's (any that builds on the engine): their records are copied, not shared.</summary>
+    private static bool IsOwn(Assembly a)
+    {
+        if (a == _engine) return true;
+        if (!_ownAssemblies.TryGetValue(a, out bool own))
+        {
+            own = a.GetReferencedAssemblies().Any(n => n.Name == _engine.GetName().Name);
+            _ownAssemblies[a] = own;
+        }
+        return own;
+    }
 
     public static GameObject Clone(GameObject template, Vector3 position, Quaternion rotation, Transform parent)
     {
@@ -56,7 +69,7 @@ internal static class Cloner
         var list = new List<FieldInfo>();
         for (var k = t; k != null && k != typeof(Component) && k != typeof(Behaviour) && k != typeof(object); k = k.BaseType)
             list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-        f = list.Where(x => !x.IsInitOnly || x.DeclaringType.Assembly == _game).ToArray();
+        f = list.Where(x => !x.IsInitOnly || IsOwn(x.DeclaringType.Assembly)).ToArray();
         _fields[t] = f;
         return f;
     }
@@ -91,7 +104,7 @@ internal static class Cloner
             foreach (var item in list) copy.Add(CopyValue(item, map));
             return copy;
         }
-        if (t.Assembly == _game && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null && !IsShared(t))
+        if (IsOwn(t.Assembly) && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null && !IsShared(t))
         {
             var copy = Activator.CreateInstance(t);
             map[v] = copy;
