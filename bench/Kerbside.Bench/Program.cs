@@ -40,6 +40,7 @@ public static class Program
             new WindowFrames(),
             new DriveFigures(),
             new DriveCrowd(),
+            new CloneSpeed(),
         };
         if (only != null)
         {
