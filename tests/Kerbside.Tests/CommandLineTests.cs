@@ -73,6 +73,21 @@ public class CommandLineTests : TestWorld
     }
 
     [Fact]
+    public void A_second_copy_on_a_data_directory_in_use_stops_with_one_line()
+    {
+        string data = _dir.File("data");
+        Directory.CreateDirectory(data);
+        using (var running = Kerbside.Platform.Storage.DataDirectoryLock.TryTake(data))
+        {
+            var (code, stdout, err) = Launch("--headless", "--seconds", "1", "--data-dir", data);
+            Assert.Equal(2, code);
+            Assert.Equal($"kerbside: another copy of the game is running on the data directory {data}", err.TrimEnd());
+            Assert.Equal("", stdout);
+        }
+        Assert.Equal(0, Launch("--headless", "--seconds", "1", "--data-dir", data).code);
+    }
+
+    [Fact]
     public void A_malformed_input_script_stops_the_game_naming_file_and_line()
     {
         string script = _dir.File("drive.txt");
