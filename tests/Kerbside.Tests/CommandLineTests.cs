@@ -42,6 +42,11 @@ public class CommandLineTests : TestWorld
     [InlineData("--controls takes simple or touch", "--controls", "wheel")]
     [InlineData("--trace-every needs a number above 0", "--trace-every", "0")]
     [InlineData("no scene named \"Moon\"", "--scene", "Moon", "--headless", "--seconds", "1")]
+    [InlineData("--data-dir needs a path, not an empty value", "--data-dir", "", "--headless", "--seconds", "1")]
+    [InlineData("--trace needs a path, not an empty value", "--trace", "", "--headless", "--seconds", "1")]
+    [InlineData("--input-script needs a path, not an empty value", "--input-script", " ", "--headless", "--seconds", "1")]
+    [InlineData("--frame-log needs a path, not an empty value", "--frame-log", "", "--frames", "1")]
+    [InlineData("--screenshot needs a path, not an empty value", "--screenshot", "", "--frames", "1")]
     public void Bad_command_lines_stop_with_one_line_and_code_2(string message, params string[] args)
     {
         var (code, _, err) = Launch(args);
