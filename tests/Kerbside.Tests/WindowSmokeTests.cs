@@ -13,7 +13,7 @@ public class WindowSmokeTests
     // The game's exit code for a wrong command line, such as a scene it does not have.
     private const int BadUsage = Program.BadUsage;
 
-    [Fact]
+    [WindowFact]
     public void The_game_draws_a_picture_in_a_window()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerbside-smoke-" + Guid.NewGuid().ToString("N"));
