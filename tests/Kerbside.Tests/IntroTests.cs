@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Assets;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Audio;
@@ -49,7 +50,7 @@ public class IntroTests : TestWorld
     private static AudioSource Sound(GameObject on, string clip)
     {
         var source = on.AddComponent<AudioSource>();
-        source.clip = Synth.Get(clip);
+        source.clip = GameSounds.Get(clip);
         // Looping keeps a started line audible to the checks, whatever the clip's length.
         source.loop = true;
         return source;
