@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Physics;
 
 namespace Kerbside.Vehicles;
@@ -44,6 +45,7 @@ public sealed class Skidmarks : Behaviour
         mesh.triangles = new int[maxMarks * 6];
         mesh.vertexCount = mesh.indexCount = 0;
         mesh.MarkChanged();
+        Trace.AddField("skidmarks", w => w.WriteNumberValue(Math.Min(numMarks, maxMarks)), this);
     }
 
     protected internal override void OnStart()

@@ -7,6 +7,7 @@ using Kerbside.Platform.Render;
 using Kerbside.Player;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Scenes.Gameplay;
 
@@ -29,6 +30,7 @@ public static class GamePlayScene
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
         CityFleet.Park(city);
+        new GameObject("Skidmarks").AddComponent<Skidmarks>();
 
         var cameraObject = MainCamera(player.transform, out var onFoot, out var driving);
         var traffic = new GameObject("TrafficManager").AddComponent<AIContoller>();
