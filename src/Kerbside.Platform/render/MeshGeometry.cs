@@ -104,15 +104,15 @@ internal sealed class MeshGeometry
     /// <summary>Replaces the contents with indexed triangles given as separate arrays (out-of-range triangles are skipped).</summary>
     public void Fill(Vector3[] v, Vector3[] normals, Color[] colors, int[] t) => Fill(v, normals, colors, t, -1, -1);
 
-    /// <summary>Fills from the first vertexCount vertices and indexCount indices of the arrays (-1: all of them).</summary>
-    public void Fill(Vector3[] v, Vector3[] normals, Color[] colors, int[] t, int vertexCount, int indexCount)
+    /// <summary>Fills from the first usedVertices vertices and usedIndices indices of the arrays (-1: all of them).</summary>
+    public void Fill(Vector3[] v, Vector3[] normals, Color[] colors, int[] t, int usedVertices, int usedIndices)
     {
         Clear();
         if (v == null || t == null || v.Length == 0) { ComputeBounds(); return; }
-        int nv = vertexCount < 0 ? v.Length : Math.Min(vertexCount, v.Length);
-        int ni = indexCount < 0 ? t.Length : Math.Min(indexCount, t.Length);
-        bool smooth = normals != null && normals.Length >= nv && (vertexCount >= 0 || normals.Length == v.Length);
-        bool coloured = colors != null && colors.Length >= nv && (vertexCount >= 0 || colors.Length == v.Length);
+        int nv = usedVertices < 0 ? v.Length : Math.Min(usedVertices, v.Length);
+        int ni = usedIndices < 0 ? t.Length : Math.Min(usedIndices, t.Length);
+        bool smooth = normals != null && normals.Length >= nv && (usedVertices >= 0 || normals.Length == v.Length);
+        bool coloured = colors != null && colors.Length >= nv && (usedVertices >= 0 || colors.Length == v.Length);
         if (smooth)
             for (int i = 0; i < nv; i++)
                 AddVertex(new Vertex { position = v[i], normal = normals[i], color = coloured ? Vertex.Pack(colors[i]) : Vertex.White });
