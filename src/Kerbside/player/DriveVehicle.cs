@@ -419,6 +419,7 @@ public sealed class DriveVehicle : Behaviour
         w.WriteNumber("x", MathF.Round(p.X, 3));
         w.WriteNumber("y", MathF.Round(p.Y, 3));
         w.WriteNumber("z", MathF.Round(p.Z, 3));
+        VehicleTrace.WriteLamps(w, v.gameObject);
         w.WriteEndObject();
     }
 }
