@@ -47,6 +47,8 @@ public static class Engine
         _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
         TimedCalls.Clear(); Routines.Clear();
         physics?.Reset();
+        Navigation.NavMesh.Clear();
+        Navigation.NavCrowd.Reset();
         Time.Reset();
         _physicsAccumulator = 0; _order = 0; _building = false;
         FrameEnded = null;
