@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;

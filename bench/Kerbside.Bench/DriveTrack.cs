@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Player;

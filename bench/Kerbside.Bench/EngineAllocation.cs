@@ -1,3 +1,4 @@
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Scenes;

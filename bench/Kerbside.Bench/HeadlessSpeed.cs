@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Scenes;
 

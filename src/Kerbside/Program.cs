@@ -1,5 +1,6 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Render;
 using Kerbside.Platform.Scenes;

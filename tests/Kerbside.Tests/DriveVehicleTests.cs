@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;

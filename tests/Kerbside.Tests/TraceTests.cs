@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Storage;
 using Xunit;

@@ -18,6 +18,9 @@ internal static class NavCrowd
     private const int HashSize = 4096;
 
     private static int _frame = -1;
+
+    // Agents and obstacles are forgotten with the world; nothing else of the crowd runs as a stage.
+    static NavCrowd() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, Reset);
     private static readonly int[] _head = new int[HashSize];
     private static int[] _next = new int[256];
     private static Vector2[] _pos = new Vector2[256], _vel = new Vector2[256];

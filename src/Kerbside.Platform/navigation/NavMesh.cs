@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Platform.Core;
 
 namespace Kerbside.Platform.Navigation;
 
@@ -14,6 +15,9 @@ public static class NavMesh
     private static NavPlanner _planner;
     private static int[] _stamp = Array.Empty<int>();
     private static int _query;
+
+    // The map joins the frame the first time it is used, only to be forgotten when the world is reset.
+    static NavMesh() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, Clear);
 
     /// <summary>The current map, or null when the scene has none.</summary>
     public static NavMeshData map => _map;

@@ -1,5 +1,6 @@
 using Kerbside.Ads;
 using Kerbside.Frontend;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Kerbside.Gameplay;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;

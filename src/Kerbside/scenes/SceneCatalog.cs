@@ -22,6 +22,5 @@ public static class SceneCatalog
         SceneManager.Register(LoadingScene.Name, LoadingScene.Build);
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
-        Platform.Render.Preview.RenderPreview.Register();
     }
 }

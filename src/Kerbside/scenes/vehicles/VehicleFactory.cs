@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Assets;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
@@ -187,7 +188,7 @@ public static class VehicleFactory
 
         var sit = Point(t, "SitPoint", new Vector3(0f, -0.05f, -0.25f), 0f);
         var handle = DoorPoint(t, new Vector3(-0.9f, -rootHeight, -0.1f));
-        var bc = new BikeComponents { handleTrigger = handle, sitPoint = sit, deathSoundClips = new[] { Synth.Get("death") } };
+        var bc = new BikeComponents { handleTrigger = handle, sitPoint = sit, deathSoundClips = new[] { GameSounds.Get("death") } };
         bc.cameraViewSetting.cameraViews.Add(Point(t, "View Bars", new Vector3(0f, 0.75f, 0.2f), 0f));
         bc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, 1.6f, -4.5f), 0f, 10f));
         SetLayer(t, Layers.Vehicle);
@@ -313,7 +314,7 @@ public static class VehicleFactory
         cc.cameraViewSetting.cameraViews.Add(Point(t, "View Bonnet", new Vector3(0f, b.bodyTop + 0.35f, doorZ + 0.2f), 0f));
         cc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, b.cabinTop + 1.6f, -halfL - 4.5f), 0f, 12f));
         if (withDriver) cc.driver = Driver(t, sit);
-        cc.deathSoundClips = new[] { Synth.Get("death") };
+        cc.deathSoundClips = new[] { GameSounds.Get("death") };
 
         SetLayer(t, Layers.Vehicle);
         DoorLayer(cc.handleTrigger);
@@ -432,7 +433,7 @@ public static class VehicleFactory
     {
         var g = new GameObject(name, parent);
         g.transform.localPosition = localPos;
-        return (AudioSource)g.AddComponent(new AudioSource { clip = Synth.Get(clip), loop = loop, spatialBlend = 1f, maxDistance = 80f });
+        return (AudioSource)g.AddComponent(new AudioSource { clip = GameSounds.Get(clip), loop = loop, spatialBlend = 1f, maxDistance = 80f });
     }
 
     private static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 localPos, Vector3 scale, Material mat, Quaternion? rotation = null)

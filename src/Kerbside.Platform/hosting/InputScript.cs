@@ -1,7 +1,8 @@
+using Kerbside.Platform.Core;
 using System.Globalization;
 using Kerbside.Platform.Input;
 
-namespace Kerbside.Platform.Core;
+namespace Kerbside.Platform.Hosting;
 
 public enum InputEventKind { Down, Up, Click, Axis }
 

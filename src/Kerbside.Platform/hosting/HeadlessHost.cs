@@ -1,6 +1,7 @@
+using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 
-namespace Kerbside.Platform.Core;
+namespace Kerbside.Platform.Hosting;
 
 /// <summary>Runs the world with no window, audio or GPU: fixed frames as fast as possible.</summary>
 public sealed class HeadlessHost

@@ -3,9 +3,10 @@ using System.Numerics;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using Kerbside.Platform.Render;
 using Raylib_cs;
 
-namespace Kerbside.Platform.Render;
+namespace Kerbside.Platform.Hosting;
 
 public sealed class WindowOptions
 {

@@ -1,7 +1,8 @@
+using Kerbside.Platform.Core;
 using System.Text.Json;
 using Kerbside.Platform.Storage;
 
-namespace Kerbside.Platform.Core;
+namespace Kerbside.Platform.Hosting;
 
 /// <summary>
 /// Game state as JSON lines, one object every few seconds, for replays, bug reports and scripted checks. Every line
