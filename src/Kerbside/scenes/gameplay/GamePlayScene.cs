@@ -3,6 +3,7 @@ using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Navigation;
 using Kerbside.Scenes.Vehicles;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Scenes.Gameplay;
 
@@ -27,6 +28,7 @@ public static class GamePlayScene
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
         CityFleet.Park(city);
+        new GameObject("Skidmarks").AddComponent<Skidmarks>();
 
         var view = GameplayWiring.MainCamera(player.transform);
         GameplayWiring.Traffic(view);
