@@ -122,8 +122,17 @@ public class NavigationTests : TestWorld
             for (float t = 0f; t <= 1f; t += 0.02f)
             {
                 var p = Vector3.Lerp(corners[i - 1], corners[i], t);
-                Assert.True(NavMesh.Locate(p, -1, NavMesh.AllAreas) >= 0, $"{p} is off the map");
+                Assert.True(OnMap(p), $"{p} is off the map");
             }
+    }
+
+    /// <summary>On a cell, allowing for rounding where a tight path runs along a cell's edge.</summary>
+    private static bool OnMap(Vector3 p)
+    {
+        const float e = 0.002f;
+        foreach (var d in new[] { Vector3.Zero, new Vector3(e, 0, 0), new Vector3(-e, 0, 0), new Vector3(0, 0, e), new Vector3(0, 0, -e) })
+            if (NavMesh.Locate(p + d, -1, NavMesh.AllAreas) >= 0) return true;
+        return false;
     }
 
     private static NavMeshAgent Walker(Vector3 at, float stopping = 0.5f, float speed = 2f)
