@@ -27,7 +27,7 @@ public static class GamePlayScene
         CityFleet.Park(city);
 
         var view = GameplayWiring.MainCamera(player.transform);
-        GameplayWiring.Traffic(view);
+        TrafficBuilder.Build(GameplayWiring.Traffic(view), view.gameObject);
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
         // The player and the camera wait hidden until the controller places them.
