@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
 using Kerbside.Scenes.Vehicles;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Scenes.Gameplay;
 
@@ -18,6 +20,7 @@ public static class GamePlayScene
     public static void Build()
     {
         var city = CityBuilder.Build();
+        NavMesh.SetMap(CityNavMap.Build(city));
 
         var spawn = city.playerPoints[0].transform;
         var player = GameplayWiring.Player(spawn.position, spawn.rotation).gameObject;
@@ -25,6 +28,7 @@ public static class GamePlayScene
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
         CityFleet.Park(city);
+        new GameObject("Skidmarks").AddComponent<Skidmarks>();
 
         var view = GameplayWiring.MainCamera(player.transform);
         TrafficBuilder.Build(GameplayWiring.Traffic(view), view.gameObject);
