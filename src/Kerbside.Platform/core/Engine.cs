@@ -14,8 +14,8 @@ public interface IPhysicsBackend
 
 /// <summary>
 /// The world and its frame loop, shared by both hosts. One frame: starts, physics steps (each runs the
-/// behaviours' physics callbacks, then the simulation and its contacts), frame callbacks, timed calls,
-/// routines, late callbacks, then destruction and any scene load requested during the frame.
+/// behaviours' physics callbacks, then the simulation and its contacts), frame callbacks, timed calls, work
+/// posted from other threads, routines, late callbacks, then destruction and any scene load requested during the frame.
 /// </summary>
 public static class Engine
 {
@@ -45,12 +45,13 @@ public static class Engine
         foreach (var g in _objects.ToArray()) if (!g.destroyed) DestroyNow(g, silent: true);
         _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear();
         _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
-        TimedCalls.Clear(); Routines.Clear();
+        TimedCalls.Clear(); Routines.Clear(); MainThread.Clear();
         physics?.Reset();
         Time.Reset();
         _physicsAccumulator = 0; _order = 0; _building = false;
         FrameEnded = null;
         Scenes.SceneManager.ResetState();
+        Services.Application.Reset();
     }
 
     // ---- registration and liveness ----
@@ -174,6 +175,7 @@ public static class Engine
             if (b.live && b.started) b.OnUpdate();
         }
         TimedCalls.Run();
+        MainThread.RunPosted();
         Routines.Run();
         for (int i = 0; i < _late.Count; i++)
         {

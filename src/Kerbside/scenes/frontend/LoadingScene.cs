@@ -14,6 +14,7 @@ public static class LoadingScene
 
     public static void Build()
     {
+        PersistentServices.Build();
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.backgroundColor = new Color(0.08f, 0.09f, 0.13f);
 
