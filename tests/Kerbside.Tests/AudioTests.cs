@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Assets;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Xunit;
@@ -198,8 +199,8 @@ public class AudioAssetTests
     [InlineData("gravel", true, 0.5f, 2f)]
     public void Synthesised_clips_sound_for_their_length_and_loops_have_no_seam(string name, bool loops, float min, float max)
     {
-        var clip = Synth.Get(name);
-        Assert.Same(clip, Synth.Get(name));
+        var clip = GameSounds.Get(name);
+        Assert.Same(clip, GameSounds.Get(name));
         Assert.InRange(clip.length, min, max);
         var s = clip.samples;
         double rms = Math.Sqrt(s.Average(v => (double)v * v));
@@ -214,7 +215,7 @@ public class AudioAssetTests
     public void Every_named_clip_is_made_and_an_unknown_name_is_not()
     {
         Log.echo = false;
-        Assert.All(Synth.Names, n => Assert.NotNull(Synth.Get(n)));
-        Assert.Null(Synth.Get("kazoo"));
+        Assert.All(GameSounds.Names, n => Assert.NotNull(GameSounds.Get(n)));
+        Assert.Null(GameSounds.Get("kazoo"));
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
-using Kerbside.Platform.Render;
 
 namespace Kerbside.Platform.Effects;
 
@@ -17,12 +16,23 @@ public sealed class DynamicMesh : Core.Component
     public Color[] colors = Array.Empty<Color>();
     public int[] triangles = Array.Empty<int>();
     public Color tint = Color.white;
+    /// <summary>How many of the vertices and triangle indices are in use; -1 uses the arrays whole. Lets the game
+    /// keep arrays of the largest size and refill only a part of them.</summary>
+    public int vertexCount = -1, indexCount = -1;
+    /// <summary>
+    /// Drawn pulled toward the eye by this fraction of its distance: a decal lying on a surface then stays in
+    /// front of it at any distance, while every point stays where it is on screen.
+    /// </summary>
+    public float depthPull;
     /// <summary>Bumped by the game after rewriting the arrays so the renderer re-uploads them.</summary>
     public int version;
     public void MarkChanged() => version++;
 
+    /// <summary>Every attached dynamic mesh, for the renderer.</summary>
+    internal static readonly Registry<DynamicMesh> all = new(static d => ref d.worldSlot);
     internal int worldSlot = -1;
-    internal DynamicMeshGpu gpu;
+    /// <summary>The renderer's copy on the GPU, made when first drawn; freed with the mesh.</summary>
+    internal IDisposable gpu;
 
     /// <summary>Empties every array (the game refills them and calls <see cref="MarkChanged"/>).</summary>
     public void Clear()
@@ -33,19 +43,20 @@ public sealed class DynamicMesh : Core.Component
         uv = Array.Empty<Vector2>();
         colors = Array.Empty<Color>();
         triangles = Array.Empty<int>();
+        vertexCount = indexCount = -1;
         MarkChanged();
     }
 
     internal override void Attached()
     {
         gpu = null;
-        RenderWorld.dynamicMeshes.Add(this);
+        all.Add(this);
     }
 
     internal override void Detached()
     {
-        RenderWorld.dynamicMeshes.Remove(this);
-        gpu?.Release();
+        all.Remove(this);
+        gpu?.Dispose();
         gpu = null;
     }
 }

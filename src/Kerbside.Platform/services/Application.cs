@@ -5,7 +5,8 @@ public static class Application
 {
     public static bool quitRequested { get; private set; }
 
-    public static void Quit() => quitRequested = true;
+    // A fresh world (a new test) starts with no quit pending.
+    static Application() => Core.Engine.AddStage(Core.FrameStage.EndOfFrame, static () => { }, static () => quitRequested = false);
 
-    internal static void Reset() => quitRequested = false;
+    public static void Quit() => quitRequested = true;
 }

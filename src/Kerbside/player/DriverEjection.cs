@@ -1,3 +1,4 @@
+using Kerbside.Assets;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
@@ -30,7 +31,7 @@ public static class DriverEjection
             // A vehicle given no cries of its own uses the synthesised one.
             voice.clip = deathSoundClips != null && deathSoundClips.Length > 0
                 ? deathSoundClips[Rng.Range(0, deathSoundClips.Length)]
-                : Synth.Get("death");
+                : GameSounds.Get("death");
             voice.Play();
         }
         GameObject.Destroy(driver, RemoveAfter);

@@ -25,6 +25,5 @@ public static class SceneCatalog
         SceneManager.Register(MainMenuScene.SplashName, MainMenuScene.Build);
         SceneManager.Register(SplashScene.Name, SplashScene.Build);
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
-        Platform.Render.Preview.RenderPreview.Register();
     }
 }

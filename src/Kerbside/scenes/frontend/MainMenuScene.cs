@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Assets;
 using Kerbside.Frontend;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Audio;
@@ -46,7 +47,7 @@ public static class MainMenuScene
 
         var canvas = UiBuild.Canvas("Canvas", 0).transform;
         var click = canvas.gameObject.AddComponent<AudioSource>();
-        click.clip = Synth.Get("click");
+        click.clip = GameSounds.Get("click");
         UiBuild.Label("Title", canvas, "KERBSIDE", 88, UiBuild.Gold, UiBuild.TopLeft, new Vector2(60, -60), new Vector2(700, 110),
             TextAnchor.MiddleLeft, bold: true);
         UiBuild.Label("Tagline", canvas, "A city to drive, a dream to chase.", 28, UiBuild.Paper, UiBuild.TopLeft, new Vector2(64, -150),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Assets;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Audio;
@@ -32,7 +33,7 @@ internal static class IntroSet
         var runway = city.planePoint.transform;
         var plane = Aeroplane(set.transform, runway.position + new Vector3(0f, 6f, 0f), runway.forward);
         var airplaneSound = plane.AddComponent<AudioSource>();
-        airplaneSound.clip = Synth.Get("airplane");
+        airplaneSound.clip = GameSounds.Get("airplane");
         airplaneSound.loop = true;
         airplaneSound.volume = 0.8f;
 

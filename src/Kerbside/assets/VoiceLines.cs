@@ -1,6 +1,7 @@
+using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 
-namespace Kerbside.Platform.Audio;
+namespace Kerbside.Assets;
 
 /// <summary>The recorded lines of the intro, loaded from assets/voice by name ("city_of_dreamers", "now_lets", "the_dream").</summary>
 public static class VoiceLines
