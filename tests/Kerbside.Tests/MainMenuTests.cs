@@ -199,6 +199,19 @@ public class MainMenuTests : TestWorld
     }
 
     [Fact]
+    public void The_splash_screen_loads_the_menu_by_its_other_name_after_three_seconds()
+    {
+        SceneManager.Register(SplashScene.Name, SplashScene.Build);
+        SceneManager.Register(MainMenuScene.SplashName, MainMenuScene.Build);
+        SceneManager.LoadNow(SplashScene.Name);
+        Seconds(2.95f);
+        Assert.Equal(SplashScene.Name, SceneManager.activeScene);
+        Seconds(0.1f);
+        Assert.Equal(MainMenuScene.SplashName, SceneManager.activeScene);
+        Assert.NotNull(GameObject.Find("StartButton"));
+    }
+
+    [Fact]
     public void Quit_asks_the_host_to_stop()
     {
         OpenMenu();
