@@ -20,7 +20,7 @@ namespace Kerbside.Player;
 /// movement, body and collider switched off; while it sits, the vehicle camera follows the vehicle and the
 /// vehicle takes the player's input.
 /// </summary>
-public sealed class DriveVehicle : Behaviour
+public sealed partial class DriveVehicle : Behaviour
 {
     /// <summary>The character's own parts that are switched off while it rides.</summary>
     public sealed class CharacterComponents
