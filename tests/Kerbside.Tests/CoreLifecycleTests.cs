@@ -171,6 +171,21 @@ public class CoreLifecycleTests : TestWorld
     }
 
     [Fact]
+    public void Reset_drops_a_scene_load_asked_for_before_it()
+    {
+        SceneManager.Register("One", () => new GameObject("scenery"));
+        SceneManager.Register("Two", () => new GameObject("other"));
+        SceneManager.LoadNow("One");
+        SceneManager.LoadScene("Two");
+        Engine.Reset();
+        Assert.Equal("", SceneManager.activeScene);
+        Build(() => new GameObject("fresh"));
+        Frames(1);
+        Assert.Null(GameObject.Find("other"));
+        Assert.NotNull(GameObject.Find("fresh"));
+    }
+
+    [Fact]
     public void Instantiate_remaps_references_inside_the_copy()
     {
         Recorder a = null, b = null;

@@ -7,6 +7,7 @@ using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Player;
 using Kerbside.Scenes;
+using Kerbside.Scenes.Gameplay;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
 using Kerbside.Vehicles;
@@ -33,27 +34,13 @@ public class DrivingEndToEndTests : TestWorld
             car = VehicleFactory.Car(spawn.position, spawn.eulerAngles.Y, VehicleFactory.CarColours[0], VehicleStatus.EmptyOff);
             var door = car.GetComponent<CarComponents>().handleTrigger.transform;
 
-            var cameraObject = GameObject.Create("Main Camera", null, door.position + new Vector3(0, 3, -6));
-            cameraObject.tag = "MainCamera";
-            cameraObject.AddComponent<Camera>();
-            var onFoot = cameraObject.AddComponent<PlayerCamera>();
-            driving = cameraObject.AddComponent<VehicleCamera>();
-            driving.enabled = false;
-
-            player = CharacterFactory.CreatePlayer(null, door.position + door.forward * -0.2f, door.rotation);
-            entry = player.AddComponent<DriveVehicle>();
-            entry.characterComponents.rigidbody = player.GetComponent<Rigidbody>();
-            entry.characterComponents.myCollider = player.GetComponent<CapsuleCollider>();
-            onFoot.target = player.transform;
-
-            var traffic = new GameObject("AIContoller").AddComponent<AIContoller>();
-            traffic.player = cameraObject.transform;
-            traffic.playerCamera = onFoot;
-            traffic.vehicleCamera = driving;
-            gm = new GameObject("GameManager").AddComponent<GameManager>();
-            gm.player = player;
-            var control = new GameObject("GameControl").AddComponent<GameControl>();
-            control.getInVehicle = new GameObject("GetInButton");
+            entry = GameplayWiring.Player(door.position + door.forward * -0.2f, door.rotation);
+            player = entry.gameObject;
+            var view = GameplayWiring.MainCamera(player.transform);
+            driving = view.driving;
+            GameplayWiring.Traffic(view);
+            GameplayWiring.Control().getInVehicle = new GameObject("GetInButton");
+            gm = GameplayWiring.Controller(player, car, view);
         });
     }
 

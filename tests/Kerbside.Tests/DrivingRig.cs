@@ -6,6 +6,7 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Player;
+using Kerbside.Scenes.Gameplay;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
 using Kerbside.Vehicles;
@@ -14,8 +15,8 @@ namespace Kerbside.Tests;
 
 /// <summary>
 /// A small yard for getting in and out: flat ground, a parked car with a traffic driver (and a bike further
-/// off), the player standing in the car's door volume, the control bridge, the gameplay controller and the
-/// two cameras on one main camera.
+/// off), the player standing in the car's door volume, and the player, main camera, traffic manager, control
+/// bridge and controller wired as the gameplay scene wires them.
 /// </summary>
 internal sealed class DrivingRig
 {
@@ -53,34 +54,19 @@ internal sealed class DrivingRig
             var stand = atBike ? bikeDoor : carDoor;
             r.doorSide = new Vector3(stand.position.X - 0.3f, 0f, stand.position.Z + 0.2f);
 
-            r.camera = GameObject.Create("Main Camera", null, new Vector3(0, 3, -8));
-            r.camera.tag = "MainCamera";
-            r.camera.AddComponent<Camera>();
-            r.onFoot = r.camera.AddComponent<PlayerCamera>();
-            r.driving = r.camera.AddComponent<VehicleCamera>();
-            r.driving.enabled = false;
-
-            r.player = CharacterFactory.CreatePlayer(null, r.doorSide, MathX.Euler(0, 180, 0));
-            r.entry = r.player.AddComponent<DriveVehicle>();
-            r.entry.characterComponents.rigidbody = r.player.GetComponent<Rigidbody>();
-            r.entry.characterComponents.myCollider = r.player.GetComponent<CapsuleCollider>();
-            r.onFoot.target = r.player.transform;
-
-            var trafficObject = new GameObject("AIContoller");
-            r.traffic = trafficObject.AddComponent<AIContoller>();
-            r.traffic.player = r.camera.transform;
-            r.traffic.playerCamera = r.onFoot;
-            r.traffic.vehicleCamera = r.driving;
-
-            var hub = new GameObject("GameManager");
-            r.gm = hub.AddComponent<GameManager>();
-            r.gm.player = r.player;
+            r.entry = GameplayWiring.Player(r.doorSide, MathX.Euler(0, 180, 0));
+            r.player = r.entry.gameObject;
+            var view = GameplayWiring.MainCamera(r.player.transform);
+            r.camera = view.gameObject;
+            r.onFoot = view.onFoot;
+            r.driving = view.driving;
+            r.traffic = GameplayWiring.Traffic(view);
+            r.control = GameplayWiring.Control();
+            r.control.controlMode = mode;
+            r.gm = GameplayWiring.Controller(r.player, r.car, view);
 
             r.getIn = new GameObject("GetInButton");
             r.getIn.SetActive(false);
-            var bridge = new GameObject("GameControl");
-            r.control = bridge.AddComponent<GameControl>();
-            r.control.controlMode = mode;
             r.control.getInVehicle = r.getIn;
         });
         r.cc = r.car.GetComponent<CarComponents>();

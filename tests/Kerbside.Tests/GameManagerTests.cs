@@ -20,7 +20,11 @@ using Xunit;
 
 namespace Kerbside.Tests;
 
-/// <summary>A gameplay controller with every object its fields name, laid out as the scene file would.</summary>
+/// <summary>
+/// The gameplay scene without its city: the player, the car, the main camera, the traffic manager, the control
+/// bridge and the controller wired as the game wires them, the gameplay HUD, plain mission levels and a plain
+/// intro set.
+/// </summary>
 internal sealed class GameManagerFixture
 {
     public GameManager gm;
@@ -29,77 +33,46 @@ internal sealed class GameManagerFixture
     public CharacterInventory inventory;
     public GameObject cutScene, cashDisplay;
     public Button pause, resume;
+    public PlayerView view;
 
     public GameManagerFixture(Action<GameManagerFixture> moreScene = null)
     {
         Engine.Build(() =>
         {
-            new GameObject("control").AddComponent<GameControl>();
-            gm = new GameObject("GameManager").AddComponent<GameManager>();
-            var player = new GameObject("player");
-            player.tag = "Player";
-            inventory = player.AddComponent<CharacterInventory>();
+            var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 0));
+            ground.layer = Layers.Ground;
+            ground.AddComponent(new BoxCollider { size = new Vector3(400, 1, 400) });
+            var player = GameplayWiring.Player(Vector3.Zero, Quaternion.Identity).gameObject;
+            inventory = player.GetComponent<CharacterInventory>();
+            var car = VehicleFactory.Car(new Vector3(0, 0, -30), 0f, VehicleFactory.CarColours[1], name: "PlayerCar");
+            view = GameplayWiring.MainCamera(player.transform);
+            GameplayWiring.Traffic(view);
+            var control = GameplayWiring.Control();
+            gm = GameplayWiring.Controller(player, car, view);
             player.SetActive(false);
-            gm.player = player;
-            gm.playerCar = new GameObject("car");
-            gm.playerCamera = new GameObject("camera");
-            gm.playerCamera.SetActive(false);
+            view.gameObject.SetActive(false);
             gm.playerPoints = new GameObject[13];
             gm.playerCarPoints = new GameObject[13];
             for (int i = 0; i < 13; i++)
             {
                 gm.playerPoints[i] = GameObject.Create("p" + i, null, new Vector3(i * 10, 0, 0), MathX.Euler(0, i * 20, 0));
-                gm.playerCarPoints[i] = GameObject.Create("c" + i, null, new Vector3(i * 10, 0, 3), MathX.Euler(0, i * 20 + 90, 0));
+                gm.playerCarPoints[i] = GameObject.Create("c" + i, null, new Vector3(i * 10, VehicleFactory.RideHeight, 3), MathX.Euler(0, i * 20 + 90, 0));
             }
 
-            gm.canvas = new GameObject("canvas");
-            gm.canvas.AddComponent<Canvas>();
-            hud = gm.canvas.AddComponent<GameUI>();
-            hud.enabled = false;
-            var c = gm.canvas.transform;
-            cashDisplay = Hidden("cash", c);
-            gm.cashText = new GameObject("cashText", cashDisplay.transform).AddComponent<Text>();
-            gm.controls = Hidden("controls", c);
-            gm.driveControls = Hidden("driveControls", c);
-            gm.map = Hidden("map", c);
-            gm.miniMapRoutes = new GameObject("routes", c);
-            route = gm.miniMapRoutes.AddComponent<RouteDisplay>();
-            gm.pauseButton = Hidden("pauseButton", c);
-            pause = gm.pauseButton.AddComponent<Button>();
-            pause.onClick = gm.PauseButton;
-            gm.pausePanel = Hidden("pausePanel", c);
-            resume = new GameObject("resume", gm.pausePanel.transform).AddComponent<Button>();
-            resume.onClick = gm.Resume;
-            gm.canvas.AddComponent<PauseKey>().pauseButton = pause;
-            gm.canvas.GetComponent<PauseKey>().resumeButton = resume;
-            gm.loading = Hidden("loading", c);
-            gm.fadePanel = Hidden("fade", c);
-            gm.timerImage = Hidden("timer", c);
-            gm.TimeText = new GameObject("timeText", gm.timerImage.transform).AddComponent<Text>();
-            gm.cancelMissionPanel = Hidden("cancelMission", c);
-            gm.missionFail = Hidden("missionFail", c);
+            GameplayHud.Build(gm, control, view.camera, Vector3.Zero);
+            hud = gm.canvas.GetComponent<GameUI>();
+            cashDisplay = gm.cashText.transform.parent.gameObject;
+            route = gm.miniMapRoutes.GetComponent<RouteDisplay>();
+            pause = gm.pauseButton.GetComponent<Button>();
+            resume = gm.canvas.GetComponent<PauseKey>().resumeButton;
             gm.taxiLevels = Levels("taxi");
             gm.fireTruckLevels = Levels("fire");
             gm.policeLevels = Levels("police");
-            gm.idleWeaponButton = new GameObject("idle", c).AddComponent<Button>();
-            gm.punchButton = new GameObject("punch", c).AddComponent<Button>();
-            gm.weaponButton = new GameObject("weapon", c).AddComponent<Button>();
-            gm.selectGunPanel = new GameObject("selectGun", c);
-            gm.gunSelectionPanel = Hidden("gunSelection", c);
-            gm.dialogueImage = Hidden("bubble", c);
-            new GameObject("line", gm.dialogueImage.transform).AddComponent<Text>();
 
             cutScene = new GameObject("startCutScene");
             gm.startCutScene = cutScene;
             moreScene?.Invoke(this);
         });
-    }
-
-    private static GameObject Hidden(string name, Transform parent)
-    {
-        var g = new GameObject(name, parent);
-        g.SetActive(false);
-        return g;
     }
 
     private static GameObject[] Levels(string kind)
@@ -340,6 +313,8 @@ public class GameManagerTests : TestWorld
         var f = new GameManagerFixture();
         Frames(1);
         f.inventory.SelectWeapon(6);
+        // The player stands at the shop: its prompt is up.
+        f.gm.selectGunPanel.SetActive(true);
         f.gm.GunSelectionOkButton();
         Assert.False(f.gm.selectGunPanel.activeSelf);
         Assert.True(f.gm.gunSelectionPanel.activeSelf);
@@ -383,18 +358,9 @@ public class GameManagerTests : TestWorld
     public void Trace_reports_the_intro_the_camera_in_use_the_countdown_and_the_pause()
     {
         using var dir = new TempDir();
-        PlayerCamera onFoot = null;
-        VehicleCamera driving = null;
-        var f = new GameManagerFixture(fx =>
-        {
-            var traffic = new GameObject("traffic").AddComponent<AIContoller>();
-            onFoot = fx.gm.playerCamera.AddComponent<PlayerCamera>();
-            driving = fx.gm.playerCamera.AddComponent<VehicleCamera>();
-            driving.enabled = false;
-            traffic.player = fx.gm.playerCamera.transform;
-            traffic.playerCamera = onFoot;
-            traffic.vehicleCamera = driving;
-        });
+        var f = new GameManagerFixture();
+        var onFoot = f.view.onFoot;
+        var driving = f.view.driving;
         var lines = new List<JsonElement>();
         void Sample()
         {

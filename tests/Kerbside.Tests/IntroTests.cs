@@ -42,8 +42,7 @@ public class IntroTests : TestWorld
             _hero.cityOfDreamers = Sound(hero, "horn");
             _hero.nowLets = Sound(hero, "horn");
             _hero.theDream = Sound(hero, "horn");
-            _fade = f.gm.fadePanel.AddComponent<Animator>();
-            _fade.controller = Kerbside.Scenes.Gameplay.FadePanelLook.Controller();
+            _fade = f.gm.fadePanel.GetComponent<Animator>();
         });
     }
 
@@ -112,8 +111,9 @@ public class IntroTests : TestWorld
         Assert.True(_fade.GetBool("IsFadeOut"));
         Assert.False(f.cutScene.activeSelf);
         Assert.True(f.gm.player.activeSelf && f.gm.playerCamera.activeSelf);
-        Assert.Equal(f.gm.playerPoints[f.gm.randomPos].transform.position, f.gm.player.transform.position);
-        Assert.Equal(f.gm.playerCarPoints[f.gm.randomPos].transform.position, f.gm.playerCar.transform.position);
+        // The player and the car stand at the drawn pair of points (real bodies settle a few millimetres on the ground).
+        Assert.True(Vector3.Distance(f.gm.playerPoints[f.gm.randomPos].transform.position, f.gm.player.transform.position) < 0.02f);
+        Assert.True(Vector3.Distance(f.gm.playerCarPoints[f.gm.randomPos].transform.position, f.gm.playerCar.transform.position) < 0.02f);
         Assert.False(f.HudShown);
 
         At(18.95f);

@@ -1,21 +1,21 @@
 using System.Numerics;
-using Kerbside.Platform.Physics;
 
 namespace Kerbside.Platform.Core;
 
-/// <summary>Physics as seen by the frame loop; the physics layer registers itself here.</summary>
-public interface IPhysicsBackend
+/// <summary>Where the work a layer above core adds to the frame runs (see <see cref="Engine.AddStage"/>).</summary>
+public enum FrameStage
 {
-    /// <summary>Advances the simulation one fixed step and reports contacts and triggers.</summary>
-    void Step(float dt);
-    /// <summary>Forgets everything (between tests).</summary>
-    void Reset();
+    /// <summary>Each physics step, after the behaviours' physics callbacks: the simulation, its contacts and triggers.</summary>
+    PhysicsStep,
+    /// <summary>Once a frame, after the frame's destruction and before it is reported ended: a scene load asked for during the frame.</summary>
+    EndOfFrame,
 }
 
 /// <summary>
 /// The world and its frame loop, shared by both hosts. One frame: starts, physics steps (each runs the
 /// behaviours' physics callbacks, then the simulation and its contacts), frame callbacks, timed calls,
-/// routines, late callbacks, then destruction and any scene load requested during the frame.
+/// routines, late callbacks, then destruction and any scene load requested during the frame. Physics and scene
+/// loading are layers above core: they add their part to the frame as stages, so core knows neither.
 /// </summary>
 public static class Engine
 {
@@ -26,18 +26,25 @@ public static class Engine
     private static readonly List<(GameObject go, float due)> _delayedDestroy = new();
     private static readonly List<GameObject> _destroyQueue = new();
     private static readonly List<Behaviour> _pendingCreate = new();
+    private static readonly List<(Action run, Action reset)> _physicsStages = new(), _endStages = new();
     private static float _physicsAccumulator;
     private static int _order;
     private static bool _building;
     private static bool _listsDirty;
 
-    public static IPhysicsBackend physics;
     /// <summary>Called after every frame's logic (the window host draws, the trace records).</summary>
     public static event Action FrameEnded;
 
     public static IReadOnlyList<GameObject> Objects => _objects;
     public static IReadOnlyList<Behaviour> Behaviours => _behaviours;
     public static bool IsBuilding => _building;
+
+    /// <summary>
+    /// Adds a layer's work to every frame at the given point, with what that layer forgets when the world is
+    /// reset. A layer adds itself once, when it is first used; stages stay through resets.
+    /// </summary>
+    public static void AddStage(FrameStage at, Action run, Action reset) =>
+        (at == FrameStage.PhysicsStep ? _physicsStages : _endStages).Add((run, reset));
 
     /// <summary>Clears the whole world, time and all pending calls (a fresh run, or between tests).</summary>
     public static void Reset()
@@ -46,11 +53,11 @@ public static class Engine
         _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear();
         _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
         TimedCalls.Clear(); Routines.Clear();
-        physics?.Reset();
+        foreach (var stage in _physicsStages) stage.reset();
+        foreach (var stage in _endStages) stage.reset();
         Time.Reset();
         _physicsAccumulator = 0; _order = 0; _building = false;
         FrameEnded = null;
-        Scenes.SceneManager.ResetState();
     }
 
     // ---- registration and liveness ----
@@ -182,7 +189,7 @@ public static class Engine
         }
 
         ProcessDestruction();
-        Scenes.SceneManager.ApplyPendingLoad();
+        for (int i = 0; i < _endStages.Count; i++) _endStages[i].run();
         if (_listsDirty) CompactLists();
         FrameEnded?.Invoke();
     }
@@ -197,7 +204,7 @@ public static class Engine
                 var b = _physics[i];
                 if (b.live && b.started) b.OnPhysicsStep();
             }
-            physics?.Step(Time.fixedDeltaTime);
+            for (int i = 0; i < _physicsStages.Count; i++) _physicsStages[i].run();
             Time.AdvancePhysics();
         }
         finally { Time.inPhysicsStep = false; }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
-using Kerbside.Platform.Render;
 
 namespace Kerbside.Platform.Effects;
 
@@ -21,8 +20,11 @@ public sealed class DynamicMesh : Core.Component
     public int version;
     public void MarkChanged() => version++;
 
+    /// <summary>Every attached dynamic mesh, for the renderer.</summary>
+    internal static readonly Registry<DynamicMesh> all = new(static d => ref d.worldSlot);
     internal int worldSlot = -1;
-    internal DynamicMeshGpu gpu;
+    /// <summary>The renderer's copy on the GPU, made when first drawn; freed with the mesh.</summary>
+    internal IDisposable gpu;
 
     /// <summary>Empties every array (the game refills them and calls <see cref="MarkChanged"/>).</summary>
     public void Clear()
@@ -39,13 +41,13 @@ public sealed class DynamicMesh : Core.Component
     internal override void Attached()
     {
         gpu = null;
-        RenderWorld.dynamicMeshes.Add(this);
+        all.Add(this);
     }
 
     internal override void Detached()
     {
-        RenderWorld.dynamicMeshes.Remove(this);
-        gpu?.Release();
+        all.Remove(this);
+        gpu?.Dispose();
         gpu = null;
     }
 }

@@ -1,5 +1,4 @@
 using Kerbside.Platform.Core;
-using Kerbside.Platform.Render;
 
 namespace Kerbside.Platform.Effects;
 
@@ -8,7 +7,7 @@ public enum LightType { Point, Spot, Directional }
 /// <summary>
 /// A light: drawn as a glowing lamp and lighting nearby surfaces (the nearest few to the camera).
 /// A spot light shines along the object's forward within <see cref="spotAngle"/>; a directional one stands in
-/// for the sun when the scene has no <see cref="Render.Atmosphere"/>.
+/// for the sun when the scene has no atmosphere of its own.
 /// </summary>
 public sealed class Light : Behaviour
 {
@@ -18,11 +17,13 @@ public sealed class Light : Behaviour
     /// <summary>Full cone angle of a spot light, in degrees.</summary>
     public float spotAngle = 60f;
 
+    /// <summary>Every attached light, for the renderer.</summary>
+    internal static readonly Registry<Light> all = new(static l => ref l.worldSlot);
     internal int worldSlot = -1;
 
     /// <summary>True while it is on and bright enough to be seen.</summary>
     public bool isShining => isActiveAndEnabled && intensity > 0f;
 
-    internal override void Attached() => RenderWorld.lights.Add(this);
-    internal override void Detached() => RenderWorld.lights.Remove(this);
+    internal override void Attached() => all.Add(this);
+    internal override void Detached() => all.Remove(this);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
-using Kerbside.Platform.Render;
 
 namespace Kerbside.Platform.Effects;
 
@@ -38,6 +37,8 @@ public sealed class ParticleSystem : Behaviour
     }
 
     internal Particle[] particles = Array.Empty<Particle>();
+    /// <summary>Every attached particle effect, for the renderer.</summary>
+    internal static readonly Registry<ParticleSystem> all = new(static p => ref p.worldSlot);
     internal int worldSlot = -1;
     private int _count;
     private float _cycleTime, _emitDebt;
@@ -79,10 +80,10 @@ public sealed class ParticleSystem : Behaviour
         _count = 0;
         isPlaying = false;
         _emitting = false;
-        RenderWorld.particles.Add(this);
+        all.Add(this);
     }
 
-    internal override void Detached() => RenderWorld.particles.Remove(this);
+    internal override void Detached() => all.Remove(this);
 
     protected internal override void OnEnable()
     {

@@ -14,7 +14,7 @@ namespace Kerbside.Platform.Physics;
 /// back to their transforms, find trigger overlaps, then tell behaviours about contacts and triggers.
 /// Static colliders get a static Jitter body each: never integrated, and only looked at when their transform moves.
 /// </summary>
-internal sealed class PhysicsWorld : IPhysicsBackend
+internal sealed class PhysicsWorld
 {
     /// <summary>A kinematic body moved further than this in one step is placed there instead of sweeping.</summary>
     private const float TeleportDistance = 10f;
@@ -24,14 +24,15 @@ internal sealed class PhysicsWorld : IPhysicsBackend
     /// <summary>The world if any physics component exists yet, else null.</summary>
     internal static PhysicsWorld Current => _current;
 
-    /// <summary>The world, made and installed as the engine's physics on first use.</summary>
+    /// <summary>The world, made on first use and added then to the engine's physics steps.</summary>
     internal static PhysicsWorld Instance
     {
         get
         {
-            _current ??= new PhysicsWorld();
-            Engine.physics ??= _current;
-            return _current;
+            if (_current != null) return _current;
+            var world = _current = new PhysicsWorld();
+            Engine.AddStage(FrameStage.PhysicsStep, () => world.Step(Time.fixedDeltaTime), world.Reset);
+            return world;
         }
     }
 
@@ -111,7 +112,8 @@ internal sealed class PhysicsWorld : IPhysicsBackend
 
     // ---- the frame loop's side ----
 
-    public void Step(float dt)
+    /// <summary>Advances the simulation one fixed step and reports contacts and triggers.</summary>
+    internal void Step(float dt)
     {
         world.Gravity = Physics.gravity;
         Sync();
@@ -126,7 +128,8 @@ internal sealed class PhysicsWorld : IPhysicsBackend
         contacts.Dispatch();
     }
 
-    public void Reset()
+    /// <summary>Forgets every body and collider (a fresh world, or between tests).</summary>
+    internal void Reset()
     {
         world.Clear();
         foreach (var c in _colliders)

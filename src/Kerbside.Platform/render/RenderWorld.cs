@@ -12,9 +12,10 @@ internal static class RenderWorld
     public static readonly Registry<MeshRenderer> renderers = new(static r => ref r.worldSlot);
     public static readonly Registry<Camera> cameras = new(static c => ref c.worldSlot);
     public static readonly Registry<Atmosphere> environments = new(static e => ref e.worldSlot);
-    public static readonly Registry<Light> lights = new(static l => ref l.worldSlot);
-    public static readonly Registry<ParticleSystem> particles = new(static p => ref p.worldSlot);
-    public static readonly Registry<DynamicMesh> dynamicMeshes = new(static d => ref d.worldSlot);
+    // The effects keep their own lists, so they need not know the renderer that draws them.
+    public static Registry<Light> lights => Light.all;
+    public static Registry<ParticleSystem> particles => ParticleSystem.all;
+    public static Registry<DynamicMesh> dynamicMeshes => DynamicMesh.all;
 
     /// <summary>The camera that draws the screen: the live one without a target texture and with the highest depth (the first of equals).</summary>
     public static Camera MainCamera()
@@ -35,39 +36,5 @@ internal static class RenderWorld
         for (int i = 0; i < environments.Count; i++)
             if (environments[i].isActiveAndEnabled) return environments[i];
         return null;
-    }
-}
-
-/// <summary>An unordered list with constant-time removal: each item remembers its own index.</summary>
-internal sealed class Registry<T> where T : class
-{
-    public delegate ref int SlotOf(T item);
-    private readonly List<T> _items = new();
-    private readonly SlotOf _slot;
-
-    public Registry(SlotOf slot) { _slot = slot; }
-
-    public int Count => _items.Count;
-    public T this[int i] => _items[i];
-
-    public void Add(T item)
-    {
-        ref int slot = ref _slot(item);
-        if (slot >= 0 && slot < _items.Count && ReferenceEquals(_items[slot], item)) return;
-        slot = _items.Count;
-        _items.Add(item);
-    }
-
-    public void Remove(T item)
-    {
-        ref int slot = ref _slot(item);
-        int i = slot;
-        if (i < 0 || i >= _items.Count || !ReferenceEquals(_items[i], item)) return;
-        int last = _items.Count - 1;
-        var moved = _items[last];
-        _items[i] = moved;
-        _slot(moved) = i;
-        _items.RemoveAt(last);
-        slot = -1;
     }
 }

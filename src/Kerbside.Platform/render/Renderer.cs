@@ -82,7 +82,7 @@ internal static class Renderer
         MeshCache.ReleaseAll();
         for (int i = 0; i < RenderWorld.dynamicMeshes.Count; i++)
         {
-            RenderWorld.dynamicMeshes[i].gpu?.Release();
+            RenderWorld.dynamicMeshes[i].gpu?.Dispose();
             RenderWorld.dynamicMeshes[i].gpu = null;
         }
         for (int i = 0; i < GpuMesh.PassSlots; i++) { _particles[i].Release(); _glows[i].Release(); }
@@ -448,8 +448,7 @@ internal static class Renderer
         {
             var d = list[i];
             if (!d.gameObject.activeInHierarchy) continue;
-            d.gpu ??= new DynamicMeshGpu();
-            d.gpu.Refresh(d);
+            ((DynamicMeshGpu)(d.gpu ??= new DynamicMeshGpu())).Refresh(d);
         }
     }
 
@@ -459,9 +458,9 @@ internal static class Renderer
         for (int i = 0; i < list.Count; i++)
         {
             var d = list[i];
-            if (d.gpu == null || d.gpu.mesh.indexCount == 0 || !d.gameObject.activeInHierarchy) continue;
+            if (d.gpu is not DynamicMeshGpu gpu || gpu.mesh.indexCount == 0 || !d.gameObject.activeInHierarchy) continue;
             if ((view.camera.cullingMask & (1 << d.gameObject.layer)) == 0) continue;
-            var batch = d.gpu.mesh.Batch(view.pass, true);
+            var batch = gpu.mesh.Batch(view.pass, true);
             batch.count = 0;
             batch.Add(Instance.Of(d.transform.localToWorldMatrix, d.tint, 0f, false));
             batch.Draw();
@@ -535,7 +534,7 @@ internal static class Renderer
 }
 
 /// <summary>A dynamic mesh's GPU copy, re-sent whenever the game bumps its version.</summary>
-internal sealed class DynamicMeshGpu
+internal sealed class DynamicMeshGpu : IDisposable
 {
     public readonly GpuMesh mesh = new();
     private readonly MeshGeometry _geometry = new(256);
@@ -550,5 +549,5 @@ internal sealed class DynamicMeshGpu
     }
 
     /// <summary>Hands the buffers to the renderer to free at its next frame.</summary>
-    public void Release() => mesh.Release();
+    public void Dispose() => mesh.Release();
 }

@@ -12,6 +12,9 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built and its objects have had their creation calls.</summary>
     public static event Action<string> SceneLoaded;
 
+    // Scene loading joins the frame the first time anything here is used: nothing can be pending before that.
+    static SceneManager() => Engine.AddStage(FrameStage.EndOfFrame, ApplyPendingLoad, ResetState);
+
     public static void Register(string name, Action builder) => _builders[name] = builder;
     public static bool Exists(string name) => _builders.ContainsKey(name);
     public static IEnumerable<string> Names => _builders.Keys;
@@ -33,13 +36,13 @@ public static class SceneManager
         SceneLoaded?.Invoke(name);
     }
 
-    internal static void ApplyPendingLoad()
+    private static void ApplyPendingLoad()
     {
         if (_pending == null) return;
         LoadNow(_pending);
     }
 
-    internal static void ResetState()
+    private static void ResetState()
     {
         _pending = null;
         activeScene = "";

@@ -1,12 +1,7 @@
 using System.Numerics;
 using Kerbside.Gameplay;
-using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
-using Kerbside.Platform.Physics;
-using Kerbside.Platform.Render;
-using Kerbside.Player;
 using Kerbside.Scenes.Vehicles;
-using Kerbside.Traffic;
 
 namespace Kerbside.Scenes.Gameplay;
 
@@ -24,43 +19,26 @@ public static class GamePlayScene
     {
         var city = CityBuilder.Build();
 
-        var player = Player(city.playerPoints[0].transform);
+        var spawn = city.playerPoints[0].transform;
+        var player = GameplayWiring.Player(spawn.position, spawn.rotation).gameObject;
         var carPoints = CarPoints(city.playerCarPoints);
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
         CityFleet.Park(city);
 
-        var cameraObject = MainCamera(player.transform, out var onFoot, out var driving);
-        var traffic = new GameObject("TrafficManager").AddComponent<AIContoller>();
-        traffic.player = cameraObject.transform;
-        traffic.playerCamera = onFoot;
-        traffic.vehicleCamera = driving;
-        var control = new GameObject("GameControl").AddComponent<GameControl>();
-
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
-        gm.player = player;
-        gm.playerCar = car;
-        gm.playerCamera = cameraObject;
+        var view = GameplayWiring.MainCamera(player.transform);
+        GameplayWiring.Traffic(view);
+        var control = GameplayWiring.Control();
+        var gm = GameplayWiring.Controller(player, car, view);
+        // The player and the camera wait hidden until the controller places them.
+        player.SetActive(false);
+        view.gameObject.SetActive(false);
         gm.playerPoints = city.playerPoints;
         gm.playerCarPoints = carPoints;
         gm.TotalTime = 60f;
-        GameplayHud.Build(gm, control, cameraObject.GetComponent<Camera>(), city.streetBounds.Center(0f));
+        GameplayHud.Build(gm, control, view.camera, city.streetBounds.Center(0f));
         MissionPlaceholders(gm);
         IntroSet.Build(gm, city);
-    }
-
-    /// <summary>The player with the vehicle entry, hidden until the controller places them.</summary>
-    private static GameObject Player(Transform spawn)
-    {
-        var player = CharacterFactory.CreatePlayer(null, spawn.position, spawn.rotation);
-        var entry = player.AddComponent<DriveVehicle>();
-        var parts = entry.characterComponents;
-        parts.rigidbody = player.GetComponent<Rigidbody>();
-        parts.myCollider = player.GetComponent<CapsuleCollider>();
-        parts.myThirdPersonCharacter = player.GetComponent<ThirdPersonCharacter>();
-        parts.myThirdPersonUserControl = player.GetComponent<ThirdPersonUserControl>();
-        player.SetActive(false);
-        return player;
     }
 
     // The car points sit at the kerb on the road; a car's root rides above its wheels.
@@ -70,29 +48,6 @@ public static class GamePlayScene
         for (int i = 0; i < kerb.Length; i++)
             points[i] = GameObject.Create("PlayerCarPoint", kerb[i].transform, new Vector3(0f, VehicleFactory.RideHeight, 0f));
         return points;
-    }
-
-    /// <summary>One camera shared by the on-foot and the driving behaviours; hidden until play starts.</summary>
-    private static GameObject MainCamera(Transform player, out PlayerCamera onFoot, out VehicleCamera driving)
-    {
-        var go = GameObject.Create("Main Camera", null, player.position + new Vector3(0f, 2f, -3f), MathX.Euler(12f, 0f, 0f));
-        go.tag = "MainCamera";
-        var camera = go.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
-        camera.nearClipPlane = 0.15f;
-        camera.farClipPlane = 1200f;
-        go.AddComponent<StartBehindTarget>();
-        onFoot = go.AddComponent<PlayerCamera>();
-        onFoot.target = player;
-        onFoot.targetOffset = new Vector3(0f, 1.55f, 0f);
-        onFoot.cameraDistance = 3.8f;
-        onFoot.distance = 3.8f;
-        onFoot.lineOfSightMask = Layers.Mask(Layers.Default, Layers.Ground, Layers.Vehicle);
-        driving = go.AddComponent<VehicleCamera>();
-        driving.lineOfSightMask = Layers.Mask(Layers.Default, Layers.Ground);
-        driving.enabled = false;
-        go.SetActive(false);
-        return go;
     }
 
     /// <summary>Plain level sets for the mission kinds (filled with their content by the mission work): five each, hidden.</summary>
