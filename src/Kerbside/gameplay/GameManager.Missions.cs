@@ -282,7 +282,7 @@ public sealed partial class GameManager
     /// <summary>Two seconds after the reward: the banner goes and the player has the car and its controls back.</summary>
     public void MissionControlsBack()
     {
-        if (!Hide(missionPass) || !SetDrivingHud(true) || !Show(driveControls)) return;
+        if (!Hide(missionPass) || !GiveDrivingBack()) return;
         var body = LastCarBody();
         if (body != null) body.isKinematic = false;
     }

@@ -254,17 +254,6 @@ public sealed partial class DriveVehicle : Behaviour
         }
     }
 
-    // ---- the mission hooks of getting in and out (taxi, fire truck and police missions plug in here) ----
-
-    /// <summary>Every frame of sitting in a car: where a mission is offered or resumed.</summary>
-    private void SeatedMissionHook() { }
-
-    /// <summary>Every frame of climbing out of a car: where the mission's start panel is put away.</summary>
-    private void GettingOutMissionHook() { }
-
-    /// <summary>Every frame of shutting the door from outside: where a running mission is paused.</summary>
-    private void PausingMissionHook() { }
-
     // ---- steps shared by both sequences ----
 
     private static bool EntryCommand(GameControl control) => control.controlMode switch
