@@ -53,7 +53,7 @@ public static class Program
             catch (InputScriptException e) { throw new UsageException(e.Message); }
         }
 
-        OpenDataDir();
+        using var dataLock = OpenDataDir();
         if (LaunchOptions.screenshot != null)
         {
             LaunchOptions.screenshot = Path.GetFullPath(LaunchOptions.screenshot);
@@ -114,21 +114,26 @@ public static class Program
         return new WindowHost(options).Run(() => SceneManager.LoadNow(scene));
     }
 
-    private static void OpenDataDir()
+    private static DataDirectoryLock OpenDataDir()
     {
         string dir = Path.GetFullPath(LaunchOptions.dataDir ?? LaunchOptions.DefaultDataDir());
         LaunchOptions.dataDir = dir;
         string log = Path.Combine(dir, "kerbside.log");
+        DataDirectoryLock dataLock = null;
         try
         {
             Directory.CreateDirectory(dir);
+            dataLock = DataDirectoryLock.TryTake(dir)
+                ?? throw new UsageException($"another copy of the game is running on the data directory {dir}");
             using (new FileStream(log, FileMode.Append, FileAccess.Write)) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            dataLock?.Dispose();
             throw new UsageException($"cannot write to the data directory {dir}: {e.Message}");
         }
         Log.OpenFile(log);
+        return dataLock;
     }
 
     /// <summary>Creates and removes the file, so a bad path fails now rather than after the run.</summary>

@@ -42,6 +42,11 @@ public class CommandLineTests : TestWorld
     [InlineData("--controls takes simple or touch", "--controls", "wheel")]
     [InlineData("--trace-every needs a number above 0", "--trace-every", "0")]
     [InlineData("no scene named \"Moon\"", "--scene", "Moon", "--headless", "--seconds", "1")]
+    [InlineData("--data-dir needs a path, not an empty value", "--data-dir", "", "--headless", "--seconds", "1")]
+    [InlineData("--trace needs a path, not an empty value", "--trace", "", "--headless", "--seconds", "1")]
+    [InlineData("--input-script needs a path, not an empty value", "--input-script", " ", "--headless", "--seconds", "1")]
+    [InlineData("--frame-log needs a path, not an empty value", "--frame-log", "", "--frames", "1")]
+    [InlineData("--screenshot needs a path, not an empty value", "--screenshot", "", "--frames", "1")]
     public void Bad_command_lines_stop_with_one_line_and_code_2(string message, params string[] args)
     {
         var (code, _, err) = Launch(args);
@@ -70,6 +75,21 @@ public class CommandLineTests : TestWorld
         Assert.Contains(bad, err);
         Assert.Single(err.TrimEnd().Split('\n'));
         Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_directory_in_use_stops_with_one_line()
+    {
+        string data = _dir.File("data");
+        Directory.CreateDirectory(data);
+        using (var running = Kerbside.Platform.Storage.DataDirectoryLock.TryTake(data))
+        {
+            var (code, stdout, err) = Launch("--headless", "--seconds", "1", "--data-dir", data);
+            Assert.Equal(2, code);
+            Assert.Equal($"kerbside: another copy of the game is running on the data directory {data}", err.TrimEnd());
+            Assert.Equal("", stdout);
+        }
+        Assert.Equal(0, Launch("--headless", "--seconds", "1", "--data-dir", data).code);
     }
 
     [Fact]

@@ -99,6 +99,7 @@ public class DriveVehicleTests : TestWorld
         Frames(2);
         GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 8f, "the exit starts");
+        float exitStart = Time.time;
         Assert.InRange(FramesIn(PlayerCarStatus.Sit), 59, 62);
         Assert.Equal(VehicleStatus.EmptyOn, rig.carDriver.vehicleStatus);
 
@@ -111,8 +112,9 @@ public class DriveVehicleTests : TestWorld
         Assert.False(rig.gm.playerOnCar);
         Assert.Equal(VehicleStatus.EmptyOn, rig.carDriver.vehicleStatus);
 
-        // Still in the door volume with F held: a new entry begins.
-        Until(() => rig.entry.gettingOnCar, 0.5f, "a new entry");
+        // Still in the door volume with F held: a new entry begins once the 3 s lockout from the exit is over.
+        Until(() => rig.entry.gettingOnCar, 3f, "a new entry");
+        Assert.InRange(Time.time - exitStart, 3f, 3.1f);
     }
 
 

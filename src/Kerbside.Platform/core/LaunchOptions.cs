@@ -103,6 +103,13 @@ public static class LaunchOptions
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
+            // What an unset shell variable gives ("$DIR" with DIR unset) is a mistake, not a path.
+            string PathValue()
+            {
+                string path = Value();
+                if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException($"{a} needs a path, not an empty value");
+                return path;
+            }
             try
             {
                 switch (a)
@@ -111,8 +118,8 @@ public static class LaunchOptions
                     case "--headless": headless = true; break;
                     case "--seconds": seconds = PositiveFloat(a, Value()); break;
                     case "--frames": frames = PositiveInt(a, Value()); break;
-                    case "--screenshot": screenshot = Value(); break;
-                    case "--data-dir": dataDir = Value(); break;
+                    case "--screenshot": screenshot = PathValue(); break;
+                    case "--data-dir": dataDir = PathValue(); break;
                     case "--seed":
                         if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
                             throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
@@ -129,10 +136,10 @@ public static class LaunchOptions
                             _ => throw new ArgumentException($"--controls takes simple or touch, not \"{args[i]}\""),
                         };
                         break;
-                    case "--input-script": inputScript = Value(); break;
-                    case "--trace": trace = Value(); break;
+                    case "--input-script": inputScript = PathValue(); break;
+                    case "--trace": trace = PathValue(); break;
                     case "--trace-every": traceEvery = PositiveFloat(a, Value()); break;
-                    case "--frame-log": frameLog = Value(); break;
+                    case "--frame-log": frameLog = PathValue(); break;
                     case "--help" or "-h": help = true; break;
                     default:
                         var game = _gameOptions.Find(o => o.name == a);

@@ -4,7 +4,7 @@ using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.Render;
 
-/// <summary>A camera. The enabled main camera with the highest depth draws the world; cameras with a target texture draw into it.</summary>
+/// <summary>A camera. The main camera (<see cref="RenderWorld.MainCamera"/>) draws the world; cameras with a target texture draw into it.</summary>
 public sealed class Camera : Behaviour
 {
     public float fieldOfView = 60f, nearClipPlane = 0.1f, farClipPlane = 1000f;

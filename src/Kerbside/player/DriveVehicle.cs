@@ -78,6 +78,7 @@ public sealed partial class DriveVehicle : Behaviour
         if (control == null) return;
         Show(control.getInVehicle, true);
         if (!EntryCommand(control)) return;
+        bool starting = !gettingOnCar && !gettingOnBike;
 
         var root = other.transform.root;
         var car = root.GetComponent<CarComponents>();
@@ -105,6 +106,8 @@ public sealed partial class DriveVehicle : Behaviour
             gettingOnBike = true;
             Show(control.getInVehicle, false);
         }
+        // The key does what the get-in button does in touch mode: weapon away, a paused mission's countdown stopped.
+        if (starting && (gettingOnCar || gettingOnBike) && control.controlMode == ControlMode.simple) control.GetInVehicle();
     }
 
     protected internal override void OnTriggerExit(Collider other)
@@ -171,6 +174,7 @@ public sealed partial class DriveVehicle : Behaviour
                 if (!TakeTheWheel(carComponents.cameraViewSetting)) return;
                 if (t < 1f || !ExitCommand()) return;
                 AdvanceCar(5, PlayerCarStatus.OutCar);
+                KeyboardGetOut();
                 m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
                 m_VehicleControl?.carSounds.openDoor?.Play();
                 break;
@@ -235,6 +239,7 @@ public sealed partial class DriveVehicle : Behaviour
                 if (!TakeTheWheel(bikeComponents.cameraViewSetting)) return;
                 if (t < 1f || !ExitCommand()) return;
                 AdvanceBike(3, PlayerBikeStatus.GettingOff);
+                KeyboardGetOut();
                 m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
                 break;
 
@@ -256,9 +261,11 @@ public sealed partial class DriveVehicle : Behaviour
 
     // ---- steps shared by both sequences ----
 
+    // In simple mode the key F held is the command, ignored during the control bridge's lockout after the last
+    // get-in or get-out just as the buttons are in touch mode.
     private static bool EntryCommand(GameControl control) => control.controlMode switch
     {
-        ControlMode.simple => GameInput.GetKey(Key.F),
+        ControlMode.simple => KeyCommand(control),
         ControlMode.touch => GameControl.driving,
         _ => false,
     };
@@ -269,10 +276,19 @@ public sealed partial class DriveVehicle : Behaviour
         if (control == null) return false;
         return control.controlMode switch
         {
-            ControlMode.simple => GameInput.GetKey(Key.F),
+            ControlMode.simple => KeyCommand(control),
             ControlMode.touch => !GameControl.driving,
             _ => false,
         };
+    }
+
+    private static bool KeyCommand(GameControl control) => GameInput.GetKey(Key.F) && control.drivingTimer == 0f;
+
+    /// <summary>The exit started on the key: the get-out button's steps (lockout, mission panels, weapon back in hand).</summary>
+    private static void KeyboardGetOut()
+    {
+        var control = GameControl.manager;
+        if (control != null && control.controlMode == ControlMode.simple) control.GetOutVehicle();
     }
 
     /// <summary>The driving view and the vehicle's controls, set every frame while seated; false when a part is missing.</summary>
@@ -392,6 +408,7 @@ public sealed partial class DriveVehicle : Behaviour
         w.WriteNumber("x", MathF.Round(p.X, 3));
         w.WriteNumber("y", MathF.Round(p.Y, 3));
         w.WriteNumber("z", MathF.Round(p.Z, 3));
+        VehicleTrace.WriteLamps(w, v.gameObject);
         w.WriteEndObject();
     }
 }

@@ -178,7 +178,8 @@ public static class CityBuilder
                 {
                     CitySurfaces.Slab(s.pavements, area.outer, kerb);
                     s.pavement.Flat(area.lot, kerb, Courtyard);
-                    var go = new GameObject($"Block-{area.bx0}-{area.bz0}", blocks);
+                    // Walls carry the tag a rider is thrown off by.
+                    var go = new GameObject($"Block-{area.bx0}-{area.bz0}", blocks) { tag = "Collider" };
                     var mb = new MeshBuilder();
                     var gen = new BuildingGenerator(rng, kerb);
                     var landmark = LandmarkOf(layout, area, out var faceSide);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
 using Kerbside.Scenes.Vehicles;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Scenes.Gameplay;
 
@@ -25,6 +26,7 @@ public static class GamePlayScene
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
         var fleet = CityFleet.Park(city);
+        new GameObject("Skidmarks").AddComponent<Skidmarks>();
 
         var view = GameplayWiring.MainCamera(player.transform);
         GameplayWiring.Traffic(view);

@@ -304,7 +304,8 @@ public static class VehicleFactory
             },
             carLights = new CarLights { brakeLights = brakeLights, reverseLights = reverseLights },
             carSounds = sounds,
-            carParticles = new CarParticles { shiftParticle1 = flame1, shiftParticle2 = flame2 },
+            carParticles = new CarParticles { brakeParticlePerfab = WheelDust(t), shiftParticle1 = flame1, shiftParticle2 = flame2 },
+            carSetting = new CarSetting { hitGround = Surfaces() },
         };
         cc = new CarComponents
         {
@@ -394,14 +395,42 @@ public static class VehicleFactory
         return d;
     }
 
+    /// <summary>
+    /// The surfaces of the city's ground, by the tags its colliders carry: tyre smoke and a squeal on the road,
+    /// green-brown spray on grass and brown dust on the dirt lot, both thrown whenever the wheels roll fast.
+    /// </summary>
+    public static HitGround[] Surfaces() => new[]
+    {
+        new HitGround { tag = "Street", brakeSound = GameSounds.Get("skid"), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
+        new HitGround { tag = "Grass", grounded = true, brakeSound = GameSounds.Get("gravel"), groundSound = GameSounds.Get("grass"),
+            brakeColor = new Color(0.42f, 0.5f, 0.24f, 0.7f) },
+        new HitGround { tag = "Dirt", grounded = true, brakeSound = GameSounds.Get("gravel"), groundSound = GameSounds.Get("gravel"),
+            brakeColor = new Color(0.62f, 0.5f, 0.34f, 0.75f) },
+    };
+
+    /// <summary>The template of a wheel's dust and smoke, kept switched off; each wheel gets its own copy on first contact.</summary>
+    private static GameObject WheelDust(Transform vehicle)
+    {
+        var d = new GameObject("WheelDustTemplate", vehicle);
+        d.AddComponent(new ParticleSystem
+        {
+            playOnAwake = true, loop = true, emissionEnabled = false, rateOverTime = 30f, startColor = new Color(0.8f, 0.8f, 0.8f, 0.5f),
+            startSize = 0.45f, startLifetime = 1.1f, startSpeed = 1.2f, direction = new Vector3(0f, 0.6f, -1f), spread = 0.5f,
+            endSizeScale = 3.5f, maxParticles = 60,
+        });
+        d.SetActive(false);
+        return d;
+    }
+
     private static ParticleSystem Flame(Transform car, Vector3 localPos)
     {
         var f = new GameObject("BoostFlame", car);
         f.transform.localPosition = localPos;
         return (ParticleSystem)f.AddComponent(new ParticleSystem
         {
-            playOnAwake = true, loop = true, emissionEnabled = true, rateOverTime = 0f, startColor = new Color(0.4f, 0.6f, 1f, 0.9f),
+            playOnAwake = true, loop = true, emissionEnabled = true, rateOverTime = 0f, startColor = new Color(1f, 0.55f, 0.2f, 0.9f),
             startSize = 0.25f, startLifetime = 0.25f, startSpeed = 3f, direction = MathX.Back, spread = 0.15f, maxParticles = 60,
+            endSizeScale = 0.4f, unlit = true,
         });
     }
 
