@@ -334,6 +334,7 @@ public sealed partial class GameManager : Behaviour
         Trace.AddField("TotalTime", w => w.WriteNumberValue(MathF.Round(TotalTime, 3)), this);
         Trace.AddField("paused", w => w.WriteBooleanValue(pausePanel != null && pausePanel.activeInHierarchy && Time.timeScale == 0f), this);
         Trace.AddField("camera", w => w.WriteStringValue(ActiveCameraName()), this);
+        AddMissionTraceFields();
     }
 
     /// <summary>Which view the player sees: the intro's camera, the on-foot camera or the driving camera.</summary>

@@ -353,8 +353,12 @@ public sealed partial class DriveVehicle : Behaviour
         transform.rotation = MathX.RotateTowards(transform.rotation, goal.rotation, TurnRate * dt);
     }
 
+    // Within a millimetre: a hundred units from the origin a float position read back through the seat's
+    // transform is only good to about 1e-5, so a tighter test could leave the player at some doors for ever.
+    private const float AlignedDistanceSquared = 1e-6f;
+
     private bool Aligned(Transform goal) =>
-        Vector3.DistanceSquared(transform.position, goal.position) < 1e-10f
+        Vector3.DistanceSquared(transform.position, goal.position) < AlignedDistanceSquared
         && Quaternion.Dot(transform.rotation, goal.rotation) > 0.999999f;
 
     private static void TurnDoor(GameObject door, Quaternion goal, float rate, float dt)
@@ -408,6 +412,7 @@ public sealed partial class DriveVehicle : Behaviour
         w.WriteNumber("x", MathF.Round(p.X, 3));
         w.WriteNumber("y", MathF.Round(p.Y, 3));
         w.WriteNumber("z", MathF.Round(p.Z, 3));
+        w.WriteNumber("yaw", MathF.Round(MathX.Yaw(v.transform.rotation), 1));
         VehicleTrace.WriteLamps(w, v.gameObject);
         w.WriteEndObject();
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Character;
-using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Minimap;
