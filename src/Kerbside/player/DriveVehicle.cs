@@ -5,6 +5,7 @@ using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Traffic;
@@ -28,7 +29,7 @@ public sealed partial class DriveVehicle : Behaviour
         public Rigidbody rigidbody;
         public Collider myCollider;
         /// <summary>The shape that makes walking agents steer around the player.</summary>
-        public Behaviour myNavMeshObstacle;
+        public NavMeshObstacle myNavMeshObstacle;
         public ThirdPersonCharacter myThirdPersonCharacter;
         public ThirdPersonUserControl myThirdPersonUserControl;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Vehicles;
 
@@ -19,6 +20,7 @@ public static class GamePlayScene
     public static void Build()
     {
         var city = CityBuilder.Build();
+        NavMesh.SetMap(CityNavMap.Build(city));
 
         var spawn = city.playerPoints[0].transform;
         var player = GameplayWiring.Player(spawn.position, spawn.rotation).gameObject;
