@@ -236,6 +236,37 @@ public class MissionTests : TestWorld
         Assert.Same(gm.ExtItemOf(next).transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
     }
 
+    [Fact]
+    public void A_failure_sends_one_failed_event_for_every_chain_that_was_started_not_only_the_paused_one()
+    {
+        using var dir = new TempDir();
+        LaunchOptions.dataDir = dir.path;
+        Analytics.GA_Manager ga = null;
+        Build(() => ga = new GameObject("GA_Manager").AddComponent<Analytics.GA_Manager>());
+        Frames(1);
+        try
+        {
+            StoredSettings.SetInt(GameManager.TaxiKey, 2);
+            StartPlay();
+            foreach (var step in "sit offer start out".Split(' ')) Do("taxi", step);
+            // Taking the fire truck stops the taxi's countdown; its own chain is then offered and started.
+            foreach (var step in "sit offer start out timeout".Split(' ')) Do("fire", step);
+            ga.service.Flush();
+
+            var events = File.ReadAllLines(dir.File(Platform.Services.AnalyticsService.FileName))
+                .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.GetProperty("status").GetString() == "fail")
+                .Select(e => e.GetProperty("name").GetString()).OrderBy(n => n).ToArray();
+            Assert.Equal(new[] { "firetruck_mission0_failed", "taxi_mission2_failed" }, events);
+            Assert.False(GameManager.taxiPanelOneTime || GameManager.fireTruckPanelOneTime);
+        }
+        finally
+        {
+            ga.service.Dispose();
+            LaunchOptions.dataDir = null;
+        }
+    }
+
     [Theory]
     [InlineData(3, 3, false)]
     [InlineData(5, 0, false)]
