@@ -91,14 +91,15 @@ public static class Program
         var clock = Stopwatch.StartNew();
         SceneManager.LoadNow(scene);
         int frames = LaunchOptions.frames > 0 ? LaunchOptions.frames : host.FramesFor(LaunchOptions.seconds);
-        for (int i = 0; i < frames; i++)
+        int ran = 0;
+        for (; ran < frames && !Platform.Services.Application.quitRequested; ran++)
         {
             host.Frame();
             trace?.Sample();
         }
         clock.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: scene={scene} seconds={frames * host.frameTime:0.###} frames={frames} wall_ms={clock.ElapsedMilliseconds}"));
+            $"headless: scene={scene} seconds={ran * host.frameTime:0.###} frames={ran} wall_ms={clock.ElapsedMilliseconds}"));
         return 0;
     }
 

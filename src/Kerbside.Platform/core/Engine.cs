@@ -13,8 +13,8 @@ public enum FrameStage
 
 /// <summary>
 /// The world and its frame loop, shared by both hosts. One frame: starts, physics steps (each runs the
-/// behaviours' physics callbacks, then the simulation and its contacts), frame callbacks, timed calls,
-/// routines, late callbacks, then destruction and any scene load requested during the frame. Physics and scene
+/// behaviours' physics callbacks, then the simulation and its contacts), frame callbacks, timed calls, work
+/// posted from other threads, routines, late callbacks, then destruction and any scene load requested during the frame. Physics and scene
 /// loading are layers above core: they add their part to the frame as stages, so core knows neither.
 /// </summary>
 public static class Engine
@@ -52,7 +52,7 @@ public static class Engine
         foreach (var g in _objects.ToArray()) if (!g.destroyed) DestroyNow(g, silent: true);
         _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear();
         _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
-        TimedCalls.Clear(); Routines.Clear();
+        TimedCalls.Clear(); Routines.Clear(); MainThread.Clear();
         foreach (var stage in _physicsStages) stage.reset();
         foreach (var stage in _endStages) stage.reset();
         Time.Reset();
@@ -181,6 +181,7 @@ public static class Engine
             if (b.live && b.started) b.OnUpdate();
         }
         TimedCalls.Run();
+        MainThread.RunPosted();
         Routines.Run();
         for (int i = 0; i < _late.Count; i++)
         {

@@ -109,6 +109,7 @@ public sealed class Trace : IDisposable
         w.WriteNumber("x", MathF.Round(p.X, 3));
         w.WriteNumber("y", MathF.Round(p.Y, 3));
         w.WriteNumber("z", MathF.Round(p.Z, 3));
+        w.WriteNumber("yaw", MathF.Round(MathX.Yaw(_player.transform.rotation), 1));
         w.WriteBoolean("active", _player.activeInHierarchy);
         w.WriteEndObject();
     }

@@ -93,7 +93,7 @@ public sealed class WindowHost
     {
         var clock = Stopwatch.StartNew();
         int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !Services.Application.quitRequested)
         {
             double start = clock.Elapsed.TotalMilliseconds;
             _options.beforeFrame?.Invoke(Time.unscaledTimeAsDouble);
