@@ -267,6 +267,31 @@ public class MissionTests : TestWorld
         }
     }
 
+    [Fact]
+    public void Every_taxi_ride_runs_300_to_900_metres_along_the_roads_and_every_target_stands_at_the_kerb()
+    {
+        StartPlay();
+        var graph = gm.miniMapRoutes.GetComponent<RouteDisplay>().graph;
+        var route = new List<Vector3>();
+        var lengths = new List<float>();
+        for (int key = 0; key < GameManager.LevelCount; key++)
+        {
+            var pick = gm.PickParticleOf(key).transform.position;
+            var drop = gm.PassengerScriptOf(key).dropPointParticle.transform.position;
+            Assert.True(graph.FindRoute(pick, drop, route));
+            lengths.Add(RoadGraph.Length(route));
+            // Every target is on the road by a kerb: its volume is where a car stops, its map item over it.
+            foreach (var target in new[] { gm.PickParticleOf(key), gm.PassengerScriptOf(key).dropPointParticle, gm.ExtParticleOf(key) })
+            {
+                var p = target.transform.position;
+                var nearest = graph[graph.Nearest(p)];
+                Assert.InRange(Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(nearest.X, 0, nearest.Z)), 0f, 12f);
+                Assert.NotNull(target.GetComponentInChildren<MinimapItem>(true));
+            }
+        }
+        Assert.True(lengths.TrueForAll(l => l >= 300f && l <= 900f), "ride lengths: " + string.Join(", ", lengths.Select(l => l.ToString("0"))));
+    }
+
     [Theory]
     [InlineData(3, 3, false)]
     [InlineData(5, 0, false)]
