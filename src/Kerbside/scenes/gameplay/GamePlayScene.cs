@@ -31,7 +31,7 @@ public static class GamePlayScene
         new GameObject("Skidmarks").AddComponent<Skidmarks>();
 
         var view = GameplayWiring.MainCamera(player.transform);
-        GameplayWiring.Traffic(view);
+        TrafficBuilder.Build(GameplayWiring.Traffic(view), view.gameObject);
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
         // The player and the camera wait hidden until the controller places them.
