@@ -16,11 +16,12 @@ public class CharacterTests : TestWorld
     private ThirdPersonCharacter _motor;
     private Camera _camera;
 
-    private void World(float cameraYaw = 90f, Action extra = null)
+    private void World(float cameraYaw = 90f, Action extra = null, Action first = null)
     {
         ThirdPersonUserControl.controlMode = 1;
         Build(() =>
         {
+            first?.Invoke();
             var ground = new GameObject("Ground") { tag = "Street" };
             ground.transform.position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
@@ -61,6 +62,33 @@ public class CharacterTests : TestWorld
         Assert.InRange(Pos.Y, -0.05f, 0.1f);
         // The body has turned to face where it goes.
         Assert.True(Vector3.Dot(_player.transform.forward, new Vector3(dx, 0, dz)) > 0.98f);
+    }
+
+    // A second camera looking along +Z, made before the tagged one looking along +X: the one drawn on the
+    // screen is the one walking follows.
+    [Theory]
+    [InlineData(1f, false, true)]
+    [InlineData(0f, false, false)]
+    [InlineData(-1f, false, false)]
+    [InlineData(5f, true, false)]
+    public void Walking_follows_the_camera_the_screen_shows(float otherDepth, bool drawsIntoTexture, bool otherIsShown)
+    {
+        Camera other = null;
+        World(90f, first: () =>
+        {
+            var go = new GameObject("OtherCamera");
+            go.transform.SetPositionAndRotation(new Vector3(0, 2, -4), MathX.Euler(10f, 0f, 0f));
+            other = go.AddComponent<Camera>();
+            other.depth = otherDepth;
+            if (drawsIntoTexture) other.targetTexture = new RenderTarget();
+        });
+        var shown = otherIsShown ? other : _camera;
+        Assert.Same(shown, RenderWorld.MainCamera());
+
+        GameInput.SetAxis("Vertical", 1f);
+        var v = Travel(1.5f, 1f);
+        var heading = shown.transform.forward with { Y = 0f };
+        Assert.True(Vector3.Dot(Vector3.Normalize(v), Vector3.Normalize(heading)) > 0.98f, $"walked {v} while the screen looks along {heading}");
     }
 
     [Fact]

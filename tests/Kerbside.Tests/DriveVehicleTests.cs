@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Player;
@@ -70,6 +71,7 @@ public class DriveVehicleTests : TestWorld
         Assert.Same(rig.cc.sitPoint.transform, rig.player.transform.parent);
         Assert.True(rig.player.GetComponent<Rigidbody>().isKinematic);
         Assert.False(rig.player.GetComponent<CapsuleCollider>().enabled);
+        Assert.False(rig.player.GetComponent<NavMeshObstacle>().enabled, "walkers no longer steer round a player in a car");
         Assert.Equal(1f, rig.animator.GetFloat("CarStatus"));
         Assert.True(rig.animator.GetBool("DriveCar"));
 
@@ -99,6 +101,7 @@ public class DriveVehicleTests : TestWorld
         Frames(2);
         GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 8f, "the exit starts");
+        float exitStart = Time.time;
         Assert.InRange(FramesIn(PlayerCarStatus.Sit), 59, 62);
         Assert.Equal(VehicleStatus.EmptyOn, rig.carDriver.vehicleStatus);
 
@@ -106,13 +109,15 @@ public class DriveVehicleTests : TestWorld
         Assert.Null(rig.player.transform.parent);
         Assert.False(rig.player.GetComponent<Rigidbody>().isKinematic);
         Assert.True(rig.player.GetComponent<CapsuleCollider>().enabled);
+        Assert.True(rig.player.GetComponent<NavMeshObstacle>().enabled);
         Assert.True(rig.onFoot.enabled);
         Assert.False(rig.driving.enabled);
         Assert.False(rig.gm.playerOnCar);
         Assert.Equal(VehicleStatus.EmptyOn, rig.carDriver.vehicleStatus);
 
-        // Still in the door volume with F held: a new entry begins.
-        Until(() => rig.entry.gettingOnCar, 0.5f, "a new entry");
+        // Still in the door volume with F held: a new entry begins once the 3 s lockout from the exit is over.
+        Until(() => rig.entry.gettingOnCar, 3f, "a new entry");
+        Assert.InRange(Time.time - exitStart, 3f, 3.1f);
     }
 
 

@@ -205,4 +205,86 @@ public class GameControlTests : TestWorld
         Frames(1);
         Assert.False(Motor.isWeaponEquipted, "at the door F puts the weapon away");
     }
+    /// <summary>Steps until the condition holds; fails after the given game seconds.</summary>
+    private void Until(Func<bool> done, float seconds, string what)
+    {
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            if (done()) return;
+            Frames(1);
+        }
+        Assert.Fail("timed out waiting until " + what);
+    }
+
+    /// <summary>Holds F until the condition holds, then lets go.</summary>
+    private void HoldF(Func<bool> until, float seconds, string what)
+    {
+        GameInput.SetKey(Key.F, true);
+        Until(until, seconds, what);
+        GameInput.SetKey(Key.F, false);
+    }
+
+    [Fact]
+    public void In_simple_mode_a_tap_of_F_before_the_car_can_be_left_neither_gets_out_nor_brings_the_weapon_back()
+    {
+        rig = DrivingRig.Build(ControlMode.simple);
+        var inventory = rig.player.GetComponent<CharacterInventory>();
+        inventory.SelectWeapon(1);
+        Frames(3);
+        HoldF(() => rig.entry.gettingOnCar, 0.5f, "the entry starts");
+        Assert.Null(inventory.held);
+        Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 8f, "seated");
+
+        // Half a second into sitting, before the seated animation has played through.
+        Seconds(0.5f);
+        GameInput.SetKey(Key.F, true);
+        Frames(4);
+        GameInput.SetKey(Key.F, false);
+        Seconds(2f);
+        Assert.Equal(PlayerCarStatus.Sit, rig.entry.playerCarStatus);
+        Assert.Null(inventory.held);
+        Assert.Equal(0f, rig.control.drivingTimer);
+
+        // The real exit brings it back.
+        HoldF(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 1f, "the exit starts");
+        Assert.Same(inventory.weaponSlots[1], inventory.held);
+    }
+
+    [Fact]
+    public void In_simple_mode_getting_back_in_waits_for_the_lockout_and_then_stops_the_paused_missions_countdown()
+    {
+        rig = DrivingRig.Build(ControlMode.simple);
+        var gm = rig.gm;
+        Build(() =>
+        {
+            gm.timerImage = new GameObject("TimerImage");
+            gm.miniMapRoutes = new GameObject("MiniMapRoutes");
+            gm.miniMapRoutes.AddComponent<RouteDisplay>();
+        });
+        gm.timerImage.SetActive(false);
+        Frames(3);
+        HoldF(() => rig.entry.gettingOnCar, 0.5f, "the entry starts");
+        Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 8f, "seated");
+        Seconds(1.1f);
+        HoldF(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 1f, "the exit starts");
+        float exitStart = Time.time;
+        Until(() => !rig.entry.gettingOnCar, 5f, "standing at the door again");
+        // A mission was paused on getting out: its countdown runs.
+        gm.timerImage.SetActive(true);
+        gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled = false;
+        gm.TotalTime = 30f;
+        gm.timeON = true;
+
+        GameInput.SetKey(Key.F, true);
+        Until(() => rig.entry.gettingOnCar, 3f, "the entry starts again");
+        GameInput.SetKey(Key.F, false);
+        Assert.True(Time.time - exitStart >= 3f, $"got back in {Time.time - exitStart:0.00} s after the exit began");
+        Assert.False(gm.timeON);
+        Assert.False(gm.timerImage.activeSelf);
+        Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 8f, "seated again");
+        Assert.False(gm.timeON);
+        Assert.Equal(60f, gm.TotalTime);
+        Assert.True(gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled);
+    }
 }
+

@@ -68,6 +68,9 @@ public class StoredSettingsTests : TestWorld
     [InlineData("{\"TotalEarning\": \"250\"}", false)]
     [InlineData("{\"TotalEarning\": 9999999999}", true)]
     [InlineData("{\"TotalEarning\": null}", false)]
+    [InlineData("{\"TotalEarning\": 250.5}", true)]
+    [InlineData("{\"TotalEarning\": 2147483648.0}", false)]
+    [InlineData("{\"TotalEarning\": 1e400}", true)]
     public void An_unreadable_file_is_moved_aside_and_the_last_good_copy_used(string contents, bool withBackup)
     {
         File.WriteAllText(MainFile, contents);
@@ -84,6 +87,121 @@ public class StoredSettingsTests : TestWorld
         // The game goes on writing normally.
         StoredSettings.SetInt("TotalEarning", 41);
         Assert.Equal(41, OnDisk()["TotalEarning"]);
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"TotalEarning\": 250, \"TaxiLevel\": 3}")]
+    [InlineData("{\"TotalEarning\": 250.0, \"TaxiLevel\": 3}")]
+    [InlineData("{\"TotalEarning\": 2.5e2, \"TaxiLevel\": 3.00}")]
+    public void Hand_edits_an_editor_makes_are_read_as_whole_numbers(string contents)
+    {
+        File.WriteAllText(MainFile, contents, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        StoredSettings.Open(_dir.path);
+        Assert.Equal(250, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(3, StoredSettings.GetInt("TaxiLevel"));
+        Assert.Empty(Directory.GetFiles(_dir.path, "*.corrupt-*"));
+    }
+
+    // The good copy the restore works from: cash 250, taxi level 3.
+    private void GoodBackup() => File.WriteAllText(MainFile + ".bak", """{"TotalEarning": 250, "TaxiLevel": 3}""");
+
+    private void AssertRestoredAndKeptThroughWrites()
+    {
+        Assert.Equal(250, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(3, StoredSettings.GetInt("TaxiLevel"));
+        Assert.Contains(Log.Recent, l => l.Contains(MainFile + ".bak"));
+        // Two more writes: the good values carry on into settings.json and the backup never holds less.
+        StoredSettings.SetInt("TotalEarning", 260);
+        StoredSettings.SetInt("TotalEarning", 270);
+        StoredSettings.UseMemory();
+        StoredSettings.Open(_dir.path);
+        Assert.Equal(270, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(3, StoredSettings.GetInt("TaxiLevel"));
+        Assert.Equal(3, OnDisk(MainFile + ".bak")["TaxiLevel"]);
+    }
+
+    [Theory]
+    [InlineData("after the unreadable file is moved aside")]
+    [InlineData("before the restored copy is renamed into place")]
+    public void A_restore_cut_short_at_any_step_loses_nothing(string cut)
+    {
+        File.WriteAllText(MainFile, "{\"TotalEarning\": 2");
+        GoodBackup();
+        if (cut == "after the unreadable file is moved aside")
+            File.Move(MainFile, MainFile + ".corrupt-20260101-000000");
+        else
+        {
+            StoredSettings.beforeRename = () => throw new SimulatedCrash();
+            Assert.Throws<SimulatedCrash>(() => StoredSettings.Open(_dir.path));
+            StoredSettings.UseMemory();
+            Log.Clear();
+        }
+
+        StoredSettings.Open(_dir.path);
+
+        Assert.Contains(Log.Recent, l => l.Contains(MainFile) && l.Contains("last good copy"));
+        AssertRestoredAndKeptThroughWrites();
+    }
+
+    [Fact]
+    public void A_directory_where_the_file_should_be_is_set_aside_and_the_backup_played()
+    {
+        Directory.CreateDirectory(MainFile);
+        File.WriteAllText(Path.Combine(MainFile, "note.txt"), "kept");
+        GoodBackup();
+
+        StoredSettings.Open(_dir.path);
+
+        var aside = Directory.GetDirectories(_dir.path, "settings.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside[0], "note.txt")));
+        Assert.Contains(Log.Recent, l => l.Contains("is a directory") && l.Contains(Path.GetFileName(aside[0])));
+        AssertRestoredAndKeptThroughWrites();
+    }
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_plays_from_the_backup_in_memory()
+    {
+        File.WriteAllText(MainFile, "garbage");
+        GoodBackup();
+        StoredSettings.beforeSetAside = () => throw new UnauthorizedAccessException("read-only directory");
+
+        StoredSettings.Open(_dir.path);
+
+        Assert.Equal(250, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(3, StoredSettings.GetInt("TaxiLevel"));
+        Assert.Contains(Log.Recent, l => l.Contains("read-only directory") && l.Contains(MainFile + ".bak") && l.Contains("in memory"));
+        Assert.Equal(250, OnDisk(MainFile + ".bak")["TotalEarning"]);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("file of 300 KB")]
+    public void Only_a_regular_file_of_sane_size_is_read(string kind)
+    {
+        switch (kind)
+        {
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", MainFile)) mk.WaitForExit();
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(MainFile, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(MainFile, "{\"TotalEarning\": 9" + new string(' ', 300 * 1024) + "}");
+                break;
+        }
+        GoodBackup();
+
+        // A start that blocks or reads without end must fail this test, not hang the run.
+        var open = Task.Run(() => StoredSettings.Open(_dir.path));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "opening the settings did not return");
+
+        var aside = Directory.GetFileSystemEntries(_dir.path, "settings.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Contains(Log.Recent, l => l.Contains(MainFile) && l.Contains(Path.GetFileName(aside[0])));
+        AssertRestoredAndKeptThroughWrites();
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using Kerbside.Platform.Render;
 
 namespace Kerbside.Platform.Character;
 
@@ -26,7 +27,7 @@ public class ThirdPersonUserControl : Behaviour
 
     protected internal override void OnStart()
     {
-        m_Cam = MainCamera.Find()?.transform;
+        m_Cam = RenderWorld.MainCamera()?.transform;
         if (m_Cam == null)
             Log.Warn("Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.");
         m_Character ??= GetComponent<ThirdPersonCharacter>();

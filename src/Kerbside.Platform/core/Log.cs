@@ -19,7 +19,7 @@ public static class Log
         try
         {
             _file?.Dispose();
-            _file = new StreamWriter(path, append: true) { AutoFlush = true };
+            _file = new StreamWriter(UnixFiles.OpenAppend(path)) { AutoFlush = true };
         }
         catch (Exception e) { Write("warn", $"cannot open log file {path}: {e.Message}"); }
     }

@@ -16,6 +16,14 @@ public sealed class DynamicMesh : Core.Component
     public Color[] colors = Array.Empty<Color>();
     public int[] triangles = Array.Empty<int>();
     public Color tint = Color.white;
+    /// <summary>How many of the vertices and triangle indices are in use; -1 uses the arrays whole. Lets the game
+    /// keep arrays of the largest size and refill only a part of them.</summary>
+    public int vertexCount = -1, indexCount = -1;
+    /// <summary>
+    /// Drawn pulled toward the eye by this fraction of its distance: a decal lying on a surface then stays in
+    /// front of it at any distance, while every point stays where it is on screen.
+    /// </summary>
+    public float depthPull;
     /// <summary>Bumped by the game after rewriting the arrays so the renderer re-uploads them.</summary>
     public int version;
     public void MarkChanged() => version++;
@@ -35,6 +43,7 @@ public sealed class DynamicMesh : Core.Component
         uv = Array.Empty<Vector2>();
         colors = Array.Empty<Color>();
         triangles = Array.Empty<int>();
+        vertexCount = indexCount = -1;
         MarkChanged();
     }
 

@@ -4,7 +4,7 @@ using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.Render;
 
-/// <summary>A camera. The enabled main camera with the highest depth draws the world; cameras with a target texture draw into it.</summary>
+/// <summary>A camera. The main camera (<see cref="RenderWorld.MainCamera"/>) draws the world; cameras with a target texture draw into it.</summary>
 public sealed class Camera : Behaviour
 {
     public float fieldOfView = 60f, nearClipPlane = 0.1f, farClipPlane = 1000f;
@@ -36,6 +36,24 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the camera through a screen pixel (origin top left), with a unit direction.</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen) =>
         CameraMath.ScreenToRay(viewProjection, screen, PixelSize());
+
+    /// <summary>The camera that draws the screen (the live one without a target texture and with the highest depth), or null.</summary>
+    public static Camera main => RenderWorld.MainCamera();
+
+    /// <summary>Whether a sphere lies in this camera's view volume (what stands in front of it does not count).</summary>
+    public bool Sees(Vector3 centre, float radius) => Frustum.FromViewProjection(viewProjection).IntersectsSphere(centre, radius);
+
+    /// <summary>Whether a sphere is in view of any live camera that draws to the screen and draws the given layer.</summary>
+    public static bool AnyScreenCameraSees(Vector3 centre, float radius, int layer)
+    {
+        for (int i = 0; i < RenderWorld.cameras.Count; i++)
+        {
+            var c = RenderWorld.cameras[i];
+            if (c.targetTexture != null || !c.isActiveAndEnabled || (c.cullingMask & (1 << layer)) == 0) continue;
+            if (c.Sees(centre, radius)) return true;
+        }
+        return false;
+    }
 
     private Vector2 PixelSize() => targetTexture != null ? new Vector2(targetTexture.width, targetTexture.height) : GameInput.screenSize;
 }

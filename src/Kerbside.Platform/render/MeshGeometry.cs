@@ -102,19 +102,24 @@ internal sealed class MeshGeometry
     }
 
     /// <summary>Replaces the contents with indexed triangles given as separate arrays (out-of-range triangles are skipped).</summary>
-    public void Fill(Vector3[] v, Vector3[] normals, Color[] colors, int[] t)
+    public void Fill(Vector3[] v, Vector3[] normals, Color[] colors, int[] t) => Fill(v, normals, colors, t, -1, -1);
+
+    /// <summary>Fills from the first usedVertices vertices and usedIndices indices of the arrays (-1: all of them).</summary>
+    public void Fill(Vector3[] v, Vector3[] normals, Color[] colors, int[] t, int usedVertices, int usedIndices)
     {
         Clear();
         if (v == null || t == null || v.Length == 0) { ComputeBounds(); return; }
-        bool smooth = normals != null && normals.Length == v.Length;
-        bool coloured = colors != null && colors.Length == v.Length;
+        int nv = usedVertices < 0 ? v.Length : Math.Min(usedVertices, v.Length);
+        int ni = usedIndices < 0 ? t.Length : Math.Min(usedIndices, t.Length);
+        bool smooth = normals != null && normals.Length >= nv && (usedVertices >= 0 || normals.Length == v.Length);
+        bool coloured = colors != null && colors.Length >= nv && (usedVertices >= 0 || colors.Length == v.Length);
         if (smooth)
-            for (int i = 0; i < v.Length; i++)
+            for (int i = 0; i < nv; i++)
                 AddVertex(new Vertex { position = v[i], normal = normals[i], color = coloured ? Vertex.Pack(colors[i]) : Vertex.White });
-        for (int i = 0; i + 2 < t.Length; i += 3)
+        for (int i = 0; i + 2 < ni; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
-            if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) continue;
+            if ((uint)a >= nv || (uint)b >= nv || (uint)c >= nv) continue;
             if (smooth) { AddTriangle(a, b, c); continue; }
             var flat = FaceNormal(v[a], v[b], v[c]);
             int k = vertexCount;

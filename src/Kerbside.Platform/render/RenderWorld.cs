@@ -17,7 +17,11 @@ internal static class RenderWorld
     public static Registry<ParticleSystem> particles => ParticleSystem.all;
     public static Registry<DynamicMesh> dynamicMeshes => DynamicMesh.all;
 
-    /// <summary>The camera that draws the screen: the live one without a target texture and with the highest depth (the first of equals).</summary>
+    /// <summary>
+    /// The main camera: the one whose picture fills the screen, which both the renderer draws and the on-foot
+    /// controls steer by. Of the live cameras without a target texture, the highest depth; of equal depths one
+    /// tagged "MainCamera"; then the first.
+    /// </summary>
     public static Camera MainCamera()
     {
         Camera best = null;
@@ -25,7 +29,8 @@ internal static class RenderWorld
         {
             var c = cameras[i];
             if (c.targetTexture != null || !c.isActiveAndEnabled) continue;
-            if (best == null || c.depth > best.depth) best = c;
+            if (best == null || c.depth > best.depth || (c.depth == best.depth && c.CompareTag("MainCamera") && !best.CompareTag("MainCamera")))
+                best = c;
         }
         return best;
     }

@@ -462,7 +462,10 @@ internal static class Renderer
             if ((view.camera.cullingMask & (1 << d.gameObject.layer)) == 0) continue;
             var batch = gpu.mesh.Batch(view.pass, true);
             batch.count = 0;
-            batch.Add(Instance.Of(d.transform.localToWorldMatrix, d.tint, 0f, false));
+            var world = d.transform.localToWorldMatrix;
+            // Scaling about the eye keeps every point on its line of sight and only brings it nearer.
+            if (d.depthPull > 0f) world *= Matrix4x4.CreateScale(1f - d.depthPull, view.position);
+            batch.Add(Instance.Of(world, d.tint, 0f, false));
             batch.Draw();
         }
     }
@@ -544,7 +547,7 @@ internal sealed class DynamicMeshGpu : IDisposable
     {
         if (d.version == _version && mesh.vertexBuffer != 0) return;
         _version = d.version;
-        _geometry.Fill(d.vertices, d.normals, d.colors, d.triangles);
+        _geometry.Fill(d.vertices, d.normals, d.colors, d.triangles, d.vertexCount, d.indexCount);
         mesh.Replace(_geometry, dynamic: true);
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kerbside.Platform.Core;
 
@@ -29,6 +28,8 @@ public static class StoredSettings
 
     /// <summary>Runs after the temporary file is on disk and before it replaces settings.json (crash tests).</summary>
     internal static Action beforeRename;
+    /// <summary>Runs before an unreadable settings.json is moved aside (tests stand in a read-only directory here).</summary>
+    internal static Action beforeSetAside;
 
     /// <summary>settings.json in use, or null while the values live in memory only.</summary>
     public static string FilePath => _path;
@@ -60,41 +61,69 @@ public static class StoredSettings
     /// <summary>Forgets the file and every value; later writes stay in memory.</summary>
     public static void UseMemory()
     {
+        Forget();
+        beforeRename = null;
+        beforeSetAside = null;
+    }
+
+    private static void Forget()
+    {
         _values.Clear();
         _path = null;
         _writeFailed = false;
         _fileGood = false;
-        beforeRename = null;
     }
 
     /// <summary>
     /// Reads settings.json from the data directory. A file that cannot be read as an object of integers is moved
-    /// aside with a log line and the backup copy is used if it is good, else the fresh-install state.
+    /// aside with a log line and the backup copy is used if it is good, else the fresh-install state. A missing
+    /// settings.json next to a good backup is the trace of a restore that was cut short, so the backup is used.
     /// </summary>
     public static void Open(string dataDir)
     {
-        UseMemory();
+        Forget();
         Directory.CreateDirectory(dataDir);
         _path = Path.Combine(Path.GetFullPath(dataDir), FileName);
         // A temporary file is only ever the unfinished half of a write that did not happen.
         TryDelete(TempPath);
-        if (!File.Exists(_path)) return;
-        if (TryLoad(_path, out var values, out var why))
+        var state = SettingsFile.Read(_path, out var values, out var why);
+        if (state == SettingsFile.State.Good)
         {
             Fill(values);
             _fileGood = true;
             return;
         }
-        string moved = MoveAside(_path);
-        if (moved == null) return;
-        if (File.Exists(BackupPath) && TryLoad(BackupPath, out var saved, out var bakWhy))
+        var backup = SettingsFile.Read(BackupPath, out var saved, out var bakWhy);
+        if (state == SettingsFile.State.Missing)
         {
-            Log.Warn($"stored settings: {_path} is unreadable ({why}); moved it to {moved} and restored the last good copy {BackupPath}");
-            Fill(saved);
-            Save();
+            // The first write creates settings.json and leaves the backup as it is.
+            if (backup == SettingsFile.State.Good)
+            {
+                Log.Warn($"stored settings: {_path} is missing; playing from the last good copy {BackupPath}");
+                Fill(saved);
+            }
+            else if (backup == SettingsFile.State.Unreadable)
+                Log.Warn($"stored settings: {_path} is missing and the backup {BackupPath} is unreadable ({bakWhy}); starting from fresh progress");
             return;
         }
-        Log.Warn($"stored settings: {_path} is unreadable ({why}); moved it to {moved}; no good backup, starting from fresh progress");
+        // Until the restored copy is renamed into place, settings.json is either the unreadable file or missing,
+        // and both lead the next start back to the backup, which nothing here touches.
+        string moved = MoveAside(_path, out var moveWhy);
+        if (backup != SettingsFile.State.Good)
+        {
+            Log.Warn(moved == null
+                ? $"stored settings: {_path} is unreadable ({why}) and cannot be moved aside ({moveWhy}); no good backup, playing from fresh progress in memory"
+                : $"stored settings: {_path} is unreadable ({why}); moved it to {moved}; no good backup, starting from fresh progress");
+            return;
+        }
+        Fill(saved);
+        if (moved == null)
+        {
+            Log.Warn($"stored settings: {_path} is unreadable ({why}) and cannot be moved aside ({moveWhy}); playing from the last good copy {BackupPath} in memory");
+            return;
+        }
+        Log.Warn($"stored settings: {_path} is unreadable ({why}); moved it to {moved} and restored the last good copy {BackupPath}");
+        Save();
     }
 
     private static void Fill(Dictionary<string, int> values)
@@ -102,41 +131,25 @@ public static class StoredSettings
         foreach (var kv in values) _values[kv.Key] = kv.Value;
     }
 
-    private static bool TryLoad(string path, out Dictionary<string, int> values, out string why)
+    private static string MoveAside(string path, out string why)
     {
-        values = new Dictionary<string, int>();
         why = null;
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; SettingsFile.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return false; }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                {
-                    why = $"value of \"{p.Name}\" is not an integer";
-                    return false;
-                }
-                values[p.Name] = v;
-            }
-            return true;
+            beforeSetAside?.Invoke();
+            // A directory at the settings path is renamed like a file; a link is renamed, not what it points to.
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Move(path, target);
+            else File.Move(path, target);
+            return target;
         }
-        catch (JsonException e) { why = "not valid JSON: " + e.Message; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
-        return false;
-    }
-
-    private static string MoveAside(string path)
-    {
-        string target = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
-        for (int n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
-        try { File.Move(path, target); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"stored settings: {path} is unreadable and cannot be moved aside ({e.Message}); using fresh progress in memory");
+            why = e.Message;
             return null;
         }
-        return target;
     }
 
     private static void Save()
@@ -151,7 +164,7 @@ public static class StoredSettings
             if (_fileGood && File.Exists(_path)) File.Replace(TempPath, _path, BackupPath, ignoreMetadataErrors: true);
             else File.Move(TempPath, _path, overwrite: true);
             _fileGood = true;
-            SyncDirectory(Path.GetDirectoryName(_path));
+            UnixFiles.SyncDirectory(Path.GetDirectoryName(_path));
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -184,22 +197,4 @@ public static class StoredSettings
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
-
-    // The rename itself lives in the directory; syncing it makes the new name survive a power cut too.
-    private static void SyncDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            int fd = open(dir, 0);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    [DllImport("libc")] private static extern int open(string path, int flags);
-    [DllImport("libc")] private static extern int fsync(int fd);
-    [DllImport("libc")] private static extern int close(int fd);
 }

@@ -6,7 +6,7 @@ namespace Kerbside.Assets;
 
 /// <summary>
 /// The game's sound effects, made in code on first use and cached. Loops ("engine", the sirens, "nitro", "skid",
-/// "airplane", "phone", "wind", "gravel") join end to start without a click; the engine hum sounds its 110 Hz
+/// "airplane", "phone", "wind", "gravel", "grass") join end to start without a click; the engine hum sounds its 110 Hz
 /// fundamental at pitch 1, so the car sets its rev sound through the pitch.
 /// </summary>
 public static class GameSounds
@@ -15,7 +15,7 @@ public static class GameSounds
     public static readonly string[] Names =
     {
         "engine", "horn", "police_siren", "firetruck_siren", "crash", "nitro", "skid", "door_open", "door_close",
-        "footstep", "airplane", "click", "cash", "death", "phone", "wind", "gravel",
+        "footstep", "airplane", "click", "cash", "death", "phone", "wind", "gravel", "grass",
     };
 
     private static readonly Dictionary<string, AudioClip> _cache = new();
@@ -50,6 +50,7 @@ public static class GameSounds
         "phone" => (Phone(), 0.7f),
         "wind" => (Wind(), 0.5f),
         "gravel" => (Gravel(), 0.5f),
+        "grass" => (Grass(), 0.4f),
         _ => (null, 0f),
     };
 
@@ -366,6 +367,23 @@ public static class GameSounds
             float x = rng.Next();
             float stone = rng.Next() > 0.985f ? 1f : 0f;
             b[i] = 2f * rumble.Step(x) + 3f * crackle.Step(stone * x);
+        }
+        return Loop(b, n, fade);
+    }
+
+    /// <summary>Tyres rolling through grass: a soft swish of mid-range noise that swells and falls with the blades.</summary>
+    private static float[] Grass()
+    {
+        int n = Rate, fade = Rate / 10;
+        var b = new float[n + fade];
+        var rng = new Noise(91);
+        var swish = new Biquad(1400f, 0.8f);
+        var level = new OnePole(6f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float swell = 0.6f + 0.4f * MathF.Sin(MathF.Tau * 7f * t) + 2f * level.Step(rng.Next());
+            b[i] = swish.Step(rng.Next()) * swell;
         }
         return Loop(b, n, fade);
     }

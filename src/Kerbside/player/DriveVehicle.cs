@@ -5,6 +5,7 @@ using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Traffic;
@@ -20,7 +21,7 @@ namespace Kerbside.Player;
 /// movement, body and collider switched off; while it sits, the vehicle camera follows the vehicle and the
 /// vehicle takes the player's input.
 /// </summary>
-public sealed class DriveVehicle : Behaviour
+public sealed partial class DriveVehicle : Behaviour
 {
     /// <summary>The character's own parts that are switched off while it rides.</summary>
     public sealed class CharacterComponents
@@ -28,7 +29,7 @@ public sealed class DriveVehicle : Behaviour
         public Rigidbody rigidbody;
         public Collider myCollider;
         /// <summary>The shape that makes walking agents steer around the player.</summary>
-        public Behaviour myNavMeshObstacle;
+        public NavMeshObstacle myNavMeshObstacle;
         public ThirdPersonCharacter myThirdPersonCharacter;
         public ThirdPersonUserControl myThirdPersonUserControl;
     }
@@ -78,6 +79,7 @@ public sealed class DriveVehicle : Behaviour
         if (control == null) return;
         Show(control.getInVehicle, true);
         if (!EntryCommand(control)) return;
+        bool starting = !gettingOnCar && !gettingOnBike;
 
         var root = other.transform.root;
         var car = root.GetComponent<CarComponents>();
@@ -105,6 +107,8 @@ public sealed class DriveVehicle : Behaviour
             gettingOnBike = true;
             Show(control.getInVehicle, false);
         }
+        // The key does what the get-in button does in touch mode: weapon away, a paused mission's countdown stopped.
+        if (starting && (gettingOnCar || gettingOnBike) && control.controlMode == ControlMode.simple) control.GetInVehicle();
     }
 
     protected internal override void OnTriggerExit(Collider other)
@@ -171,6 +175,7 @@ public sealed class DriveVehicle : Behaviour
                 if (!TakeTheWheel(carComponents.cameraViewSetting)) return;
                 if (t < 1f || !ExitCommand()) return;
                 AdvanceCar(5, PlayerCarStatus.OutCar);
+                KeyboardGetOut();
                 m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
                 m_VehicleControl?.carSounds.openDoor?.Play();
                 break;
@@ -235,6 +240,7 @@ public sealed class DriveVehicle : Behaviour
                 if (!TakeTheWheel(bikeComponents.cameraViewSetting)) return;
                 if (t < 1f || !ExitCommand()) return;
                 AdvanceBike(3, PlayerBikeStatus.GettingOff);
+                KeyboardGetOut();
                 m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
                 break;
 
@@ -254,22 +260,13 @@ public sealed class DriveVehicle : Behaviour
         }
     }
 
-    // ---- the mission hooks of getting in and out (taxi, fire truck and police missions plug in here) ----
-
-    /// <summary>Every frame of sitting in a car: where a mission is offered or resumed.</summary>
-    private void SeatedMissionHook() { }
-
-    /// <summary>Every frame of climbing out of a car: where the mission's start panel is put away.</summary>
-    private void GettingOutMissionHook() { }
-
-    /// <summary>Every frame of shutting the door from outside: where a running mission is paused.</summary>
-    private void PausingMissionHook() { }
-
     // ---- steps shared by both sequences ----
 
+    // In simple mode the key F held is the command, ignored during the control bridge's lockout after the last
+    // get-in or get-out just as the buttons are in touch mode.
     private static bool EntryCommand(GameControl control) => control.controlMode switch
     {
-        ControlMode.simple => GameInput.GetKey(Key.F),
+        ControlMode.simple => KeyCommand(control),
         ControlMode.touch => GameControl.driving,
         _ => false,
     };
@@ -280,10 +277,19 @@ public sealed class DriveVehicle : Behaviour
         if (control == null) return false;
         return control.controlMode switch
         {
-            ControlMode.simple => GameInput.GetKey(Key.F),
+            ControlMode.simple => KeyCommand(control),
             ControlMode.touch => !GameControl.driving,
             _ => false,
         };
+    }
+
+    private static bool KeyCommand(GameControl control) => GameInput.GetKey(Key.F) && control.drivingTimer == 0f;
+
+    /// <summary>The exit started on the key: the get-out button's steps (lockout, mission panels, weapon back in hand).</summary>
+    private static void KeyboardGetOut()
+    {
+        var control = GameControl.manager;
+        if (control != null && control.controlMode == ControlMode.simple) control.GetOutVehicle();
     }
 
     /// <summary>The driving view and the vehicle's controls, set every frame while seated; false when a part is missing.</summary>
@@ -348,8 +354,12 @@ public sealed class DriveVehicle : Behaviour
         transform.rotation = MathX.RotateTowards(transform.rotation, goal.rotation, TurnRate * dt);
     }
 
+    // Within a millimetre: a hundred units from the origin a float position read back through the seat's
+    // transform is only good to about 1e-5, so a tighter test could leave the player at some doors for ever.
+    private const float AlignedDistanceSquared = 1e-6f;
+
     private bool Aligned(Transform goal) =>
-        Vector3.DistanceSquared(transform.position, goal.position) < 1e-10f
+        Vector3.DistanceSquared(transform.position, goal.position) < AlignedDistanceSquared
         && Quaternion.Dot(transform.rotation, goal.rotation) > 0.999999f;
 
     private static void TurnDoor(GameObject door, Quaternion goal, float rate, float dt)
@@ -403,6 +413,8 @@ public sealed class DriveVehicle : Behaviour
         w.WriteNumber("x", MathF.Round(p.X, 3));
         w.WriteNumber("y", MathF.Round(p.Y, 3));
         w.WriteNumber("z", MathF.Round(p.Z, 3));
+        w.WriteNumber("yaw", MathF.Round(MathX.Yaw(v.transform.rotation), 1));
+        VehicleTrace.WriteLamps(w, v.gameObject);
         w.WriteEndObject();
     }
 }

@@ -23,8 +23,8 @@ public enum ControlMode
 /// character's weapon away for driving and back afterwards, ignores get-in and get-out presses for 3 seconds
 /// after each one, and stops a paused mission's countdown when the player gets back in.
 /// The mode is `--controls simple|touch` when given, else the stored setting "ControlMode" (1 or 2), else the
-/// scene's value. In simple mode the key F going down also runs the get-in and get-out steps (weapon, countdown)
-/// that the buttons run in touch mode; the entry itself follows the key as held.
+/// scene's value. In simple mode the key F starts the entry and the exit outside the lockout, and the vehicle
+/// entry runs the get-in and get-out steps (weapon, countdown) at the moment it starts them.
 /// </summary>
 public sealed class GameControl : Behaviour
 {
@@ -86,22 +86,6 @@ public sealed class GameControl : Behaviour
         ThirdPersonUserControl.controlMode = (int)controlMode;
         // The on-foot controller clears its own request when it jumps; the shared flag follows it.
         if (jump && !ThirdPersonUserControl.touchJump) jump = false;
-        if (controlMode == ControlMode.simple && GameInput.GetKeyDown(Key.F)) KeyboardGetInOrOut();
-    }
-
-    private void KeyboardGetInOrOut()
-    {
-        if (vehicleCamera != null && vehicleCamera.enabled) GetOutVehicle();
-        else if ((getInVehicle != null && getInVehicle.activeInHierarchy) || EntryJustStarted()) GetInVehicle();
-    }
-
-    // The key held at a door starts the entry in the physics step, which hides the button before this frame step.
-    private bool EntryJustStarted()
-    {
-        var entry = gameManagerScript?.player?.GetComponent<DriveVehicle>();
-        if (entry == null) return false;
-        return (entry.gettingOnCar && entry.playerCarStatus == PlayerCarStatus.Idle)
-               || (entry.gettingOnBike && entry.playerBikeStatus == PlayerBikeStatus.Idle);
     }
 
     public void VehicleAccelForward(float amount) => accelFwd = amount;

@@ -482,28 +482,52 @@ public sealed class VehicleControl : Behaviour
     /// <summary>Knock-down of pedestrians and enemies: pending, the vehicle impacts are built with the pedestrians.</summary>
     private void RunOver(GameObject hitObject) { }
 
-    /// <summary>Taxi, fire truck and police triggers of the car the player drives: pending, built with the missions.</summary>
-    private void MissionTrigger(GameObject hitObject) { }
+    // The mission points are volumes the car drives into, so their touch arrives as a trigger.
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var hitObject = other.gameObject;
+        if (hitObject.CompareTag("PickPassenger") || hitObject.CompareTag("DropPassenger") || hitObject.CompareTag("FireExt"))
+            MissionTrigger(hitObject);
+    }
 
-    // ---- lights, sounds and surface effects: hook points, built with the car effects ----
+    /// <summary>
+    /// Taxi, fire truck and police points reached by the car the player drives; traffic passing through a
+    /// mission point leaves it alone.
+    /// </summary>
+    private void MissionTrigger(GameObject hitObject)
+    {
+        var gm = gameManagerScript;
+        if (gm == null || status != VehicleStatus.Player) return;
+        if (hitObject.CompareTag("PickPassenger")) gm.PickPassengerContact(this);
+        else if (hitObject.CompareTag("DropPassenger")) gm.DropPassengerContact(this);
+        else if (hitObject.CompareTag("FireExt")) gm.FireExtContact(this);
+    }
 
-    /// <summary>Brake and reverse lamps.</summary>
-    private void Lights() { }
+    // ---- lights, sounds and surface effects (their rules live in VehicleEffects) ----
 
-    /// <summary>Engine sound pitch and volume from the engine speed and throttle.</summary>
-    private void EngineSound() { }
+    /// <summary>Brake lamps while braking or standing, reverse lamps while backing up in reverse.</summary>
+    private void Lights()
+    {
+        VehicleEffects.StepLamps(carLights.brakeLights, brake || accel < 0f || speed < 1f ? VehicleEffects.LampOn : 0f, 0.5f);
+        VehicleEffects.StepLamps(carLights.reverseLights, speed > 2f && currentGear == 0 ? VehicleEffects.LampOn : 0f, 0.5f);
+    }
 
-    /// <summary>Muting of the engine and boost sounds of a parked car.</summary>
-    private void EngineMuting() { }
+    private void EngineSound() =>
+        VehicleEffects.Engine(carSounds.IdleEngine, motorRPM, carSetting.idleRPM, carSetting.shiftUpRPM, 0.2f, accel, 0.2f);
+
+    private void EngineMuting() => carOff = VehicleEffects.Muting(status == VehicleStatus.EmptyOff, carOff, carSounds.IdleEngine, carSounds.nitro);
 
     /// <summary>Boost sound and exhaust, once per wheel like the boost itself.</summary>
-    private void BoostEffects(bool firing) { }
+    private void BoostEffects(bool firing) =>
+        VehicleEffects.Boost(firing, powerShift > 0f, carSounds.nitro, 1f, carParticles.shiftParticle1, carParticles.shiftParticle2, Time.deltaTime);
 
-    private void CrashSound() { }
+    private void CrashSound() => VehicleEffects.Crash(carSounds.crash, myRigidbody != null ? myRigidbody.velocity : Vector3.Zero);
 
-    /// <summary>Dust, skid sound and particle colour of a wheel on the ground, by the surface's tag; skid marks hook in beside.</summary>
-    private void WheelSurfaceEffect(int index, WheelHit hit) { }
+    /// <summary>Dust, skid sound and particle colour of a wheel on the ground, by the surface's tag.</summary>
+    private void WheelSurfaceEffect(int index, WheelHit hit) =>
+        VehicleEffects.Surface(ref Particle[index], carParticles.brakeParticlePerfab, transform, wheels[index].wheel, carSetting.hitGround,
+            hit, brake, speed, accel, index >= 2, 0.3f, Time.deltaTime);
 
     /// <summary>A wheel in the air stops its effect.</summary>
-    private void StopWheelEffect(int index) { }
+    private void StopWheelEffect(int index) => VehicleEffects.StopSurface(Particle[index]);
 }

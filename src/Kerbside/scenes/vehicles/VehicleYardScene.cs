@@ -41,6 +41,7 @@ public static class VehicleYardScene
         VehicleFactory.Car(new Vector3(x, 0f, 12f), 200f, VehicleFactory.CarColours[2]); x += 5f;
         VehicleFactory.Motorbike(new Vector3(x, 0f, 12f), 200f);
 
+        new GameObject("Skidmarks").AddComponent<Skidmarks>();
         var mine = VehicleFactory.Car(new Vector3(0f, 0f, 0f), 0f, VehicleFactory.CarColours[0], VehicleStatus.Player, name: "PlayerCar");
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(-6f, 3f, -8f);

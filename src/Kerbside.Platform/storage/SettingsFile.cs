@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Platform.Storage;
+
+/// <summary>
+/// Reads one stored-settings file without trusting what lies at its path: only a regular file of sane size is read
+/// (a FIFO would block the start for ever, a link to a device would never end), and its contents must be a JSON
+/// object of whole numbers. A byte-order mark and whole numbers written with a fraction (250.0) are hand edits, not
+/// damage, and are accepted.
+/// </summary>
+internal static class SettingsFile
+{
+    public enum State { Missing, Good, Unreadable }
+
+    /// <summary>Twelve keys take a few hundred bytes; anything near this is not a settings file.</summary>
+    public const int MaxBytes = 256 * 1024;
+
+    /// <summary>True when anything at all lies at the path, a dangling link included.</summary>
+    public static bool Exists(string path) =>
+        File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    public static State Read(string path, out Dictionary<string, int> values, out string why)
+    {
+        values = new Dictionary<string, int>();
+        why = null;
+        if (!Exists(path)) return State.Missing;
+        if (Directory.Exists(path)) { why = "it is a directory"; return State.Unreadable; }
+        byte[] bytes;
+        try { bytes = ReadRegularFile(path, out why); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return State.Unreadable; }
+        if (bytes == null) return State.Unreadable;
+        return Parse(bytes, values, out why) ? State.Good : State.Unreadable;
+    }
+
+    private static byte[] ReadRegularFile(string path, out string why)
+    {
+        why = null;
+        using var stream = new FileStream(UnixFiles.OpenReadWithoutBlocking(path), FileAccess.Read, bufferSize: 0);
+        if (!stream.CanSeek) { why = "it is not a regular file"; return null; }
+        long length = stream.Length;
+        if (length > MaxBytes) { why = $"it is larger than {MaxBytes / 1024} KB"; return null; }
+        var buffer = new byte[MaxBytes + 1];
+        int got = 0, n;
+        while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
+        // A device reports no length and reads on for ever; a regular file gives exactly its length.
+        if (got != length) { why = "it is not a regular file"; return null; }
+        return buffer.AsSpan(0, got).ToArray();
+    }
+
+    private static bool Parse(byte[] bytes, Dictionary<string, int> values, out string why)
+    {
+        why = null;
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return false; }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!TryWholeNumber(p.Value, out int v))
+                {
+                    why = $"value of \"{p.Name}\" is not a whole number";
+                    return false;
+                }
+                values[p.Name] = v;
+            }
+            return true;
+        }
+        catch (JsonException e) { why = "not valid JSON: " + e.Message; }
+        return false;
+    }
+
+    private static bool TryWholeNumber(JsonElement e, out int value)
+    {
+        value = 0;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDecimal(out decimal d)) return false;
+        if (d != decimal.Truncate(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
+    }
+}
