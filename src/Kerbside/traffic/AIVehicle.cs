@@ -101,6 +101,9 @@ public sealed class AIVehicle : Behaviour
     public float hittingTimer;
 
     private Rigidbody _body;
+    private readonly List<Collider> _near = new();
+    private Vector3 _fanCentre;
+    private float _fanRadius, _rearReach;
     /// <summary>Distance at which the centre ray saw something this frame (infinity when clear).</summary>
     private float _aheadDistance;
     private float _stuckTimer;
@@ -122,6 +125,7 @@ public sealed class AIVehicle : Behaviour
         player = AIContoller.manager != null ? AIContoller.manager.player : TrafficReference.point;
         currentFwdSpeed = forwardSpeed;
         _body = GetComponent<Rigidbody>();
+        MeasureSensors();
         if (vehicleStatus == VehicleStatus.AI)
         {
             AIActive = true;
@@ -143,7 +147,12 @@ public sealed class AIVehicle : Behaviour
         float pushLeft = 0f, pushRight = 0f;
         bool seen = false;
         _aheadDistance = float.PositiveInfinity;
-        for (int i = 0; i < 6; i++) Sense(i, ref pushLeft, ref pushRight, ref seen);
+        // A ray can only hit what lies in the sphere around its fan; with nothing there it is not cast.
+        bool front = SomethingWithin(raycastPoint.TransformPoint(_fanCentre), _fanRadius);
+        var back = rearRaycastPoint != null ? rearRaycastPoint : raycastPoint;
+        bool rear = SomethingWithin(back.position - raycastPoint.forward * _rearReach * 0.5f, _rearReach * 0.5f + 0.05f);
+        for (int i = 0; i < 6; i++)
+            if (i == 4 ? rear : front) Sense(i, ref pushLeft, ref pushRight, ref seen);
 
         if (player != null && Component.IsAlive(player.gameObject) &&
             Vector3.Distance(raycastPoint.position, player.position) < PlayerBrakeDistance)
@@ -194,6 +203,44 @@ public sealed class AIVehicle : Behaviour
         if (!AIBrake) return;
         float forward = _body != null ? Vector3.Dot(_body.velocity, transform.forward) * SpeedUnit : vehicleSpeed;
         AIAccel = forward > FootBrakeSpeed ? -1f : 0f;
+    }
+
+    /// <summary>
+    /// The sphere in the sensor frame that holds all five forward rays, from their origins to the ends of their
+    /// reach, and the rear ray's reach: worked out from the tuning once.
+    /// </summary>
+    private void MeasureSensors()
+    {
+        float far = 0f;
+        for (int i = 0; i < 6; i++)
+            if (i != 4) far = MathF.Max(far, RayEnd(i).Z);
+        _fanCentre = new Vector3(0f, 0f, far / 2f);
+        _fanRadius = 0f;
+        for (int i = 0; i < 6; i++)
+        {
+            if (i == 4) continue;
+            _fanRadius = MathF.Max(_fanRadius, Vector3.Distance(_fanCentre, new Vector3(RayX[i], 0f, 0f)));
+            _fanRadius = MathF.Max(_fanRadius, Vector3.Distance(_fanCentre, RayEnd(i)));
+        }
+        _fanRadius += 0.05f;
+        _rearReach = rayCastBackLentgh * rayCastLentgh;
+    }
+
+    private Vector3 RayEnd(int i)
+    {
+        var direction = Vector3.Normalize(new Vector3(RayS[i] * rayCastAngle, 0f, RayL[i] * rayCastLentgh));
+        return new Vector3(RayX[i], 0f, 0f) + direction * (RayL[i] * rayCastLentgh);
+    }
+
+    /// <summary>Whether any collider the sensors see, other than this car's own, overlaps the sphere.</summary>
+    private bool SomethingWithin(Vector3 centre, float radius)
+    {
+        int n = Physics.OverlapSphere(centre, radius, _near, layerMask);
+        bool found = false;
+        for (int i = 0; i < n && !found; i++)
+            if (_body == null || _near[i].attachedRigidbody != _body) found = true;
+        _near.Clear();
+        return found;
     }
 
     /// <summary>Casts sensor ray i and reacts to what it hits.</summary>
