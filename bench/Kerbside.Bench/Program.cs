@@ -39,6 +39,7 @@ public static class Program
             new Startup(),
             new WindowFrames(),
             new DriveFigures(),
+            new BikeFigures(),
             new DriveCrowd(),
         };
         if (only != null)

@@ -32,6 +32,7 @@ public static class GamePlayScene
         GameplayWiring.Traffic(view);
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
+        GameplayWiring.RiderFall(gm, control);
         // The player and the camera wait hidden until the controller places them.
         player.SetActive(false);
         view.gameObject.SetActive(false);
