@@ -161,17 +161,17 @@ public sealed class CityLayout
     public KerbSpot[] taxiDrops =
     {
         new(RoadAxis.Row, 6, 5, 0.5f, 1, KerbSide.Right),
-        new(RoadAxis.Column, 2, 1, 0.5f, -1, KerbSide.Right),
-        new(RoadAxis.Row, 0, 4, 0.5f, 1, KerbSide.Right),
-        new(RoadAxis.Column, 6, 6, 0.5f, 1, KerbSide.Right),
+        new(RoadAxis.Column, 2, 3, 0.5f, -1, KerbSide.Right),
+        new(RoadAxis.Row, 0, 2, 0.5f, -1, KerbSide.Right),
+        new(RoadAxis.Column, 4, 5, 0.5f, 1, KerbSide.Right),
         new(RoadAxis.Row, 8, 2, 0.5f, -1, KerbSide.Right),
     };
     public KerbSpot[] fires =
     {
-        new(RoadAxis.Row, 6, 2, 0.5f, -1, KerbSide.Right),
         new(RoadAxis.Column, 4, 1, 0.5f, 1, KerbSide.Right),
         new(RoadAxis.Row, 2, 5, 0.5f, -1, KerbSide.Right),
         new(RoadAxis.Column, 6, 4, 0.5f, -1, KerbSide.Right),
+        new(RoadAxis.Row, 6, 2, 0.5f, -1, KerbSide.Right),
         new(RoadAxis.Row, 4, 1, 0.5f, 1, KerbSide.Right),
     };
     public KerbSpot[] chases =
