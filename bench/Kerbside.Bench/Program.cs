@@ -41,6 +41,8 @@ public static class Program
             new DriveFigures(),
             new BikeFigures(),
             new DriveCrowd(),
+            new CloneSpeed(),
+            new NavigationBench(),
         };
         if (only != null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Player;
@@ -70,6 +71,7 @@ public class DriveVehicleTests : TestWorld
         Assert.Same(rig.cc.sitPoint.transform, rig.player.transform.parent);
         Assert.True(rig.player.GetComponent<Rigidbody>().isKinematic);
         Assert.False(rig.player.GetComponent<CapsuleCollider>().enabled);
+        Assert.False(rig.player.GetComponent<NavMeshObstacle>().enabled, "walkers no longer steer round a player in a car");
         Assert.Equal(1f, rig.animator.GetFloat("CarStatus"));
         Assert.True(rig.animator.GetBool("DriveCar"));
 
@@ -107,6 +109,7 @@ public class DriveVehicleTests : TestWorld
         Assert.Null(rig.player.transform.parent);
         Assert.False(rig.player.GetComponent<Rigidbody>().isKinematic);
         Assert.True(rig.player.GetComponent<CapsuleCollider>().enabled);
+        Assert.True(rig.player.GetComponent<NavMeshObstacle>().enabled);
         Assert.True(rig.onFoot.enabled);
         Assert.False(rig.driving.enabled);
         Assert.False(rig.gm.playerOnCar);

@@ -5,32 +5,30 @@ using Xunit;
 namespace Kerbside.Tests;
 
 /// <summary>
-/// Runs the built game in a real window (under Xvfb when there is no display), lets it draw 30 frames and
-/// checks the screenshot shows a picture rather than one flat colour. The test process opens no window.
+/// Runs the built game in a real window (under Xvfb when there is no display) in the gameplay scene with the intro
+/// already seen, lets it draw 30 frames and checks the screenshot: a picture rather than one flat colour, with the
+/// street in front of the player and the buildings across it where every spawn point shows them. The test process
+/// opens no window.
 /// </summary>
 public class WindowSmokeTests
 {
-    // The game's exit code for a wrong command line, such as a scene it does not have.
-    private const int BadUsage = Program.BadUsage;
+    // Every spawn point stands the player on the pavement behind their car, looking across the road at a row of
+    // buildings: the road crosses the middle of the picture, the buildings fill the top. These bands stay clear of
+    // the car, the player and the HUD.
+    private static readonly (int x0, int y0, int x1, int y1)[] RoadBands = [(250, 330, 420, 440), (960, 330, 1150, 440)];
+    private static readonly (int x0, int y0, int x1, int y1) BuildingBand = (280, 20, 900, 240);
 
-    [Fact]
-    public void The_game_draws_a_picture_in_a_window()
+    [WindowFact]
+    public void The_game_draws_the_street_in_a_window()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerbside-smoke-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
         try
         {
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\"CutSceneDone\": 1}");
             string png = Path.Combine(dir, "frame.png");
-            // The real city: the gameplay scene once the game has one, else the city's street view, else the first scene.
-            int code = BadUsage;
-            string output = "";
-            foreach (var scene in new[] { "GamePlay", "CityStreetPreview", null })
-            {
-                var args = new List<string> { GameDll(), "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") };
-                if (scene != null) args.AddRange(new[] { "--scene", scene });
-                (code, output) = Run(args);
-                if (code != BadUsage) break;
-            }
+            var (code, output) = Run([GameDll(), "--scene", "GamePlay", "--seed", "1", "--frames", "30", "--screenshot", png, "--data-dir", data]);
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
 
@@ -42,11 +40,55 @@ public class WindowSmokeTests
             int commonest = counts.Values.Max();
             Assert.True(counts.Count >= 200, $"only {counts.Count} distinct colours");
             Assert.True(commonest < image.pixels.Length * 0.6, $"one colour covers {100.0 * commonest / image.pixels.Length:0}% of the picture");
+
+            foreach (var band in RoadBands)
+            {
+                double road = Share(image, band, IsAsphalt);
+                Assert.True(road > 0.7, $"only {100 * road:0}% of the road band {band} is asphalt");
+            }
+            double sky = Share(image, BuildingBand, IsSky);
+            Assert.True(sky < 0.2, $"{100 * sky:0}% of the building band is sky");
+            Assert.True(Distinct(image, BuildingBand) >= 20, "the building band is one flat fill");
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static (int r, int g, int b) Rgb(uint c) => ((int)(c >> 16) & 255, (int)(c >> 8) & 255, (int)c & 255);
+
+    // Road surface: a dark, nearly colourless grey.
+    private static bool IsAsphalt(uint c)
+    {
+        var (r, g, b) = Rgb(c);
+        int hi = Math.Max(r, Math.Max(g, b)), lo = Math.Min(r, Math.Min(g, b));
+        return hi - lo < 24 && hi >= 35 && hi <= 130;
+    }
+
+    // Open sky: bright and clearly blue.
+    private static bool IsSky(uint c)
+    {
+        var (r, _, b) = Rgb(c);
+        return b >= 190 && b > r + 40;
+    }
+
+    private static double Share(Png.Image image, (int x0, int y0, int x1, int y1) band, Func<uint, bool> test)
+    {
+        int hits = 0, all = 0;
+        for (int y = band.y0; y < band.y1; y++)
+            for (int x = band.x0; x < band.x1; x++, all++)
+                if (test(image.pixels[y * image.width + x])) hits++;
+        return hits / (double)all;
+    }
+
+    private static int Distinct(Png.Image image, (int x0, int y0, int x1, int y1) band)
+    {
+        var seen = new HashSet<uint>();
+        for (int y = band.y0; y < band.y1; y++)
+            for (int x = band.x0; x < band.x1; x++)
+                seen.Add(image.pixels[y * image.width + x]);
+        return seen.Count;
     }
 
     private static string GameDll()

@@ -30,6 +30,8 @@ public static class SceneManager
     {
         _pending = null;
         Engine.DestroyScene();
+        // The walkable map belongs to the scene that built it.
+        Navigation.NavMesh.Clear();
         activeScene = name;
         Time.LevelLoaded();
         Engine.Build(_builders[name]);

@@ -40,7 +40,7 @@ public sealed class City
     public GroundRect streetBounds, worldBounds;
 
     /// <summary>Walkable ground: pavements, crossings, the park, the plaza, the promenade and the apron.</summary>
-    public readonly List<GroundRect> walkable = new();
+    public readonly List<WalkableRect> walkable = new();
 
     public readonly List<Node> nodes = new();
     public readonly List<VehiclePath> paths = new();

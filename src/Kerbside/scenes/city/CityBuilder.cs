@@ -80,8 +80,8 @@ public static class CityBuilder
             var r = seg.surface;
             float cw = layout.crossingWidth;
             bool column = seg.road.axis == RoadAxis.Column;
-            city.walkable.Add(column ? new GroundRect(r.x0, r.z0, r.x1, r.z0 + cw) : new GroundRect(r.x0, r.z0, r.x0 + cw, r.z1));
-            city.walkable.Add(column ? new GroundRect(r.x0, r.z1 - cw, r.x1, r.z1) : new GroundRect(r.x1 - cw, r.z0, r.x1, r.z1));
+            city.walkable.Add(new(column ? new GroundRect(r.x0, r.z0, r.x1, r.z0 + cw) : new GroundRect(r.x0, r.z0, r.x0 + cw, r.z1), 0f, WalkArea.Crossing));
+            city.walkable.Add(new(column ? new GroundRect(r.x0, r.z1 - cw, r.x1, r.z1) : new GroundRect(r.x1 - cw, r.z0, r.x1, r.z1), 0f, WalkArea.Crossing));
         }
         var sb = grid.StreetBounds;
         CitySurfaces.Slab(s.streets, sb, 0f);
@@ -152,26 +152,26 @@ public static class CityBuilder
         foreach (var area in grid.areas)
         {
             Kerbed(s.pavement, area.outer, area.lot, kerb);
-            AddPavementWalks(city, area.outer, area.lot);
+            AddPavementWalks(city, area.outer, area.lot, kerb);
             switch (area.kind)
             {
                 case 'P':
                     PavementStrips(s.pavements, area.outer, area.lot, kerb);
                     CitySurfaces.Slab(s.lawn, area.lot, kerb);
                     s.land.Flat(area.lot, kerb, Lawn);
-                    city.walkable.Add(area.lot);
+                    foreach (var path in CityScenery.ParkPaths(area.lot)) city.walkable.Add(new(path, kerb, WalkArea.ParkPath));
                     CityScenery.Park(s, area.lot, kerb, rng);
                     break;
                 case 'L':
                     PavementStrips(s.pavements, area.outer, area.lot, kerb);
                     CitySurfaces.Slab(s.dirt, area.lot, kerb);
                     s.land.Flat(area.lot, kerb, Dirt);
-                    city.walkable.Add(area.lot);
+                    city.walkable.Add(new(area.lot, kerb, WalkArea.Lot));
                     CityScenery.DirtLot(s, area.lot, kerb, rng);
                     break;
                 case 'Q':
                     CitySurfaces.Slab(s.pavements, area.outer, kerb);
-                    city.walkable.Add(area.lot);
+                    city.walkable.Add(new(area.lot, kerb, WalkArea.Square));
                     CityScenery.Plaza(s, area.lot, kerb, rng);
                     break;
                 default:
@@ -237,9 +237,9 @@ public static class CityBuilder
         foreach (var r in outer.Frame(inner)) CitySurfaces.Slab(on, r, kerb);
     }
 
-    private static void AddPavementWalks(City city, GroundRect outer, GroundRect inner)
+    private static void AddPavementWalks(City city, GroundRect outer, GroundRect inner, float kerb)
     {
-        foreach (var r in outer.Frame(inner)) city.walkable.Add(r);
+        foreach (var r in outer.Frame(inner)) city.walkable.Add(new(r, kerb, WalkArea.Pavement));
     }
 
     // ---- lamps ----

@@ -45,14 +45,10 @@ internal static class CityScenery
         var mb = s.props;
         var c = lot.Center(kerb);
         float y = kerb + 0.04f;
-        // Cross paths and a loop path.
-        s.land.Flat(new GroundRect(lot.x0, c.Z - 2.5f, lot.x1, c.Z + 2.5f), y, PathSand);
-        s.land.Flat(new GroundRect(c.X - 2.5f, lot.z0, c.X + 2.5f, c.Z - 2.5f), y, PathSand);
-        s.land.Flat(new GroundRect(c.X - 2.5f, c.Z + 2.5f, c.X + 2.5f, lot.z1), y, PathSand);
-        var loopOuter = lot.Shrink(22f);
-        var loopInner = loopOuter.Shrink(4f);
-        foreach (var r in loopOuter.Frame(loopInner))
-            foreach (var piece in CutOutCross(r, c, 2.5f)) s.land.Flat(piece, y + 0.01f, PathSand);
+        var paths = ParkPaths(lot);
+        for (int i = 0; i < paths.Count; i++) s.land.Flat(paths[i], i < CrossPaths ? y : y + 0.01f, PathSand);
+        var loopOuter = lot.Shrink(ParkLoopInset);
+        var loopInner = loopOuter.Shrink(ParkLoopWidth);
 
         var pond = new Vector3(c.X + lot.Width * 0.22f, kerb, c.Z + lot.Depth * 0.22f);
         mb.Prism(pond, 18f, 0.45f, 12, Color.Hex(0x9A968C), Color.Hex(0x3C7FA0));
@@ -76,6 +72,25 @@ internal static class CityScenery
             Tree(mb, trees, p, rng, rng.NextDouble() < 0.3);
             placed++;
         }
+    }
+
+    private const int CrossPaths = 3;
+    private const float ParkLoopInset = 22f, ParkLoopWidth = 4f, ParkPathHalf = 2.5f;
+
+    /// <summary>The park's paths, none overlapping another: the three pieces of the cross first, then the loop round it.</summary>
+    public static List<GroundRect> ParkPaths(GroundRect lot)
+    {
+        var c = lot.Center(0f);
+        float h = ParkPathHalf;
+        var paths = new List<GroundRect>
+        {
+            new(lot.x0, c.Z - h, lot.x1, c.Z + h),
+            new(c.X - h, lot.z0, c.X + h, c.Z - h),
+            new(c.X - h, c.Z + h, c.X + h, lot.z1),
+        };
+        var loopOuter = lot.Shrink(ParkLoopInset);
+        foreach (var r in loopOuter.Frame(loopOuter.Shrink(ParkLoopWidth))) paths.AddRange(CutOutCross(r, c, h));
+        return paths;
     }
 
     private static IEnumerable<GroundRect> CutOutCross(GroundRect r, Vector3 c, float half)
@@ -169,12 +184,12 @@ internal static class CityScenery
         {
             s.pavement.Flat(r, kerb, Pavement);
             CitySurfaces.Slab(s.pavements, r, kerb);
-            city.walkable.Add(r);
+            city.walkable.Add(new(r, kerb, WalkArea.Pavement));
         }
         var promenade = new GroundRect(sb.x0 - p, q, sb.x1 + p, sb.z0);
         s.pavement.Flat(promenade, kerb, Pavement);
         CitySurfaces.Slab(s.pavements, promenade, kerb, kerb - layout.waterLevel + 3f);
-        city.walkable.Add(promenade);
+        city.walkable.Add(new(promenade, kerb, WalkArea.Pavement));
         KerbFace(s.pavement, new Vector3(sb.x0, 0, sb.z0), new Vector3(sb.x0, 0, sb.z1), Vector3.UnitX, kerb);
         KerbFace(s.pavement, new Vector3(sb.x1, 0, sb.z0), new Vector3(sb.x1, 0, sb.z1), -Vector3.UnitX, kerb);
         KerbFace(s.pavement, new Vector3(sb.x0, 0, sb.z1), new Vector3(sb.x1, 0, sb.z1), -Vector3.UnitZ, kerb);
@@ -233,7 +248,7 @@ internal static class CityScenery
         s.asphalt.Flat(access, y, Asphalt);
         var airfield = new GameObject("Airfield", s.streets.transform.parent) { tag = "Street", layer = Layers.Ground };
         foreach (var r in new[] { apron, runway, taxiway, access }) CitySurfaces.Slab(airfield, r, y);
-        city.walkable.Add(apron);
+        city.walkable.Add(new(apron, y, WalkArea.Square));
 
         float m = y + MarkY;
         for (float x = runway.x0 + 40f; x + 12f < runway.x1 - 40f; x += 24f)

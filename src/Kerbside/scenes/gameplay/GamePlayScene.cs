@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Vehicles;
 
@@ -9,7 +10,7 @@ namespace Kerbside.Scenes.Gameplay;
 /// <summary>
 /// The gameplay scene as its scene file would hold it: the city, the player (hidden until the controller
 /// places them), the player's parked car, the cameras, the traffic manager, the control bridge, the controller
-/// with its HUD and mission placeholders, and last the intro set, which the controller hides before it starts
+/// with its HUD and the mission levels, and last the intro set, which the controller hides before it starts
 /// when the intro was seen before.
 /// </summary>
 public static class GamePlayScene
@@ -19,17 +20,18 @@ public static class GamePlayScene
     public static void Build()
     {
         var city = CityBuilder.Build();
+        NavMesh.SetMap(CityNavMap.Build(city));
 
         var spawn = city.playerPoints[0].transform;
         var player = GameplayWiring.Player(spawn.position, spawn.rotation).gameObject;
         var carPoints = CarPoints(city.playerCarPoints);
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
-        CityFleet.Park(city);
+        var fleet = CityFleet.Park(city);
         new GameObject("Skidmarks").AddComponent<Skidmarks>();
 
         var view = GameplayWiring.MainCamera(player.transform);
-        GameplayWiring.Traffic(view);
+        TrafficBuilder.Build(GameplayWiring.Traffic(view), view.gameObject);
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
         GameplayWiring.RiderFall(gm, control);
@@ -40,7 +42,8 @@ public static class GamePlayScene
         gm.playerCarPoints = carPoints;
         gm.TotalTime = 60f;
         GameplayHud.Build(gm, control, view.camera, city.streetBounds.Center(0f));
-        MissionPlaceholders(gm);
+        WeaponShop.Build(gm, city);
+        MissionLevelsBuilder.Build(gm, city, fleet);
         IntroSet.Build(gm, city);
     }
 
@@ -51,25 +54,5 @@ public static class GamePlayScene
         for (int i = 0; i < kerb.Length; i++)
             points[i] = GameObject.Create("PlayerCarPoint", kerb[i].transform, new Vector3(0f, VehicleFactory.RideHeight, 0f));
         return points;
-    }
-
-    /// <summary>Plain level sets for the mission kinds (filled with their content by the mission work): five each, hidden.</summary>
-    private static void MissionPlaceholders(GameManager gm)
-    {
-        var root = new GameObject("Missions").transform;
-        gm.taxiLevels = Levels(root, "Taxi");
-        gm.fireTruckLevels = Levels(root, "FireTruck");
-        gm.policeLevels = Levels(root, "Police");
-    }
-
-    private static GameObject[] Levels(Transform root, string kind)
-    {
-        var levels = new GameObject[5];
-        for (int i = 0; i < levels.Length; i++)
-        {
-            levels[i] = new GameObject($"lvl{i + 1}_{kind}Level", root);
-            levels[i].SetActive(false);
-        }
-        return levels;
     }
 }

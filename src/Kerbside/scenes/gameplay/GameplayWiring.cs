@@ -3,6 +3,7 @@ using Kerbside.Gameplay;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
+using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Player;
@@ -38,6 +39,9 @@ public static class GameplayWiring
         parts.myCollider = player.GetComponent<CapsuleCollider>();
         parts.myThirdPersonCharacter = player.GetComponent<ThirdPersonCharacter>();
         parts.myThirdPersonUserControl = player.GetComponent<ThirdPersonUserControl>();
+        parts.myNavMeshObstacle = player.AddComponent<NavMeshObstacle>();
+        parts.myNavMeshObstacle.radius = 0.45f;
+        parts.myNavMeshObstacle.center = new Vector3(0f, 0.9f, 0f);
         return entry;
     }
 

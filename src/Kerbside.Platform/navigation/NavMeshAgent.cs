@@ -1,0 +1,311 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Platform.Navigation;
+
+/// <summary>
+/// A walker on the scene's <see cref="NavMesh"/>. Setting a destination plans at once (A* over the cells,
+/// then the funnel), so <see cref="pathPending"/> is never true. Every frame the agent re-pulls its path from
+/// where its object stands (its transform is the truth: whatever else moves it, the agent follows), wants to
+/// walk toward the next corner at <see cref="speed"/>, braking so that it comes to rest once the remaining
+/// distance is within <see cref="stoppingDistance"/>, and picks among nearby velocities the one closest to
+/// that wish that does not run into other agents or enabled obstacles within the next second and a half.
+/// With <see cref="updatePosition"/> it moves its object (kept on the map, at the map's height); with
+/// <see cref="updateRotation"/> it turns it toward where it walks at <see cref="angularSpeed"/>.
+/// </summary>
+public sealed class NavMeshAgent : Behaviour
+{
+    /// <summary>Walking speed, units per second.</summary>
+    public float speed = 3.5f;
+    /// <summary>Turning speed of the object, degrees per second.</summary>
+    public float angularSpeed = 120f;
+    /// <summary>How fast the velocity changes, units per second squared.</summary>
+    public float acceleration = 8f;
+    /// <summary>The agent stops once the way left to its destination is this short.</summary>
+    public float stoppingDistance;
+    public float radius = 0.5f;
+    public float height = 2f;
+    /// <summary>Area kinds the agent may walk on.</summary>
+    public int areaMask = NavMesh.AllAreas;
+    public bool updatePosition = true;
+    public bool updateRotation = true;
+    /// <summary>While set the agent keeps its path but stands still.</summary>
+    public bool isStopped;
+
+    /// <summary>How far ahead the avoidance looks, seconds.</summary>
+    public const float AvoidHorizon = 1.5f;
+
+    private Vector3 _destination;
+    private bool _hasPath;
+    private int _mapVersion = -1;
+    private int _cell = -1;
+    private int[] _corridor = new int[16];
+    private int _corridorCount, _corridorAt;
+    private readonly NavMeshPath _path = new();
+    private Vector3 _steerTarget;
+    private float _remaining;
+    private Vector3 _desired, _velocity;
+
+    public Vector3 destination
+    {
+        get => _destination;
+        set => SetDestination(value);
+    }
+
+    /// <summary>Plans are made at once, so no path is ever waiting to be computed.</summary>
+    public bool pathPending => false;
+    public bool hasPath => _hasPath;
+    /// <summary>Length of the way left along the path; 0 without one.</summary>
+    public float remainingDistance => _hasPath ? _remaining : 0f;
+    /// <summary>The velocity the agent wants this frame (before avoidance), on the ground plane.</summary>
+    public Vector3 desiredVelocity => _desired;
+    /// <summary>The velocity the agent moves at.</summary>
+    public Vector3 velocity => _velocity;
+    /// <summary>Where the agent stands on the map.</summary>
+    public Vector3 nextPosition => transform.position;
+    public bool isOnNavMesh => _cell >= 0;
+    /// <summary>The path's corners from the agent's position to the destination (allocates; for tools and tests).</summary>
+    public Vector3[] pathCorners => _path.corners;
+
+    protected internal override void OnEnable()
+    {
+        NavCrowd.agents.Add(this);
+        _mapVersion = -1;
+    }
+
+    protected internal override void OnDisable()
+    {
+        NavCrowd.agents.Remove(this);
+        _velocity = _desired = Vector3.Zero;
+    }
+
+    /// <summary>Plans a way to the walkable point nearest target; false (and no path) when there is none or the agent is not live.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        _destination = target;
+        if (!isActiveAndEnabled || NavMesh.planner == null) { ClearPath(); return false; }
+        SyncMap();
+        var from = transform.position;
+        if (_cell < 0) _cell = NavMesh.Nearest(from, radius + 2f, areaMask, out from, out _);
+        int to = NavMesh.Nearest(target, NavMesh.SnapDistance, areaMask, out var end, out _);
+        if (_cell < 0 || to < 0 || !NavMesh.planner.Plan(_cell, from, to, end, areaMask, radius, _path)) { ClearPath(); return false; }
+        _destination = end;
+        var planner = NavMesh.planner;
+        if (_corridor.Length < planner.corridorCount) _corridor = new int[Math.Max(planner.corridorCount, _corridor.Length * 2)];
+        Array.Copy(planner.corridor, _corridor, planner.corridorCount);
+        _corridorCount = planner.corridorCount;
+        _corridorAt = 0;
+        _hasPath = true;
+        Steer(from);
+        return true;
+    }
+
+    /// <summary>Forgets the path; the agent slows to a stop.</summary>
+    public void ResetPath() => ClearPath();
+
+    /// <summary>Puts the agent at the walkable point nearest p without walking there, dropping its path.</summary>
+    public bool Warp(Vector3 p)
+    {
+        SyncMap();
+        int cell = NavMesh.Nearest(p, NavMesh.SnapDistance, areaMask, out var on, out _);
+        if (cell < 0) return false;
+        _cell = cell;
+        transform.position = on;
+        _velocity = Vector3.Zero;
+        ClearPath();
+        return true;
+    }
+
+    private void ClearPath()
+    {
+        _hasPath = false;
+        _corridorCount = _corridorAt = 0;
+        _path.Clear();
+        _remaining = 0f;
+        _desired = Vector3.Zero;
+    }
+
+    /// <summary>A new map invalidates the cell and the corridor; the destination is planned again.</summary>
+    private void SyncMap()
+    {
+        if (_mapVersion == NavMesh.version) return;
+        _mapVersion = NavMesh.version;
+        _cell = -1;
+        if (_hasPath)
+        {
+            _hasPath = false;
+            _corridorCount = 0;
+            SetDestination(_destination);
+        }
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (NavMesh.planner == null) { _desired = _velocity = Vector3.Zero; return; }
+        NavCrowd.Snapshot();
+        SyncMap();
+        float dt = Time.deltaTime;
+        var pos = transform.position;
+        _cell = NavMesh.Locate(pos, _cell, areaMask);
+        if (_cell < 0) _cell = NavMesh.Nearest(pos, radius + 2f, areaMask, out pos, out _);
+        if (_cell < 0) { _desired = _velocity = Vector3.Zero; return; }
+
+        if (_hasPath) FollowCorridor(pos);
+        if (_hasPath) Steer(pos);
+        if (dt <= 0f) return;
+
+        var wish = isStopped ? Vector3.Zero : _desired;
+        var choice = Avoid(pos, wish);
+        _velocity = MathX.MoveTowards(_velocity, choice, acceleration * dt);
+        if (_velocity.LengthSquared() < 1e-8f) _velocity = Vector3.Zero;
+
+        var next = pos + _velocity * dt;
+        int cell = NavMesh.Locate(next, _cell, areaMask);
+        if (cell < 0)
+        {
+            // Slide along the edge of the cell it stands on instead of stepping off the map.
+            ref var c = ref NavMesh.map.cells[_cell];
+            next.X = Math.Clamp(next.X, c.x0, c.x1);
+            next.Z = Math.Clamp(next.Z, c.z0, c.z1);
+            _velocity = dt > 0f ? (next - pos) / dt : Vector3.Zero;
+            _velocity.Y = 0f;
+            cell = _cell;
+        }
+        next.Y = NavMesh.map.cells[cell].y;
+        _cell = cell;
+
+        if (updatePosition) transform.position = next;
+        if (updateRotation && _velocity.LengthSquared() > 0.01f)
+        {
+            var look = MathX.LookRotation(new Vector3(_velocity.X, 0f, _velocity.Z));
+            transform.rotation = MathX.RotateTowards(transform.rotation, look, angularSpeed * dt);
+        }
+    }
+
+    /// <summary>Moves along the corridor to the cell the agent now stands in, or plans again if it has left it.</summary>
+    private void FollowCorridor(Vector3 pos)
+    {
+        if (_corridor[_corridorAt] == _cell) return;
+        for (int i = _corridorAt + 1; i < _corridorCount; i++)
+            if (_corridor[i] == _cell) { _corridorAt = i; return; }
+        var target = _destination;
+        SetDestination(target);
+    }
+
+    /// <summary>Pulls the path tight from pos and works out the wished velocity toward its next corner.</summary>
+    private void Steer(Vector3 pos)
+    {
+        NavMesh.planner.Funnel(pos, _corridor, _corridorAt, _corridorCount - _corridorAt, _destination, radius, _path);
+        _remaining = _path.length;
+        _steerTarget = _path.count > 1 ? _path.points[1] : _destination;
+        var to = _steerTarget - pos;
+        to.Y = 0f;
+        float d = to.Length();
+        float left = _remaining - stoppingDistance;
+        if (left <= 0.01f || d < 1e-4f) { _desired = Vector3.Zero; return; }
+        // Brake so as to come to rest where the stopping distance begins.
+        float v = MathF.Min(speed, MathF.Sqrt(2f * acceleration * left));
+        _desired = to / d * v;
+    }
+
+    // ---- avoidance: sampled velocities scored against the frame's snapshot ----
+
+    private static readonly float[] Turns = { 0f, 20f, -20f, 40f, -40f, 65f, -65f, 90f, -90f, 130f, -130f };
+
+    private Vector3 Avoid(Vector3 pos, Vector3 wish)
+    {
+        var p = new Vector2(pos.X, pos.Z);
+        float range = radius + (speed + 2f) * AvoidHorizon;
+        Span<Vector2> npos = stackalloc Vector2[12];
+        Span<Vector2> nvel = stackalloc Vector2[12];
+        Span<float> nrad = stackalloc float[12];
+        int n = NavCrowd.Neighbours(this, p, MathF.Min(range, NavCrowd.BucketSize), npos, nvel, nrad);
+        int discs = 0;
+        Span<int> near = stackalloc int[16];
+        for (int i = 0; i < NavCrowd.discCount && discs < near.Length; i++)
+        {
+            var d = NavCrowd.discs[i];
+            if (Vector2.DistanceSquared(new Vector2(d.X, d.Y), p) < (range + d.Z) * (range + d.Z)) near[discs++] = i;
+        }
+        var w = new Vector2(wish.X, wish.Z);
+        var current = new Vector2(_velocity.X, _velocity.Z);
+        // Push out of anyone already overlapping, half each.
+        var push = Vector2.Zero;
+        for (int i = 0; i < n; i++) push += Separation(p, npos[i], radius + nrad[i]) * 0.5f;
+        for (int i = 0; i < discs; i++) { var d = NavCrowd.discs[near[i]]; push += Separation(p, new Vector2(d.X, d.Y), radius + d.Z); }
+        if (n == 0 && discs == 0) return wish;
+
+        float wishSpeed = w.Length();
+        float pace = MathF.Max(wishSpeed, 0.5f * speed);
+        var heading = wishSpeed > 1e-3f ? w / wishSpeed : Vector2.Zero;
+        if (heading == Vector2.Zero)
+        {
+            // Standing still: only step aside from whoever is coming, and out of any overlap.
+            var aside = Clamp(push / MathF.Max(Time.deltaTime, 1e-3f), speed);
+            return new Vector3(aside.X, 0f, aside.Y);
+        }
+        var best = Vector2.Zero;
+        float bestScore = Score(p, Vector2.Zero, w, current, n, npos, nvel, nrad, discs, near);
+        foreach (float turn in Turns)
+            for (int s = 0; s < 2; s++)
+            {
+                float a = turn * MathX.Deg2Rad, cos = MathF.Cos(a), sin = MathF.Sin(a);
+                // Positive turns go to the right (clockwise seen from above), which walkers prefer when they meet.
+                var dir = new Vector2(heading.X * cos + heading.Y * sin, -heading.X * sin + heading.Y * cos);
+                var v = dir * (s == 0 ? pace : pace * 0.5f);
+                float score = Score(p, v, w, current, n, npos, nvel, nrad, discs, near) + (turn < 0f ? 0.05f : 0f);
+                if (score < bestScore) { bestScore = score; best = v; }
+            }
+        if (push != Vector2.Zero) best = Clamp(best + push / MathF.Max(Time.deltaTime, 1e-3f) * 0.2f, speed);
+        return new Vector3(best.X, 0f, best.Y);
+    }
+
+    private static Vector2 Clamp(Vector2 v, float max)
+    {
+        float l = v.Length();
+        return l > max && l > 0f ? v / l * max : v;
+    }
+
+    private static Vector2 Separation(Vector2 p, Vector2 other, float reach)
+    {
+        var d = p - other;
+        float l = d.Length();
+        if (l >= reach) return Vector2.Zero;
+        if (l < 1e-4f) return new Vector2(reach, 0f) * 0.5f;
+        return d / l * (reach - l);
+    }
+
+    /// <summary>Lower is better: how far v strays from the wish, how soon it collides, and whether it leaves the map.</summary>
+    private float Score(Vector2 p, Vector2 v, Vector2 wish, Vector2 current, int n, Span<Vector2> npos, Span<Vector2> nvel, Span<float> nrad, int discs, Span<int> near)
+    {
+        float tc = AvoidHorizon;
+        for (int i = 0; i < n; i++)
+            // Each of two agents takes half the turn (reciprocal velocity obstacles): judge 2v − current against theirs.
+            tc = MathF.Min(tc, TimeToHit(npos[i] - p, 2f * v - current - nvel[i], radius + nrad[i]));
+        for (int i = 0; i < discs; i++)
+        {
+            var d = NavCrowd.discs[near[i]];
+            tc = MathF.Min(tc, TimeToHit(new Vector2(d.X, d.Y) - p, v, radius + d.Z));
+        }
+        float score = Vector2.Distance(v, wish) / MathF.Max(speed, 0.1f) + 2.5f * (AvoidHorizon - tc) / AvoidHorizon;
+        if (v != Vector2.Zero)
+        {
+            var ahead = p + v * 0.6f;
+            if (NavMesh.Locate(new Vector3(ahead.X, transform.position.Y, ahead.Y), _cell, areaMask) < 0) score += 3f;
+        }
+        return score;
+    }
+
+    /// <summary>First time at which a disc at offset rel, approached at relative velocity v, comes within reach; the horizon if never.</summary>
+    private static float TimeToHit(Vector2 rel, Vector2 v, float reach)
+    {
+        float c = rel.LengthSquared() - reach * reach;
+        float b = Vector2.Dot(rel, v);
+        if (c < 0f) return b > 0f ? 0f : AvoidHorizon;
+        float a = v.LengthSquared();
+        if (b <= 0f || a < 1e-8f) return AvoidHorizon;
+        float disc = b * b - a * c;
+        if (disc < 0f) return AvoidHorizon;
+        return MathF.Min(AvoidHorizon, (b - MathF.Sqrt(disc)) / a);
+    }
+}
