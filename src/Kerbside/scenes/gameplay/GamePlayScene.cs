@@ -41,6 +41,7 @@ public static class GamePlayScene
         gm.playerCarPoints = carPoints;
         gm.TotalTime = 60f;
         GameplayHud.Build(gm, control, view.camera, city.streetBounds.Center(0f));
+        WeaponShop.Build(gm, city);
         MissionLevelsBuilder.Build(gm, city, fleet);
         IntroSet.Build(gm, city);
     }
