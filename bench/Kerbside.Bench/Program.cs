@@ -39,7 +39,9 @@ public static class Program
             new Startup(),
             new WindowFrames(),
             new DriveFigures(),
+            new BikeFigures(),
             new DriveCrowd(),
+            new CloneSpeed(),
             new NavigationBench(),
             new TrafficCars(),
         };

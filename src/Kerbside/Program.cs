@@ -15,6 +15,13 @@ public static class Program
     /// <summary>Exit code for a wrong command line, input script or path.</summary>
     public const int BadUsage = 2;
 
+    /// <summary>Exit code after an error the game did not expect; its message and stack are in kerbside.log.</summary>
+    public const int Crashed = 70;
+
+    // An error on another thread ends the process without passing Main's catch; it still reaches the log.
+    static Program() =>
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"the game stopped on an unexpected error: {e.ExceptionObject}");
+
     public static int Main(string[] args)
     {
         try { return Run(args); }
@@ -22,6 +29,11 @@ public static class Program
         {
             Console.Error.WriteLine("kerbside: " + e.Message);
             return BadUsage;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the game stopped on an unexpected error: {e}");
+            return Crashed;
         }
     }
 
@@ -78,9 +90,7 @@ public static class Program
         if (player != null) host.beforeFrame = player.Apply;
         var clock = Stopwatch.StartNew();
         SceneManager.LoadNow(scene);
-        int frames = LaunchOptions.frames > 0
-            ? LaunchOptions.frames
-            : (int)MathF.Ceiling(LaunchOptions.seconds / host.frameTime - 1e-4f);
+        int frames = LaunchOptions.frames > 0 ? LaunchOptions.frames : host.FramesFor(LaunchOptions.seconds);
         int ran = 0;
         for (; ran < frames && !Platform.Services.Application.quitRequested; ran++)
         {

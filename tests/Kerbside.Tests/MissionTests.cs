@@ -8,6 +8,7 @@ using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
 using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
+using Kerbside.Scenes.Vehicles;
 using Kerbside.Vehicles;
 using Xunit;
 
@@ -265,6 +266,87 @@ public class MissionTests : TestWorld
             ga.service.Dispose();
             LaunchOptions.dataDir = null;
         }
+    }
+
+    [Fact]
+    public void The_passenger_walks_to_the_right_door_gets_in_rides_gets_out_at_the_drop_and_the_ride_pays()
+    {
+        StartPlay();
+        var taxi = Vehicle("taxi");
+        foreach (var step in "sit offer start".Split(' ')) Do("taxi", step);
+        var passenger = gm.PassengerScriptOf(0);
+        var agent = passenger.agent;
+        var cc = taxi.GetComponent<CarComponents>();
+        var body = taxi.GetComponent<Platform.Physics.Rigidbody>();
+
+        gm.PickPassengerContact(taxi);
+        Assert.False(gm.lvl1_PickParticle.activeSelf);
+        Assert.True(body.isKinematic && gm.fadePanel.activeSelf);
+        Seconds(2.1f);
+        Assert.False(body.isKinematic);
+        Assert.True(Vector3.Distance(gm.lvl1_PickCarPoint.transform.position, taxi.transform.position) < 0.3f);
+        Assert.Same(cc.rightDoor.transform.GetChild(0).gameObject, passenger.carDoor);
+
+        Until(() => passenger.state == "gettingIn", 15f, "the passenger reaches the door");
+        Assert.InRange(passenger.distance, 0f, agent.stoppingDistance);
+        Assert.False(agent.enabled);
+        Until(() => passenger.OpenDoor, 1f, "the door opens");
+        Seconds(0.5f);
+        Assert.True(cc.rightDoor.transform.localRotation != Quaternion.Identity, "the right door swings open");
+        Until(() => passenger.state == "riding", 5f, "seated");
+        Assert.Same(taxi.transform, passenger.transform.parent);
+        Assert.True(Vector3.Distance(cc.passengerSitPoint.transform.position, passenger.transform.position) < 0.05f);
+        Assert.Equal(Quaternion.Identity, cc.rightDoor.transform.localRotation);
+        Seconds(1.1f);
+        Assert.True(passenger.dropPointParticle.activeSelf && gm.driveControls.activeSelf && !gm.fadePanel.activeSelf);
+        Assert.Same(passenger.dropItem.transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+
+        // Driven into the drop point's light at the kerb.
+        int cash = StoredSettings.GetInt("TotalEarning");
+        var drop = passenger.dropPointParticle.transform;
+        taxi.transform.SetPositionAndRotation(drop.position + new Vector3(0f, VehicleFactory.RideHeight, 0f), drop.rotation);
+        Frames(3);
+        Assert.False(passenger.dropPointParticle.activeSelf);
+        Assert.True(body.isKinematic);
+        Until(() => passenger.state == "walkingAway", 8.5f, "out of the car");
+        Assert.Null(passenger.transform.parent);
+        Assert.True(agent.enabled);
+        Seconds(0.25f);
+        Assert.Equal(1, StoredSettings.GetInt(GameManager.TaxiKey));
+        Assert.Equal(cash + 100, StoredSettings.GetInt("TotalEarning"));
+        Assert.True(gm.missionPass.activeSelf);
+        Seconds(6f);
+        Assert.False(body.isKinematic);
+        Assert.True(gm.taxiLevels[1].activeSelf && !gm.taxiLevels[0].activeSelf);
+        Assert.Same(gm.lvl2_pickItem.transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+        // The first passenger walks off along the pavement and stops there.
+        Until(() => !passenger.towardPoint, 15f, "the passenger arrives at the walk point");
+        Assert.InRange(Vector3.Distance(passenger.transform.position, passenger.walkPoint.transform.position), 0f, Passenger.ArriveDistance);
+    }
+
+    [Fact]
+    public void Every_taxi_ride_runs_300_to_900_metres_along_the_roads_and_every_target_stands_at_the_kerb()
+    {
+        StartPlay();
+        var graph = gm.miniMapRoutes.GetComponent<RouteDisplay>().graph;
+        var route = new List<Vector3>();
+        var lengths = new List<float>();
+        for (int key = 0; key < GameManager.LevelCount; key++)
+        {
+            var pick = gm.PickParticleOf(key).transform.position;
+            var drop = gm.PassengerScriptOf(key).dropPointParticle.transform.position;
+            Assert.True(graph.FindRoute(pick, drop, route));
+            lengths.Add(RoadGraph.Length(route));
+            // Every target is on the road by a kerb: its volume is where a car stops, its map item over it.
+            foreach (var target in new[] { gm.PickParticleOf(key), gm.PassengerScriptOf(key).dropPointParticle, gm.ExtParticleOf(key) })
+            {
+                var p = target.transform.position;
+                var nearest = graph[graph.Nearest(p)];
+                Assert.InRange(Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(nearest.X, 0, nearest.Z)), 0f, 12f);
+                Assert.NotNull(target.GetComponentInChildren<MinimapItem>(true));
+            }
+        }
+        Assert.True(lengths.TrueForAll(l => l >= 300f && l <= 900f), "ride lengths: " + string.Join(", ", lengths.Select(l => l.ToString("0"))));
     }
 
     [Theory]

@@ -25,8 +25,8 @@ public sealed class Trace : IDisposable
 
     private readonly FileStream _stream;
     private readonly Utf8JsonWriter _json;
-    private readonly float _every;
-    private float _nextDue;
+    private readonly double _every;
+    private double _nextDue;
     private int _lastFrame = -1;
     private GameObject _player;
 
@@ -36,7 +36,7 @@ public sealed class Trace : IDisposable
     /// <summary>Opens (and truncates) the trace file; throws IOException or UnauthorizedAccessException when it cannot be written.</summary>
     public Trace(string path, float every)
     {
-        _every = every;
+        _every = Math.Max(every, LaunchOptions.MinTraceEvery);
         _lastFrame = Time.frameCount;
         _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         _json = new Utf8JsonWriter(_stream);
@@ -63,9 +63,10 @@ public sealed class Trace : IDisposable
     /// <summary>Called after every frame; writes a line whenever another interval has passed.</summary>
     public void Sample()
     {
-        float now = Time.unscaledTime;
-        if (now + 1e-5f < _nextDue) return;
-        while (_nextDue <= now + 1e-5f) _nextDue += _every;
+        double now = Time.unscaledTimeAsDouble + 1e-6;
+        if (now < _nextDue) return;
+        // The next multiple of the interval after now, counted rather than summed, so it never stalls or drifts.
+        _nextDue = (Math.Floor(now / _every) + 1) * _every;
         WriteLine();
     }
 
@@ -74,8 +75,8 @@ public sealed class Trace : IDisposable
         _lastFrame = Time.frameCount;
         var w = _json;
         w.WriteStartObject();
-        w.WriteNumber("t", MathF.Round(Time.unscaledTime, 4));
-        w.WriteNumber("gameTime", MathF.Round(Time.time, 4));
+        w.WriteNumber("t", Math.Round(Time.unscaledTimeAsDouble, 4));
+        w.WriteNumber("gameTime", Math.Round(Time.timeAsDouble, 4));
         w.WriteNumber("frame", Time.frameCount);
         w.WriteString("scene", Scenes.SceneManager.activeScene);
         w.WriteNumber("timeScale", Time.timeScale);

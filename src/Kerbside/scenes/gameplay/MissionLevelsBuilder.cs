@@ -27,7 +27,7 @@ public static class MissionLevelsBuilder
     /// <summary>How far along the pavement from the car point a passenger waits, and walks off after the ride.</summary>
     public const float WaitAlong = 6f, WalkOffAlong = 14f;
     /// <summary>Stopping distance of the passengers' agents: the door point is reached when this close.</summary>
-    public const float PassengerStop = 0.6f;
+    public const float PassengerStop = 0.8f;
 
     public static void Build(GameManager gm, City city, CityFleet.Fleet fleet)
     {
@@ -39,6 +39,15 @@ public static class MissionLevelsBuilder
         for (int i = 0; i < GameManager.LevelCount; i++) FireLevel(gm, i, city.fires[i], city.grid.layout);
         PoliceLevels(gm, city);
         MapIcons(gm, fleet);
+        foreach (var taxi in fleet.taxis) PassengerDoorOnThePavement(taxi, city.grid.layout.kerbHeight);
+    }
+
+    // A taxi stops at the kerb, so its passenger steps out onto the pavement: the point beside the right door is
+    // put at the pavement's height, where a passenger walking up to it stands.
+    private static void PassengerDoorOnThePavement(GameObject taxi, float kerbHeight)
+    {
+        var door = taxi.GetComponent<Player.CarComponents>().rightDoor.transform.GetChild(0);
+        door.localPosition += new Vector3(0f, kerbHeight, 0f);
     }
 
     private static GameObject[] Levels(Transform root, string kind)
