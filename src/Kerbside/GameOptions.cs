@@ -10,5 +10,6 @@ public static class GameOptions
 {
     public static void Register()
     {
+        Scenes.Gameplay.MapDump.Register();
     }
 }

@@ -4,7 +4,8 @@ using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.Hosting;
 
-public enum InputEventKind { Down, Up, Click, Axis }
+/// <summary>What a line does; Wait carries no event, it only tells a live feed how far the game may run.</summary>
+public enum InputEventKind { Down, Up, Click, Axis, Wait }
 
 /// <summary>One timed line of an input script.</summary>
 public readonly record struct InputEvent(float time, InputEventKind kind, Key key, string name, float value, int line);
@@ -49,17 +50,27 @@ public sealed class InputScript
         float last = 0;
         for (int n = 0; n < lines.Length; n++)
         {
-            string line = lines[n];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var tokens = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
-            if (tokens.Length == 0) continue;
-            var e = ParseLine(tokens, n + 1, file);
-            if (e.time < last) throw Error(file, n + 1, $"time {tokens[0]} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
+            if (!TryParseLine(lines[n], n + 1, file, last, out var e)) continue;
             last = e.time;
             events.Add(e);
         }
         return new InputScript(file, events.ToArray());
+    }
+
+    /// <summary>
+    /// One line of a script: false for a blank or comment line, the event otherwise; throws InputScriptException
+    /// for a line that cannot be played or whose time is earlier than notBefore.
+    /// </summary>
+    internal static bool TryParseLine(string line, int number, string file, float notBefore, out InputEvent e)
+    {
+        int hash = line.IndexOf('#');
+        if (hash >= 0) line = line[..hash];
+        var tokens = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+        e = default;
+        if (tokens.Length == 0) return false;
+        e = ParseLine(tokens, number, file);
+        if (e.time < notBefore) throw Error(file, number, $"time {tokens[0]} is earlier than the line before ({notBefore.ToString(CultureInfo.InvariantCulture)})");
+        return true;
     }
 
     private static InputEvent ParseLine(string[] t, int line, string file)
@@ -67,7 +78,7 @@ public sealed class InputScript
         if (!float.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float time) || !float.IsFinite(time))
             throw Error(file, line, $"\"{t[0]}\" is not a time in seconds");
         if (time < 0) throw Error(file, line, $"time {t[0]} is negative");
-        if (t.Length < 2) throw Error(file, line, "missing the event after the time (down, up, click or axis)");
+        if (t.Length < 2) throw Error(file, line, "missing the event after the time (down, up, click, axis or wait)");
         switch (t[1])
         {
             case "down":
@@ -84,8 +95,11 @@ public sealed class InputScript
                 if (!float.TryParse(t[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
                     throw Error(file, line, $"axis value \"{t[^1]}\" is not a number");
                 return new InputEvent(time, InputEventKind.Axis, Key.None, string.Join(' ', t, 2, t.Length - 3), value, line);
+            case "wait":
+                if (t.Length > 2) throw Error(file, line, $"unexpected \"{t[2]}\" after wait");
+                return new InputEvent(time, InputEventKind.Wait, Key.None, null, 0, line);
             default:
-                throw Error(file, line, $"unknown event \"{t[1]}\" (expected down, up, click or axis)");
+                throw Error(file, line, $"unknown event \"{t[1]}\" (expected down, up, click, axis or wait)");
         }
     }
 
@@ -106,19 +120,20 @@ public sealed class InputScriptPlayer
     public void Apply(float now)
     {
         var events = _script.events;
-        while (_next < events.Length && events[_next].time <= now + 1e-5f)
+        while (_next < events.Length && events[_next].time <= now + 1e-5f) Play(events[_next++], _script.file);
+    }
+
+    internal static void Play(in InputEvent e, string file)
+    {
+        switch (e.kind)
         {
-            var e = events[_next++];
-            switch (e.kind)
-            {
-                case InputEventKind.Down: GameInput.SetKey(e.key, true); break;
-                case InputEventKind.Up: GameInput.SetKey(e.key, false); break;
-                case InputEventKind.Axis: GameInput.SetAxis(e.name, e.value); break;
-                case InputEventKind.Click:
-                    if (!UI.UiSystem.Click(e.name))
-                        Log.Warn($"{_script.file}:{e.line}: no button named \"{e.name}\" to click");
-                    break;
-            }
+            case InputEventKind.Down: GameInput.SetKey(e.key, true); break;
+            case InputEventKind.Up: GameInput.SetKey(e.key, false); break;
+            case InputEventKind.Axis: GameInput.SetAxis(e.name, e.value); break;
+            case InputEventKind.Click:
+                if (!UI.UiSystem.Click(e.name))
+                    Log.Warn($"{file}:{e.line}: no button named \"{e.name}\" to click");
+                break;
         }
     }
 }
