@@ -40,6 +40,7 @@ public static class Program
             new WindowFrames(),
             new DriveFigures(),
             new DriveCrowd(),
+            new CloneSpeed(),
             new NavigationBench(),
         };
         if (only != null)

@@ -11,5 +11,14 @@ public static class GameOptions
     public static void Register()
     {
         Scenes.Gameplay.MapDump.Register();
+        Traffic.TrafficOptions.Register();
+        LaunchOptions.AddOption("--analytics-url", "URL", "also send analytics events to this http(s) collector by POST",
+            text =>
+            {
+                if (!Platform.Services.AnalyticsService.IsCollectorAddress(text))
+                    throw new ArgumentException($"--analytics-url needs an absolute http or https address, not \"{text}\"");
+                Analytics.GA_Manager.collectorUrl = new Uri(text);
+            },
+            () => Analytics.GA_Manager.collectorUrl = null);
     }
 }

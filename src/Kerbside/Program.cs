@@ -15,6 +15,13 @@ public static class Program
     /// <summary>Exit code for a wrong command line, input script or path.</summary>
     public const int BadUsage = 2;
 
+    /// <summary>Exit code after an error the game did not expect; its message and stack are in kerbside.log.</summary>
+    public const int Crashed = 70;
+
+    // An error on another thread ends the process without passing Main's catch; it still reaches the log.
+    static Program() =>
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"the game stopped on an unexpected error: {e.ExceptionObject}");
+
     public static int Main(string[] args)
     {
         try { return Run(args); }
@@ -22,6 +29,11 @@ public static class Program
         {
             Console.Error.WriteLine("kerbside: " + e.Message);
             return BadUsage;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the game stopped on an unexpected error: {e}");
+            return Crashed;
         }
     }
 
@@ -70,26 +82,25 @@ public static class Program
 
         // A program playing the game writes its input on standard input as the game runs.
         var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(new StreamReader(Console.OpenStandardInput())) : null;
-        Action<float> play = player != null ? player.Apply : feed != null ? feed.Apply : null;
+        Action<double> play = player != null ? player.Apply : feed != null ? feed.Apply : null;
         return LaunchOptions.headless
             ? RunHeadless(scene, play, feed, trace)
             : RunWindow(scene, play, feed, trace, frameLog);
     }
 
-    private static int RunHeadless(string scene, Action<float> play, InputFeed feed, Trace trace)
+    private static int RunHeadless(string scene, Action<double> play, InputFeed feed, Trace trace)
     {
         var host = new HeadlessHost { beforeFrame = play };
         var clock = Stopwatch.StartNew();
         SceneManager.LoadNow(scene);
-        int frames = LaunchOptions.frames > 0
-            ? LaunchOptions.frames
-            : (int)MathF.Ceiling(LaunchOptions.seconds / host.frameTime - 1e-4f);
-        for (int i = 0; i < frames; i++)
+        int frames = LaunchOptions.frames > 0 ? LaunchOptions.frames : host.FramesFor(LaunchOptions.seconds);
+        int ran = 0;
+        for (; ran < frames && !Platform.Services.Application.quitRequested; ran++)
         {
             if (feed != null)
             {
                 // Never run past the last line the program has sent.
-                feed.WaitFor(Time.unscaledTime + host.frameTime);
+                feed.WaitFor(Time.unscaledTimeAsDouble + host.frameTime);
                 if (feed.error != null) throw new UsageException(feed.error);
             }
             host.Frame();
@@ -98,11 +109,11 @@ public static class Program
         clock.Stop();
         // With the trace on standard output, the summary stays out of its way.
         (LaunchOptions.trace == Trace.StandardOutput ? Console.Error : Console.Out).WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: scene={scene} seconds={frames * host.frameTime:0.###} frames={frames} wall_ms={clock.ElapsedMilliseconds}"));
+            $"headless: scene={scene} seconds={ran * host.frameTime:0.###} frames={ran} wall_ms={clock.ElapsedMilliseconds}"));
         return 0;
     }
 
-    private static int RunWindow(string scene, Action<float> play, InputFeed feed, Trace trace, StreamWriter frameLog)
+    private static int RunWindow(string scene, Action<double> play, InputFeed feed, Trace trace, StreamWriter frameLog)
     {
         bool feedErrorLogged = false;
         if (trace != null) trace.fps = () => WindowHost.fps;

@@ -5,6 +5,7 @@ using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
 using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
+using Kerbside.Traffic;
 using Kerbside.Vehicles;
 using Xunit;
 
@@ -20,12 +21,14 @@ public class CityFleetTests : TestWorld
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
         SceneManager.LoadNow(GamePlayScene.Name);
         Seconds(1f);
-        var cars = Engine.FindObjectsOfType<VehicleControl>();
+        // The traffic the spawner makes drives about; the parked fleet is everything else.
+        var cars = Engine.FindObjectsOfType<VehicleControl>().Where(c => c.GetComponent<DestroyFarObject>() == null).ToList();
         Assert.True(cars.Count(c => c.isTaxi) >= 2, "taxis");
         Assert.True(cars.Count(c => c.isPolice) >= 2, "police cars");
         Assert.True(cars.Count(c => c.isFireTruck) >= 1, "fire truck");
         Assert.NotEmpty(Engine.FindObjectsOfType<BikeComponents>());
-        Assert.True(Engine.FindObjectsOfType<CarComponents>().Count(c => c.driver != null) >= 3, "cars with a driver at the wheel");
+        Assert.True(Engine.FindObjectsOfType<CarComponents>().Count(c => c.driver != null && c.GetComponent<DestroyFarObject>() == null) >= 3,
+            "cars with a driver at the wheel");
 
         var start = cars.ToDictionary(c => c, c => c.transform.position);
         Seconds(5f);

@@ -41,6 +41,9 @@ public class CommandLineTests : TestWorld
     [InlineData("--seed needs a whole number", "--seed", "abc")]
     [InlineData("--controls takes simple or touch", "--controls", "wheel")]
     [InlineData("--trace-every needs a number above 0", "--trace-every", "0")]
+    [InlineData("--trace-every needs at least 0.01 seconds, not \"1e-7\"", "--trace-every", "1e-7", "--headless", "--seconds", "1")]
+    [InlineData("--seconds can be at most 100000 seconds, not \"1e30\"", "--headless", "--seconds", "1e30")]
+    [InlineData("--frames can be at most 6000000 frames, not \"99999999999\"", "--headless", "--frames", "99999999999")]
     [InlineData("no scene named \"Moon\"", "--scene", "Moon", "--headless", "--seconds", "1")]
     [InlineData("--data-dir needs a path, not an empty value", "--data-dir", "", "--headless", "--seconds", "1")]
     [InlineData("--trace needs a path, not an empty value", "--trace", "", "--headless", "--seconds", "1")]
@@ -120,5 +123,27 @@ public class CommandLineTests : TestWorld
         var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(4, lines.Count); // after the first frame, at 1, 2 and 3 seconds
         Assert.All(lines, l => Assert.Equal("TestYard", l.GetProperty("scene").GetString()));
+    }
+
+    private sealed class Breaks : Behaviour
+    {
+        protected internal override void OnUpdate()
+        {
+            if (Time.frameCount == 30) throw new InvalidOperationException("the wheels came off");
+        }
+    }
+
+    [Fact]
+    public void An_unexpected_error_at_run_time_leaves_its_message_and_stack_in_the_log()
+    {
+        Kerbside.Platform.Scenes.SceneManager.Register("BreaksAfterHalfASecond", () => new GameObject("breaker").AddComponent<Breaks>());
+        string data = _dir.File("data");
+
+        var (code, _, _) = Launch("--headless", "--seconds", "2", "--scene", "BreaksAfterHalfASecond", "--data-dir", data);
+
+        Assert.Equal(Program.Crashed, code);
+        string log = File.ReadAllText(Path.Combine(data, "kerbside.log"));
+        Assert.Contains("the game stopped on an unexpected error: System.InvalidOperationException: the wheels came off", log);
+        Assert.Contains($"{nameof(Breaks)}.{nameof(Breaks.OnUpdate)}", log);
     }
 }

@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Kerbside.Tests;
 
-/// <summary>The wheel on flat ground, under a real car: resting, rolling and braking.</summary>
+/// <summary>The wheel under a real car and under a plain four-wheeled sled: resting, rolling, braking, on a slope and sliding.</summary>
 public class WheelColliderTests : TestWorld
 {
     private VehicleControl car;
@@ -78,4 +78,138 @@ public class WheelColliderTests : TestWorld
         Assert.Equal(-body.velocity.Z, hit.forwardSlip, 0.5f);
         Assert.True(body.velocity.Z < v - 5f, $"only slowed to {body.velocity.Z}");
     }
+    // A car parked on a hill, nose up the slope or across it, settles on its springs and its tyres hold it there
+    // (nose up, as steep as its parking brake holds; across, its tyres alone hold it).
+    [Theory]
+    [InlineData(5f, 0f)]
+    [InlineData(10f, 0f)]
+    [InlineData(10f, 90f)]
+    [InlineData(25f, 90f)]
+    public void A_parked_car_stays_put_on_a_slope(float slope, float heading)
+    {
+        host.frameTime = Time.fixedDeltaTime;
+        GameControl.manager = null;
+        var tilt = MathX.Euler(-slope, 0f, 0f);
+        var surface = Vector3.Transform(Vector3.UnitY, tilt);
+        Build(() =>
+        {
+            road = new GameObject("Hill") { tag = "Street", layer = Layers.Ground };
+            road.transform.SetPositionAndRotation(-surface * 0.5f, tilt);
+            road.AddComponent(new BoxCollider { size = new Vector3(200f, 1f, 200f) });
+            // On the slope's surface at 20 m up it, a little above so it drops onto its wheels.
+            var spot = Vector3.Transform(new Vector3(0f, 0.05f, 20f), tilt);
+            var go = VehicleFactory.Car(spot, heading, VehicleFactory.CarColours[3], VehicleStatus.EmptyOff);
+            car = go.GetComponent<VehicleControl>();
+            body = go.GetComponent<Rigidbody>();
+            body.transform.rotation = tilt * body.transform.rotation;
+        });
+        var start = body.transform.position;
+        Frames(300);
+        var settled = body.transform.position;
+        Frames(300);
+        var moved = body.transform.position - start;
+        // Along the slope from where it was put down: the body leaning onto its springs shifts it under a
+        // millimetre per degree of slope; a tyre that gave way while it settled would let it slide further.
+        float crept = (moved - surface * Vector3.Dot(moved, surface)).Length();
+        Assert.True(crept < 0.001f * slope, $"crept {crept:0.0000} m down the {slope}° slope");
+        Assert.True(Vector3.Distance(settled, body.transform.position) < 0.001f, "still moving after 5 s");
+        for (int i = 0; i < 4; i++) Assert.True(Wheel(i).isGrounded, $"wheel {i} off the ground");
+    }
+
+    /// <summary>A 1500 kg box on four wheels made in the given order, tyres gripping with a coefficient of 1 at any slip past a small one.</summary>
+    private static Rigidbody Sled(Vector3 at, float heading, int[] order, Action<WheelCollider, int> setUp = null)
+    {
+        var root = GameObject.Create("Sled", null, at, MathX.Euler(0f, heading, 0f));
+        root.AddComponent(new BoxCollider { size = new Vector3(1.8f, 0.5f, 4f), center = new Vector3(0f, 0.3f, 0f) });
+        var b = root.AddComponent<Rigidbody>();
+        b.mass = 1500f;
+        // Weight carried low, so a full-grip slide sideways does not tip it.
+        b.centerOfMass = new Vector3(0f, -0.3f, 0f);
+        var corners = new[] { new Vector3(-0.8f, 0f, 1.4f), new Vector3(0.8f, 0f, 1.4f), new Vector3(-0.8f, 0f, -1.4f), new Vector3(0.8f, 0f, -1.4f) };
+        var grip = new WheelFrictionCurve { extremumSlip = 0.5f, extremumValue = 1f, asymptoteSlip = 2f, asymptoteValue = 1f, stiffness = 1f };
+        foreach (int i in order)
+        {
+            var w = GameObject.Create("Wheel" + i, root.transform, corners[i]).AddComponent<WheelCollider>();
+            w.radius = 0.35f;
+            w.suspensionDistance = 0.2f;
+            w.suspensionSpring = new JointSpring { spring = 25000f, damper = 1500f, targetPosition = 0.5f };
+            w.forwardFriction = grip;
+            w.sidewaysFriction = grip;
+            setUp?.Invoke(w, i);
+        }
+        return b;
+    }
+
+    private void FlatGround()
+    {
+        road = new GameObject("Road") { layer = Layers.Ground };
+        road.transform.position = new Vector3(0f, -0.5f, 0f);
+        road.AddComponent(new BoxCollider { size = new Vector3(400f, 1f, 400f) });
+    }
+
+    // Sliding on locked wheels at an angle to the heading, the tyres together brake at most as hard as one
+    // full grip, straight against the slide: the forward and sideways forces share one ceiling.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(20f)]
+    [InlineData(45f)]
+    [InlineData(70f)]
+    public void A_sled_sliding_on_locked_wheels_slows_at_one_g_against_the_slide(float slideAngle)
+    {
+        host.frameTime = Time.fixedDeltaTime;
+        Rigidbody sled = null;
+        Build(() =>
+        {
+            FlatGround();
+            sled = Sled(new Vector3(0f, 0.6f, 0f), 0f, [0, 1, 2, 3], (w, _) => w.brakeTorque = 1e6f);
+        });
+        Frames(60);
+        var slide = Vector3.Transform(MathX.Forward, MathX.Euler(0f, slideAngle, 0f));
+        sled.velocity = slide * 15f;
+        Frames(6);
+        var before = sled.velocity;
+        Frames(30);
+        var decel = (before - sled.velocity) / (30 * Time.fixedDeltaTime);
+        decel.Y = 0f;
+        float g = Physics.gravity.Length();
+        Assert.InRange(decel.Length() / g, 0.9f, 1.05f);
+        var flat = before with { Y = 0f };
+        float off = MathX.Rad2Deg * MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(decel), Vector3.Normalize(flat)), -1f, 1f));
+        Assert.True(off < 4f, $"the braking pulls {off:0.0}° off the line of the slide");
+    }
+
+    // Every wheel answers the body's motion as the step began and all pushes land together, so a sled driven on
+    // one front wheel, braked on one rear wheel and steered moves the same whichever order its wheels run in.
+    [Fact]
+    public void The_order_of_the_wheels_does_not_change_the_ride()
+    {
+        host.frameTime = Time.fixedDeltaTime;
+        int[][] orders = [[0, 1, 2, 3], [3, 2, 1, 0], [2, 0, 3, 1]];
+        var ends = new List<(Vector3 position, Quaternion rotation)>();
+        foreach (var order in orders)
+        {
+            Engine.Reset();
+            Rigidbody sled = null;
+            Build(() =>
+            {
+                FlatGround();
+                sled = Sled(new Vector3(0f, 0.6f, 0f), 0f, order, (w, i) =>
+                {
+                    if (i == 0) { w.motorTorque = 6000f; w.steerAngle = 15f; }
+                    if (i == 1) w.steerAngle = 15f;
+                    if (i == 3) w.brakeTorque = 800f;
+                });
+            });
+            sled.velocity = new Vector3(1f, 0f, 6f);
+            Frames(180);
+            ends.Add((sled.transform.position, sled.transform.rotation));
+        }
+        Assert.True(Vector3.Distance(Vector3.Zero, ends[0].position) > 5f, $"the sled hardly moved: {ends[0].position}");
+        for (int k = 1; k < ends.Count; k++)
+        {
+            Assert.True(Vector3.Distance(ends[0].position, ends[k].position) < 1e-3f, $"order {k} ends at {ends[k].position}, not {ends[0].position}");
+            Assert.True(MathX.Angle(ends[0].rotation, ends[k].rotation) < 0.05f, $"order {k} ends turned {MathX.Angle(ends[0].rotation, ends[k].rotation):0.000}° off");
+        }
+    }
 }
+

@@ -18,7 +18,7 @@ public class WindowSmokeTests
     private static readonly (int x0, int y0, int x1, int y1)[] RoadBands = [(250, 330, 420, 440), (960, 330, 1150, 440)];
     private static readonly (int x0, int y0, int x1, int y1) BuildingBand = (280, 20, 900, 240);
 
-    [Fact]
+    [WindowFact]
     public void The_game_draws_the_street_in_a_window()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerbside-smoke-" + Guid.NewGuid().ToString("N"));

@@ -13,8 +13,8 @@ public enum FrameStage
 
 /// <summary>
 /// The world and its frame loop, shared by both hosts. One frame: starts, physics steps (each runs the
-/// behaviours' physics callbacks, then the simulation and its contacts), frame callbacks, timed calls,
-/// routines, late callbacks, then destruction and any scene load requested during the frame. Physics and scene
+/// behaviours' physics callbacks, then the simulation and its contacts), frame callbacks, timed calls, work
+/// posted from other threads, routines, late callbacks, then destruction and any scene load requested during the frame. Physics and scene
 /// loading are layers above core: they add their part to the frame as stages, so core knows neither.
 /// </summary>
 public static class Engine
@@ -23,7 +23,7 @@ public static class Engine
     private static readonly List<Behaviour> _behaviours = new();
     private static readonly List<Behaviour> _update = new(), _late = new(), _physics = new();
     private static readonly List<Behaviour> _pendingStart = new();
-    private static readonly List<(GameObject go, float due)> _delayedDestroy = new();
+    private static readonly List<(GameObject go, double due)> _delayedDestroy = new();
     private static readonly List<GameObject> _destroyQueue = new();
     private static readonly List<Behaviour> _pendingCreate = new();
     private static readonly List<(Action run, Action reset)> _physicsStages = new(), _endStages = new();
@@ -52,7 +52,7 @@ public static class Engine
         foreach (var g in _objects.ToArray()) if (!g.destroyed) DestroyNow(g, silent: true);
         _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear();
         _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
-        TimedCalls.Clear(); Routines.Clear();
+        TimedCalls.Clear(); Routines.Clear(); MainThread.Clear();
         foreach (var stage in _physicsStages) stage.reset();
         foreach (var stage in _endStages) stage.reset();
         Time.Reset();
@@ -159,7 +159,7 @@ public static class Engine
     // ---- the frame ----
 
     /// <summary>Advances the world by one frame of the given real (unscaled) duration.</summary>
-    public static void Step(float unscaledDt)
+    public static void Step(double unscaledDt)
     {
         Time.BeginFrame(unscaledDt);
         RunStarts();
@@ -181,6 +181,7 @@ public static class Engine
             if (b.live && b.started) b.OnUpdate();
         }
         TimedCalls.Run();
+        MainThread.RunPosted();
         Routines.Run();
         for (int i = 0; i < _late.Count; i++)
         {
@@ -229,7 +230,7 @@ public static class Engine
     public static void Destroy(GameObject go, float delay = 0f)
     {
         if (go == null || go.destroyed) return;
-        if (delay > 0f) { _delayedDestroy.Add((go, Time.time + delay)); return; }
+        if (delay > 0f) { _delayedDestroy.Add((go, Time.timeAsDouble + delay)); return; }
         if (!_destroyQueue.Contains(go)) _destroyQueue.Add(go);
     }
 
@@ -252,7 +253,7 @@ public static class Engine
     {
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroy[i].due > Time.time) continue;
+            if (_delayedDestroy[i].due > Time.timeAsDouble + Time.DueTolerance) continue;
             var g = _delayedDestroy[i].go;
             _delayedDestroy.RemoveAt(i);
             if (!g.destroyed && !_destroyQueue.Contains(g)) _destroyQueue.Add(g);

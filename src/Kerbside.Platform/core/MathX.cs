@@ -69,6 +69,14 @@ public static class MathX
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>Heading of a rotation in degrees, 0 to 360: 0 faces +z, turning clockwise seen from above (90 faces +x).</summary>
+    public static float Yaw(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Forward, rotation);
+        float deg = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
+        return deg < 0f ? deg + 360f : deg;
+    }
+
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);

@@ -15,24 +15,24 @@ public sealed class InputFeed
     public const string StandardInput = "-";
 
     private readonly string _file;
-    private readonly TextReader _reader;
+    private readonly InputScriptReader _reader;
     private readonly Queue<InputEvent> _queue = new();
     private readonly object _lock = new();
     private readonly Thread _thread;
-    private float _readUntil;
+    private double _readUntil;
     private bool _ended;
     private string _error;
 
     public InputFeed(TextReader reader, string file = "-")
     {
-        _reader = reader;
+        _reader = new InputScriptReader(reader, file);
         _file = file;
         _thread = new Thread(Read) { IsBackground = true, Name = "input feed" };
         _thread.Start();
     }
 
     /// <summary>The time of the last line read so far.</summary>
-    public float readUntil { get { lock (_lock) return _readUntil; } }
+    public double readUntil { get { lock (_lock) return _readUntil; } }
 
     /// <summary>True once the input has ended (or a bad line stopped it).</summary>
     public bool ended { get { lock (_lock) return _ended; } }
@@ -42,16 +42,10 @@ public sealed class InputFeed
 
     private void Read()
     {
-        int number = 0;
-        float last = 0f;
         try
         {
-            string line;
-            while ((line = _reader.ReadLine()) != null)
+            while (_reader.TryRead(out var e))
             {
-                number++;
-                if (!InputScript.TryParseLine(line, number, _file, last, out var e)) continue;
-                last = e.time;
                 lock (_lock)
                 {
                     if (e.kind != InputEventKind.Wait) _queue.Enqueue(e);
@@ -70,21 +64,21 @@ public sealed class InputFeed
     }
 
     /// <summary>Blocks until a line for the given time or later has been read, or the input has ended.</summary>
-    public void WaitFor(float time)
+    public void WaitFor(double time)
     {
         lock (_lock)
-            while (!_ended && _readUntil + 1e-5f < time) Monitor.Wait(_lock);
+            while (!_ended && _readUntil + 1e-6 < time) Monitor.Wait(_lock);
     }
 
     /// <summary>Plays every event read so far that is due by this time, in the order read.</summary>
-    public void Apply(float now)
+    public void Apply(double now)
     {
         while (true)
         {
             InputEvent e;
             lock (_lock)
             {
-                if (_queue.Count == 0 || _queue.Peek().time > now + 1e-5f) return;
+                if (_queue.Count == 0 || _queue.Peek().time > now + 1e-6) return;
                 e = _queue.Dequeue();
             }
             InputScriptPlayer.Play(e, _file);

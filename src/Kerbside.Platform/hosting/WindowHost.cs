@@ -20,7 +20,7 @@ public sealed class WindowOptions
     /// <summary>PNG written after the last frame when set.</summary>
     public string screenshot;
     /// <summary>Called at the start of each frame with the unscaled game time (input scripts).</summary>
-    public Action<float> beforeFrame;
+    public Action<double> beforeFrame;
     /// <summary>Called after each frame is drawn (trace, frame log) with that frame's wall time in ms.</summary>
     public Action<double> afterFrame;
 }
@@ -93,10 +93,10 @@ public sealed class WindowHost
     {
         var clock = Stopwatch.StartNew();
         int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !Services.Application.quitRequested)
         {
             double start = clock.Elapsed.TotalMilliseconds;
-            _options.beforeFrame?.Invoke(Time.unscaledTime);
+            _options.beforeFrame?.Invoke(Time.unscaledTimeAsDouble);
             float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             ReadDevices();
             GameInput.NewFrame(dt);

@@ -108,7 +108,19 @@ public static class GameInput
     public static bool GetButton(string name) => name == "Jump" && GetKey(Key.Space);
     public static bool GetButtonDown(string name) => name == "Jump" && GetKeyDown(Key.Space);
 
+    /// <summary>
+    /// The largest axis value the game ever sees (a mouse sweep of 10,000 pixels in one frame); larger values and
+    /// non-numbers from any source would turn into rotations and forces the physics cannot take.
+    /// </summary>
+    public const float MaxAxis = 1000f;
+
     public static float GetAxis(string name)
+    {
+        float value = RawAxisValue(name);
+        return float.IsNaN(value) ? 0f : Math.Clamp(value, -MaxAxis, MaxAxis);
+    }
+
+    private static float RawAxisValue(string name)
     {
         if (_axisOverride.TryGetValue(name, out var o)) return o;
         switch (name)

@@ -37,5 +37,23 @@ public sealed class Camera : Behaviour
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen) =>
         CameraMath.ScreenToRay(viewProjection, screen, PixelSize());
 
+    /// <summary>The camera that draws the screen (the live one without a target texture and with the highest depth), or null.</summary>
+    public static Camera main => RenderWorld.MainCamera();
+
+    /// <summary>Whether a sphere lies in this camera's view volume (what stands in front of it does not count).</summary>
+    public bool Sees(Vector3 centre, float radius) => Frustum.FromViewProjection(viewProjection).IntersectsSphere(centre, radius);
+
+    /// <summary>Whether a sphere is in view of any live camera that draws to the screen and draws the given layer.</summary>
+    public static bool AnyScreenCameraSees(Vector3 centre, float radius, int layer)
+    {
+        for (int i = 0; i < RenderWorld.cameras.Count; i++)
+        {
+            var c = RenderWorld.cameras[i];
+            if (c.targetTexture != null || !c.isActiveAndEnabled || (c.cullingMask & (1 << layer)) == 0) continue;
+            if (c.Sees(centre, radius)) return true;
+        }
+        return false;
+    }
+
     private Vector2 PixelSize() => targetTexture != null ? new Vector2(targetTexture.width, targetTexture.height) : GameInput.screenSize;
 }

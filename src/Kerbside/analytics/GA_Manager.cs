@@ -1,40 +1,58 @@
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Services;
 
 namespace Kerbside.Analytics;
 
 /// <summary>
-/// The game's doorway to analytics: mission progression events and design events. Persistent like
-/// <see cref="Ads.AdsManager"/>. The service behind it is not wired yet, so events are accepted and dropped.
+/// The game's doorway to analytics: turns mission starts, completions and failures into progression events with
+/// fixed names and passes design events through. Persistent: a newcomer destroys itself whenever one is already
+/// registered. Events are handed to the service and never waited for.
 /// </summary>
 public sealed class GA_Manager : Behaviour
 {
     public static GA_Manager instance;
 
+    /// <summary>Where the events are also sent by HTTP POST (--analytics-url); null keeps them on disk only.</summary>
+    public static Uri collectorUrl;
+
+    public AnalyticsService service { get; private set; }
+
     protected internal override void OnCreate()
     {
-        if (!IsAlive(instance))
-        {
-            instance = this;
-            Engine.DontDestroyOnLoad(gameObject);
-        }
-        else if (instance != this)
+        if (IsAlive(instance))
         {
             gameObject.SetActive(false);
             GameObject.Destroy(gameObject);
+            return;
         }
+        instance = this;
+        Engine.DontDestroyOnLoad(gameObject);
     }
 
     /// <summary>The live manager, or null when there is none.</summary>
     public static GA_Manager Live => IsAlive(instance) ? instance : null;
 
-    public void TriggerTaxiMissionStart(int missionID) { }
-    public void TriggerTaxiMissionComplete(int missionID) { }
-    public void TriggerTaxiMissionFailed(int missionID) { }
-    public void TriggerFireTruckMissionStart(int missionID) { }
-    public void TriggerFireTruckMissionComplete(int missionID) { }
-    public void TriggerFireTruckMissionFailed(int missionID) { }
-    public void TriggerPoliceMissionStart(int missionID) { }
-    public void TriggerPoliceMissionComplete(int missionID) { }
-    public void TriggerPoliceMissionFailed(int missionID) { }
-    public void TriggerDesignEvent(string eventName) { }
+    protected internal override void OnStart()
+    {
+        service = new AnalyticsService(LaunchOptions.dataDir, collectorUrl);
+        // What is still queued when the window closes is written on the way out.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => service.Flush();
+    }
+
+    protected internal override void OnDestroy() => service?.Dispose();
+
+    public void TriggerTaxiMissionStart(int missionID) => Progression("start", "taxi_mission", missionID, "_started");
+    public void TriggerTaxiMissionComplete(int missionID) => Progression("complete", "taxi_mission", missionID, "_completed");
+    public void TriggerTaxiMissionFailed(int missionID) => Progression("fail", "taxi_mission", missionID, "_failed");
+    public void TriggerFireTruckMissionStart(int missionID) => Progression("start", "firetruck_mission", missionID, "_started");
+    public void TriggerFireTruckMissionComplete(int missionID) => Progression("complete", "firetruck_mission", missionID, "_completed");
+    public void TriggerFireTruckMissionFailed(int missionID) => Progression("fail", "firetruck_mission", missionID, "_failed");
+    public void TriggerPoliceMissionStart(int missionID) => Progression("start", "police_mission", missionID, "_started");
+    public void TriggerPoliceMissionComplete(int missionID) => Progression("complete", "police_mission", missionID, "_completed");
+    public void TriggerPoliceMissionFailed(int missionID) => Progression("fail", "police_mission", missionID, "_failed");
+
+    public void TriggerDesignEvent(string eventName) => service?.Design(eventName);
+
+    private void Progression(string status, string prefix, int missionID, string suffix) =>
+        service?.Progression(status, prefix + missionID.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix);
 }

@@ -1,19 +1,36 @@
 using Kerbside.Analytics;
 using Kerbside.Ads;
+using Kerbside.Platform.Animation;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Services;
+using Kerbside.Platform.Storage;
+using Kerbside.Platform.UI;
 
 namespace Kerbside.Frontend;
 
-/// <summary>The main menu. The first one lives on across scene loads; menus of later visits remove themselves.</summary>
+/// <summary>
+/// The main menu: play, a rewarded video for cash, switching ads off for cash, the three web links and quitting.
+/// The first menu lives on across scene loads; the menu of a later visit hands its widgets to it and removes itself,
+/// so the cash text the video reward refreshes is always the one on screen.
+/// </summary>
 public sealed class MainMenu : Behaviour
 {
+    public const int RemoveAdsPrice = 1000;
+
     public static MainMenu instance;
 
+    public Text totalEarning;
     public GameObject loading;
     public GameObject player;
     public AudioSource buttonSound;
+    public Button watchAdButton, removeAdButton;
+    public GameObject removeAdsPanel;
+    public GameObject closeButton;
+    public GameObject removeAd_Car, removeAd_Offer, removeAd_buy;
+    public GameObject insufficiantPanel;
+    public MenuLinks links = new();
 
     protected internal override void OnCreate()
     {
@@ -21,17 +38,53 @@ public sealed class MainMenu : Behaviour
         {
             instance = this;
             Engine.DontDestroyOnLoad(gameObject);
+            ShowState();
         }
         else if (instance != this)
         {
-            // This visit's menu objects replace the first visit's, which went with their scene.
-            instance.loading = loading;
-            instance.player = player;
-            instance.buttonSound = buttonSound;
+            // This visit's widgets replace the first visit's, which went with their scene.
+            instance.TakeWidgets(this);
+            instance.ShowState();
             // Hidden first so nothing else on the copy runs before it is gone at the end of the frame.
             gameObject.SetActive(false);
             GameObject.Destroy(gameObject);
         }
+    }
+
+    private void TakeWidgets(MainMenu visit)
+    {
+        totalEarning = visit.totalEarning;
+        loading = visit.loading;
+        player = visit.player;
+        buttonSound = visit.buttonSound;
+        watchAdButton = visit.watchAdButton;
+        removeAdButton = visit.removeAdButton;
+        removeAdsPanel = visit.removeAdsPanel;
+        closeButton = visit.closeButton;
+        removeAd_Car = visit.removeAd_Car;
+        removeAd_Offer = visit.removeAd_Offer;
+        removeAd_buy = visit.removeAd_buy;
+        insufficiantPanel = visit.insufficiantPanel;
+        links = visit.links;
+    }
+
+    /// <summary>What the menu shows on arrival: the ad buttons off when ads are, the cash, the banner.</summary>
+    private void ShowState()
+    {
+        if (StoredSettings.GetInt("noAds") == 1)
+        {
+            if (watchAdButton != null) watchAdButton.interactable = false;
+            if (removeAdButton != null) removeAdButton.interactable = false;
+            var ads = AdsManager.Live;
+            if (ads != null) ads.enabled = false;
+        }
+        ShowCash();
+        AdsManager.Live?.ShowBanner();
+    }
+
+    private void ShowCash()
+    {
+        if (totalEarning != null) totalEarning.text = StoredSettings.GetInt("TotalEarning").ToString();
     }
 
     public void StartButton()
@@ -48,4 +101,86 @@ public sealed class MainMenu : Behaviour
     }
 
     public void Play() => SceneManager.LoadScene("GamePlay");
+
+    public void RateUsButton() => OpenLink(links.rateUs);
+    public void MoreGamesButton() => OpenLink(links.moreGames);
+    public void PrivacyPolicyButton() => OpenLink(links.privacyPolicy);
+
+    private void OpenLink(string address)
+    {
+        if (buttonSound == null) return;
+        buttonSound.Play();
+        LinkOpener.Open(address);
+    }
+
+    public void WatchVideoButton()
+    {
+        if (buttonSound == null) return;
+        buttonSound.Play();
+        AdsManager.Live?.ShowRewarded();
+    }
+
+    public void RemoveAdsButton()
+    {
+        if (buttonSound == null) return;
+        buttonSound.Play();
+        if (player == null || removeAdsPanel == null) return;
+        player.SetActive(false);
+        removeAdsPanel.SetActive(true);
+        if (closeButton != null) closeButton.SetActive(false);
+        Replay(removeAd_Car, "RemoveAd_Car");
+        Replay(removeAd_Offer, "RemoveAd_Offer");
+        Replay(removeAd_buy, "RemoveAd_Buy");
+        Invoke(nameof(CloseButtonON), 1f);
+    }
+
+    private static void Replay(GameObject picture, string state)
+    {
+        var animator = picture == null ? null : picture.GetComponent<Animator>();
+        animator?.Play(state, 0, 0f);
+    }
+
+    public void CloseButtonON()
+    {
+        if (closeButton != null) closeButton.SetActive(true);
+    }
+
+    public void CloseButton()
+    {
+        if (removeAdsPanel == null) return;
+        removeAdsPanel.SetActive(false);
+        if (player != null) player.SetActive(true);
+    }
+
+    public void BuyRemoveAdsbutton()
+    {
+        if (removeAdsPanel == null) return;
+        int cash = StoredSettings.GetInt("TotalEarning");
+        if (cash < RemoveAdsPrice)
+        {
+            removeAdsPanel.SetActive(false);
+            if (insufficiantPanel != null) insufficiantPanel.SetActive(true);
+            return;
+        }
+        StoredSettings.SetInt("noAds", 1);
+        StoredSettings.SetInt("TotalEarning", cash - RemoveAdsPrice);
+        removeAdsPanel.SetActive(false);
+        if (removeAdButton != null) removeAdButton.interactable = false;
+        if (watchAdButton != null) watchAdButton.interactable = false;
+        var ads = AdsManager.Live;
+        ads?.HideBanner();
+        if (ads != null) ads.enabled = false;
+        if (player != null) player.SetActive(true);
+        // A player expects the new amount at once rather than on the next visit.
+        ShowCash();
+    }
+
+    public void InsuficaintOkButton()
+    {
+        if (insufficiantPanel == null) return;
+        insufficiantPanel.SetActive(false);
+        if (player != null) player.SetActive(true);
+    }
+
+    public void ExitButton() => Application.Quit();
 }

@@ -19,7 +19,7 @@ namespace Kerbside.Gameplay;
 /// return-to-vehicle countdown and its time-out, pause, home and restart, the weapon buttons, the weapon-shop
 /// prompt, the siren button and the hand-over from the intro. Other behaviours read and write its fields.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed partial class GameManager : Behaviour
 {
     public GameObject[] playerPoints = Array.Empty<GameObject>();
     public GameObject[] playerCarPoints = Array.Empty<GameObject>();
@@ -141,24 +141,13 @@ public sealed class GameManager : Behaviour
         if (!Hide(driveControls) || !Hide(controls) || !Hide(map)) return;
         if (cancelMissionPanel == null) return;
         if (cancelMissionPanel.activeSelf) cancelMissionPanel.SetActive(false);
-        if (isTaxiLevelStart && !Hide(LevelAt(taxiLevels, "TaxiLevel"))) return;
-        if (isFireTruckLevelStart && !Hide(LevelAt(fireTruckLevels, "FireTruckLevel"))) return;
-        if (isPoliceLevelStart && !Hide(LevelAt(policeLevels, "PoliceLevel"))) return;
+        if (isTaxiLevelStart && !Hide(LevelAt(taxiLevels, TaxiKey))) return;
+        if (isFireTruckLevelStart && !Hide(LevelAt(fireTruckLevels, FireTruckKey))) return;
+        if (isPoliceLevelStart && !Hide(LevelAt(policeLevels, PoliceKey))) return;
         if (!Show(missionFail)) return;
         AdsManager.Live?.ShowBothInterstitial();
         if (!SetRouteDisplay(false)) return;
         Invoke(nameof(LevelFailed), 2f);
-    }
-
-    /// <summary>
-    /// Two seconds after a time-out: the HUD comes back and the failed banner goes. The mission chains add
-    /// their own failure steps (map icons, failure events, markers) here when the missions are in.
-    /// </summary>
-    public void LevelFailed()
-    {
-        if (!SetDrivingHud(true)) return;
-        if (!Show(controls) || !Show(map)) return;
-        Hide(missionFail);
     }
 
     // ---- pause and scene changes ----
@@ -308,12 +297,6 @@ public sealed class GameManager : Behaviour
 
     // ---- helpers ----
 
-    private GameObject LevelAt(GameObject[] levels, string key)
-    {
-        int k = StoredSettings.GetInt(key);
-        return k >= 0 && k < levels.Length ? levels[k] : null;
-    }
-
     private bool SetDrivingHud(bool on)
     {
         var hud = canvas == null ? null : canvas.GetComponent<GameUI>();
@@ -351,6 +334,7 @@ public sealed class GameManager : Behaviour
         Trace.AddField("TotalTime", w => w.WriteNumberValue(MathF.Round(TotalTime, 3)), this);
         Trace.AddField("paused", w => w.WriteBooleanValue(pausePanel != null && pausePanel.activeInHierarchy && Time.timeScale == 0f), this);
         Trace.AddField("camera", w => w.WriteStringValue(ActiveCameraName()), this);
+        AddMissionTraceFields();
     }
 
     /// <summary>Which view the player sees: the intro's camera, the on-foot camera or the driving camera.</summary>

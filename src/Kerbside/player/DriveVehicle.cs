@@ -21,7 +21,7 @@ namespace Kerbside.Player;
 /// movement, body and collider switched off; while it sits, the vehicle camera follows the vehicle and the
 /// vehicle takes the player's input.
 /// </summary>
-public sealed class DriveVehicle : Behaviour
+public sealed partial class DriveVehicle : Behaviour
 {
     /// <summary>The character's own parts that are switched off while it rides.</summary>
     public sealed class CharacterComponents
@@ -260,17 +260,6 @@ public sealed class DriveVehicle : Behaviour
         }
     }
 
-    // ---- the mission hooks of getting in and out (taxi, fire truck and police missions plug in here) ----
-
-    /// <summary>Every frame of sitting in a car: where a mission is offered or resumed.</summary>
-    private void SeatedMissionHook() { }
-
-    /// <summary>Every frame of climbing out of a car: where the mission's start panel is put away.</summary>
-    private void GettingOutMissionHook() { }
-
-    /// <summary>Every frame of shutting the door from outside: where a running mission is paused.</summary>
-    private void PausingMissionHook() { }
-
     // ---- steps shared by both sequences ----
 
     // In simple mode the key F held is the command, ignored during the control bridge's lockout after the last
@@ -365,8 +354,12 @@ public sealed class DriveVehicle : Behaviour
         transform.rotation = MathX.RotateTowards(transform.rotation, goal.rotation, TurnRate * dt);
     }
 
+    // Within a millimetre: a hundred units from the origin a float position read back through the seat's
+    // transform is only good to about 1e-5, so a tighter test could leave the player at some doors for ever.
+    private const float AlignedDistanceSquared = 1e-6f;
+
     private bool Aligned(Transform goal) =>
-        Vector3.DistanceSquared(transform.position, goal.position) < 1e-10f
+        Vector3.DistanceSquared(transform.position, goal.position) < AlignedDistanceSquared
         && Quaternion.Dot(transform.rotation, goal.rotation) > 0.999999f;
 
     private static void TurnDoor(GameObject door, Quaternion goal, float rate, float dt)
@@ -420,6 +413,7 @@ public sealed class DriveVehicle : Behaviour
         w.WriteNumber("x", MathF.Round(p.X, 3));
         w.WriteNumber("y", MathF.Round(p.Y, 3));
         w.WriteNumber("z", MathF.Round(p.Z, 3));
+        w.WriteNumber("yaw", MathF.Round(MathX.Yaw(v.transform.rotation), 1));
         VehicleTrace.WriteLamps(w, v.gameObject);
         w.WriteEndObject();
     }

@@ -21,6 +21,9 @@ public static class SceneCatalog
         SceneManager.Register(Vehicles.VehicleYardScene.Name, Vehicles.VehicleYardScene.Build);
         SceneManager.Register(LoadingScene.Name, LoadingScene.Build);
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
+        // The splash screen's way in reaches the same menu.
+        SceneManager.Register(MainMenuScene.SplashName, MainMenuScene.Build);
+        SceneManager.Register(SplashScene.Name, SplashScene.Build);
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
     }
 }

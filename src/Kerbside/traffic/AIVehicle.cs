@@ -1,24 +1,78 @@
+using System.Numerics;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Physics;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Traffic;
 
 /// <summary>
-/// A vehicle's driver record, on every car and bike: who drives it, the traffic AI's steering, throttle and
-/// brake outputs, and the copies of the gearbox state the controller publishes for the HUD.
+/// A vehicle's driver record, on every car and bike, and the traffic driver of a car under AI control. While the
+/// status is AI it follows the road network node by node (both ways along two-way roads), keeps a sideways offset
+/// in its lane, stops for red and yellow, queues behind cars waiting at a light, slows and swerves for what its
+/// five forward rays see, honks, waits and backs up when blocked, and brakes when the player is close. Its three
+/// outputs, <see cref="AISteer"/>, <see cref="AIAccel"/> and <see cref="AIBrake"/>, are read by the car's
+/// controller every physics step. Without a sensor origin (<see cref="raycastPoint"/>) the AI does nothing, so a
+/// car driven by a script or a mission keeps the outputs it is given.
 /// </summary>
 public sealed class AIVehicle : Behaviour
 {
+    /// <summary>The player within this distance of the sensor origin makes the car brake.</summary>
+    private const float PlayerBrakeDistance = 5f;
+    /// <summary>Wanting to drive but standing still this long counts as stuck against something the rays miss.</summary>
+    private const float StuckTime = 4f;
+    /// <summary>Exit draws at a junction before the car gives up and turns back the way it came.</summary>
+    private const int MaxExitDraws = 8;
+    /// <summary>Above this forward speed a braking car uses the foot brake; below it the closed throttle holds it.</summary>
+    private const float FootBrakeSpeed = 6f;
+    /// <summary>Speed units per world unit per second.</summary>
+    private const float SpeedUnit = 2.7f;
+
     public VehicleStatus vehicleStatus = VehicleStatus.Player;
+
+    // Tuning, from the car template.
+    /// <summary>Cruise throttle figure; the throttle output is this / 50.</summary>
+    public float forwardSpeed = 1f;
+    /// <summary>Steering smoothing: the blend factor per frame is this / 3.</summary>
+    public float steerSpeed = 1f;
+    /// <summary>A node counts as reached when the sensor origin is closer than this.</summary>
+    public float nextNodeDistance = 10f;
+    public float rayCastLentgh = 1f;
+    public float rayCastBackLentgh = 1f;
+    public float rayCastAngle = 1f;
+    public bool drawGozmos = true;
+    /// <summary>Sensor origin and frame (x right, z forward) at the front of the car; also where node and player distances are measured.</summary>
+    public Transform raycastPoint;
+    /// <summary>Origin of the rear ray, at the back of the car, so that ray sees what is behind and never the car itself.</summary>
+    public Transform rearRaycastPoint;
+    public int layerMask;
+    /// <summary>Speed (speed units) the car cruises at on a clear road.</summary>
+    public float cruiseSpeed = 45f;
+    /// <summary>Speed the car slows to for a junction and for tight turns.</summary>
+    public float turnSpeed = 20f;
+    /// <summary>How far before a junction point the car is down to <see cref="turnSpeed"/>.</summary>
+    public float junctionSlowDistance = 30f;
+
+    public bool trafficStop;
+    /// <summary>The AI runs this frame; the controller keeps it equal to (status is AI).</summary>
+    public bool AIActive = true;
+    public Transform currentNode;
+    public Transform lastNode;
+    public Transform nextNode;
+    public WayMove wayMove = WayMove.Center;
+    /// <summary>"PreviousPoint" when travelling in path order, "NextPoint" against it.</summary>
+    public string myStatue;
 
     // Written by the traffic AI, read by the controller while the status is AI.
     public float AIAccel;
     public float AISteer;
     public bool AIBrake;
 
-    /// <summary>The AI runs this frame; the controller keeps it equal to (status is AI).</summary>
-    public bool AIActive = true;
+    public bool oneWay;
+    /// <summary>Sideways offset of the aim point, positive to the right of the car.</summary>
+    public float widthDistance;
+    public float minWidthDistance;
+    public float maxWidthDistance;
     /// <summary>The vehicle's speed in speed units, written by the controller every physics step.</summary>
     public float vehicleSpeed;
     public AudioSource horn;
@@ -29,4 +83,400 @@ public sealed class AIVehicle : Behaviour
     public int currentGear;
     public float motorRPM;
     public float powerShift;
+
+    public float waitingTime;
+    /// <summary>Avoidance steering in degrees, added to the aim angle.</summary>
+    public float raycastSteer;
+    public float currentFwdSpeed;
+    /// <summary>Backing-up ramp, 0 to 3; at 3 the car reverses.</summary>
+    public float stopTimer;
+    /// <summary>Aim angle in degrees, −65 to 65.</summary>
+    public float targetAngle;
+    public int randomWays;
+    public bool wayActive, waysActive;
+    /// <summary>The blocked manoeuvre (wait, then back up) is in progress.</summary>
+    public bool RearGear;
+    public Transform player;
+    public Node nodeComponenet;
+    public float hittingTimer;
+
+    private Rigidbody _body;
+    /// <summary>Distance at which the centre ray saw something this frame (infinity when clear).</summary>
+    private float _aheadDistance;
+    private float _stuckTimer;
+    // The components of the last nodes looked at, so a node held for many frames is resolved once.
+    private Transform _resolved;
+    private Node _resolvedNode;
+    private WaysControl _resolvedJunction;
+    private Transform _nextChecked;
+    private bool _nextIsJunction;
+    private Node _nextNode;
+
+    // Per ray: origin x in the sensor frame, length figure L and spread s (ray 4 is the rear ray).
+    private static readonly float[] RayX = { -1f, 0f, 1f, -1f, 0f, 1f };
+    private static readonly float[] RayL = { 7f, 10f, 7f, 6f, 0f, 6f };
+    private static readonly float[] RayS = { -1f, 0f, 1f, -3f, 0f, 3f };
+
+    protected internal override void OnStart()
+    {
+        player = AIContoller.manager != null ? AIContoller.manager.player : TrafficReference.point;
+        currentFwdSpeed = forwardSpeed;
+        _body = GetComponent<Rigidbody>();
+        if (vehicleStatus == VehicleStatus.AI)
+        {
+            AIActive = true;
+            if (currentNode != null && NodeOf(currentNode)?.mode == "OnWay") oneWay = true;
+        }
+        else AIActive = false;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (!AIActive || raycastPoint == null) return;
+        float dt = Time.deltaTime;
+
+        AIBrake = false;
+        trafficStop = false;
+        currentFwdSpeed = forwardSpeed;
+        if (raycastSteer != 0f) raycastSteer = Blend(raycastSteer, 0f, dt * 10f);
+
+        float pushLeft = 0f, pushRight = 0f;
+        bool seen = false;
+        _aheadDistance = float.PositiveInfinity;
+        for (int i = 0; i < 6; i++) Sense(i, ref pushLeft, ref pushRight, ref seen);
+
+        if (player != null && Component.IsAlive(player.gameObject) &&
+            Vector3.Distance(raycastPoint.position, player.position) < PlayerBrakeDistance)
+            AIBrake = true;
+
+        if (RearGear)
+        {
+            if (waitingTime != 0f) waitingTime = MathX.MoveTowards(waitingTime, 0f, dt);
+            else if (seen)
+            {
+                if (stopTimer != 3f)
+                {
+                    stopTimer = MathX.MoveTowards(stopTimer, 3f, dt);
+                    AIBrake = true;
+                }
+                hittingTimer = 0f;
+            }
+            else
+            {
+                hittingTimer = MathX.MoveTowards(hittingTimer, 1f, dt);
+                if (hittingTimer == 1f)
+                {
+                    stopTimer = 0f;
+                    RearGear = false;
+                }
+            }
+        }
+
+        if (AIBrake || RearGear) AIAccel = stopTimer == 3f ? -currentFwdSpeed / 100f : 0f;
+        else AIAccel = currentFwdSpeed / 50f * SpeedRoom();
+
+        raycastSteer = Blend(raycastSteer, (pushLeft + pushRight) * 50f, dt * 5f);
+        AISteer = Blend(AISteer, stopTimer == 0f ? targetAngle / 60f : targetAngle / -40f, steerSpeed / 3f);
+
+        Navigate();
+        Aim();
+        FootBrake();
+        WatchForStuck(dt);
+    }
+
+    /// <summary>
+    /// The brake output alone is the car's hand brake, which locks the rear wheels; a car rolling forward when it
+    /// brakes also presses the foot brake (a negative throttle) so all four wheels stop it, and once it is down to
+    /// walking pace it closes the throttle instead, which holds it without engaging reverse.
+    /// </summary>
+    private void FootBrake()
+    {
+        if (!AIBrake) return;
+        float forward = _body != null ? Vector3.Dot(_body.velocity, transform.forward) * SpeedUnit : vehicleSpeed;
+        AIAccel = forward > FootBrakeSpeed ? -1f : 0f;
+    }
+
+    /// <summary>Casts sensor ray i and reacts to what it hits.</summary>
+    private void Sense(int i, ref float pushLeft, ref float pushRight, ref bool seen)
+    {
+        Vector3 origin, direction;
+        float reach;
+        if (i == 4)
+        {
+            var back = rearRaycastPoint != null ? rearRaycastPoint : raycastPoint;
+            origin = back.position;
+            direction = -raycastPoint.forward;
+            reach = rayCastBackLentgh * rayCastLentgh;
+        }
+        else
+        {
+            origin = raycastPoint.TransformPoint(new Vector3(RayX[i], 0f, 0f));
+            direction = raycastPoint.TransformDirection(new Vector3(RayS[i] * rayCastAngle, 0f, RayL[i] * rayCastLentgh));
+            reach = RayL[i] * rayCastLentgh;
+        }
+        if (!Physics.Raycast(origin, direction, out var hit, reach, layerMask, false, _body)) return;
+        float d = hit.distance;
+        switch (i)
+        {
+            case 0:
+            case 3:
+                if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
+                pushLeft = 10f - d;
+                if (d < 0.5f) StartBlocked(2f, 5f);
+                break;
+            case 1:
+                if (d < 5f) StartBlocked(5f, 10f);
+                pushLeft = 5f;
+                _aheadDistance = d;
+                break;
+            case 2:
+            case 5:
+                if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
+                pushRight = d - 10f;
+                if (d < 0.5f) StartBlocked(2.5f, 5f);
+                break;
+            case 4:
+                if (vehicleSpeed > 0f) AIBrake = true;
+                break;
+        }
+        var root = hit.collider.transform.root;
+        var other = root.GetComponent<AIVehicle>();
+        if (other != null && other != this && other.trafficStop && MathF.Abs(Quaternion.Dot(transform.rotation, root.rotation)) > 0.5f)
+        {
+            AIBrake = other.AIBrake;
+            // Waiting behind a car that waits for the light is waiting for the light too, so the car behind this one queues as well.
+            trafficStop = true;
+        }
+        seen = true;
+    }
+
+    private void StartBlocked(float minWait, float maxWait)
+    {
+        if (waitingTime == 0f && !RearGear)
+        {
+            waitingTime = Rng.Range(minWait, maxWait);
+            horn?.Play();
+        }
+        RearGear = true;
+    }
+
+    /// <summary>
+    /// How much of the cruise throttle the car may use, 0 to 1: full well below the speed it should be doing, none
+    /// at or above it (the closed throttle brakes). The speed is lower near a junction, in a tight turn and behind
+    /// something close ahead, so cars slow into turns and queues instead of stopping dead.
+    /// </summary>
+    private float SpeedRoom()
+    {
+        float allowed = cruiseSpeed;
+        bool atJunction = currentNode != null && NodeIsJunction(currentNode);
+        if (atJunction || (NextIsJunction() && Vector3.Distance(raycastPoint.position, nextNode.position) < junctionSlowDistance))
+            allowed = turnSpeed;
+        if (!NextIsJunction() && _nextNode != null && StopsFor(_nextNode))
+            allowed = MathF.Min(allowed, Vector3.Distance(raycastPoint.position, nextNode.position) * 1.5f);
+        float turn = MathF.Abs(targetAngle);
+        if (turn > 20f) allowed = MathF.Min(allowed, MathF.Max(turnSpeed * 0.6f, cruiseSpeed * (1f - (turn - 20f) / 45f)));
+        if (_aheadDistance < float.PositiveInfinity) allowed = MathF.Min(allowed, MathF.Max(0f, (_aheadDistance - 4f) * 4f));
+        return Math.Clamp((allowed - vehicleSpeed) / 8f, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Whether this node's light holds the car: a car in path order looks at the last node before a junction, a car
+    /// against path order at every other node (lights only ever show on a junction's way nodes).
+    /// </summary>
+    private bool StopsFor(Node node)
+    {
+        string state = node.nodeState;
+        return ((state == "NextPoint" && myStatue == "PreviousPoint") || (state == "PreviousPoint" && myStatue == "NextPoint")) &&
+               node.trafficMode != TrafficMode.Go;
+    }
+
+    private void Navigate()
+    {
+        if (nextNode != null && Vector3.Distance(raycastPoint.position, nextNode.position) < nextNodeDistance && currentNode != nextNode)
+            currentNode = nextNode;
+        if (currentNode == null) return;
+
+        Resolve(currentNode);
+        if (_resolvedJunction != null)
+        {
+            if (!waysActive)
+            {
+                nextNode = ExitDraw(currentNode, _resolvedJunction);
+                waysActive = true;
+            }
+            return;
+        }
+
+        nodeComponenet = _resolvedNode;
+        if (nodeComponenet == null) return;
+        RefreshLane(nodeComponenet);
+
+        if (StopsFor(nodeComponenet))
+        {
+            trafficStop = true;
+            AIBrake = true;
+        }
+
+        if (wayMove == WayMove.Left)
+        {
+            lastNode = currentNode;
+            nextNode = nodeComponenet.previousNode;
+        }
+        else if (wayMove == WayMove.Right)
+        {
+            lastNode = currentNode;
+            nextNode = nodeComponenet.nextNode;
+        }
+        waysActive = false;
+    }
+
+    /// <summary>
+    /// Picks the way to leave a junction by: a random way of the first <c>ways</c> other than the one the car came
+    /// in by. A junction with a single way sends the car through it. After a few draws that find nothing else
+    /// the car turns back through the way it arrived by, so a junction offering no other exit never stalls a car.
+    /// </summary>
+    private Transform ExitDraw(Transform arrival, WaysControl junction)
+    {
+        var result = arrival;
+        int n = junction.ways;
+        if (!wayActive)
+        {
+            if (n == 1)
+            {
+                randomWays = 1;
+                if (junction.way1 != null) result = TakeWay(junction, 1);
+            }
+            else
+            {
+                for (int draw = 0; draw < MaxExitDraws && !wayActive && n > 1; draw++)
+                {
+                    randomWays = Rng.Range(1, n + 1);
+                    if (randomWays > 4) continue;
+                    var way = junction.Way(randomWays);
+                    if (way == null || way == lastNode) continue;
+                    result = TakeWay(junction, randomWays);
+                }
+            }
+            if (!wayActive && lastNode != null) result = TurnBack(junction);
+        }
+        wayActive = false;
+        maxWidthDistance -= 0.1f;
+        if (lastNode != null)
+        {
+            var node = NodeOf(lastNode);
+            if (node != null) RefreshLane(node);
+        }
+        return result;
+    }
+
+    private Transform TakeWay(WaysControl junction, int k)
+    {
+        var way = junction.Way(k);
+        oneWay = junction.WayMode(k) == 0;
+        wayMove = int.TryParse(way.gameObject.name, out int number) && number >= 2 ? WayMove.Left : WayMove.Right;
+        myStatue = NodeOf(way)?.nodeState;
+        wayActive = true;
+        return way;
+    }
+
+    /// <summary>Leaves through the way node the car arrived by: the way's own direction if the junction lists it, else the reverse of the way it came.</summary>
+    private Transform TurnBack(WaysControl junction)
+    {
+        for (int k = 1; k <= 4; k++)
+            if (junction.Way(k) == lastNode) return TakeWay(junction, k);
+        wayMove = wayMove == WayMove.Left ? WayMove.Right : WayMove.Left;
+        myStatue = myStatue == "NextPoint" ? "PreviousPoint" : "NextPoint";
+        wayActive = true;
+        return lastNode;
+    }
+
+    /// <summary>Draws a new lane offset when the road's width changes: anywhere across a one-way road, 3 or more to the right on a two-way one.</summary>
+    private void RefreshLane(Node node)
+    {
+        float w = node.widthDistance;
+        if (oneWay)
+        {
+            if (maxWidthDistance != w)
+            {
+                maxWidthDistance = w;
+                widthDistance = Rng.Range(-w, w);
+            }
+        }
+        else
+        {
+            minWidthDistance = 3f;
+            if (maxWidthDistance != w)
+            {
+                maxWidthDistance = Math.Clamp(w, 3f, 20f);
+                widthDistance = Rng.Range(3f, maxWidthDistance);
+            }
+        }
+    }
+
+    private void Aim()
+    {
+        if (nextNode == null) return;
+        var local = transform.InverseTransformPoint(nextNode.position);
+        float angle = MathF.Atan2(local.X + widthDistance, local.Z) * (180f / MathF.PI) + raycastSteer;
+        targetAngle = Math.Clamp(angle, -65f, 65f);
+    }
+
+    /// <summary>
+    /// A car that wants to drive but has stood still for a while is up against something its rays cannot see
+    /// (a wall, a kerb corner): it backs off for a second, steering the other way, and tries again.
+    /// </summary>
+    private void WatchForStuck(float dt)
+    {
+        if (AIBrake || RearGear || AIAccel <= 0f || vehicleSpeed >= 1f)
+        {
+            _stuckTimer = 0f;
+            return;
+        }
+        _stuckTimer += dt;
+        if (_stuckTimer < StuckTime) return;
+        _stuckTimer = 0f;
+        RearGear = true;
+        waitingTime = 0f;
+        stopTimer = 3f;
+        hittingTimer = 0f;
+    }
+
+    private Node NodeOf(Transform t)
+    {
+        Resolve(t);
+        return _resolvedNode;
+    }
+
+    private bool NodeIsJunction(Transform t)
+    {
+        Resolve(t);
+        return _resolvedJunction != null;
+    }
+
+    private bool NextIsJunction()
+    {
+        if (nextNode != _nextChecked)
+        {
+            _nextChecked = nextNode;
+            _nextIsJunction = nextNode != null && nextNode.GetComponent<WaysControl>() != null;
+            _nextNode = nextNode?.GetComponent<Node>();
+        }
+        return _nextIsJunction;
+    }
+
+    private void Resolve(Transform t)
+    {
+        if (t == _resolved) return;
+        _resolved = t;
+        _resolvedNode = t?.GetComponent<Node>();
+        _resolvedJunction = t?.GetComponent<WaysControl>();
+    }
+
+    /// <summary>Smooth blend from a toward b: t clamped to [0, 1] and eased in and out.</summary>
+    public static float Blend(float a, float b, float t)
+    {
+        t = MathX.Clamp01(t);
+        float h = t * t * (3f - 2f * t);
+        return b * h + a * (1f - h);
+    }
 }

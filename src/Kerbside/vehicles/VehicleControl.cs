@@ -482,8 +482,26 @@ public sealed class VehicleControl : Behaviour
     /// <summary>Knock-down of pedestrians and enemies: pending, the vehicle impacts are built with the pedestrians.</summary>
     private void RunOver(GameObject hitObject) { }
 
-    /// <summary>Taxi, fire truck and police triggers of the car the player drives: pending, built with the missions.</summary>
-    private void MissionTrigger(GameObject hitObject) { }
+    // The mission points are volumes the car drives into, so their touch arrives as a trigger.
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var hitObject = other.gameObject;
+        if (hitObject.CompareTag("PickPassenger") || hitObject.CompareTag("DropPassenger") || hitObject.CompareTag("FireExt"))
+            MissionTrigger(hitObject);
+    }
+
+    /// <summary>
+    /// Taxi, fire truck and police points reached by the car the player drives; traffic passing through a
+    /// mission point leaves it alone.
+    /// </summary>
+    private void MissionTrigger(GameObject hitObject)
+    {
+        var gm = gameManagerScript;
+        if (gm == null || status != VehicleStatus.Player) return;
+        if (hitObject.CompareTag("PickPassenger")) gm.PickPassengerContact(this);
+        else if (hitObject.CompareTag("DropPassenger")) gm.DropPassengerContact(this);
+        else if (hitObject.CompareTag("FireExt")) gm.FireExtContact(this);
+    }
 
     // ---- lights, sounds and surface effects (their rules live in VehicleEffects) ----
 

@@ -146,8 +146,8 @@ public sealed class CityLayout
         new(RoadAxis.Row, 7, 1, 0.5f, 1, KerbSide.Left),
     };
 
-    /// <summary>The weapon shop's door: the pavement spot of this place is the shop zone.</summary>
-    public KerbSpot weaponShop = new(RoadAxis.Row, 5, 5, 0.5f, -1, KerbSide.Left);
+    /// <summary>The weapon shop's door (in front of the shop itself, not the gap beside it): the pavement spot of this place is the shop zone.</summary>
+    public KerbSpot weaponShop = new(RoadAxis.Row, 5, 5, 0.28f, -1, KerbSide.Left);
 
     // Five places per mission kind, on the avenues, car at the right kerb (a taxi's passenger door).
     public KerbSpot[] taxiPickups =
@@ -161,17 +161,17 @@ public sealed class CityLayout
     public KerbSpot[] taxiDrops =
     {
         new(RoadAxis.Row, 6, 5, 0.5f, 1, KerbSide.Right),
-        new(RoadAxis.Column, 2, 1, 0.5f, -1, KerbSide.Right),
-        new(RoadAxis.Row, 0, 4, 0.5f, 1, KerbSide.Right),
-        new(RoadAxis.Column, 6, 6, 0.5f, 1, KerbSide.Right),
+        new(RoadAxis.Column, 2, 3, 0.5f, -1, KerbSide.Right),
+        new(RoadAxis.Row, 0, 2, 0.5f, -1, KerbSide.Right),
+        new(RoadAxis.Column, 4, 5, 0.5f, 1, KerbSide.Right),
         new(RoadAxis.Row, 8, 2, 0.5f, -1, KerbSide.Right),
     };
     public KerbSpot[] fires =
     {
-        new(RoadAxis.Row, 6, 2, 0.5f, -1, KerbSide.Right),
         new(RoadAxis.Column, 4, 1, 0.5f, 1, KerbSide.Right),
         new(RoadAxis.Row, 2, 5, 0.5f, -1, KerbSide.Right),
         new(RoadAxis.Column, 6, 4, 0.5f, -1, KerbSide.Right),
+        new(RoadAxis.Row, 6, 2, 0.5f, -1, KerbSide.Right),
         new(RoadAxis.Row, 4, 1, 0.5f, 1, KerbSide.Right),
     };
     public KerbSpot[] chases =

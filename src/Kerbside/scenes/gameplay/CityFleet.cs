@@ -9,19 +9,32 @@ namespace Kerbside.Scenes.Gameplay;
 /// </summary>
 public static class CityFleet
 {
-    public static void Park(City city)
+    /// <summary>The parked mission vehicles, which the maps mark.</summary>
+    public sealed class Fleet
     {
+        public GameObject[] taxis, policeCars, fireTrucks;
+    }
+
+    public static Fleet Park(City city)
+    {
+        var fleet = new Fleet
+        {
+            taxis = new GameObject[city.taxiPoints.Length],
+            policeCars = new GameObject[city.policePoints.Length],
+            fireTrucks = city.fireTruckPoint != null ? new GameObject[1] : System.Array.Empty<GameObject>(),
+        };
         for (int i = 0; i < city.taxiPoints.Length; i++)
-            VehicleFactory.Taxi(Ground(city.taxiPoints[i]), Heading(city.taxiPoints[i]), name: "Taxi-" + (i + 1));
+            fleet.taxis[i] = VehicleFactory.Taxi(Ground(city.taxiPoints[i]), Heading(city.taxiPoints[i]), name: "Taxi-" + (i + 1));
         for (int i = 0; i < city.policePoints.Length; i++)
-            VehicleFactory.PoliceCar(Ground(city.policePoints[i]), Heading(city.policePoints[i]), name: "PoliceCar-" + (i + 1));
+            fleet.policeCars[i] = VehicleFactory.PoliceCar(Ground(city.policePoints[i]), Heading(city.policePoints[i]), name: "PoliceCar-" + (i + 1));
         if (city.fireTruckPoint != null)
-            VehicleFactory.FireTruck(Ground(city.fireTruckPoint), Heading(city.fireTruckPoint));
+            fleet.fireTrucks[0] = VehicleFactory.FireTruck(Ground(city.fireTruckPoint), Heading(city.fireTruckPoint));
         if (city.motorbikePoint != null)
             VehicleFactory.Motorbike(Ground(city.motorbikePoint), Heading(city.motorbikePoint));
         for (int i = 0; i < city.carPoints.Length; i++)
             VehicleFactory.Car(Ground(city.carPoints[i]), Heading(city.carPoints[i]),
                 VehicleFactory.CarColours[(i + 3) % VehicleFactory.CarColours.Length], withDriver: true, name: "Car-" + (i + 1));
+        return fleet;
     }
 
     private static System.Numerics.Vector3 Ground(GameObject point) => point.transform.position;

@@ -10,7 +10,7 @@ namespace Kerbside.Scenes.Gameplay;
 /// <summary>
 /// The gameplay scene as its scene file would hold it: the city, the player (hidden until the controller
 /// places them), the player's parked car, the cameras, the traffic manager, the control bridge, the controller
-/// with its HUD and mission placeholders, and last the intro set, which the controller hides before it starts
+/// with its HUD and the mission levels, and last the intro set, which the controller hides before it starts
 /// when the intro was seen before.
 /// </summary>
 public static class GamePlayScene
@@ -27,11 +27,11 @@ public static class GamePlayScene
         var carPoints = CarPoints(city.playerCarPoints);
         var car = VehicleFactory.Car(city.playerCarPoints[0].transform.position, city.playerCarPoints[0].transform.eulerAngles.Y,
             VehicleFactory.CarColours[1], name: "PlayerCar");
-        CityFleet.Park(city);
+        var fleet = CityFleet.Park(city);
         new GameObject("Skidmarks").AddComponent<Skidmarks>();
 
         var view = GameplayWiring.MainCamera(player.transform);
-        GameplayWiring.Traffic(view);
+        TrafficBuilder.Build(GameplayWiring.Traffic(view), view.gameObject);
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
         // The player and the camera wait hidden until the controller places them.
@@ -41,7 +41,8 @@ public static class GamePlayScene
         gm.playerCarPoints = carPoints;
         gm.TotalTime = 60f;
         GameplayHud.Build(gm, control, view.camera, city.streetBounds.Center(0f));
-        MissionPlaceholders(gm);
+        WeaponShop.Build(gm, city);
+        MissionLevelsBuilder.Build(gm, city, fleet);
         IntroSet.Build(gm, city);
     }
 
@@ -52,25 +53,5 @@ public static class GamePlayScene
         for (int i = 0; i < kerb.Length; i++)
             points[i] = GameObject.Create("PlayerCarPoint", kerb[i].transform, new Vector3(0f, VehicleFactory.RideHeight, 0f));
         return points;
-    }
-
-    /// <summary>Plain level sets for the mission kinds (filled with their content by the mission work): five each, hidden.</summary>
-    private static void MissionPlaceholders(GameManager gm)
-    {
-        var root = new GameObject("Missions").transform;
-        gm.taxiLevels = Levels(root, "Taxi");
-        gm.fireTruckLevels = Levels(root, "FireTruck");
-        gm.policeLevels = Levels(root, "Police");
-    }
-
-    private static GameObject[] Levels(Transform root, string kind)
-    {
-        var levels = new GameObject[5];
-        for (int i = 0; i < levels.Length; i++)
-        {
-            levels[i] = new GameObject($"lvl{i + 1}_{kind}Level", root);
-            levels[i].SetActive(false);
-        }
-        return levels;
     }
 }

@@ -56,10 +56,14 @@ internal static class GameplayHud
         // the pause menu and the fades still come over it.
         driving.ui.panels.bigMap.transform.SetAsLastSibling();
 
-        gm.cancelMissionPanel = Hidden(CancelPanel(canvas));
-        gm.taxiStartMissionPanel = Hidden(StartPanel(canvas, "TaxiStartMissionPanel", "TAXI MISSION", "Pick up the passenger and drive them to the drop point."));
-        gm.fireTruckStartMissionPanel = Hidden(StartPanel(canvas, "FireTruckStartMissionPanel", "FIRE TRUCK MISSION", "Drive to the fire and put it out."));
-        gm.policeStartMissionPanel = Hidden(StartPanel(canvas, "PoliceStartMissionPanel", "POLICE MISSION", "Stop the fleeing car or take down the enemies."));
+        gm.cancelMissionPanel = Hidden(CancelPanel(canvas, gm));
+        gm.taxiStartMissionPanel = Hidden(StartPanel(canvas, gm, "TaxiStartMissionPanel", "TAXI MISSION",
+            "Follow the route to the passenger, then drive them to the green drop point.", nameof(GameManager.TaxiStartMissionButton)));
+        gm.fireTruckStartMissionPanel = Hidden(StartPanel(canvas, gm, "FireTruckStartMissionPanel", "FIRE TRUCK MISSION",
+            "Follow the route to the fire and stop in the red light at the kerb.", nameof(GameManager.FireTruckStartMissionButton)));
+        gm.policeStartMissionPanel = Hidden(StartPanel(canvas, gm, "PoliceStartMissionPanel", "POLICE MISSION",
+            "Ram the fleeing car until the chase bar is full, or take down the enemies.", nameof(GameManager.PoliceStartMissionButton)));
+        gm.chaseCarImage = Hidden(ChaseBar(canvas, out gm.chaseBar));
         gm.missionPass = Hidden(Banner(canvas, "MissionPass", "MISSION PASSED", Success));
         gm.missionFail = Hidden(Banner(canvas, "MissionFail", "MISSION FAILED", Danger));
 
@@ -130,22 +134,37 @@ internal static class GameplayHud
         return banner.gameObject;
     }
 
-    // Child 0 is the title, child 1 the start button (shown a moment after the panel).
-    private static GameObject StartPanel(Transform canvas, string name, string title, string text)
+    // Child 0 is the title, child 1 the start button (shown a moment after the panel); the button's object is
+    // named after the operation it runs.
+    private static GameObject StartPanel(Transform canvas, GameManager gm, string name, string title, string text, string operation)
     {
-        var panel = Panel(name, canvas, Centre, new Vector2(0, 40), new Vector2(560, 280), Ink).transform;
-        Label("Title", panel, title, 38, Gold, TopCentre, new Vector2(0, -26), new Vector2(520, 56), bold: true);
-        var start = Button("StartButton", panel, "START", BottomCentre, new Vector2(0, 26), new Vector2(240, 66), Accent, null, null);
+        var panel = Panel(name, canvas, Centre, new Vector2(0, 40), new Vector2(580, 290), Ink).transform;
+        Label("Title", panel, title, 40, Gold, TopCentre, new Vector2(0, -26), new Vector2(540, 56), bold: true);
+        var start = Button(operation, panel, "START", BottomCentre, new Vector2(0, 26), new Vector2(250, 70), Accent, gm, operation, fontSize: 30);
         start.gameObject.SetActive(false);
-        Label("Text", panel, text, 24, Paper, Centre, new Vector2(0, 10), new Vector2(500, 90));
+        Label("Text", panel, text, 26, Paper, Centre, new Vector2(0, 14), new Vector2(530, 100));
         return panel.gameObject;
     }
 
-    private static GameObject CancelPanel(Transform canvas)
+    // Under the countdown: what to do, and the way out of the mission.
+    private static GameObject CancelPanel(Transform canvas, GameManager gm)
     {
-        var panel = Panel("CancelMissionPanel", canvas, TopCentre, new Vector2(0, -100), new Vector2(480, 130), Ink).transform;
-        Label("Text", panel, "Get back to your vehicle!", 26, Paper, TopCentre, new Vector2(0, -14), new Vector2(460, 40));
-        Button("CancelButton", panel, "CANCEL MISSION", BottomCentre, new Vector2(0, 14), new Vector2(280, 56), Danger, null, null, fontSize: 22);
+        var panel = Panel("CancelMissionPanel", canvas, TopCentre, new Vector2(0, -100), new Vector2(500, 136), Ink).transform;
+        Label("Text", panel, "Get back in your vehicle before the time runs out!", 24, Paper, TopCentre, new Vector2(0, -12), new Vector2(480, 44));
+        Button(nameof(GameManager.MissionCancelButton), panel, "CANCEL MISSION", BottomCentre, new Vector2(0, 14), new Vector2(290, 58), Danger,
+            gm, nameof(GameManager.MissionCancelButton), fontSize: 22);
+        return panel.gameObject;
+    }
+
+    // The police chase's progress: a bar that fills as the chased car is rammed.
+    private static GameObject ChaseBar(Transform canvas, out Image bar)
+    {
+        var panel = Panel("ChaseCarImage", canvas, TopCentre, new Vector2(0, -24), new Vector2(420, 64), Ink).transform;
+        Label("Title", panel, "CHASE", 22, Gold, CentreLeft, new Vector2(14, 0), new Vector2(90, 40), TextAnchor.MiddleLeft, bold: true);
+        Panel("Track", panel, CentreRight, new Vector2(-16, 0), new Vector2(290, 26), Color.black.WithAlpha(0.6f));
+        bar = Panel("ChaseBar", panel, CentreRight, new Vector2(-16, 0), new Vector2(290, 26), Danger);
+        bar.filled = true;
+        bar.fillAmount = 0f;
         return panel.gameObject;
     }
 

@@ -49,14 +49,54 @@ public static class VehicleFactory
 
     // ---- cars ----
 
-    /// <summary>An ordinary car; with a traffic driver seated when asked (thrown out when the player takes it).</summary>
+    /// <summary>An ordinary car of the given body style; with a traffic driver seated when asked (thrown out when the player takes it).</summary>
     public static GameObject Car(Vector3 ground, float heading, Color paint, VehicleStatus status = VehicleStatus.EmptyOff,
-        bool withDriver = false, string name = "Car")
+        bool withDriver = false, string name = "Car", CarStyle style = CarStyle.Saloon)
     {
-        var b = new Body();
+        var b = BodyOf(style);
         var car = Build(name, ground, heading, paint, b, status, withDriver, out var vc, out var cc);
+        if (style == CarStyle.Pickup) PickupBed(car.transform, b, Mat(paint));
+        if (style == CarStyle.Van) VanPanels(car.transform, b);
         Attach(car, vc, cc);
         return car;
+    }
+
+    private static Body BodyOf(CarStyle style) => style switch
+    {
+        CarStyle.Hatchback => new Body { length = 3.7f, frontAxle = 1.15f, backAxle = -1.15f, cabinTop = 0.6f, cabinLength = 2.0f, cabinOffset = -0.5f, mass = 1250f },
+        CarStyle.Van => new Body
+        {
+            length = 4.8f, width = 1.95f, frontAxle = 1.6f, backAxle = -1.5f, track = 1.75f,
+            bodyTop = 0.0f, cabinTop = 1.25f, cabinLength = 3.7f, cabinOffset = -0.45f, mass = 2000f,
+        },
+        CarStyle.Pickup => new Body
+        {
+            length = 4.9f, width = 1.9f, frontAxle = 1.6f, backAxle = -1.5f, track = 1.75f,
+            bodyTop = 0.05f, cabinTop = 0.75f, cabinLength = 1.5f, cabinOffset = 0.35f, mass = 1900f,
+        },
+        _ => new Body(),
+    };
+
+    /// <summary>The open load bed behind a pickup's cab: two side walls and a tailgate on the body.</summary>
+    private static void PickupBed(Transform t, Body b, Material paint)
+    {
+        float bedFront = b.cabinOffset - b.cabinLength / 2f, bedBack = -b.length / 2f;
+        float bedLength = bedFront - bedBack, bedCentre = (bedFront + bedBack) / 2f;
+        for (int s = -1; s <= 1; s += 2)
+            Part(t, "BedSide", PrimitiveShape.Cube, new Vector3(s * (b.width / 2f - 0.05f), b.bodyTop + 0.2f, bedCentre), new Vector3(0.1f, 0.4f, bedLength), paint);
+        Part(t, "Tailgate", PrimitiveShape.Cube, new Vector3(0f, b.bodyTop + 0.2f, bedBack + 0.05f), new Vector3(b.width - 0.1f, 0.4f, 0.1f), paint);
+        Part(t, "BedFloor", PrimitiveShape.Cube, new Vector3(0f, b.bodyTop + 0.01f, bedCentre), new Vector3(b.width - 0.2f, 0.02f, bedLength - 0.1f), Mat(Trim));
+    }
+
+    /// <summary>A van's roof rails and the stripe along its panel sides.</summary>
+    private static void VanPanels(Transform t, Body b)
+    {
+        var trim = Mat(Trim);
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Part(t, "RoofRail", PrimitiveShape.Cube, new Vector3(s * (b.width / 2f - 0.25f), b.cabinTop + 0.04f, b.cabinOffset), new Vector3(0.05f, 0.06f, b.cabinLength - 0.4f), Mat(Chrome));
+            Part(t, "Rubbing", PrimitiveShape.Cube, new Vector3(s * (b.width / 2f + 0.005f), -0.25f, -0.2f), new Vector3(0.01f, 0.08f, b.length - 1.2f), trim);
+        }
     }
 
     /// <summary>A police level's chase car: an ordinary car with wreck smoke and a marker above it, both hidden.</summary>
@@ -72,10 +112,11 @@ public static class VehicleFactory
     }
 
     /// <summary>The yellow taxi with its roof sign and chequered stripe.</summary>
-    public static GameObject Taxi(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "Taxi")
+    public static GameObject Taxi(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "Taxi",
+        bool withDriver = false)
     {
         var b = new Body();
-        var car = Build(name, ground, heading, Color.Hex(0xF6C416), b, status, false, out var vc, out var cc);
+        var car = Build(name, ground, heading, Color.Hex(0xF6C416), b, status, withDriver, out var vc, out var cc);
         vc.isTaxi = true;
         var t = car.transform;
         Part(t, "RoofSign", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.13f, b.cabinOffset), new Vector3(0.9f, 0.26f, 0.34f), Mat(Color.white, 0.5f));
@@ -91,10 +132,11 @@ public static class VehicleFactory
     }
 
     /// <summary>The white-and-blue police car with its light bar and siren.</summary>
-    public static GameObject PoliceCar(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "PoliceCar")
+    public static GameObject PoliceCar(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "PoliceCar",
+        bool withDriver = false)
     {
         var b = new Body();
-        var car = Build(name, ground, heading, Color.Hex(0xF4F6F8), b, status, false, out var vc, out var cc);
+        var car = Build(name, ground, heading, Color.Hex(0xF4F6F8), b, status, withDriver, out var vc, out var cc);
         vc.isPolice = true;
         var t = car.transform;
         var blue = Mat(Color.Hex(0x1C3F94));

@@ -1,0 +1,108 @@
+using System.Collections;
+using Kerbside.Analytics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
+using Kerbside.Platform.Storage;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Gameplay;
+
+/// <summary>
+/// The fire truck chain: touching a fire's extinguishing point fades to the level's own camera, the truck
+/// stands at its spot and sprays for five seconds while the fire burns out, then the level pays and the next
+/// fire is lit.
+/// </summary>
+public sealed partial class GameManager
+{
+    /// <summary>Seconds the truck sprays under the level camera.</summary>
+    public const float SprayTime = 5f;
+    /// <summary>How many of a fire's children are its flame and smoke effects.</summary>
+    public const int FireEffects = 5;
+
+    /// <summary>A car touched the object tagged "FireExt" (any car, not only a fire truck).</summary>
+    public void FireExtContact(VehicleControl car)
+    {
+        var point = ExtParticleOf(LevelKey(FireTruckKey));
+        if (point == null) return;
+        point.SetActive(false);
+        FireTruck_FadeInON();
+        FreezeCar(car);
+    }
+
+    public void FireTruck_FadeInON()
+    {
+        if (!FadeIn()) return;
+        Invoke(nameof(FireTruck_FadeOutON), 2f);
+    }
+
+    public void FireTruck_FadeOutON()
+    {
+        int key = LevelKey(FireTruckKey);
+        var truck = SeatedCar();
+        var body = truck == null ? null : truck.GetComponent<Platform.Physics.Rigidbody>();
+        if (body != null) body.isKinematic = false;
+        if (!Hide(playerCamera) || !Show(CameraOf(key)) || !Hide(map)) return;
+        if (truck != null)
+        {
+            var spot = FireTruckCarPointOf(key);
+            if (spot == null) return;
+            truck.transform.position = spot.transform.position;
+            truck.transform.rotation = spot.transform.rotation;
+            if (truck.waterParticle == null) return;
+            truck.waterParticle.SetActive(true);
+            truck.waterParticle.GetComponent<ParticleSystem>()?.Play();
+        }
+        if (!SetFireLooping(FireOf(key), false, play: false)) return;
+        if (!FadeOut()) return;
+        StartRoutine(FireTruckLevelComplete());
+    }
+
+    public IEnumerator FireTruckLevelComplete()
+    {
+        yield return Wait.Seconds(SprayTime);
+        SeatedCar()?.waterParticle?.SetActive(false);
+        if (!Hide(fadePanel) || !Show(map) || !Show(playerCamera)) yield break;
+        GA_Manager.Live?.TriggerFireTruckMissionComplete(LevelKey(FireTruckKey));
+        if (!Hide(CameraOf(LevelKey(FireTruckKey)))) yield break;
+        yield return Wait.Seconds(1f);
+        MissionReward(FireTruckKey);
+        yield return Wait.Seconds(2f);
+        MissionControlsBack();
+        yield return Wait.Seconds(2f);
+        FireTruckNextLevel();
+    }
+
+    /// <summary>The step to the next fire; its start event names the level being started (5 after the fifth fire).</summary>
+    public void FireTruckNextLevel()
+    {
+        int started = HideFinishedLevel(fireTruckLevels, FireTruckKey);
+        GA_Manager.Live?.TriggerFireTruckMissionStart(started);
+        int key = ShowNextLevel(fireTruckLevels, FireTruckKey);
+        var point = ExtParticleOf(key);
+        if (point == null) return;
+        if (!point.activeSelf)
+        {
+            // A fire put out before: light it again.
+            point.SetActive(true);
+            if (!SetFireLooping(FireOf(key), true, play: true)) return;
+        }
+        SetRoute(ExtItemOf(key));
+    }
+
+    /// <summary>Switches looping of a fire and of its flame and smoke children; a fire that stops looping burns out.</summary>
+    private static bool SetFireLooping(GameObject fire, bool loop, bool play)
+    {
+        var root = fire == null ? null : fire.GetComponent<ParticleSystem>();
+        if (root == null || fire.transform.childCount < FireEffects) return false;
+        root.loop = loop;
+        if (play) root.Play();
+        for (int i = 0; i < FireEffects; i++)
+        {
+            var child = fire.transform.GetChild(i).GetComponent<ParticleSystem>();
+            if (child == null) return false;
+            child.loop = loop;
+            if (play) child.Play();
+        }
+        return true;
+    }
+}

@@ -1,0 +1,32 @@
+using Kerbside.Vehicles;
+
+namespace Kerbside.Gameplay;
+
+/// <summary>The taxi chain's two points: the pick-up, where the passenger comes to the car, and the drop-off.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>The car reached the pick-up point (tagged "PickPassenger"): fade, and the passenger walks over.</summary>
+    public void PickPassengerContact(VehicleControl car)
+    {
+        int key = LevelKey(TaxiKey);
+        var pick = PickParticleOf(key);
+        var passenger = PassengerScriptOf(key);
+        if (pick == null || passenger == null) return;
+        pick.SetActive(false);
+        passenger.FadeInON();
+        FreezeCar(car);
+    }
+
+    /// <summary>The car reached the drop point (tagged "DropPassenger"): the passenger gets out and the ride pays.</summary>
+    public void DropPassengerContact(VehicleControl car)
+    {
+        var passenger = PassengerScriptOf(LevelKey(TaxiKey));
+        if (passenger == null || passenger.dropPointParticle == null) return;
+        passenger.dropPointParticle.SetActive(false);
+        passenger.StartRoutine(nameof(Passenger.GetOut));
+        FreezeCar(car);
+    }
+
+    /// <summary>The driving HUD and controls come back after a mission sequence took them.</summary>
+    public bool GiveDrivingBack() => SetDrivingHud(true) && Show(driveControls);
+}

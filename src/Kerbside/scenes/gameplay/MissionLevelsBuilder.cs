@@ -1,0 +1,260 @@
+using System.Numerics;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
+using Kerbside.Platform.Minimap;
+using Kerbside.Platform.Navigation;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Render;
+using Kerbside.Scenes.Vehicles;
+
+namespace Kerbside.Scenes.Gameplay;
+
+/// <summary>
+/// The mission levels placed in the city: five taxi rides, five fires and the police levels' cars and
+/// enemies, each level a hidden set the controller shows when its turn comes, and the map icons of the mission
+/// vehicles. Targets stand at the kerb of the city's mission places and are seen from far off: a tall column of
+/// light, a spinning sign and a glow, with a volume on the road that the car drives into.
+/// </summary>
+public static class MissionLevelsBuilder
+{
+    public static readonly Color PickColour = new(1f, 0.78f, 0.1f);
+    public static readonly Color DropColour = new(0.2f, 0.9f, 0.35f);
+    public static readonly Color FireColour = new(1f, 0.3f, 0.12f);
+    public static readonly Color PoliceColour = new(0.25f, 0.5f, 1f);
+
+    /// <summary>How far along the pavement from the car point a passenger waits, and walks off after the ride.</summary>
+    public const float WaitAlong = 6f, WalkOffAlong = 14f;
+    /// <summary>Stopping distance of the passengers' agents: the door point is reached when this close.</summary>
+    public const float PassengerStop = 0.8f;
+
+    public static void Build(GameManager gm, City city, CityFleet.Fleet fleet)
+    {
+        var root = new GameObject("Missions").transform;
+        gm.taxiLevels = Levels(root, "Taxi");
+        gm.fireTruckLevels = Levels(root, "FireTruck");
+        gm.policeLevels = Levels(root, "Police");
+        for (int i = 0; i < GameManager.LevelCount; i++) TaxiLevel(gm, i, city.taxiPickups[i], city.taxiDrops[i], city.grid.layout);
+        for (int i = 0; i < GameManager.LevelCount; i++) FireLevel(gm, i, city.fires[i], city.grid.layout);
+        PoliceLevels(gm, city);
+        MapIcons(gm, fleet);
+        foreach (var taxi in fleet.taxis) PassengerDoorOnThePavement(taxi, city.grid.layout.kerbHeight);
+    }
+
+    // A taxi stops at the kerb, so its passenger steps out onto the pavement: the point beside the right door is
+    // put at the pavement's height, where a passenger walking up to it stands.
+    private static void PassengerDoorOnThePavement(GameObject taxi, float kerbHeight)
+    {
+        var door = taxi.GetComponent<Player.CarComponents>().rightDoor.transform.GetChild(0);
+        door.localPosition += new Vector3(0f, kerbHeight, 0f);
+    }
+
+    private static GameObject[] Levels(Transform root, string kind)
+    {
+        var levels = new GameObject[GameManager.LevelCount];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            levels[i] = new GameObject($"lvl{i + 1}_{kind}Level", root);
+            levels[i].SetActive(false);
+        }
+        return levels;
+    }
+
+    // ---- taxi ----
+
+    private static void TaxiLevel(GameManager gm, int key, KerbPoint pick, KerbPoint drop, CityLayout layout)
+    {
+        string n = $"lvl{key + 1}_";
+        var level = gm.taxiLevels[key].transform;
+        var pickRoad = pick.road.transform;
+
+        var pickEffect = Beacon(n + "PickParticle", level, pickRoad, PickColour, "PickPassenger", out var pickItem);
+        var carPoint = CarPoint(n + "PickCarPoint", level, pickRoad);
+        var wait = Along(pick.pavement.transform, WaitAlong);
+        var again = GameObject.Create(n + "AgainStartPoint", level, wait.position, wait.rotation);
+
+        var dropRoad = drop.road.transform;
+        var dropEffect = Beacon(n + "DropParticle", level, dropRoad, DropColour, "DropPassenger", out var dropItem);
+        dropEffect.SetActive(false);
+        var away = Along(drop.pavement.transform, WalkOffAlong);
+        var walkPoint = GameObject.Create(n + "WalkPoint", level, away.position, away.rotation);
+
+        var figure = CharacterFactory.CreateFigure(level, wait.position, wait.rotation, FigureRole.Plain, FigureLook.Random(), n + "Passenger");
+        figure.AddComponent(new CapsuleCollider
+        {
+            center = new Vector3(0f, CharacterFactory.CapsuleHeight * 0.5f, 0f),
+            radius = CharacterFactory.CapsuleRadius, height = CharacterFactory.CapsuleHeight,
+        });
+        figure.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
+        figure.AddComponent(new NavMeshAgent { speed = 1.4f, stoppingDistance = PassengerStop, radius = 0.3f, height = 1.8f });
+        var passenger = figure.AddComponent<Passenger>();
+        passenger.dropPointParticle = dropEffect;
+        passenger.dropItem = dropItem;
+        passenger.walkPoint = walkPoint;
+
+        switch (key)
+        {
+            case 0: gm.lvl1_Passenger = figure; gm.lvl1_PickParticle = pickEffect; gm.lvl1_pickItem = pickItem; gm.lvl1_PickCarPoint = carPoint; gm.lvl1_AgainStartPoint = again; break;
+            case 1: gm.lvl2_Passenger = figure; gm.lvl2_PickParticle = pickEffect; gm.lvl2_pickItem = pickItem; gm.lvl2_PickCarPoint = carPoint; gm.lvl2_AgainStartPoint = again; break;
+            case 2: gm.lvl3_Passenger = figure; gm.lvl3_PickParticle = pickEffect; gm.lvl3_pickItem = pickItem; gm.lvl3_PickCarPoint = carPoint; gm.lvl3_AgainStartPoint = again; break;
+            case 3: gm.lvl4_Passenger = figure; gm.lvl4_PickParticle = pickEffect; gm.lvl4_pickItem = pickItem; gm.lvl4_PickCarPoint = carPoint; gm.lvl4_AgainStartPoint = again; break;
+            case 4: gm.lvl5_Passenger = figure; gm.lvl5_PickParticle = pickEffect; gm.lvl5_pickItem = pickItem; gm.lvl5_PickCarPoint = carPoint; gm.lvl5_AgainStartPoint = again; break;
+        }
+    }
+
+    /// <summary>A pavement pose moved along the kerb (forward of the road's heading), still facing the road.</summary>
+    private static (Vector3 position, Quaternion rotation) Along(Transform pavement, float metres)
+    {
+        // The pavement pose faces the road, so the road's heading is its left.
+        var heading = -pavement.right;
+        return (pavement.position + heading * metres, pavement.rotation);
+    }
+
+    // A car pose at the kerb with the car's body riding at its wheel height.
+    private static GameObject CarPoint(string name, Transform parent, Transform road) =>
+        GameObject.Create(name, parent, road.position + new Vector3(0f, VehicleFactory.RideHeight, 0f), road.rotation);
+
+    // ---- fire truck ----
+
+    private static void FireLevel(GameManager gm, int key, KerbPoint place, CityLayout layout)
+    {
+        string n = $"lvl{key + 1}_";
+        var level = gm.fireTruckLevels[key].transform;
+        var road = place.road.transform;
+        var point = Beacon(n + "ExtParticle", level, road, FireColour, "FireExt", out var item);
+
+        // The building stands beyond the pavement, on the side of the road the pavement pose looks away from.
+        var toBuilding = -place.pavement.transform.forward;
+        var facade = place.pavement.transform.position + toBuilding * (layout.pavementWidth - 0.2f);
+        var fire = FireEffects.Fire(n + "Fire", level, new Vector3(facade.X, 0f, facade.Z), MathX.LookRotation(-toBuilding));
+
+        // The truck stands in the near lane turned toward the fire, its water cannon aimed at the flames.
+        var heading = road.forward;
+        var truckAt = road.position - toBuilding * 2.5f - heading * 6f;
+        var facing = Vector3.Normalize(heading * 0.6f + toBuilding);
+        var truckPoint = GameObject.Create(n + "fireTruckCarPoint", level, truckAt + new Vector3(0f, VehicleFactory.RideHeight, 0f), MathX.LookRotation(facing));
+
+        var camera = LevelCamera(n + "Camera", level, road.position, heading, toBuilding, facade);
+
+        switch (key)
+        {
+            case 0: gm.lvl1_Fire = fire; gm.lvl1_ExtParticle = point; gm.lvl1_ExtItem = item; gm.lvl1_fireTruckCarPoint = truckPoint; gm.lvl1_Camera = camera; break;
+            case 1: gm.lvl2_Fire = fire; gm.lvl2_ExtParticle = point; gm.lvl2_ExtItem = item; gm.lvl2_fireTruckCarPoint = truckPoint; gm.lvl2_Camera = camera; break;
+            case 2: gm.lvl3_Fire = fire; gm.lvl3_ExtParticle = point; gm.lvl3_ExtItem = item; gm.lvl3_fireTruckCarPoint = truckPoint; gm.lvl3_Camera = camera; break;
+            case 3: gm.lvl4_Fire = fire; gm.lvl4_ExtParticle = point; gm.lvl4_ExtItem = item; gm.lvl4_fireTruckCarPoint = truckPoint; gm.lvl4_Camera = camera; break;
+            case 4: gm.lvl5_Fire = fire; gm.lvl5_ExtParticle = point; gm.lvl5_ExtItem = item; gm.lvl5_fireTruckCarPoint = truckPoint; gm.lvl5_Camera = camera; break;
+        }
+    }
+
+    /// <summary>A camera across the road, a little up, that drifts slowly along the street while the truck sprays.</summary>
+    private static GameObject LevelCamera(string name, Transform level, Vector3 road, Vector3 heading, Vector3 toBuilding, Vector3 facade)
+    {
+        var at = road - toBuilding * 9f - heading * 16f + new Vector3(0f, 5.5f, 0f);
+        var look = facade + new Vector3(0f, 3f, 0f) - heading * 4f;
+        var go = GameObject.Create(name, level, at, MathX.LookRotation(look - at));
+        go.tag = "MainCamera";
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = 55f;
+        camera.nearClipPlane = 0.15f;
+        camera.farClipPlane = 1200f;
+        camera.depth = 1f;
+        camera.cullingMask &= ~MinimapLayer.Mask;
+        var drift = go.AddComponent<LevelCameraDrift>();
+        drift.velocity = heading * 1.2f + new Vector3(0f, 0.15f, 0f);
+        drift.lookAt = look;
+        go.SetActive(false);
+        return go;
+    }
+
+    // ---- police ----
+
+    // The cars chased in levels 1, 3 and 5 and the enemies of levels 2 and 4 wait in their hidden level sets.
+    private static void PoliceLevels(GameManager gm, City city)
+    {
+        GameObject Chase(int key)
+        {
+            var road = city.chases[key].road.transform;
+            var car = VehicleFactory.ChaseCar(road.position, road.eulerAngles.Y, VehicleFactory.CarColours[(key + 2) % VehicleFactory.CarColours.Length],
+                $"lvl{key + 1}_ChaseCar");
+            car.transform.SetParent(gm.policeLevels[key].transform, true);
+            Item("MapItem", car.transform, Vector3.Zero, PoliceColour);
+            return car;
+        }
+        GameObject Enemy(int key, string name, float along)
+        {
+            var spot = Along(city.chases[key].pavement.transform, along);
+            var enemy = CharacterFactory.CreateFigure(gm.policeLevels[key].transform, spot.position, spot.rotation, FigureRole.Walker, FigureLook.Random(), name);
+            enemy.tag = "Enemy";
+            Item("MapItem", enemy.transform, Vector3.Zero, PoliceColour);
+            return enemy;
+        }
+        gm.lvl1_ChaseCar = Chase(0);
+        gm.lvl2_Enemy = Enemy(1, "lvl2_Enemy", 0f);
+        gm.lvl3_ChaseCar = Chase(2);
+        gm.lvl4_Enemy1 = Enemy(3, "lvl4_Enemy1", 0f);
+        gm.lvl4_Enemy2 = Enemy(3, "lvl4_Enemy2", 4f);
+        gm.lvl5_ChaseCar = Chase(4);
+    }
+
+    // ---- the mission vehicles on the maps ----
+
+    private static void MapIcons(GameManager gm, CityFleet.Fleet fleet)
+    {
+        var root = new GameObject("MissionVehicleIcons").transform;
+        gm.taxi_MapIcon = Icons("TaxiMapIcon", root, fleet.taxis, PickColour);
+        gm.fireTruck_MapIcon = Icons("FireTruckMapIcon", root, fleet.fireTrucks, FireColour);
+        gm.police_MapIcon = Icons("PoliceMapIcon", root, fleet.policeCars, PoliceColour);
+    }
+
+    private static GameObject Icons(string name, Transform root, GameObject[] vehicles, Color colour)
+    {
+        var group = new GameObject(name, root);
+        foreach (var v in vehicles)
+        {
+            var item = Item(v.name + " Icon", group.transform, v.transform.position, colour, 10f);
+            item.gameObject.AddComponent<MapIconFollow>().target = v.transform;
+        }
+        return group;
+    }
+
+    // ---- the look of a target ----
+
+    /// <summary>
+    /// A target at a kerb: a tall column of light, a ring on the ground and a spinning sign over the car point,
+    /// a glow, the volume on the road tagged for the mission, and its map item (returned) as a child.
+    /// </summary>
+    private static GameObject Beacon(string name, Transform parent, Transform road, Color colour, string tag, out MinimapItem item)
+    {
+        var ground = road.position;
+        var beacon = GameObject.Create(name, parent, ground, road.rotation);
+        var t = beacon.transform;
+        var haze = new Material(colour.WithAlpha(0.22f), 1f) { unlit = true };
+        var core = new Material(colour.WithAlpha(0.5f), 1.2f) { unlit = true };
+        HumanFigureBuilder.Part("Column", t, PrimitiveShape.Cylinder, new Vector3(0f, 30f, 0f), new Vector3(3.2f, 60f, 3.2f), haze);
+        HumanFigureBuilder.Part("Core", t, PrimitiveShape.Cylinder, new Vector3(0f, 30f, 0f), new Vector3(0.9f, 60f, 0.9f), core);
+        HumanFigureBuilder.Part("Ring", t, PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(5.5f, 0.04f, 5.5f), core);
+        var sign = GameObject.Create("Sign", t, new Vector3(0f, 4.2f, 0f));
+        sign.AddComponent<RotateIcon>().speed = 90f;
+        HumanFigureBuilder.Part("Diamond", sign.transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(1.3f, 1.3f, 1.3f),
+            new Material(colour, 1f) { unlit = true }).transform.localRotation = MathX.Euler(45f, 0f, 45f);
+        var glow = GameObject.Create("Glow", t, new Vector3(0f, 3f, 0f));
+        glow.AddComponent(new Light { color = colour, intensity = 2f, range = 14f });
+
+        var zone = GameObject.Create(name + "Zone", t, new Vector3(0f, 1.5f, 0f));
+        zone.tag = tag;
+        zone.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(7f, 3f, 10f) });
+
+        item = Item(name + "Item", t, Vector3.Zero, colour, 22f);
+        return beacon;
+    }
+
+    private static MinimapItem Item(string name, Transform parent, Vector3 position, Color colour, float size = 16f)
+    {
+        var g = GameObject.Create(name, parent, position);
+        var item = g.AddComponent<MinimapItem>();
+        item.color = colour;
+        item.size = size;
+        return item;
+    }
+}

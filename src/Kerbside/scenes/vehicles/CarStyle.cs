@@ -1,0 +1,4 @@
+namespace Kerbside.Scenes.Vehicles;
+
+/// <summary>Body styles of the ordinary cars.</summary>
+public enum CarStyle { Saloon, Hatchback, Van, Pickup }

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Render;
+
+namespace Kerbside.Traffic;
+
+/// <summary>
+/// Keeps the city busy around its own position (it sits on the traffic reference object, so it moves with the
+/// player): every couple of seconds it creates cars on road nodes 200 to 250 away that the camera does not see
+/// and no other car stands near, and pedestrians at walkable points within 200, up to the manager's limits.
+/// </summary>
+public sealed class CreateAI : Behaviour
+{
+    private const float SearchRadius = 300f, RingInner = 200f, RingOuter = 250f;
+    private const float HumanRange = 200f, HumanClearance = 25f;
+    /// <summary>How far above a node the ray looking for the ground starts, and how far down it looks.</summary>
+    private const float GroundProbeLift = 2f, GroundProbeDepth = 20f;
+
+    /// <summary>Layers searched for road nodes.</summary>
+    public int nodeMask = Layers.AllMask;
+    /// <summary>Layers that count as ground under a spawn node.</summary>
+    public int groundMask = Layers.AllMask;
+    public float InstantiateTime = 2f;
+    public float vehicleTimer, humanTimer;
+    public bool createVehicles = true, createHumans = true;
+    public AIContoller AICScript;
+    public GameObject AiVehicleCreated;
+    public GameObject AIVehicle;
+    /// <summary>A spawn node must have no car within this radius.</summary>
+    public float offsetDistance = 25f;
+    public int randomWay;
+    /// <summary>How far above the ground a new car's root is put (the template's ride height).</summary>
+    public float spawnHeight = 0.5f;
+    /// <summary>Radius of a node's bounds for the view test.</summary>
+    public float nodeBoundsRadius = 3f;
+
+    private readonly List<Collider> _found = new();
+    private readonly List<Collider> _near = new();
+
+    protected internal override void OnCreate()
+    {
+        if (AICScript == null) AICScript = AIContoller.manager;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        var manager = AICScript;
+        if (manager == null) return;
+        float dt = Time.deltaTime;
+
+        if (createHumans && manager.humanTemplates != null && manager.humanTemplates.Length > 0)
+        {
+            if (humanTimer == 0f)
+            {
+                SpawnHuman(manager.humanTemplates[Rng.Range(0, manager.humanTemplates.Length)]);
+                humanTimer = InstantiateTime;
+            }
+            else humanTimer = MathX.MoveTowards(humanTimer, 0f, dt);
+        }
+
+        if (createVehicles)
+        {
+            if (vehicleTimer == 0f) VehiclePass(manager);
+            else vehicleTimer = MathX.MoveTowards(vehicleTimer, 0f, dt);
+        }
+    }
+
+    /// <summary>One car pass: every node in the ring that the main camera does not see gets a car spawn; the next pass is <see cref="InstantiateTime"/> later.</summary>
+    private void VehiclePass(AIContoller manager)
+    {
+        var templates = manager.vehicleTemplates;
+        if (templates == null || templates.Length == 0) return;
+        var centre = transform.position;
+        var camera = Camera.main;
+        Physics.OverlapSphere(centre, SearchRadius, _found, nodeMask, hitTriggers: true);
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var c = _found[i];
+            var at = c.transform.position;
+            float d = Vector3.Distance(at, centre);
+            if (d <= RingInner || d >= RingOuter) continue;
+            var node = c.GetComponent<Node>();
+            if (node == null) continue;
+            if (camera != null && camera.Sees(at, nodeBoundsRadius)) continue;
+            SpawnCar(manager, node);
+        }
+        _found.Clear();
+        // A pass that finds no place still waits its turn: the search is too big to run every frame.
+        vehicleTimer = InstantiateTime;
+    }
+
+    /// <summary>Creates a car on node N when no car stands within <see cref="offsetDistance"/>, there is ground under it and the limit allows.</summary>
+    public GameObject SpawnCar(AIContoller manager, Node n)
+    {
+        bool free = true;
+        Physics.OverlapSphere(n.transform.position, offsetDistance, _near, Layers.AllMask);
+        for (int i = 0; i < _near.Count && free; i++)
+            if (_near[i].CompareTag("Vehicle") || _near[i].transform.root.gameObject.CompareTag("Vehicle")) free = false;
+        _near.Clear();
+        var templates = manager.vehicleTemplates;
+        AIVehicle = templates[Rng.Range(0, templates.Length)];
+        if (!free || manager.currentVehicles >= manager.maxVehicles) return null;
+        var top = n.transform.position + new Vector3(0f, GroundProbeLift, 0f);
+        if (!Physics.Raycast(top, -Vector3.UnitY, out var ground, GroundProbeDepth, groundMask)) return null;
+
+        manager.currentVehicles += 1;
+        var car = GameObject.Instantiate(AIVehicle, ground.point + new Vector3(0f, spawnHeight, 0f), Quaternion.Identity);
+        car.name = "AIVehicle";
+        AiVehicleCreated = car;
+        var driver = car.GetComponent<AIVehicle>();
+        if (driver != null) PlaceOnRoad(car.transform, driver, n);
+        manager.AddCar(driver);
+        return car;
+    }
+
+    /// <summary>Turns a new car along the road at node N, puts it in its lane and gives it its first nodes and direction.</summary>
+    public void PlaceOnRoad(Transform car, AIVehicle driver, Node n)
+    {
+        if (n.mode == "TwoWay")
+        {
+            randomWay = Rng.Range(1, 3);
+            if (randomWay == 1)
+            {
+                driver.wayMove = WayMove.Left;
+                driver.myStatue = "NextPoint";
+                Face(car, n.previousNode);
+                driver.nextNode = n.nextNode;
+            }
+            else
+            {
+                driver.wayMove = WayMove.Right;
+                driver.myStatue = "PreviousPoint";
+                Face(car, n.nextNode);
+                driver.nextNode = n.previousNode;
+            }
+            driver.currentNode = n.transform;
+            car.position += car.right * n.widthDistance;
+        }
+        else
+        {
+            driver.wayMove = WayMove.Right;
+            driver.myStatue = "PreviousPoint";
+            Face(car, n.nextNode);
+            driver.currentNode = n.transform;
+            driver.nextNode = n.nextNode;
+            float w = n.widthDistance;
+            car.position += car.right * (Rng.Range(-w, w) * 0.5f);
+        }
+    }
+
+    /// <summary>A uniformly random point inside the unit sphere.</summary>
+    private static Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(Rng.Range(-1f, 1f), Rng.Range(-1f, 1f), Rng.Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
+    private static void Face(Transform car, Transform target)
+    {
+        if (target == null) return;
+        var to = target.position - car.position;
+        to.Y = 0f;
+        if (to.LengthSquared() > 1e-6f) car.rotation = MathX.LookRotation(to);
+    }
+
+    /// <summary>A pedestrian at a walkable point within 200, unless someone or a car is within 25 of it.</summary>
+    private void SpawnHuman(GameObject template)
+    {
+        var candidate = transform.position + InsideUnitSphere() * HumanRange;
+        if (!NavMesh.SamplePosition(candidate, out var hit, HumanRange, NavMesh.AllAreas)) return;
+        var point = hit.position;
+        Physics.OverlapSphere(point, HumanClearance, _near, Layers.AllMask);
+        bool clear = true;
+        for (int i = 0; i < _near.Count && clear; i++)
+        {
+            var root = _near[i].transform.root.gameObject;
+            if (_near[i].CompareTag("Human") || _near[i].CompareTag("Vehicle") || root.CompareTag("Human") || root.CompareTag("Vehicle")) clear = false;
+        }
+        _near.Clear();
+        var manager = AICScript;
+        if (!clear || manager.currentHumans >= manager.maxHumans) return;
+        manager.currentHumans += 1;
+        GameObject.Instantiate(template, point, Quaternion.Identity);
+    }
+}

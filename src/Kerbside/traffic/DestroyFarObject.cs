@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Render;
+
+namespace Kerbside.Traffic;
+
+/// <summary>
+/// On every car and pedestrian the spawner creates: once it is farther than <see cref="clearDistance"/> from the
+/// traffic reference point and no screen camera has it in view, it is removed and its place is given back to the
+/// manager's counts, so the spawner can create another near the player. Since the spawner makes things farther
+/// away than that, a copy only goes once it has been near, or has had <see cref="graceTime"/> to come near.
+/// </summary>
+public sealed class DestroyFarObject : Behaviour
+{
+    public float clearDistance = 150f;
+    /// <summary>The object removed: the top of the car or pedestrian.</summary>
+    public GameObject myRoot;
+    /// <summary>The visible part whose view by a camera keeps the object alive.</summary>
+    public GameObject myBody;
+    /// <summary>Radius around <see cref="myBody"/> that counts as the visible part.</summary>
+    public float bodyRadius = 3f;
+    public bool human;
+    public bool vehicle;
+    /// <summary>A copy that has never come within <see cref="clearDistance"/> is kept this long (seconds) before it may go.</summary>
+    public float graceTime = 20f;
+
+    /// <summary>It has been within <see cref="clearDistance"/> of the reference point since it was made.</summary>
+    public bool beenNear;
+    /// <summary>Seconds since it was made.</summary>
+    public float age;
+
+    protected internal override void OnUpdate()
+    {
+        var manager = AIContoller.manager;
+        var reference = manager?.player;
+        if (reference == null || !IsAlive(reference.gameObject) || myRoot == null) return;
+        age += Time.deltaTime;
+        var at = transform.position;
+        if (Vector3.DistanceSquared(at, reference.position) <= clearDistance * clearDistance)
+        {
+            beenNear = true;
+            return;
+        }
+        // Cars are made beyond the clear distance: a new one is not taken away before it has had its chance to come near.
+        if (!beenNear && age < graceTime) return;
+        var body = myBody != null ? myBody : gameObject;
+        if (Camera.AnyScreenCameraSees(body.transform.position, bodyRadius, body.layer)) return;
+        GameObject.Destroy(myRoot);
+        if (human) manager.currentHumans -= 1;
+        if (vehicle)
+        {
+            manager.currentVehicles -= 1;
+            manager.RemoveCar(myRoot.GetComponent<AIVehicle>());
+        }
+        enabled = false;
+    }
+}

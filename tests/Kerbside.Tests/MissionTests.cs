@@ -1,0 +1,378 @@
+using System.Numerics;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Minimap;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
+using Kerbside.Platform.UI;
+using Kerbside.Player;
+using Kerbside.Scenes.Gameplay;
+using Kerbside.Scenes.Vehicles;
+using Kerbside.Vehicles;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>
+/// The taxi and fire truck chains in the real gameplay scene: offered on sitting in the vehicle, started from the
+/// panel, paused by getting out, resumed by getting back in, cancelled, failed by the countdown, completed and
+/// wrapped after the fifth level.
+/// </summary>
+public class MissionTests : TestWorld
+{
+    private GameManager gm;
+    private DriveVehicle entry;
+
+    public MissionTests()
+    {
+        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
+        LaunchOptions.controls = 0;
+    }
+
+    public override void Dispose()
+    {
+        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
+        base.Dispose();
+    }
+
+    private void StartPlay()
+    {
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        Frames(2);
+        gm = Engine.FindObjectOfType<GameManager>();
+        entry = gm.player.GetComponent<DriveVehicle>();
+    }
+
+    private VehicleControl Vehicle(string kind)
+    {
+        foreach (var v in Engine.FindObjectsOfType<VehicleControl>())
+            if (kind == "taxi" ? v.isTaxi : v.isFireTruck) return v;
+        throw new InvalidOperationException("no " + kind + " in the city");
+    }
+
+    private void Until(Func<bool> done, float seconds, string what)
+    {
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            if (done()) return;
+            Frames(1);
+        }
+        Assert.Fail("timed out waiting until " + what);
+    }
+
+    /// <summary>Puts the player at the vehicle's door and holds F until seated.</summary>
+    private void SitIn(VehicleControl car)
+    {
+        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
+        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
+        Frames(2);
+        GameInput.SetKey(Key.F, true);
+        Until(() => entry.gettingOnCar, 4f, "the entry starts");
+        GameInput.SetKey(Key.F, false);
+        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
+    }
+
+    private void GetOut()
+    {
+        Seconds(1.2f);
+        GameInput.SetKey(Key.F, true);
+        Until(() => entry.playerCarStatus == PlayerCarStatus.OutCar, 5f, "the exit starts");
+        GameInput.SetKey(Key.F, false);
+        Until(() => !entry.gettingOnCar, 6f, "standing again");
+    }
+
+    private GameObject Panel(string kind) => kind == "taxi" ? gm.taxiStartMissionPanel : gm.fireTruckStartMissionPanel;
+    private string StartButton(string kind) => kind == "taxi" ? nameof(GameManager.TaxiStartMissionButton) : nameof(GameManager.FireTruckStartMissionButton);
+    private bool Once(string kind) => kind == "taxi" ? GameManager.taxiPanelOneTime : GameManager.fireTruckPanelOneTime;
+    private bool Running(string kind) => kind == "taxi" ? gm.isTaxiLevelStart : gm.isFireTruckLevelStart;
+    private GameObject Level(string kind, int key) => (kind == "taxi" ? gm.taxiLevels : gm.fireTruckLevels)[key];
+    private MinimapItem Marker(string kind) => kind == "taxi" ? gm.lvl1_pickItem : gm.lvl1_ExtItem;
+
+    private void Do(string kind, string step)
+    {
+        switch (step)
+        {
+            case "sit": SitIn(Vehicle(kind)); break;
+            case "offer": Seconds(4.2f); break;
+            case "start":
+                Assert.True(UiSystem.Click(StartButton(kind)), "the start button can be pressed");
+                Frames(1);
+                break;
+            case "out": GetOut(); break;
+            case "cancel":
+                Assert.True(UiSystem.Click(nameof(GameManager.MissionCancelButton)), "the cancel button can be pressed");
+                Frames(1);
+                break;
+            case "timeout": Seconds(63f); break;
+        }
+    }
+
+    // Expected, in order: once-flag, level running, countdown running, start panel shown, level 1 shown, its marker
+    // shown, the cancel panel shown, the vehicle icons shown.
+    [Theory]
+    [InlineData("taxi", "sit offer", "once=0 running=0 timer=0 panel=1 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("taxi", "sit offer start", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
+    [InlineData("taxi", "sit offer start out", "once=1 running=0 timer=1 panel=0 level=1 marker=0 cancel=1 icons=0")]
+    [InlineData("taxi", "sit offer start out sit offer", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
+    [InlineData("taxi", "sit offer start out cancel", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("taxi", "sit offer start out timeout", "once=0 running=0 timer=0 panel=0 level=1 marker=1 cancel=0 icons=1")]
+    [InlineData("taxi", "sit offer start out timeout sit offer", "once=0 running=0 timer=0 panel=1 level=1 marker=1 cancel=0 icons=1")]
+    [InlineData("fire", "sit offer", "once=0 running=0 timer=0 panel=1 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("fire", "sit offer start out", "once=1 running=0 timer=1 panel=0 level=1 marker=0 cancel=1 icons=0")]
+    [InlineData("fire", "sit offer start out sit offer", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
+    [InlineData("fire", "sit offer start out cancel", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("fire", "sit offer start out timeout", "once=0 running=0 timer=0 panel=0 level=1 marker=1 cancel=0 icons=1")]
+    public void A_chain_moves_between_offered_running_and_paused_as_the_player_gets_in_and_out(string kind, string steps, string expected)
+    {
+        StartPlay();
+        foreach (var step in steps.Split(' ')) Do(kind, step);
+
+        var seen = string.Join(' ',
+            $"once={B(Once(kind))}", $"running={B(Running(kind))}", $"timer={B(gm.timeON)}",
+            $"panel={B(Panel(kind).activeSelf)}", $"level={B(Level(kind, 0).activeSelf)}", $"marker={B(Marker(kind).gameObject.activeSelf)}",
+            $"cancel={B(gm.cancelMissionPanel.activeSelf)}", $"icons={B(gm.taxi_MapIcon.activeSelf && gm.fireTruck_MapIcon.activeSelf)}");
+        Assert.Equal(expected, seen);
+        // The timer display follows the countdown; a running level has its route shown, leading to its marker.
+        Assert.Equal(gm.timeON, gm.timerImage.activeSelf);
+        var route = gm.miniMapRoutes.GetComponent<RouteDisplay>();
+        if (Running(kind))
+        {
+            Assert.True(route.enabled);
+            Assert.Same(Marker(kind).transform, route.destination);
+            Assert.True(route.route.Count > 2, "the route leads along the roads");
+        }
+    }
+
+    private static int B(bool b) => b ? 1 : 0;
+
+    [Fact]
+    public void The_offer_shows_the_panel_two_seconds_after_sitting_and_its_start_button_two_seconds_later()
+    {
+        StartPlay();
+        SitIn(Vehicle("taxi"));
+        var panel = gm.taxiStartMissionPanel;
+        var button = panel.transform.GetChild(1).gameObject;
+        Assert.Equal(nameof(GameManager.TaxiStartMissionButton), button.name);
+        Seconds(1.9f);
+        Assert.False(panel.activeSelf);
+        Seconds(0.2f);
+        Assert.True(panel.activeSelf);
+        Assert.False(button.activeSelf);
+        Seconds(2f);
+        Assert.True(button.activeSelf);
+    }
+
+    [Fact]
+    public void A_started_chain_survives_a_reload_and_resumes_without_an_offer()
+    {
+        StartPlay();
+        Do("taxi", "sit");
+        Do("taxi", "offer");
+        Do("taxi", "start");
+        gm.Restart();
+        Frames(2);
+        gm = Engine.FindObjectOfType<GameManager>();
+        entry = gm.player.GetComponent<DriveVehicle>();
+        Assert.True(GameManager.taxiPanelOneTime);
+        Assert.False(gm.isTaxiLevelStart);
+
+        SitIn(Vehicle("taxi"));
+        Seconds(4.5f);
+        Assert.True(gm.isTaxiLevelStart);
+        Assert.False(gm.taxiStartMissionPanel.activeSelf);
+        Assert.True(gm.lvl1_pickItem.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    public void A_put_out_fire_pays_100_moves_the_key_on_and_lights_the_next_fire_four_seconds_after_the_reward(int key, int seed)
+    {
+        Rng.Seed(seed);
+        StoredSettings.SetInt(GameManager.FireTruckKey, key);
+        StoredSettings.SetInt("TotalEarning", 40);
+        StartPlay();
+        var truck = Vehicle("fire");
+        Do("fire", "sit");
+        Do("fire", "offer");
+        Do("fire", "start");
+        Assert.True(Level("fire", key).activeSelf);
+
+        gm.FireExtContact(truck);
+        Assert.True(truck.GetComponent<Platform.Physics.Rigidbody>().isKinematic);
+        Assert.False(gm.driveControls.activeSelf);
+        Seconds(2.05f);
+        // Sprayed from the level's spot, filmed by its camera, while the fire dies down.
+        var spot = gm.FireTruckCarPointOf(key).transform;
+        Assert.True(Vector3.Distance(spot.position, truck.transform.position) < 0.5f);
+        Assert.True(gm.CameraOf(key).activeSelf);
+        Assert.False(gm.playerCamera.activeSelf);
+        var jet = truck.GetComponent<CarComponents>().waterParticle;
+        Assert.True(jet.activeSelf);
+        var fire = gm.FireOf(key).GetComponent<Platform.Effects.ParticleSystem>();
+        Assert.False(fire.loop);
+        Seconds(5f);
+        Assert.False(jet.activeSelf);
+        Assert.True(gm.playerCamera.activeSelf);
+        Assert.False(gm.CameraOf(key).activeSelf);
+        Seconds(1f);
+        Assert.True(gm.missionPass.activeSelf);
+        Assert.Equal(key + 1, StoredSettings.GetInt(GameManager.FireTruckKey));
+        Assert.Equal(140, StoredSettings.GetInt("TotalEarning"));
+        Seconds(2.1f);
+        Assert.False(gm.missionPass.activeSelf);
+        Assert.True(gm.driveControls.activeSelf);
+        Assert.False(truck.GetComponent<Platform.Physics.Rigidbody>().isKinematic);
+        Seconds(2f);
+
+        int next = (key + 1) % GameManager.LevelCount;
+        Assert.Equal(next, StoredSettings.GetInt(GameManager.FireTruckKey));
+        Assert.False(Level("fire", key).activeSelf);
+        Assert.True(Level("fire", next).activeSelf);
+        Assert.True(GameManager.fireTruckPanelOneTime && gm.isFireTruckLevelStart);
+        Assert.Same(gm.ExtItemOf(next).transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+    }
+
+    [Fact]
+    public void A_failure_sends_one_failed_event_for_every_chain_that_was_started_not_only_the_paused_one()
+    {
+        using var dir = new TempDir();
+        LaunchOptions.dataDir = dir.path;
+        Analytics.GA_Manager ga = null;
+        Build(() => ga = new GameObject("GA_Manager").AddComponent<Analytics.GA_Manager>());
+        Frames(1);
+        try
+        {
+            StoredSettings.SetInt(GameManager.TaxiKey, 2);
+            StartPlay();
+            foreach (var step in "sit offer start out".Split(' ')) Do("taxi", step);
+            // Taking the fire truck stops the taxi's countdown; its own chain is then offered and started.
+            foreach (var step in "sit offer start out timeout".Split(' ')) Do("fire", step);
+            ga.service.Flush();
+
+            var events = File.ReadAllLines(dir.File(Platform.Services.AnalyticsService.FileName))
+                .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.GetProperty("status").GetString() == "fail")
+                .Select(e => e.GetProperty("name").GetString()).OrderBy(n => n).ToArray();
+            Assert.Equal(new[] { "firetruck_mission0_failed", "taxi_mission2_failed" }, events);
+            Assert.False(GameManager.taxiPanelOneTime || GameManager.fireTruckPanelOneTime);
+        }
+        finally
+        {
+            ga.service.Dispose();
+            LaunchOptions.dataDir = null;
+        }
+    }
+
+    [Fact]
+    public void The_passenger_walks_to_the_right_door_gets_in_rides_gets_out_at_the_drop_and_the_ride_pays()
+    {
+        StartPlay();
+        var taxi = Vehicle("taxi");
+        foreach (var step in "sit offer start".Split(' ')) Do("taxi", step);
+        var passenger = gm.PassengerScriptOf(0);
+        var agent = passenger.agent;
+        var cc = taxi.GetComponent<CarComponents>();
+        var body = taxi.GetComponent<Platform.Physics.Rigidbody>();
+
+        gm.PickPassengerContact(taxi);
+        Assert.False(gm.lvl1_PickParticle.activeSelf);
+        Assert.True(body.isKinematic && gm.fadePanel.activeSelf);
+        Seconds(2.1f);
+        Assert.False(body.isKinematic);
+        Assert.True(Vector3.Distance(gm.lvl1_PickCarPoint.transform.position, taxi.transform.position) < 0.3f);
+        Assert.Same(cc.rightDoor.transform.GetChild(0).gameObject, passenger.carDoor);
+
+        Until(() => passenger.state == "gettingIn", 15f, "the passenger reaches the door");
+        Assert.InRange(passenger.distance, 0f, agent.stoppingDistance);
+        Assert.False(agent.enabled);
+        Until(() => passenger.OpenDoor, 1f, "the door opens");
+        Seconds(0.5f);
+        Assert.True(cc.rightDoor.transform.localRotation != Quaternion.Identity, "the right door swings open");
+        Until(() => passenger.state == "riding", 5f, "seated");
+        Assert.Same(taxi.transform, passenger.transform.parent);
+        Assert.True(Vector3.Distance(cc.passengerSitPoint.transform.position, passenger.transform.position) < 0.05f);
+        Assert.Equal(Quaternion.Identity, cc.rightDoor.transform.localRotation);
+        Seconds(1.1f);
+        Assert.True(passenger.dropPointParticle.activeSelf && gm.driveControls.activeSelf && !gm.fadePanel.activeSelf);
+        Assert.Same(passenger.dropItem.transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+
+        // Driven into the drop point's light at the kerb.
+        int cash = StoredSettings.GetInt("TotalEarning");
+        var drop = passenger.dropPointParticle.transform;
+        taxi.transform.SetPositionAndRotation(drop.position + new Vector3(0f, VehicleFactory.RideHeight, 0f), drop.rotation);
+        Frames(3);
+        Assert.False(passenger.dropPointParticle.activeSelf);
+        Assert.True(body.isKinematic);
+        Until(() => passenger.state == "walkingAway", 8.5f, "out of the car");
+        Assert.Null(passenger.transform.parent);
+        Assert.True(agent.enabled);
+        Seconds(0.25f);
+        Assert.Equal(1, StoredSettings.GetInt(GameManager.TaxiKey));
+        Assert.Equal(cash + 100, StoredSettings.GetInt("TotalEarning"));
+        Assert.True(gm.missionPass.activeSelf);
+        Seconds(6f);
+        Assert.False(body.isKinematic);
+        Assert.True(gm.taxiLevels[1].activeSelf && !gm.taxiLevels[0].activeSelf);
+        Assert.Same(gm.lvl2_pickItem.transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+        // The first passenger walks off along the pavement and stops there.
+        Until(() => !passenger.towardPoint, 15f, "the passenger arrives at the walk point");
+        Assert.InRange(Vector3.Distance(passenger.transform.position, passenger.walkPoint.transform.position), 0f, Passenger.ArriveDistance);
+    }
+
+    [Fact]
+    public void Every_taxi_ride_runs_300_to_900_metres_along_the_roads_and_every_target_stands_at_the_kerb()
+    {
+        StartPlay();
+        var graph = gm.miniMapRoutes.GetComponent<RouteDisplay>().graph;
+        var route = new List<Vector3>();
+        var lengths = new List<float>();
+        for (int key = 0; key < GameManager.LevelCount; key++)
+        {
+            var pick = gm.PickParticleOf(key).transform.position;
+            var drop = gm.PassengerScriptOf(key).dropPointParticle.transform.position;
+            Assert.True(graph.FindRoute(pick, drop, route));
+            lengths.Add(RoadGraph.Length(route));
+            // Every target is on the road by a kerb: its volume is where a car stops, its map item over it.
+            foreach (var target in new[] { gm.PickParticleOf(key), gm.PassengerScriptOf(key).dropPointParticle, gm.ExtParticleOf(key) })
+            {
+                var p = target.transform.position;
+                var nearest = graph[graph.Nearest(p)];
+                Assert.InRange(Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(nearest.X, 0, nearest.Z)), 0f, 12f);
+                Assert.NotNull(target.GetComponentInChildren<MinimapItem>(true));
+            }
+        }
+        Assert.True(lengths.TrueForAll(l => l >= 300f && l <= 900f), "ride lengths: " + string.Join(", ", lengths.Select(l => l.ToString("0"))));
+    }
+
+    [Theory]
+    [InlineData(3, 3, false)]
+    [InlineData(5, 0, false)]
+    [InlineData(7, 0, true)]
+    [InlineData(-2, 0, true)]
+    public void A_stored_level_outside_the_five_levels_plays_the_first(int stored, int played, bool logged)
+    {
+        StoredSettings.SetInt(GameManager.TaxiKey, stored);
+        Assert.Equal(played, GameManager.LevelKey(GameManager.TaxiKey));
+        Assert.Equal(logged, Log.Recent.Any(l => l.Contains("TaxiLevel") && l.Contains(stored.ToString())));
+    }
+
+    [Fact]
+    public void A_traffic_car_driving_through_a_mission_point_leaves_it_alone()
+    {
+        StartPlay();
+        Do("taxi", "sit");
+        Do("taxi", "offer");
+        Do("taxi", "start");
+        var stranger = Engine.FindObjectsOfType<VehicleControl>().First(v => !v.isTaxi && !v.isFireTruck && !v.isPolice && v.AIVScript != null
+            && v.AIVScript.vehicleStatus != VehicleStatus.Player);
+        stranger.transform.position = gm.lvl1_PickParticle.transform.position + new Vector3(0f, 1f, 0f);
+        Frames(5);
+        Assert.True(gm.lvl1_PickParticle.activeSelf);
+        Assert.False(gm.fadePanel.activeSelf);
+    }
+}

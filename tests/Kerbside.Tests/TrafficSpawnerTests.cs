@@ -1,0 +1,180 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Render;
+using Kerbside.Scenes.Vehicles;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
+using Xunit;
+using static Kerbside.Tests.TrafficYard;
+
+namespace Kerbside.Tests;
+
+/// <summary>The spawner and despawner around a camera at the origin looking north: where cars appear, how many, and when they go.</summary>
+public class TrafficSpawnerTests : TestWorld
+{
+    private AIContoller manager;
+    private CreateAI spawner;
+    private GameObject eye;
+
+    public override void Dispose()
+    {
+        LaunchOptions.Reset();
+        base.Dispose();
+    }
+
+    /// <summary>The manager with one car template, the camera (the reference point) and the spawner on it.</summary>
+    private void Rig(int maxVehicles)
+    {
+        eye = GameObject.Create("Main Camera", null, new Vector3(0f, 2f, 0f));
+        eye.tag = "MainCamera";
+        eye.AddComponent<Camera>().farClipPlane = 1000f;
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+        var car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[2], VehicleStatus.AI, withDriver: true, name: "Template");
+        manager = new GameObject("TrafficManager").AddComponent<AIContoller>();
+        manager.player = eye.transform;
+        manager.maxVehicles = maxVehicles;
+        manager.vehicleTemplates = new[] { TrafficTemplates.MakeTraffic(car, templates.transform, 1f) };
+        manager.humanTemplates = Array.Empty<GameObject>();
+        spawner = eye.AddComponent<CreateAI>();
+        spawner.AICScript = manager;
+        spawner.nodeMask = Layers.Mask(Layers.Traffic);
+        spawner.groundMask = Layers.Mask(Layers.Ground);
+        spawner.spawnHeight = VehicleFactory.RideHeight;
+    }
+
+    /// <summary>A short east-running road centred at the given point, its own dead ends at both ends.</summary>
+    private static VehiclePath RoadAt(Vector3 centre, string name)
+    {
+        var a = Junction(name + "A", centre - new Vector3(40f, 0f, 0f));
+        var b = Junction(name + "B", centre + new Vector3(40f, 0f, 0f));
+        var road = Path(name, a, Vector3.UnitX, 4, b);
+        Ways(a, 1, First(road));
+        Ways(b, 1, Last(road));
+        return road;
+    }
+
+    private List<AIVehicle> Cars()
+    {
+        var list = new List<AIVehicle>();
+        for (int i = 0; i < manager.CarCount; i++) list.Add(manager.Car(i));
+        return list;
+    }
+
+    [Fact]
+    public void Cars_appear_only_on_ring_nodes_the_camera_does_not_see_and_never_two_close_together()
+    {
+        Build(() =>
+        {
+            Ground(1200f);
+            Rig(8);
+            RoadAt(new Vector3(0f, 0f, 225f), "North");     // straight ahead: in view
+            RoadAt(new Vector3(0f, 0f, -225f), "South");    // behind the camera
+            RoadAt(new Vector3(0f, 0f, 120f), "Near");      // inside the ring
+            RoadAt(new Vector3(0f, 0f, 400f), "Far");       // outside it
+        });
+        Frames(3);
+        var cars = Cars();
+        Assert.NotEmpty(cars);
+        Assert.Equal(cars.Count, manager.currentVehicles);
+        foreach (var c in cars)
+        {
+            var p = c.transform.position;
+            Assert.True(p.Z < -200f && p.Z > -250f, $"a car appeared at {p}");
+            Assert.Equal("AIVehicle", c.gameObject.name);
+        }
+        // The four nodes of a road lie 15 apart: a car keeps the others off its stretch.
+        for (int i = 0; i < cars.Count; i++)
+            for (int j = i + 1; j < cars.Count; j++)
+                Assert.True(Vector3.Distance(cars[i].transform.position, cars[j].transform.position) > 20f, "two cars made on top of each other");
+        Frames(30);
+        Assert.Equal(cars.Count, manager.currentVehicles);   // the next pass waits its turn
+    }
+
+    [Fact]
+    public void No_car_is_made_beyond_the_limit_however_many_free_nodes_there_are()
+    {
+        Build(() =>
+        {
+            Ground(1200f);
+            Rig(2);
+            for (int k = 0; k < 6; k++)
+                RoadAt(new Vector3(-150f + 60f * k, 0f, -215f), "Road" + k);
+        });
+        Seconds(10f);
+        Assert.Equal(2, manager.currentVehicles);
+        Assert.Equal(2, manager.CarCount);
+    }
+
+    [Fact]
+    public void A_car_far_behind_the_player_goes_and_gives_its_place_back_while_one_in_view_stays()
+    {
+        AIVehicle behind = null, ahead = null;
+        Build(() =>
+        {
+            Ground(1200f);
+            Rig(8);
+            spawner.createVehicles = false;
+            var south = RoadAt(new Vector3(0f, 0f, -100f), "South");
+            var north = RoadAt(new Vector3(0f, 0f, 100f), "North");
+            behind = CarAt(NodeOf(south, 2), WayMove.Right);
+            ahead = CarAt(NodeOf(north, 2), WayMove.Right, VehicleFactory.CarColours[3]);
+        });
+        manager.currentVehicles = 2;
+        manager.AddCar(behind);
+        manager.AddCar(ahead);
+        Frames(2);
+        // The player's view moves north: both cars end up more than 150 away, one behind it, one ahead.
+        eye.transform.position = new Vector3(0f, 2f, 60f);
+        behind.transform.position = new Vector3(5f, 1f, eye.transform.position.Z - 151f - 5f);
+        ahead.transform.position = new Vector3(5f, 1f, eye.transform.position.Z + 160f);
+        Frames(2);
+        Assert.False(Component.IsAlive(behind.gameObject), "the car behind was not removed");
+        Assert.True(Component.IsAlive(ahead.gameObject), "the car in view was removed");
+        Assert.Equal(1, manager.currentVehicles);
+        Assert.Equal(1, manager.CarCount);
+    }
+
+    [Fact]
+    public void A_new_car_is_not_removed_before_it_has_had_time_to_come_near()
+    {
+        Build(() =>
+        {
+            Ground(1200f);
+            Rig(8);
+            RoadAt(new Vector3(0f, 0f, -225f), "South");
+        });
+        Frames(3);
+        Assert.NotEqual(0, manager.currentVehicles);
+        spawner.createVehicles = false;
+        int made = manager.currentVehicles;
+        Seconds(5f);
+        Assert.Equal(made, manager.currentVehicles);
+        Seconds(20f);                                   // never came within 150, out of view: it goes after its grace time
+        Assert.Equal(0, manager.currentVehicles);
+    }
+
+    [Fact]
+    public void The_car_limit_comes_from_the_command_line_and_the_overlay_only_with_its_option()
+    {
+        GameOptions.Register();
+        Assert.Null(LaunchOptions.Parse(new[] { "--traffic", "40" }));
+        Build(() => Rig(8));
+        Assert.Equal(40, manager.maxVehicles);
+        Assert.False(manager.showStatus);
+        Assert.NotNull(LaunchOptions.Parse(new[] { "--traffic", "many" }));
+        Assert.Null(LaunchOptions.Parse(new[] { "--debug-overlay" }));
+        Build(() => Rig(8));
+        Assert.True(manager.showStatus);
+        Assert.Equal(8, manager.maxVehicles);
+    }
+
+    [Fact]
+    public void The_overlay_lines_show_the_counts_and_the_frame_rate()
+    {
+        Assert.Equal("Max Vehicles: 3/8", AIContoller.StatusLine("Max Vehicles: ", 3, 8));
+        Assert.Equal("Max Humans: 8/8", AIContoller.StatusLine("Max Humans: ", 8, 8));
+        Assert.Equal("FPS: 59.8", AIContoller.FpsLine(59.8f));
+    }
+}
