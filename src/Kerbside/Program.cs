@@ -81,7 +81,7 @@ public static class Program
         StoredSettings.Open(LaunchOptions.dataDir);
 
         // A program playing the game writes its input on standard input as the game runs.
-        var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(new StreamReader(Console.OpenStandardInput())) : null;
+        var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(Console.In) : null;
         Action<double> play = player != null ? player.Apply : feed != null ? feed.Apply : null;
         return LaunchOptions.headless
             ? RunHeadless(scene, play, feed, trace)
