@@ -78,6 +78,7 @@ public static class Program
         using var frameLog = OpenFrameLog();
         Log.Info($"Kerbside: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
         StoredSettings.Open(LaunchOptions.dataDir);
+        Frontend.PlayerOptions.ApplyAtStart();
 
         return LaunchOptions.headless
             ? RunHeadless(scene, player, trace)
