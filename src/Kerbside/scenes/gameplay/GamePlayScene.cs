@@ -34,6 +34,7 @@ public static class GamePlayScene
         TrafficBuilder.Build(GameplayWiring.Traffic(view), view.gameObject);
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
+        GameplayWiring.RiderFall(gm, control);
         // The player and the camera wait hidden until the controller places them.
         player.SetActive(false);
         view.gameObject.SetActive(false);
