@@ -79,6 +79,7 @@ public static class Program
         using var frameLog = OpenFrameLog();
         Log.Info($"Kerbside: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
         StoredSettings.Open(LaunchOptions.dataDir);
+        Frontend.PlayerOptions.ApplyAtStart();
 
         // A program playing the game writes its input on standard input as the game runs.
         var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(Console.In) : null;
