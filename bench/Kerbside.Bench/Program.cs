@@ -39,9 +39,11 @@ public static class Program
             new Startup(),
             new WindowFrames(),
             new DriveFigures(),
+            new BikeFigures(),
             new DriveCrowd(),
             new CloneSpeed(),
             new NavigationBench(),
+            new TrafficCars(),
         };
         if (only != null)
         {

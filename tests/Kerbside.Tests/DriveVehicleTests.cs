@@ -294,5 +294,8 @@ public class DriveVehicleTests : TestWorld
         foreach (var key in new[] { "speed", "gear", "rpm", "powerShift", "x", "y", "z" }) Assert.Equal(System.Text.Json.JsonValueKind.Number, v.GetProperty(key).ValueKind);
         Assert.Equal(System.Text.Json.JsonValueKind.False, v.GetProperty("neutral").ValueKind);
         Assert.Equal(rig.car.transform.position.X, v.GetProperty("x").GetSingle(), 2);
+        // A car standing with its engine on shows its stop lamps, not its reverse lamps.
+        Assert.True(v.GetProperty("brakeLights").GetBoolean());
+        Assert.False(v.GetProperty("reverseLights").GetBoolean());
     }
 }

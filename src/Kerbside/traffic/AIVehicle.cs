@@ -23,6 +23,10 @@ public sealed class AIVehicle : Behaviour
     private const float StuckTime = 4f;
     /// <summary>Exit draws at a junction before the car gives up and turns back the way it came.</summary>
     private const int MaxExitDraws = 8;
+    /// <summary>Cosine of the largest angle between two cars' headings for one to count as following the other.</summary>
+    private const float FollowAlignment = 0.8f;
+    /// <summary>The longest queue that waits for a light as one; cars further back wait because the road ahead is full.</summary>
+    private const int MaxQueue = 12;
     /// <summary>Above this forward speed a braking car uses the foot brake; below it the closed throttle holds it.</summary>
     private const float FootBrakeSpeed = 6f;
     /// <summary>Speed units per world unit per second.</summary>
@@ -54,6 +58,8 @@ public sealed class AIVehicle : Behaviour
     public float junctionSlowDistance = 30f;
 
     public bool trafficStop;
+    /// <summary>This frame the car brakes because a car it sees is waiting for a light.</summary>
+    public bool heldByLight;
     /// <summary>The AI runs this frame; the controller keeps it equal to (status is AI).</summary>
     public bool AIActive = true;
     public Transform currentNode;
@@ -101,9 +107,14 @@ public sealed class AIVehicle : Behaviour
     public float hittingTimer;
 
     private Rigidbody _body;
+    private readonly List<Collider> _near = new();
+    private Vector3 _fanCentre;
+    private float _fanRadius, _rearReach;
     /// <summary>Distance at which the centre ray saw something this frame (infinity when clear).</summary>
     private float _aheadDistance;
     private float _stuckTimer;
+    /// <summary>Cars between this one and the light it waits for (0 at the light); large when not queueing.</summary>
+    private int _queueDepth = MaxQueue;
     // The components of the last nodes looked at, so a node held for many frames is resolved once.
     private Transform _resolved;
     private Node _resolvedNode;
@@ -122,6 +133,7 @@ public sealed class AIVehicle : Behaviour
         player = AIContoller.manager != null ? AIContoller.manager.player : TrafficReference.point;
         currentFwdSpeed = forwardSpeed;
         _body = GetComponent<Rigidbody>();
+        MeasureSensors();
         if (vehicleStatus == VehicleStatus.AI)
         {
             AIActive = true;
@@ -137,13 +149,20 @@ public sealed class AIVehicle : Behaviour
 
         AIBrake = false;
         trafficStop = false;
+        heldByLight = false;
+        _queueDepth = MaxQueue;
         currentFwdSpeed = forwardSpeed;
         if (raycastSteer != 0f) raycastSteer = Blend(raycastSteer, 0f, dt * 10f);
 
         float pushLeft = 0f, pushRight = 0f;
         bool seen = false;
         _aheadDistance = float.PositiveInfinity;
-        for (int i = 0; i < 6; i++) Sense(i, ref pushLeft, ref pushRight, ref seen);
+        // A ray can only hit what lies in the sphere around its fan; with nothing there it is not cast.
+        bool front = SomethingWithin(raycastPoint.TransformPoint(_fanCentre), _fanRadius);
+        var back = rearRaycastPoint != null ? rearRaycastPoint : raycastPoint;
+        bool rear = SomethingWithin(back.position - raycastPoint.forward * _rearReach * 0.5f, _rearReach * 0.5f + 0.05f);
+        for (int i = 0; i < 6; i++)
+            if (i == 4 ? rear : front) Sense(i, ref pushLeft, ref pushRight, ref seen);
 
         if (player != null && Component.IsAlive(player.gameObject) &&
             Vector3.Distance(raycastPoint.position, player.position) < PlayerBrakeDistance)
@@ -196,6 +215,44 @@ public sealed class AIVehicle : Behaviour
         AIAccel = forward > FootBrakeSpeed ? -1f : 0f;
     }
 
+    /// <summary>
+    /// The sphere in the sensor frame that holds all five forward rays, from their origins to the ends of their
+    /// reach, and the rear ray's reach: worked out from the tuning once.
+    /// </summary>
+    private void MeasureSensors()
+    {
+        float far = 0f;
+        for (int i = 0; i < 6; i++)
+            if (i != 4) far = MathF.Max(far, RayEnd(i).Z);
+        _fanCentre = new Vector3(0f, 0f, far / 2f);
+        _fanRadius = 0f;
+        for (int i = 0; i < 6; i++)
+        {
+            if (i == 4) continue;
+            _fanRadius = MathF.Max(_fanRadius, Vector3.Distance(_fanCentre, new Vector3(RayX[i], 0f, 0f)));
+            _fanRadius = MathF.Max(_fanRadius, Vector3.Distance(_fanCentre, RayEnd(i)));
+        }
+        _fanRadius += 0.05f;
+        _rearReach = rayCastBackLentgh * rayCastLentgh;
+    }
+
+    private Vector3 RayEnd(int i)
+    {
+        var direction = Vector3.Normalize(new Vector3(RayS[i] * rayCastAngle, 0f, RayL[i] * rayCastLentgh));
+        return new Vector3(RayX[i], 0f, 0f) + direction * (RayL[i] * rayCastLentgh);
+    }
+
+    /// <summary>Whether any collider the sensors see, other than this car's own, overlaps the sphere.</summary>
+    private bool SomethingWithin(Vector3 centre, float radius)
+    {
+        int n = Physics.OverlapSphere(centre, radius, _near, layerMask);
+        bool found = false;
+        for (int i = 0; i < n && !found; i++)
+            if (_body == null || _near[i].attachedRigidbody != _body) found = true;
+        _near.Clear();
+        return found;
+    }
+
     /// <summary>Casts sensor ray i and reacts to what it hits.</summary>
     private void Sense(int i, ref float pushLeft, ref float pushRight, ref bool seen)
     {
@@ -216,36 +273,45 @@ public sealed class AIVehicle : Behaviour
         }
         if (!Physics.Raycast(origin, direction, out var hit, reach, layerMask, false, _body)) return;
         float d = hit.distance;
+        var root = hit.collider.transform.root;
+        var other = root.GetComponent<AIVehicle>();
+        // Another traffic car going this car's way is followed, not steered round: swerving is for what stands in the road.
+        bool follow = other != null && other != this && other.vehicleStatus == VehicleStatus.AI && Vector3.Dot(transform.forward, root.forward) > FollowAlignment;
+        bool queue = follow && other.trafficStop;
         switch (i)
         {
             case 0:
             case 3:
                 if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
-                pushLeft = 10f - d;
-                if (d < 0.5f) StartBlocked(2f, 5f);
+                if (!follow) pushLeft = 10f - d;
+                if (d < 0.5f && !queue) StartBlocked(2f, 5f);
                 break;
             case 1:
-                if (d < 5f) StartBlocked(5f, 10f);
-                pushLeft = 5f;
+                if (d < 5f && !queue) StartBlocked(5f, 10f);
+                if (!follow) pushLeft = 5f;
                 _aheadDistance = d;
                 break;
             case 2:
             case 5:
                 if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
-                pushRight = d - 10f;
-                if (d < 0.5f) StartBlocked(2.5f, 5f);
+                if (!follow) pushRight = d - 10f;
+                if (d < 0.5f && !queue) StartBlocked(2.5f, 5f);
                 break;
             case 4:
                 if (vehicleSpeed > 0f) AIBrake = true;
                 break;
         }
-        var root = hit.collider.transform.root;
-        var other = root.GetComponent<AIVehicle>();
         if (other != null && other != this && other.trafficStop && MathF.Abs(Quaternion.Dot(transform.rotation, root.rotation)) > 0.5f)
         {
             AIBrake = other.AIBrake;
-            // Waiting behind a car that waits for the light is waiting for the light too, so the car behind this one queues as well.
-            trafficStop = true;
+            heldByLight = other.AIBrake;
+            // Waiting behind a car that waits for the light is waiting for the light too, so the car behind this one
+            // queues as well; the count of cars ahead in the queue keeps a ring of cars from holding each other for ever.
+            if (queue && other._queueDepth < MaxQueue)
+            {
+                trafficStop = true;
+                _queueDepth = Math.Min(_queueDepth, other._queueDepth + 1);
+            }
         }
         seen = true;
     }
@@ -314,6 +380,7 @@ public sealed class AIVehicle : Behaviour
         if (StopsFor(nodeComponenet))
         {
             trafficStop = true;
+            _queueDepth = 0;
             AIBrake = true;
         }
 
