@@ -381,6 +381,34 @@ public class VehicleControlTests : TestWorld
         }
     }
 
+    // A crash (the speed falling by more than 10 in one step) costs the tyres grip in proportion to the speed
+    // the car had, so a hard hit leaves it sliding; the grip comes back within about a second. Braking, which
+    // sheds speed more gently, costs nothing.
+    [Theory]
+    [InlineData(150f, 100f, 10f)]
+    [InlineData(90f, 30f, 6f)]
+    [InlineData(150f, 141f, 0f)]
+    public void A_sudden_stop_costs_grip_by_the_speed_it_had_and_the_grip_returns_within_a_second(float before, float after, float divisor)
+    {
+        MakeCar();
+        pin.speed = before;
+        Drive(0f);
+        Steps(200);
+        float normal = Wheel(0).sidewaysFriction.stiffness;
+        pin.speed = after;
+        Steps(1);
+        // The grip loss starts easing back in the same step, once per wheel.
+        float grip = car.carSetting.stiffness / divisor;
+        if (divisor > 0f) Assert.All(car.wheels, w => Assert.InRange(w.collider.sidewaysFriction.stiffness, grip, grip * 1.15f));
+        else Assert.All(car.wheels, w => Assert.True(w.collider.sidewaysFriction.stiffness > 0.5f * normal, "braking cost grip"));
+        // Rolling on below 100, the grip settles to the stiffness over one and a half.
+        float settled = car.carSetting.stiffness / 1.5f;
+        Steps(10);
+        if (divisor > 0f) Assert.True(Wheel(0).sidewaysFriction.stiffness < 0.6f * settled, "the grip came back within a fifth of a second");
+        Steps(65);
+        Assert.True(Wheel(0).sidewaysFriction.stiffness > 0.9f * settled, $"grip {Wheel(0).sidewaysFriction.stiffness} after 1.5 s");
+    }
+
     // With no wheel on the ground the car is pressed down, so it comes back from a jump sooner than a stone.
     [Fact]
     public void A_car_in_the_air_falls_faster_than_gravity_alone()
