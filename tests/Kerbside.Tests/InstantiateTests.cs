@@ -138,4 +138,33 @@ public class InstantiateTests : TestWorld
         // The root is set up first, and reads its child, which is copied after it.
         Assert.Equal(9f, copy.seenAtCreate);
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int frames, enables;
+        protected internal override void OnEnable() => enables++;
+        protected internal override void OnUpdate() => frames++;
+    }
+
+    [Fact]
+    public void A_behaviour_switched_off_on_the_template_is_off_on_the_copy_until_switched_on()
+    {
+        Ticker on = null, off = null;
+        Build(() =>
+        {
+            var g = new GameObject("lamp");
+            on = g.AddComponent<Ticker>();
+            off = g.AddComponent<Ticker>();
+            off.enabled = false;
+        });
+        var copy = GameObject.Instantiate(on.gameObject).GetComponents<Ticker>();
+        Frames(3);
+        Assert.True(copy[0].enabled);
+        Assert.Equal(3, copy[0].frames);
+        Assert.False(copy[1].enabled);
+        Assert.Equal((0, 0), (copy[1].frames, copy[1].enables));
+        copy[1].enabled = true;
+        Frames(2);
+        Assert.Equal((2, 1), (copy[1].frames, copy[1].enables));
+    }
 }
