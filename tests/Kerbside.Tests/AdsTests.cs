@@ -182,8 +182,11 @@ public class AdsTests : TestWorld
         StartAds();
         ads.ShowAdmobInterstitial();
         Frames(1);
+        var car = View(primaryNetwork, "Interstitial").transform.Find("Car").GetComponent<UiRect>();
+        var before = car.anchoredPosition;
         Assert.False(UiSystem.Click("AdCloseButton"));
         Seconds(3.1f);
+        Assert.NotEqual(before.X, car.anchoredPosition.X);
         Assert.True(UiSystem.Click("AdCloseButton"));
         Frames(1);
         Assert.Null(primaryNetwork.fullScreenAd);
