@@ -54,6 +54,16 @@ public class VehicleControlTests : TestWorld
         pin.speed = 0f;
     }
 
+    /// <summary>A car with the manual gearbox, held at the given speed, in the given gear out of neutral.</summary>
+    private void ManualCarInGear(int gear, float speed)
+    {
+        MakeCar(automatic: false);
+        pin.speed = speed;
+        Steps(1);
+        car.NeutralGear = false;
+        car.currentGear = gear;
+    }
+
     private void Drive(float accel, float steer = 0f, bool handBrake = false)
     {
         driver.AIAccel = accel;
@@ -156,10 +166,7 @@ public class VehicleControlTests : TestWorld
     /// <summary>Top gear held, throttle open, with the engine speed settled at the given value.</summary>
     private void SettleEngine(float motorRpm, float wheelRpm)
     {
-        MakeCar(automatic: false);
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = 5;
+        ManualCarInGear(5, 0f);
         car.wantedRPM = 5500f;
         car.motorRPM = motorRpm;
         pin.wheelRpm = wheelRpm;
@@ -200,11 +207,7 @@ public class VehicleControlTests : TestWorld
     [InlineData(0, 60f, true)]
     public void Drive_torque_is_cut_at_the_forward_and_reverse_speed_limits(int gear, float speed, bool cut)
     {
-        MakeCar(automatic: false);
-        pin.speed = speed;
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = gear;
+        ManualCarInGear(gear, speed);
         car.Backward = gear == 0;
         Drive(gear == 0 ? -1f : 1f);
         Steps(1);
@@ -225,11 +228,7 @@ public class VehicleControlTests : TestWorld
     [Fact]
     public void Hand_brake_locks_only_the_rear_wheels_and_cuts_grip_toward_a_fifth()
     {
-        MakeCar(automatic: false);
-        pin.speed = 60f;
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = 3;
+        ManualCarInGear(3, 60f);
         Drive(0f);
         Steps(3);
         Assert.All(car.wheels, w => Assert.Equal(1000f, w.collider.brakeTorque)); // coasting drag
@@ -304,11 +303,7 @@ public class VehicleControlTests : TestWorld
     [Fact]
     public void Held_boost_lasts_two_and_a_half_seconds_then_recharges_a_second_before_firing_again()
     {
-        MakeCar(automatic: false);
-        pin.speed = 100f;
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = 3;
+        ManualCarInGear(3, 100f);
         Drive(1f);
         car.shift = true;
         // Seconds until the bar turns from emptying to filling (or back).
