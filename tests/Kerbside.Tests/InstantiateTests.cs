@@ -149,22 +149,21 @@ public class InstantiateTests : TestWorld
     [Fact]
     public void A_behaviour_switched_off_on_the_template_is_off_on_the_copy_until_switched_on()
     {
-        Ticker on = null, off = null;
+        Ticker off = null;
         Build(() =>
         {
-            var g = new GameObject("lamp");
-            on = g.AddComponent<Ticker>();
-            off = g.AddComponent<Ticker>();
+            off = new GameObject("lamp").AddComponent<Ticker>();
             off.enabled = false;
+            off.gameObject.AddComponent<Ticker>();
         });
-        var copy = GameObject.Instantiate(on.gameObject).GetComponents<Ticker>();
+        var copy = GameObject.Instantiate(off.gameObject).GetComponents<Ticker>();
         Frames(3);
-        Assert.True(copy[0].enabled);
-        Assert.Equal(3, copy[0].frames);
-        Assert.False(copy[1].enabled);
-        Assert.Equal((0, 0), (copy[1].frames, copy[1].enables));
-        copy[1].enabled = true;
+        Assert.False(copy[0].enabled);
+        Assert.Equal((0, 0), (copy[0].frames, copy[0].enables));
+        Assert.True(copy[1].enabled);
+        Assert.Equal(3, copy[1].frames);
+        copy[0].enabled = true;
         Frames(2);
-        Assert.Equal((2, 1), (copy[1].frames, copy[1].enables));
+        Assert.Equal((2, 1), (copy[0].frames, copy[0].enables));
     }
 }
