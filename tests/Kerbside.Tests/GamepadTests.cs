@@ -12,16 +12,6 @@ public class GamepadTests : TestWorld
 {
     private DrivingRig rig;
 
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail("timed out waiting until " + what);
-    }
-
     [Theory]
     [InlineData(PadAxis.LeftX, 0.6f, "Horizontal", 0.6f)]
     [InlineData(PadAxis.LeftX, 0.1f, "Horizontal", 0f)]
