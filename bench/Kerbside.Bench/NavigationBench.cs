@@ -44,13 +44,16 @@ public sealed class NavigationBench : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         World.Fresh();
-        City city = null;
+        double buildMs = 0;
         Engine.Build(() =>
         {
-            city = CityBuilder.Build();
+            var city = CityBuilder.Build();
+            long t0 = Stopwatch.GetTimestamp();
             NavMesh.SetMap(CityNavMap.Build(city));
+            buildMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         });
         var map = NavMesh.map;
+        yield return new Figure("nav.map_build_ms", buildMs, "ms");
         yield return new Figure("nav.map_cells", map.cellCount, "cells");
         yield return new Figure("nav.map_links", map.linkCount / 2, "portals");
 

@@ -39,7 +39,12 @@ internal static class Cloner
             var root = CopyObjects(template, parent, context);
             root.transform.SetPositionAndRotation(position, rotation);
             var pairs = context.pairs;
-            for (int i = 0; i < pairs.Count; i++) PlanOf(pairs[i].src.GetType()).fields(pairs[i].src, pairs[i].dst, context);
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var (src, dst) = pairs[i];
+                PlanOf(src.GetType()).fields(src, dst, context);
+                if (src is Behaviour b) ((Behaviour)dst).TakeEnabledFrom(b);
+            }
             // Attach only after every field is in place, so set-up sees a complete copy.
             for (int i = 0; i < pairs.Count; i++) pairs[i].dst.gameObject.AddComponent(pairs[i].dst);
             return root;
