@@ -116,6 +116,8 @@ public static class Program
 
     private static int RunWindow(string scene, Action<double> play, InputFeed feed, Trace trace, StreamWriter frameLog)
     {
+        // The window library prints its warnings on standard output; a trace there must not be mixed with them.
+        if (LaunchOptions.trace == Trace.StandardOutput) Console.SetOut(UnixFiles.TakeStandardOutput());
         bool feedErrorLogged = false;
         if (trace != null) trace.fps = () => WindowHost.fps;
         var options = new WindowOptions
