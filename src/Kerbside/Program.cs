@@ -15,6 +15,13 @@ public static class Program
     /// <summary>Exit code for a wrong command line, input script or path.</summary>
     public const int BadUsage = 2;
 
+    /// <summary>Exit code after an error the game did not expect; its message and stack are in kerbside.log.</summary>
+    public const int Crashed = 70;
+
+    // An error on another thread ends the process without passing Main's catch; it still reaches the log.
+    static Program() =>
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"the game stopped on an unexpected error: {e.ExceptionObject}");
+
     public static int Main(string[] args)
     {
         try { return Run(args); }
@@ -22,6 +29,11 @@ public static class Program
         {
             Console.Error.WriteLine("kerbside: " + e.Message);
             return BadUsage;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the game stopped on an unexpected error: {e}");
+            return Crashed;
         }
     }
 
@@ -42,12 +54,13 @@ public static class Program
         }
 
         SceneCatalog.RegisterAll();
+        if (Scenes.Gameplay.MapDump.path != null) return DumpMap(Scenes.Gameplay.MapDump.path);
         string scene = LaunchOptions.scene ?? SceneCatalog.FirstScene;
         if (!SceneManager.Exists(scene))
             throw new UsageException($"no scene named \"{scene}\" (scenes: {string.Join(", ", SceneManager.Names)})");
 
         InputScriptPlayer player = null;
-        if (LaunchOptions.inputScript != null)
+        if (LaunchOptions.inputScript != null && LaunchOptions.inputScript != InputFeed.StandardInput)
         {
             try { player = new InputScriptPlayer(InputScript.Load(LaunchOptions.inputScript)); }
             catch (InputScriptException e) { throw new UsageException(e.Message); }
@@ -66,35 +79,46 @@ public static class Program
         using var frameLog = OpenFrameLog();
         Log.Info($"Kerbside: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
         StoredSettings.Open(LaunchOptions.dataDir);
+        Frontend.PlayerOptions.ApplyAtStart();
 
+        // A program playing the game writes its input on standard input as the game runs.
+        var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(Console.In) : null;
+        Action<double> play = player != null ? player.Apply : feed != null ? feed.Apply : null;
         return LaunchOptions.headless
-            ? RunHeadless(scene, player, trace)
-            : RunWindow(scene, player, trace, frameLog);
+            ? RunHeadless(scene, play, feed, trace)
+            : RunWindow(scene, play, feed, trace, frameLog);
     }
 
-    private static int RunHeadless(string scene, InputScriptPlayer player, Trace trace)
+    private static int RunHeadless(string scene, Action<double> play, InputFeed feed, Trace trace)
     {
-        var host = new HeadlessHost();
-        if (player != null) host.beforeFrame = player.Apply;
+        var host = new HeadlessHost { beforeFrame = play };
         var clock = Stopwatch.StartNew();
         SceneManager.LoadNow(scene);
-        int frames = LaunchOptions.frames > 0
-            ? LaunchOptions.frames
-            : (int)MathF.Ceiling(LaunchOptions.seconds / host.frameTime - 1e-4f);
+        int frames = LaunchOptions.frames > 0 ? LaunchOptions.frames : host.FramesFor(LaunchOptions.seconds);
         int ran = 0;
         for (; ran < frames && !Platform.Services.Application.quitRequested; ran++)
         {
+            if (feed != null)
+            {
+                // Never run past the last line the program has sent.
+                feed.WaitFor(Time.unscaledTimeAsDouble + host.frameTime);
+                if (feed.error != null) throw new UsageException(feed.error);
+            }
             host.Frame();
             trace?.Sample();
         }
         clock.Stop();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        // With the trace on standard output, the summary stays out of its way.
+        (LaunchOptions.trace == Trace.StandardOutput ? Console.Error : Console.Out).WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: scene={scene} seconds={ran * host.frameTime:0.###} frames={ran} wall_ms={clock.ElapsedMilliseconds}"));
         return 0;
     }
 
-    private static int RunWindow(string scene, InputScriptPlayer player, Trace trace, StreamWriter frameLog)
+    private static int RunWindow(string scene, Action<double> play, InputFeed feed, Trace trace, StreamWriter frameLog)
     {
+        // The window library prints its warnings on standard output; a trace there must not be mixed with them.
+        if (LaunchOptions.trace == Trace.StandardOutput) Console.SetOut(UnixFiles.TakeStandardOutput());
+        bool feedErrorLogged = false;
         if (trace != null) trace.fps = () => WindowHost.fps;
         var options = new WindowOptions
         {
@@ -105,14 +129,30 @@ public static class Program
             targetFps = LaunchOptions.vsync ? 60 : 0,
             frames = LaunchOptions.frames,
             screenshot = LaunchOptions.screenshot,
-            beforeFrame = player == null ? null : player.Apply,
+            beforeFrame = play,
             afterFrame = ms =>
             {
+                if (!feedErrorLogged && feed?.error != null)
+                {
+                    feedErrorLogged = true;
+                    Log.Error(feed.error + "; the rest of the input is ignored");
+                }
                 trace?.Sample();
                 frameLog?.WriteLine(ms.ToString("0.###", CultureInfo.InvariantCulture));
             },
         };
         return new WindowHost(options).Run(() => SceneManager.LoadNow(scene));
+    }
+
+    /// <summary>--dump-map: the city as JSON for programs that play the game; touches no data directory.</summary>
+    private static int DumpMap(string file)
+    {
+        try { Scenes.Gameplay.MapDump.Write(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the map file {file}: {e.Message}");
+        }
+        return 0;
     }
 
     private static DataDirectoryLock OpenDataDir()

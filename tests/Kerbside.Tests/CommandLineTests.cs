@@ -41,12 +41,16 @@ public class CommandLineTests : TestWorld
     [InlineData("--seed needs a whole number", "--seed", "abc")]
     [InlineData("--controls takes simple or touch", "--controls", "wheel")]
     [InlineData("--trace-every needs a number above 0", "--trace-every", "0")]
+    [InlineData("--trace-every needs at least 0.01 seconds, not \"1e-7\"", "--trace-every", "1e-7", "--headless", "--seconds", "1")]
+    [InlineData("--seconds can be at most 100000 seconds, not \"1e30\"", "--headless", "--seconds", "1e30")]
+    [InlineData("--frames can be at most 6000000 frames, not \"99999999999\"", "--headless", "--frames", "99999999999")]
     [InlineData("no scene named \"Moon\"", "--scene", "Moon", "--headless", "--seconds", "1")]
     [InlineData("--data-dir needs a path, not an empty value", "--data-dir", "", "--headless", "--seconds", "1")]
     [InlineData("--trace needs a path, not an empty value", "--trace", "", "--headless", "--seconds", "1")]
     [InlineData("--input-script needs a path, not an empty value", "--input-script", " ", "--headless", "--seconds", "1")]
     [InlineData("--frame-log needs a path, not an empty value", "--frame-log", "", "--frames", "1")]
     [InlineData("--screenshot needs a path, not an empty value", "--screenshot", "", "--frames", "1")]
+    [InlineData("--dump-map needs a path, not an empty value", "--dump-map", "")]
     public void Bad_command_lines_stop_with_one_line_and_code_2(string message, params string[] args)
     {
         var (code, _, err) = Launch(args);
@@ -60,6 +64,7 @@ public class CommandLineTests : TestWorld
     [InlineData("--trace")]
     [InlineData("--frame-log")]
     [InlineData("--screenshot")]
+    [InlineData("--dump-map")]
     public void Unwritable_paths_stop_before_the_game_starts(string option)
     {
         string blocker = _dir.File("plain-file");
@@ -120,5 +125,27 @@ public class CommandLineTests : TestWorld
         var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(4, lines.Count); // after the first frame, at 1, 2 and 3 seconds
         Assert.All(lines, l => Assert.Equal("TestYard", l.GetProperty("scene").GetString()));
+    }
+
+    private sealed class Breaks : Behaviour
+    {
+        protected internal override void OnUpdate()
+        {
+            if (Time.frameCount == 30) throw new InvalidOperationException("the wheels came off");
+        }
+    }
+
+    [Fact]
+    public void An_unexpected_error_at_run_time_leaves_its_message_and_stack_in_the_log()
+    {
+        Kerbside.Platform.Scenes.SceneManager.Register("BreaksAfterHalfASecond", () => new GameObject("breaker").AddComponent<Breaks>());
+        string data = _dir.File("data");
+
+        var (code, _, _) = Launch("--headless", "--seconds", "2", "--scene", "BreaksAfterHalfASecond", "--data-dir", data);
+
+        Assert.Equal(Program.Crashed, code);
+        string log = File.ReadAllText(Path.Combine(data, "kerbside.log"));
+        Assert.Contains("the game stopped on an unexpected error: System.InvalidOperationException: the wheels came off", log);
+        Assert.Contains($"{nameof(Breaks)}.{nameof(Breaks.OnUpdate)}", log);
     }
 }

@@ -205,16 +205,6 @@ public class GameControlTests : TestWorld
         Frames(1);
         Assert.False(Motor.isWeaponEquipted, "at the door F puts the weapon away");
     }
-    /// <summary>Steps until the condition holds; fails after the given game seconds.</summary>
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail("timed out waiting until " + what);
-    }
 
     /// <summary>Holds F until the condition holds, then lets go.</summary>
     private void HoldF(Func<bool> until, float seconds, string what)

@@ -20,6 +20,9 @@ public class InputScriptTests : TestWorld
     [InlineData("1 click", 1, "needs the name")]
     [InlineData("1 axis Horizontal", 1, "needs a name and a value")]
     [InlineData("1 axis Mouse X fast", 1, "\"fast\" is not a number")]
+    [InlineData("1 wait W", 1, "unexpected \"W\" after wait")]
+    [InlineData("0.5 axis Mouse X 1e36\n1 down W", 1, "axis value 1e36 is out of range (-1000 to 1000)")]
+    [InlineData("0.5 axis Camera Y -1000.5", 1, "out of range")]
     public void Malformed_lines_name_the_file_the_line_and_the_fault(string text, int line, string fault)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "drive.txt"));
@@ -41,7 +44,7 @@ public class InputScriptTests : TestWorld
             """, "x.txt");
         Assert.Equal(5, s.events.Length);
         Assert.Equal(new InputEvent(0f, InputEventKind.Down, Key.F, null, 0f, 2), s.events[0]);
-        Assert.Equal(("Mouse X", -0.5f, 1.25f), (s.events[2].name, s.events[2].value, s.events[2].time));
+        Assert.Equal(("Mouse X", -0.5f, 1.25), (s.events[2].name, s.events[2].value, s.events[2].time));
         Assert.Equal("Start Button", s.events[3].name);
         Assert.Equal(Key.PageUp, s.events[4].key);
     }
@@ -72,5 +75,44 @@ public class InputScriptTests : TestWorld
         Assert.InRange(w.axisAt, 1.5f, 1.5f + 1.5f / 60f);
         Assert.True(player.finished);
         Assert.Contains(Log.Recent, l => l.StartsWith("play.txt:4:") && l.Contains("Nothing Here"));
+    }
+
+    [Fact]
+    public void A_line_too_long_to_be_a_script_line_is_reported_with_its_number()
+    {
+        var e = Assert.Throws<InputScriptException>(() =>
+            InputScript.Parse("0 down W\n1 click " + new string('x', InputScriptReader.MaxLineChars), "long.txt"));
+        Assert.StartsWith("long.txt:2: the line is longer than 4096 characters", e.Message);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "the line is longer than 4096 characters")]
+    [InlineData("17 MB of events", "the input script is longer than 16 MB")]
+    public void A_script_too_big_to_hold_stops_before_it_fills_the_memory(string source, string fault)
+    {
+        using var dir = new TempDir();
+        string path = source;
+        if (source == "17 MB of events")
+        {
+            path = dir.File("huge.txt");
+            using var w = new StreamWriter(path);
+            for (int i = 0; i < 17 * 1024 * 1024 / 16; i++) w.Write("1.25 down W  # \n");
+        }
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+        Assert.StartsWith(path + ":", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, 1000f)]
+    [InlineData(-1e36f, -1000f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    public void Axis_values_from_any_source_reach_the_game_finite_and_within_range(float fed, float seen)
+    {
+        GameInput.SetVirtualAxis("Camera X", fed);
+        GameInput.SetRealMouse(default, new System.Numerics.Vector2(fed * 10f, 0), 0);
+        Assert.Equal(seen, GameInput.GetAxis("Camera X"));
+        Assert.Equal(seen, GameInput.GetAxis("Mouse X"), 3);
     }
 }

@@ -100,4 +100,25 @@ public class TraceTests : TestWorld
         Assert.All(lines, l => Assert.False(l.TryGetProperty("mission", out _)));
         Assert.All(lines, l => Assert.Equal(3, l.GetProperty("version").GetInt32()));
     }
+
+    [Theory]
+    [InlineData(1e-7f)]
+    [InlineData(1e-30f)]
+    [InlineData(float.Epsilon)]
+    public void A_tiny_interval_writes_at_most_a_line_a_frame_and_never_stalls(float every)
+    {
+        string path = _dir.File("dense.jsonl");
+        var run = Task.Run(() =>
+        {
+            using var trace = new Trace(path, every);
+            for (int i = 0; i < 90; i++)
+            {
+                host.Frame();
+                trace.Sample();
+            }
+        });
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "sampling the trace did not return");
+        var frames = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal(Enumerable.Range(1, 90), frames);
+    }
 }

@@ -23,7 +23,7 @@ public static class Engine
     private static readonly List<Behaviour> _behaviours = new();
     private static readonly List<Behaviour> _update = new(), _late = new(), _physics = new();
     private static readonly List<Behaviour> _pendingStart = new();
-    private static readonly List<(GameObject go, float due)> _delayedDestroy = new();
+    private static readonly List<(GameObject go, double due)> _delayedDestroy = new();
     private static readonly List<GameObject> _destroyQueue = new();
     private static readonly List<Behaviour> _pendingCreate = new();
     private static readonly List<(Action run, Action reset)> _physicsStages = new(), _endStages = new();
@@ -53,8 +53,9 @@ public static class Engine
         _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear();
         _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
         TimedCalls.Clear(); Routines.Clear(); MainThread.Clear();
-        foreach (var stage in _physicsStages) stage.reset();
-        foreach (var stage in _endStages) stage.reset();
+        // By index: a reset may be the first use of a layer, which then adds its own stage.
+        for (int i = 0; i < _physicsStages.Count; i++) _physicsStages[i].reset();
+        for (int i = 0; i < _endStages.Count; i++) _endStages[i].reset();
         Time.Reset();
         _physicsAccumulator = 0; _order = 0; _building = false;
         FrameEnded = null;
@@ -159,7 +160,7 @@ public static class Engine
     // ---- the frame ----
 
     /// <summary>Advances the world by one frame of the given real (unscaled) duration.</summary>
-    public static void Step(float unscaledDt)
+    public static void Step(double unscaledDt)
     {
         Time.BeginFrame(unscaledDt);
         RunStarts();
@@ -230,7 +231,7 @@ public static class Engine
     public static void Destroy(GameObject go, float delay = 0f)
     {
         if (go == null || go.destroyed) return;
-        if (delay > 0f) { _delayedDestroy.Add((go, Time.time + delay)); return; }
+        if (delay > 0f) { _delayedDestroy.Add((go, Time.timeAsDouble + delay)); return; }
         if (!_destroyQueue.Contains(go)) _destroyQueue.Add(go);
     }
 
@@ -253,7 +254,7 @@ public static class Engine
     {
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroy[i].due > Time.time) continue;
+            if (_delayedDestroy[i].due > Time.timeAsDouble + Time.DueTolerance) continue;
             var g = _delayedDestroy[i].go;
             _delayedDestroy.RemoveAt(i);
             if (!g.destroyed && !_destroyQueue.Contains(g)) _destroyQueue.Add(g);

@@ -10,8 +10,8 @@ public static class LaunchOptions
         usage: Kerbside [options]
           --scene NAME            start in this scene
           --headless              run without a window (needs --seconds or --frames)
-          --seconds N             with --headless: run N game seconds as fast as possible, print a summary, exit
-          --frames N              stop after N frames
+          --seconds N             with --headless: run N game seconds as fast as possible, print a summary, exit (at most 100000)
+          --frames N              stop after N frames (at most 6000000)
           --screenshot FILE       with --frames: save a PNG of the last frame
           --data-dir DIR          where progress and the log live (default $XDG_DATA_HOME/kerbside, else ~/.local/share/kerbside)
           --seed N                seed the random numbers for a repeatable run
@@ -21,7 +21,7 @@ public static class LaunchOptions
           --controls simple|touch keyboard and mouse, or on-screen controls
           --input-script FILE     play timed input from FILE
           --trace FILE            write game state as JSON lines to FILE
-          --trace-every SECONDS   seconds between trace lines (default 0.5)
+          --trace-every SECONDS   seconds between trace lines (default 0.5, at least 0.01)
           --frame-log FILE        write each frame's time in ms to FILE, one per line
           --help                  show this text
         """;
@@ -61,6 +61,12 @@ public static class LaunchOptions
         }
     }
 
+    /// <summary>The longest run asked for: about 28 hours of game time, the same in frames at 60 a second.</summary>
+    public const float MaxSeconds = 100_000f;
+    public const int MaxFrames = 6_000_000;
+    /// <summary>One trace line a frame is the most that says anything; shorter intervals only fill the disk.</summary>
+    public const float MinTraceEvery = 0.01f;
+
     public static string scene;
     public static bool headless;
     /// <summary>Game seconds to run headless (0 = not given).</summary>
@@ -72,6 +78,8 @@ public static class LaunchOptions
     /// <summary>The seed in use; chosen from the clock unless given, and logged so a run can be repeated.</summary>
     public static int seed;
     public static bool seedGiven;
+    /// <summary>Whether --size or --fullscreen was given (they win over the player's stored window choice).</summary>
+    public static bool windowGiven;
     public static int width = 1280, height = 720;
     public static bool fullscreen;
     public static bool vsync = true;
@@ -86,7 +94,7 @@ public static class LaunchOptions
     public static void Reset()
     {
         scene = null; headless = false; seconds = 0; frames = -1; screenshot = null; dataDir = null;
-        seed = 0; seedGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
+        seed = 0; seedGiven = false; windowGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
         inputScript = null; trace = null; traceEvery = 0.5f; frameLog = null; help = false;
         foreach (var o in _gameOptions) o.reset?.Invoke();
     }
@@ -116,8 +124,8 @@ public static class LaunchOptions
                 {
                     case "--scene": scene = Value(); break;
                     case "--headless": headless = true; break;
-                    case "--seconds": seconds = PositiveFloat(a, Value()); break;
-                    case "--frames": frames = PositiveInt(a, Value()); break;
+                    case "--seconds": seconds = FloatIn(a, Value(), 0, MaxSeconds, "seconds"); break;
+                    case "--frames": frames = FrameCount(a, Value()); break;
                     case "--screenshot": screenshot = PathValue(); break;
                     case "--data-dir": dataDir = PathValue(); break;
                     case "--seed":
@@ -125,8 +133,8 @@ public static class LaunchOptions
                             throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
                         seedGiven = true;
                         break;
-                    case "--size": ParseSize(Value()); break;
-                    case "--fullscreen": fullscreen = true; break;
+                    case "--size": ParseSize(Value()); windowGiven = true; break;
+                    case "--fullscreen": fullscreen = true; windowGiven = true; break;
                     case "--no-vsync": vsync = false; break;
                     case "--controls":
                         controls = Value() switch
@@ -138,7 +146,7 @@ public static class LaunchOptions
                         break;
                     case "--input-script": inputScript = PathValue(); break;
                     case "--trace": trace = PathValue(); break;
-                    case "--trace-every": traceEvery = PositiveFloat(a, Value()); break;
+                    case "--trace-every": traceEvery = FloatIn(a, Value(), MinTraceEvery, float.MaxValue, "seconds"); break;
                     case "--frame-log": frameLog = PathValue(); break;
                     case "--help" or "-h": help = true; break;
                     default:
@@ -177,6 +185,25 @@ public static class LaunchOptions
             throw new ArgumentException($"{option} needs a whole number above 0, not \"{text}\"");
         return v;
     }
+
+    // A number above min (or at it, when min is above 0) and at most max; the message states the range.
+    private static float FloatIn(string option, string text, float min, float max, string unit)
+    {
+        float v = PositiveFloat(option, text);
+        if (v < min) throw new ArgumentException($"{option} needs at least {Num(min)} {unit}, not \"{text}\"");
+        if (v > max) throw new ArgumentException($"{option} can be at most {Num(max)} {unit}, not \"{text}\"");
+        return v;
+    }
+
+    private static int FrameCount(string option, string text)
+    {
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long v) || v <= 0)
+            throw new ArgumentException($"{option} needs a whole number above 0, not \"{text}\"");
+        if (v > MaxFrames) throw new ArgumentException($"{option} can be at most {MaxFrames} frames, not \"{text}\"");
+        return (int)v;
+    }
+
+    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static void ParseSize(string text)
     {

@@ -7,7 +7,7 @@ public sealed class Routine
 {
     internal Behaviour owner;
     internal IEnumerator body;
-    internal float resumeScaled = float.NegativeInfinity, resumeUnscaled = float.NegativeInfinity;
+    internal double resumeScaled = double.NegativeInfinity, resumeUnscaled = double.NegativeInfinity;
     internal bool done;
     public bool isDone => done;
 }
@@ -40,7 +40,7 @@ internal static class Routines
             var r = _running[i];
             if (r.done) continue;
             if (r.owner.destroyed || !r.owner.gameObject.activeInHierarchy) { r.done = true; continue; }
-            if (Time.time < r.resumeScaled || Time.unscaledTime < r.resumeUnscaled) continue;
+            if (Time.timeAsDouble + Time.DueTolerance < r.resumeScaled || Time.unscaledTimeAsDouble + Time.DueTolerance < r.resumeUnscaled) continue;
             Advance(r);
         }
         _running.RemoveAll(static r => r.done);
@@ -48,13 +48,13 @@ internal static class Routines
 
     private static void Advance(Routine r)
     {
-        r.resumeScaled = float.NegativeInfinity;
-        r.resumeUnscaled = float.NegativeInfinity;
+        r.resumeScaled = double.NegativeInfinity;
+        r.resumeUnscaled = double.NegativeInfinity;
         if (!r.body.MoveNext()) { r.done = true; return; }
         switch (r.body.Current)
         {
-            case WaitScaled w: r.resumeScaled = Time.time + w.seconds; break;
-            case WaitUnscaled w: r.resumeUnscaled = Time.unscaledTime + w.seconds; break;
+            case WaitScaled w: r.resumeScaled = Time.timeAsDouble + w.seconds; break;
+            case WaitUnscaled w: r.resumeUnscaled = Time.unscaledTimeAsDouble + w.seconds; break;
         }
     }
 

@@ -13,30 +13,44 @@ public static class Time
     /// <summary>Scaled duration of this frame (the physics step inside a physics callback).</summary>
     public static float deltaTime => inPhysicsStep ? fixedDeltaTime : _frameDelta;
     public static float unscaledDeltaTime { get; private set; }
+
+    // The clocks add up in double precision: a float sum of 1/60 s frames falls seconds behind within an hour.
+    private static double _time, _unscaledTime, _sinceLoad, _fixedTime;
+
+    /// <summary>
+    /// A call or wait due within this much of the clock is due now: delays that end on a frame boundary (2 s at 60
+    /// frames a second) must not slip a frame on the last bit of rounding.
+    /// </summary>
+    internal const double DueTolerance = 1e-6;
+
     /// <summary>Scaled seconds since the game started.</summary>
-    public static float time { get; private set; }
-    public static float unscaledTime { get; private set; }
-    public static float timeSinceLevelLoad { get; private set; }
+    public static float time => (float)_time;
+    public static double timeAsDouble => _time;
+    public static float unscaledTime => (float)_unscaledTime;
+    public static double unscaledTimeAsDouble => _unscaledTime;
+    public static float timeSinceLevelLoad => (float)_sinceLoad;
     /// <summary>Scaled seconds simulated by physics since the game started.</summary>
-    public static float fixedTime { get; private set; }
+    public static float fixedTime => (float)_fixedTime;
     public static int frameCount { get; private set; }
 
     internal static void Reset()
     {
-        _frameDelta = 0; unscaledDeltaTime = 0; time = 0; unscaledTime = 0; timeSinceLevelLoad = 0; fixedTime = 0;
+        _frameDelta = 0; unscaledDeltaTime = 0; _time = 0; _unscaledTime = 0; _sinceLoad = 0; _fixedTime = 0;
         frameCount = 0; timeScale = 1f; inPhysicsStep = false;
     }
 
-    internal static void BeginFrame(float unscaledDt)
+    internal static void BeginFrame(double unscaledDt)
     {
-        unscaledDeltaTime = unscaledDt;
-        _frameDelta = unscaledDt * timeScale;
-        time += _frameDelta;
-        unscaledTime += unscaledDt;
-        timeSinceLevelLoad += _frameDelta;
+        unscaledDeltaTime = (float)unscaledDt;
+        double scaled = unscaledDt * timeScale;
+        _frameDelta = (float)scaled;
+        _time += scaled;
+        _unscaledTime += unscaledDt;
+        _sinceLoad += scaled;
         frameCount++;
     }
 
-    internal static void AdvancePhysics() => fixedTime += fixedDeltaTime;
-    internal static void LevelLoaded() => timeSinceLevelLoad = 0;
+    internal static void AdvancePhysics() => _fixedTime += fixedDeltaTime;
+
+    internal static void LevelLoaded() => _sinceLoad = 0;
 }

@@ -10,7 +10,8 @@ internal static class TimedCalls
         public Behaviour owner;
         public string method;
         public MethodInfo info;
-        public float due, repeat;
+        public double due;
+        public float repeat;
         public bool cancelled;
     }
 
@@ -31,7 +32,7 @@ internal static class TimedCalls
         var info = FindMethod(owner.GetType(), method);
         if (info == null) { Log.Warn($"{owner.GetType().Name} has no operation named {method}"); return; }
         var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
-        e.owner = owner; e.method = method; e.info = info; e.due = Time.time + MathF.Max(0, delay);
+        e.owner = owner; e.method = method; e.info = info; e.due = Time.timeAsDouble + MathF.Max(0, delay);
         e.repeat = repeat; e.cancelled = false;
         _entries.Add(e);
     }
@@ -56,7 +57,7 @@ internal static class TimedCalls
         for (int i = 0; i < count && i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.cancelled || e.due > Time.time) continue;
+            if (e.cancelled || e.due > Time.timeAsDouble + Time.DueTolerance) continue;
             if (e.owner.destroyed) { e.cancelled = true; continue; }
             if (e.repeat > 0) e.due += e.repeat; else e.cancelled = true;
             e.info.Invoke(e.owner, null);

@@ -6,14 +6,14 @@ namespace Kerbside.Platform.Hosting;
 /// <summary>Runs the world with no window, audio or GPU: fixed frames as fast as possible.</summary>
 public sealed class HeadlessHost
 {
-    public float frameTime = 1f / 60f;
+    public double frameTime = 1.0 / 60.0;
     /// <summary>Called at the start of every frame before input edges are computed (input scripts hook here).</summary>
-    public Action<float> beforeFrame;
+    public Action<double> beforeFrame;
 
     public void Frame()
     {
-        beforeFrame?.Invoke(Time.unscaledTime);
-        GameInput.NewFrame(frameTime);
+        beforeFrame?.Invoke(Time.unscaledTimeAsDouble);
+        GameInput.NewFrame((float)frameTime);
         Engine.Step(frameTime);
     }
 
@@ -23,5 +23,8 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Runs until the given number of unscaled seconds has passed.</summary>
-    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / frameTime - 1e-4f));
+    public void RunSeconds(double seconds) => RunFrames(FramesFor(seconds));
+
+    /// <summary>Frames it takes to cover the given seconds (a frame that would only just cross the end is not run).</summary>
+    public int FramesFor(double seconds) => (int)Math.Ceiling(seconds / frameTime - 1e-6);
 }

@@ -23,22 +23,28 @@ public sealed class Trace : IDisposable
 
     private static readonly List<Field> _fields = new();
 
-    private readonly FileStream _stream;
+    private readonly Stream _stream;
+    /// <summary>Lines go to the console's output (each line gathered in _stream first, then written and flushed).</summary>
+    private readonly bool _toConsole;
     private readonly Utf8JsonWriter _json;
-    private readonly float _every;
-    private float _nextDue;
+    private readonly double _every;
+    private double _nextDue;
     private int _lastFrame = -1;
     private GameObject _player;
 
     /// <summary>Frames per second of the window; null when headless.</summary>
     public Func<float> fps;
 
+    /// <summary>The path that sends the trace to standard output, a flushed line at a time, for a program playing the game.</summary>
+    public const string StandardOutput = "-";
+
     /// <summary>Opens (and truncates) the trace file; throws IOException or UnauthorizedAccessException when it cannot be written.</summary>
     public Trace(string path, float every)
     {
-        _every = every;
+        _every = Math.Max(every, LaunchOptions.MinTraceEvery);
         _lastFrame = Time.frameCount;
-        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _toConsole = path == StandardOutput;
+        _stream = _toConsole ? new MemoryStream() : new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         _json = new Utf8JsonWriter(_stream);
     }
 
@@ -63,9 +69,10 @@ public sealed class Trace : IDisposable
     /// <summary>Called after every frame; writes a line whenever another interval has passed.</summary>
     public void Sample()
     {
-        float now = Time.unscaledTime;
-        if (now + 1e-5f < _nextDue) return;
-        while (_nextDue <= now + 1e-5f) _nextDue += _every;
+        double now = Time.unscaledTimeAsDouble + 1e-6;
+        if (now < _nextDue) return;
+        // The next multiple of the interval after now, counted rather than summed, so it never stalls or drifts.
+        _nextDue = (Math.Floor(now / _every) + 1) * _every;
         WriteLine();
     }
 
@@ -74,8 +81,8 @@ public sealed class Trace : IDisposable
         _lastFrame = Time.frameCount;
         var w = _json;
         w.WriteStartObject();
-        w.WriteNumber("t", MathF.Round(Time.unscaledTime, 4));
-        w.WriteNumber("gameTime", MathF.Round(Time.time, 4));
+        w.WriteNumber("t", Math.Round(Time.unscaledTimeAsDouble, 4));
+        w.WriteNumber("gameTime", Math.Round(Time.timeAsDouble, 4));
         w.WriteNumber("frame", Time.frameCount);
         w.WriteString("scene", Scenes.SceneManager.activeScene);
         w.WriteNumber("timeScale", Time.timeScale);
@@ -96,7 +103,14 @@ public sealed class Trace : IDisposable
         w.Flush();
         w.Reset();
         _stream.WriteByte((byte)'\n');
-        _stream.Flush();
+        if (_toConsole)
+        {
+            var line = (MemoryStream)_stream;
+            Console.Out.Write(System.Text.Encoding.UTF8.GetString(line.GetBuffer(), 0, (int)line.Length));
+            Console.Out.Flush();
+            line.SetLength(0);
+        }
+        else _stream.Flush();
     }
 
     private void WritePlayer(Utf8JsonWriter w)

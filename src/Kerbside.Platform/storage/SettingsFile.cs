@@ -44,7 +44,7 @@ internal static class SettingsFile
         int got = 0, n;
         while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
         // A device reports no length and reads on for ever; a regular file gives exactly its length.
-        if (got != length) { why = got > MaxBytes ? $"it is larger than {MaxBytes / 1024} KB" : "it is not a regular file"; return null; }
+        if (got != length) { why = "it is not a regular file"; return null; }
         return buffer.AsSpan(0, got).ToArray();
     }
 

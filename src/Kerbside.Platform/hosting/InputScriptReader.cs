@@ -1,0 +1,102 @@
+using System.Globalization;
+using Kerbside.Platform.Input;
+
+namespace Kerbside.Platform.Hosting;
+
+/// <summary>
+/// Reads input-script events one line at a time from any text stream (a file, or a pipe that is still being
+/// written), so a script never has to fit in memory at once. A line longer than <see cref="MaxLineChars"/> or a
+/// script longer than <see cref="MaxChars"/> stops with an error like a malformed line, before it can eat the memory.
+/// </summary>
+public sealed class InputScriptReader
+{
+    /// <summary>No event line needs more; a longer one is not a script.</summary>
+    public const int MaxLineChars = 4096;
+    /// <summary>About a million event lines: hours of dense play.</summary>
+    public const int MaxChars = 16 * 1024 * 1024;
+
+    private readonly TextReader _reader;
+    private readonly string _file;
+    private readonly char[] _line = new char[MaxLineChars];
+    private long _chars;
+    private int _lineNumber;
+    private double _last;
+
+    public InputScriptReader(TextReader reader, string file)
+    {
+        _reader = reader;
+        _file = file;
+    }
+
+    /// <summary>The next event, or false at the end; throws InputScriptException naming the line that is wrong.</summary>
+    public bool TryRead(out InputEvent e)
+    {
+        while (ReadLine(out int length))
+        {
+            var text = new string(_line, 0, length);
+            int hash = text.IndexOf('#');
+            if (hash >= 0) text = text[..hash];
+            var tokens = text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            if (tokens.Length == 0) continue;
+            e = ParseLine(tokens);
+            if (e.time < _last)
+                throw Error($"time {tokens[0]} is earlier than the line before ({_last.ToString(CultureInfo.InvariantCulture)})");
+            _last = e.time;
+            return true;
+        }
+        e = default;
+        return false;
+    }
+
+    // Fills _line with the next line (without its end); false at the end of the stream.
+    private bool ReadLine(out int length)
+    {
+        length = 0;
+        int c = _reader.Read();
+        if (c < 0) return false;
+        _lineNumber++;
+        for (; c >= 0 && c != '\n'; c = _reader.Read())
+        {
+            if (++_chars > MaxChars) throw Error($"the input script is longer than {MaxChars / (1024 * 1024)} MB");
+            if (length == MaxLineChars) throw Error($"the line is longer than {MaxLineChars} characters");
+            _line[length++] = (char)c;
+        }
+        _chars++;
+        return true;
+    }
+
+    private InputEvent ParseLine(string[] t)
+    {
+        int line = _lineNumber;
+        if (!double.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
+            throw Error($"\"{t[0]}\" is not a time in seconds");
+        if (time < 0) throw Error($"time {t[0]} is negative");
+        if (t.Length < 2) throw Error("missing the event after the time (down, up, click, axis or wait)");
+        switch (t[1])
+        {
+            case "down":
+            case "up":
+                if (t.Length < 3) throw Error($"\"{t[1]}\" needs a key name, like W or LEFT_SHIFT");
+                if (t.Length > 3) throw Error($"unexpected \"{t[3]}\" after the key name");
+                if (!KeyNames.TryParse(t[2], out var key)) throw Error($"unknown key \"{t[2]}\"");
+                return new InputEvent(time, t[1] == "down" ? InputEventKind.Down : InputEventKind.Up, key, null, 0, line);
+            case "click":
+                if (t.Length < 3) throw Error("\"click\" needs the name of a button's object");
+                return new InputEvent(time, InputEventKind.Click, Key.None, string.Join(' ', t, 2, t.Length - 2), 0, line);
+            case "axis":
+                if (t.Length < 4) throw Error("\"axis\" needs a name and a value, like: axis Horizontal 0.5");
+                if (!float.TryParse(t[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
+                    throw Error($"axis value \"{t[^1]}\" is not a number");
+                if (MathF.Abs(value) > GameInput.MaxAxis)
+                    throw Error($"axis value {t[^1]} is out of range (-{GameInput.MaxAxis} to {GameInput.MaxAxis})");
+                return new InputEvent(time, InputEventKind.Axis, Key.None, string.Join(' ', t, 2, t.Length - 3), value, line);
+            case "wait":
+                if (t.Length > 2) throw Error($"unexpected \"{t[2]}\" after wait");
+                return new InputEvent(time, InputEventKind.Wait, Key.None, null, 0, line);
+            default:
+                throw Error($"unknown event \"{t[1]}\" (expected down, up, click, axis or wait)");
+        }
+    }
+
+    private InputScriptException Error(string what) => new($"{_file}:{_lineNumber}: {what}");
+}
