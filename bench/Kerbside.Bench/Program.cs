@@ -44,6 +44,7 @@ public static class Program
             new CloneSpeed(),
             new NavigationBench(),
             new TrafficCars(),
+            new FrontEndServices(),
         };
         if (only != null)
         {

@@ -100,9 +100,7 @@ public static class MainMenuScene
     {
         var button = UiBuild.Button(name, canvas, caption, UiBuild.BottomLeft, new Vector2(x, 40), new Vector2(150, 48),
             ButtonBlue, menu, operation, fontSize: 18);
-        if (!string.IsNullOrEmpty(address)) return;
-        button.interactable = false;
-        button.GetComponentInChildren<Text>().color = new Color(0.6f, 0.6f, 0.6f);
+        if (string.IsNullOrEmpty(address)) MainMenu.TurnOff(button);
     }
 
     private static void RemoveAdsPanel(Transform canvas, MainMenu menu, MainMenu live)
