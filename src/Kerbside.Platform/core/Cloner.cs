@@ -67,6 +67,9 @@ internal static class Cloner
         dst.transform.localScale = src.transform.localScale;
         context.map[src] = dst;
         context.map[src.transform] = dst.transform;
+        // Sized once: the copy's lists hold exactly what the template's do, with no regrowing on the way.
+        dst.components.Capacity = src.components.Count;
+        dst.transform.ReserveChildren(src.transform.childCount);
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;

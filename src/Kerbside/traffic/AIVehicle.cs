@@ -27,8 +27,17 @@ public sealed class AIVehicle : Behaviour
     private const float FollowAlignment = 0.8f;
     /// <summary>The longest queue that waits for a light as one; cars further back wait because the road ahead is full.</summary>
     private const int MaxQueue = 12;
+    /// <summary>How near a junction point without lights a car claims the crossing or waits for it.</summary>
+    private const float GiveWayDistance = 24f;
+    /// <summary>A car that has held a crossing this long (seconds) is stuck there, not crossing: the others stop waiting for it.</summary>
+    private const float CrossingHoldLimit = 10f;
+
+    /// <summary>Who has each junction without lights: the car crossing it now.</summary>
+    private static readonly Dictionary<WaysControl, AIVehicle> Crossings = new();
     /// <summary>Above this forward speed a braking car uses the foot brake; below it the closed throttle holds it.</summary>
     private const float FootBrakeSpeed = 6f;
+    /// <summary>Speed units above the speed it should be doing at which a car brakes rather than just lifting off.</summary>
+    private const float OverSpeed = 3f;
     /// <summary>Speed units per world unit per second.</summary>
     private const float SpeedUnit = 2.7f;
 
@@ -60,6 +69,8 @@ public sealed class AIVehicle : Behaviour
     public bool trafficStop;
     /// <summary>This frame the car brakes because a car it sees is waiting for a light.</summary>
     public bool heldByLight;
+    /// <summary>This frame the car waits for another crossing a junction without lights.</summary>
+    public bool givingWay;
     /// <summary>The AI runs this frame; the controller keeps it equal to (status is AI).</summary>
     public bool AIActive = true;
     public Transform currentNode;
@@ -115,6 +126,9 @@ public sealed class AIVehicle : Behaviour
     private float _stuckTimer;
     /// <summary>Cars between this one and the light it waits for (0 at the light); large when not queueing.</summary>
     private int _queueDepth = MaxQueue;
+    /// <summary>The junction without lights this car is crossing (it holds it), and since when.</summary>
+    private WaysControl _crossing;
+    private float _crossingSince;
     // The components of the last nodes looked at, so a node held for many frames is resolved once.
     private Transform _resolved;
     private Node _resolvedNode;
@@ -192,7 +206,7 @@ public sealed class AIVehicle : Behaviour
         }
 
         if (AIBrake || RearGear) AIAccel = stopTimer == 3f ? -currentFwdSpeed / 100f : 0f;
-        else AIAccel = currentFwdSpeed / 50f * SpeedRoom();
+        else AIAccel = Throttle();
 
         raycastSteer = Blend(raycastSteer, (pushLeft + pushRight) * 50f, dt * 5f);
         AISteer = Blend(AISteer, stopTimer == 0f ? targetAngle / 60f : targetAngle / -40f, steerSpeed / 3f);
@@ -200,7 +214,40 @@ public sealed class AIVehicle : Behaviour
         Navigate();
         Aim();
         FootBrake();
+        GiveWay();
         WatchForStuck(dt);
+    }
+
+    /// <summary>
+    /// At a junction without lights the first car to come up to it has the crossing; a car meeting it from
+    /// another way holds back until it is through (or has held the crossing too long to be waiting for), and
+    /// one going the same way follows it across.
+    /// </summary>
+    private void GiveWay()
+    {
+        givingWay = false;
+        WaysControl junction = null;
+        Resolve(currentNode);
+        if (_resolvedJunction != null) junction = _resolvedJunction;
+        else if (NextIsJunction() && Vector3.Distance(raycastPoint.position, nextNode.position) < GiveWayDistance)
+            junction = nextNode.GetComponent<WaysControl>();
+        if (_crossing != null && _crossing != junction)
+        {
+            if (Crossings.TryGetValue(_crossing, out var mine) && mine == this) Crossings.Remove(_crossing);
+            _crossing = null;
+        }
+        if (junction == null || junction.TCActive || _crossing == junction) return;
+        if (!Crossings.TryGetValue(junction, out var holder) || holder == this || !IsAlive(holder) || holder._crossing != junction ||
+            holder.vehicleStatus != VehicleStatus.AI || Time.time - holder._crossingSince > CrossingHoldLimit)
+        {
+            Crossings[junction] = this;
+            _crossing = junction;
+            _crossingSince = Time.time;
+            return;
+        }
+        if (_resolvedJunction != null || Vector3.Dot(transform.forward, holder.transform.forward) > FollowAlignment) return;
+        givingWay = true;
+        AIAccel = MathF.Min(AIAccel, BrakeFigure());
     }
 
     /// <summary>
@@ -210,9 +257,14 @@ public sealed class AIVehicle : Behaviour
     /// </summary>
     private void FootBrake()
     {
-        if (!AIBrake) return;
+        if (AIBrake) AIAccel = BrakeFigure();
+    }
+
+    /// <summary>The throttle figure that brakes: the foot brake while rolling forward, the closed throttle at walking pace.</summary>
+    private float BrakeFigure()
+    {
         float forward = _body != null ? Vector3.Dot(_body.velocity, transform.forward) * SpeedUnit : vehicleSpeed;
-        AIAccel = forward > FootBrakeSpeed ? -1f : 0f;
+        return forward > FootBrakeSpeed ? -1f : 0f;
     }
 
     /// <summary>
@@ -327,11 +379,12 @@ public sealed class AIVehicle : Behaviour
     }
 
     /// <summary>
-    /// How much of the cruise throttle the car may use, 0 to 1: full well below the speed it should be doing, none
-    /// at or above it (the closed throttle brakes). The speed is lower near a junction, in a tight turn and behind
-    /// something close ahead, so cars slow into turns and queues instead of stopping dead.
+    /// The cruise throttle while the car is well below the speed it should be doing, less as it gets near it,
+    /// none at it, and the foot brake once it is clearly above. The speed is lower near a junction, in a tight
+    /// turn, toward a light that holds the car and behind something close ahead, so cars slow into turns, lights
+    /// and queues instead of stopping dead.
     /// </summary>
-    private float SpeedRoom()
+    private float Throttle()
     {
         float allowed = cruiseSpeed;
         bool atJunction = currentNode != null && NodeIsJunction(currentNode);
@@ -342,7 +395,9 @@ public sealed class AIVehicle : Behaviour
         float turn = MathF.Abs(targetAngle);
         if (turn > 20f) allowed = MathF.Min(allowed, MathF.Max(turnSpeed * 0.6f, cruiseSpeed * (1f - (turn - 20f) / 45f)));
         if (_aheadDistance < float.PositiveInfinity) allowed = MathF.Min(allowed, MathF.Max(0f, (_aheadDistance - 4f) * 4f));
-        return Math.Clamp((allowed - vehicleSpeed) / 8f, 0f, 1f);
+        float room = (allowed - vehicleSpeed) / 8f;
+        if (room >= 0f) return currentFwdSpeed / 50f * MathF.Min(room, 1f);
+        return vehicleSpeed > allowed + OverSpeed ? BrakeFigure() : 0f;
     }
 
     /// <summary>
