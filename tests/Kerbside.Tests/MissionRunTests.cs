@@ -19,27 +19,17 @@ namespace Kerbside.Tests;
 /// along the roads to the mission vehicle (its icon on the map), into it, START, then the route on the map to the
 /// target and on until the level pays. The driving is done with the keyboard axes, keeping to the right of the road.
 /// </summary>
-public class MissionRunTests : TestWorld
+public class MissionRunTests : MissionWorld
 {
     /// <summary>What a newcomer should need at most for a first level, from the spawn.</summary>
     private const float Bar = 180f;
 
     private readonly ITestOutputHelper output;
-    private GameManager gm;
-    private DriveVehicle entry;
     private readonly List<Vector3> way = new();
 
     public MissionRunTests(ITestOutputHelper output)
     {
         this.output = output;
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
-        LaunchOptions.controls = 0;
-    }
-
-    public override void Dispose()
-    {
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
-        base.Dispose();
     }
 
     [Theory]
@@ -50,12 +40,7 @@ public class MissionRunTests : TestWorld
     public void A_first_level_is_finished_from_the_spawn_within_three_minutes(string kind, int seed)
     {
         Rng.Seed(seed);
-        StoredSettings.SetInt("CutSceneDone", 1);
-        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
-        SceneManager.LoadNow(GamePlayScene.Name);
-        Frames(2);
-        gm = Engine.FindObjectOfType<GameManager>();
-        entry = gm.player.GetComponent<DriveVehicle>();
+        StartPlay();
         var mission = Engine.FindObjectsOfType<VehicleControl>().First(v => kind == "taxi" ? v.isTaxi : v.isFireTruck);
         string key = kind == "taxi" ? GameManager.TaxiKey : GameManager.FireTruckKey;
         float start = Time.time;
@@ -98,16 +83,6 @@ public class MissionRunTests : TestWorld
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail($"timed out waiting until {what} (car at {entry.carComponents?.transform.position}, player at {gm.player.transform.position})");
-    }
 
     private void HoldF(Func<bool> done, string what)
     {
