@@ -298,6 +298,9 @@ public static class VehicleFactory
         var fc = col.forwardFriction;
         fc.extremumValue = 1.4f;
         col.forwardFriction = fc;
+        var sc = col.sidewaysFriction;
+        sc.extremumValue = 1.4f;
+        col.sidewaysFriction = sc;
         col.driveTorqueScale = 0.16f;
         col.brakeTorqueScale = brakeScale;
     }
@@ -507,9 +510,9 @@ public static class VehicleFactory
     {
         new HitGround { tag = "Street", brakeSound = GameSounds.Get("skid"), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
         new HitGround { tag = "Grass", grounded = true, brakeSound = GameSounds.Get("gravel"), groundSound = GameSounds.Get("grass"),
-            brakeColor = new Color(0.42f, 0.5f, 0.24f, 0.7f) },
+            brakeColor = new Color(0.72f, 0.7f, 0.5f, 0.4f) },
         new HitGround { tag = "Dirt", grounded = true, brakeSound = GameSounds.Get("gravel"), groundSound = GameSounds.Get("gravel"),
-            brakeColor = new Color(0.62f, 0.5f, 0.34f, 0.75f) },
+            brakeColor = new Color(0.8f, 0.68f, 0.5f, 0.5f) },
     };
 
     /// <summary>The template of a wheel's dust and smoke, kept switched off; each wheel gets its own copy on first contact.</summary>
@@ -518,8 +521,8 @@ public static class VehicleFactory
         var d = new GameObject("WheelDustTemplate", vehicle);
         d.AddComponent(new ParticleSystem
         {
-            playOnAwake = true, loop = true, emissionEnabled = false, rateOverTime = 30f, startColor = new Color(0.8f, 0.8f, 0.8f, 0.5f),
-            startSize = 0.45f, startLifetime = 1.1f, startSpeed = 1.2f, direction = new Vector3(0f, 0.6f, -1f), spread = 0.5f,
+            playOnAwake = true, loop = true, emissionEnabled = false, rateOverTime = 20f, startColor = new Color(0.8f, 0.8f, 0.8f, 0.5f),
+            startSize = 0.45f, startLifetime = 0.9f, startSpeed = 1.2f, direction = new Vector3(0f, 0.6f, -1f), spread = 0.5f,
             endSizeScale = 3.5f, maxParticles = 60,
         });
         d.SetActive(false);
