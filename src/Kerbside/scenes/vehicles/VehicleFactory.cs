@@ -24,6 +24,9 @@ public static class VehicleFactory
     public const float RideHeight = 0.9f;
     public const float CarMass = 1500f;
     public const float BikeMass = 250f;
+    /// <summary>Lamp strength of the scene from which the tail lamps pool light on the road: dusk and darker. By day
+    /// they only glow, which keeps the daylight city on its cheap lamp-free shading.</summary>
+    public const float LampsLightTheRoad = 0.6f;
 
     /// <summary>Paint of the ordinary cars.</summary>
     public static readonly Color[] CarColours =
@@ -244,7 +247,7 @@ public static class VehicleFactory
         On(main, "Tail", PrimitiveShape.Cube, new Vector3(0f, 0.05f, -0.68f), new Vector3(0.22f, 0.08f, 0.3f), paint, MathX.Euler(-12f, 0f, 0f));
         On(main, "HeadLamp", PrimitiveShape.Cylinder, new Vector3(0f, 0.24f, 0.72f), new Vector3(0.16f, 0.06f, 0.16f), Mat(HeadLamp, 0.9f), MathX.Euler(90f, 0f, 0f));
         var tail = On(main, "TailLamp", PrimitiveShape.Cube, new Vector3(0f, 0.07f, -0.84f), new Vector3(0.12f, 0.05f, 0.03f), Mat(TailLamp, 0.5f));
-        var stopLamp = (Light)tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, enabled = false });
+        var stopLamp = (Light)tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false });
         On(main, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.16f, -0.3f, -0.45f), new Vector3(0.08f, 0.6f, 0.08f), chrome, MathX.Euler(80f, 0f, 0f));
         var flame = Flame(main, new Vector3(0.16f, -0.35f, -0.78f) + toMiddle - bodyPivot);
         var sit = Point(main, "SitPoint", new Vector3(0f, -0.05f, -0.25f) + toMiddle - bodyPivot, 0f);
@@ -348,9 +351,9 @@ public static class VehicleFactory
         {
             Part(t, "HeadLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.3f), bottom + 0.42f, halfL + 0.01f), new Vector3(0.36f, 0.14f, 0.04f), headMat);
             var tail = Part(t, "TailLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.25f), bottom + 0.42f, -halfL - 0.01f), new Vector3(0.32f, 0.14f, 0.04f), tailMat);
-            brakeLights[i] = tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, enabled = false }) as Light;
+            brakeLights[i] = tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false }) as Light;
             var rev = Part(t, "ReverseLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.55f), bottom + 0.42f, -halfL - 0.01f), new Vector3(0.12f, 0.1f, 0.04f), reverseMat);
-            reverseLights[i] = rev.AddComponent(new Light { color = Color.white, intensity = 0f, range = 4f, enabled = false }) as Light;
+            reverseLights[i] = rev.AddComponent(new Light { color = Color.white, intensity = 0f, range = 4f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false }) as Light;
         }
 
         // Wheels: pivots that the controller spins, steers and lifts; their rest height leaves half the travel for the load.
