@@ -45,6 +45,8 @@ public static class Program
             new DriveCrowd(),
             new CloneSpeed(),
             new NavigationBench(),
+            new TrafficCars(),
+            new FrontEndServices(),
         };
         if (only != null)
         {

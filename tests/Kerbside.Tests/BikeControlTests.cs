@@ -32,16 +32,6 @@ public class BikeControlTests : TestWorld
 
     private Pin pin;
 
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail("timed out waiting until " + what);
-    }
-
     // ---- display ----
 
     private BikeControl TrafficBike()

@@ -13,16 +13,6 @@ namespace Kerbside.Tests;
 /// <summary>A ride on the city's motorbike: walk up, get on, ride down the street leaning into a bend, stop, get off.</summary>
 public class BikeEndToEndTests : TestWorld
 {
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail("timed out waiting until " + what);
-    }
-
     [Fact]
     public void The_city_motorbike_rides_leans_stops_and_lets_the_rider_off_without_a_fall()
     {

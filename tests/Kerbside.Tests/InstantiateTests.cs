@@ -138,4 +138,32 @@ public class InstantiateTests : TestWorld
         // The root is set up first, and reads its child, which is copied after it.
         Assert.Equal(9f, copy.seenAtCreate);
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int frames, enables;
+        protected internal override void OnEnable() => enables++;
+        protected internal override void OnUpdate() => frames++;
+    }
+
+    [Fact]
+    public void A_behaviour_switched_off_on_the_template_is_off_on_the_copy_until_switched_on()
+    {
+        Ticker off = null;
+        Build(() =>
+        {
+            off = new GameObject("lamp").AddComponent<Ticker>();
+            off.enabled = false;
+            off.gameObject.AddComponent<Ticker>();
+        });
+        var copy = GameObject.Instantiate(off.gameObject).GetComponents<Ticker>();
+        Frames(3);
+        Assert.False(copy[0].enabled);
+        Assert.Equal((0, 0), (copy[0].frames, copy[0].enables));
+        Assert.True(copy[1].enabled);
+        Assert.Equal(3, copy[1].frames);
+        copy[0].enabled = true;
+        Frames(2);
+        Assert.Equal((2, 1), (copy[0].frames, copy[0].enables));
+    }
 }

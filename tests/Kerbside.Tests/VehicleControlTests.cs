@@ -54,6 +54,16 @@ public class VehicleControlTests : TestWorld
         pin.speed = 0f;
     }
 
+    /// <summary>A car with the manual gearbox, held at the given speed, in the given gear out of neutral.</summary>
+    private void ManualCarInGear(int gear, float speed)
+    {
+        MakeCar(automatic: false);
+        pin.speed = speed;
+        Steps(1);
+        car.NeutralGear = false;
+        car.currentGear = gear;
+    }
+
     private void Drive(float accel, float steer = 0f, bool handBrake = false)
     {
         driver.AIAccel = accel;
@@ -156,10 +166,7 @@ public class VehicleControlTests : TestWorld
     /// <summary>Top gear held, throttle open, with the engine speed settled at the given value.</summary>
     private void SettleEngine(float motorRpm, float wheelRpm)
     {
-        MakeCar(automatic: false);
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = 5;
+        ManualCarInGear(5, 0f);
         car.wantedRPM = 5500f;
         car.motorRPM = motorRpm;
         pin.wheelRpm = wheelRpm;
@@ -200,11 +207,7 @@ public class VehicleControlTests : TestWorld
     [InlineData(0, 60f, true)]
     public void Drive_torque_is_cut_at_the_forward_and_reverse_speed_limits(int gear, float speed, bool cut)
     {
-        MakeCar(automatic: false);
-        pin.speed = speed;
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = gear;
+        ManualCarInGear(gear, speed);
         car.Backward = gear == 0;
         Drive(gear == 0 ? -1f : 1f);
         Steps(1);
@@ -225,11 +228,7 @@ public class VehicleControlTests : TestWorld
     [Fact]
     public void Hand_brake_locks_only_the_rear_wheels_and_cuts_grip_toward_a_fifth()
     {
-        MakeCar(automatic: false);
-        pin.speed = 60f;
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = 3;
+        ManualCarInGear(3, 60f);
         Drive(0f);
         Steps(3);
         Assert.All(car.wheels, w => Assert.Equal(1000f, w.collider.brakeTorque)); // coasting drag
@@ -304,11 +303,7 @@ public class VehicleControlTests : TestWorld
     [Fact]
     public void Held_boost_lasts_two_and_a_half_seconds_then_recharges_a_second_before_firing_again()
     {
-        MakeCar(automatic: false);
-        pin.speed = 100f;
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = 3;
+        ManualCarInGear(3, 100f);
         Drive(1f);
         car.shift = true;
         // Seconds until the bar turns from emptying to filling (or back).
@@ -379,6 +374,34 @@ public class VehicleControlTests : TestWorld
         {
             GameControl.steerAmount = GameControl.accelFwd = 0f;
         }
+    }
+
+    // A crash (the speed falling by more than 10 in one step) costs the tyres grip in proportion to the speed
+    // the car had, so a hard hit leaves it sliding; the grip comes back within about a second. Braking, which
+    // sheds speed more gently, costs nothing.
+    [Theory]
+    [InlineData(150f, 100f, 10f)]
+    [InlineData(90f, 30f, 6f)]
+    [InlineData(150f, 141f, 0f)]
+    public void A_sudden_stop_costs_grip_by_the_speed_it_had_and_the_grip_returns_within_a_second(float before, float after, float divisor)
+    {
+        MakeCar();
+        pin.speed = before;
+        Drive(0f);
+        Steps(200);
+        float normal = Wheel(0).sidewaysFriction.stiffness;
+        pin.speed = after;
+        Steps(1);
+        // The grip loss starts easing back in the same step, once per wheel.
+        float grip = car.carSetting.stiffness / divisor;
+        if (divisor > 0f) Assert.All(car.wheels, w => Assert.InRange(w.collider.sidewaysFriction.stiffness, grip, grip * 1.15f));
+        else Assert.All(car.wheels, w => Assert.True(w.collider.sidewaysFriction.stiffness > 0.5f * normal, "braking cost grip"));
+        // Rolling on below 100, the grip settles to the stiffness over one and a half.
+        float settled = car.carSetting.stiffness / 1.5f;
+        Steps(10);
+        if (divisor > 0f) Assert.True(Wheel(0).sidewaysFriction.stiffness < 0.6f * settled, "the grip came back within a fifth of a second");
+        Steps(65);
+        Assert.True(Wheel(0).sidewaysFriction.stiffness > 0.9f * settled, $"grip {Wheel(0).sidewaysFriction.stiffness} after 1.5 s");
     }
 
     // With no wheel on the ground the car is pressed down, so it comes back from a jump sooner than a stone.

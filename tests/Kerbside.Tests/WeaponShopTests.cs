@@ -58,6 +58,24 @@ public class WeaponShopTests : TestWorld
     }
 
     [Fact]
+    public void The_trace_says_whether_the_shop_is_open()
+    {
+        using var dir = new TempDir();
+        StartCity();
+        var path = dir.File("trace.jsonl");
+        using (var trace = new Platform.Hosting.Trace(path, 0.01f))
+        {
+            host.Frame();
+            trace.Sample();
+            OpenShop();
+            host.Frame();
+            trace.Sample();
+        }
+        var lines = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("shopOpen").GetBoolean());
+        Assert.Equal(new[] { false, true }, lines.Take(2));
+    }
+
+    [Fact]
     public void Opening_the_shop_owns_the_first_weapon_chooses_it_and_shows_the_cash_and_leaving_puts_the_hud_back()
     {
         StoredSettings.SetInt("TotalEarning", 750);

@@ -39,7 +39,12 @@ internal static class Cloner
             var root = CopyObjects(template, parent, context);
             root.transform.SetPositionAndRotation(position, rotation);
             var pairs = context.pairs;
-            for (int i = 0; i < pairs.Count; i++) PlanOf(pairs[i].src.GetType()).fields(pairs[i].src, pairs[i].dst, context);
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var (src, dst) = pairs[i];
+                PlanOf(src.GetType()).fields(src, dst, context);
+                if (src is Behaviour b) ((Behaviour)dst).TakeEnabledFrom(b);
+            }
             // Attach only after every field is in place, so set-up sees a complete copy.
             for (int i = 0; i < pairs.Count; i++) pairs[i].dst.gameObject.AddComponent(pairs[i].dst);
             return root;
@@ -62,6 +67,9 @@ internal static class Cloner
         dst.transform.localScale = src.transform.localScale;
         context.map[src] = dst;
         context.map[src.transform] = dst.transform;
+        // Sized once: the copy's lists hold exactly what the template's do, with no regrowing on the way.
+        dst.components.Capacity = src.components.Count;
+        dst.transform.ReserveChildren(src.transform.childCount);
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;

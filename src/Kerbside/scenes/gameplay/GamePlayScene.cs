@@ -43,6 +43,7 @@ public static class GamePlayScene
         gm.TotalTime = 60f;
         GameplayHud.Build(gm, control, view.camera, city.streetBounds.Center(0f));
         WeaponShop.Build(gm, city);
+        Frontend.OptionsPanel.AddToPausePanel(gm);
         MissionLevelsBuilder.Build(gm, city, fleet);
         IntroSet.Build(gm, city);
     }

@@ -3,6 +3,7 @@ using Kerbside.Gameplay;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Minimap;
 using Kerbside.Platform.Physics;
@@ -115,6 +116,8 @@ internal static class WeaponShop
         shop.weapons = weapons;
         shop.weaponsPrice = (int[])Prices.Clone();
         shop.showcaseCamera = camera.gameObject;
+        var panelObject = gm.gunSelectionPanel;
+        Trace.AddField("shopOpen", w => w.WriteBooleanValue(panelObject.activeInHierarchy), shop);
 
         var cash = Panel("Cash", panel, TopRight, new Vector2(-20, -20), new Vector2(200, 50), Ink.WithAlpha(1f));
         shop.totalEarning = Caption("TotalEarning", cash.transform, "", 28, Gold);

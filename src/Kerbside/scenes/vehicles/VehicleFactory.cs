@@ -187,11 +187,13 @@ public static class VehicleFactory
 
         var jet = new GameObject("WaterJet", t);
         jet.transform.localPosition = new Vector3(0f, b.cabinTop + 0.5f, b.cabinOffset + 0.6f);
-        jet.transform.localRotation = MathX.Euler(-15f, 0f, 0f);
+        // Aimed up so the water arcs down onto its target some fifteen metres ahead.
+        jet.transform.localRotation = MathX.Euler(-20f, 0f, 0f);
         jet.AddComponent(new ParticleSystem
         {
-            playOnAwake = false, loop = true, rateOverTime = 60f, startColor = new Color(0.7f, 0.85f, 1f, 0.8f),
-            startSize = 0.35f, startLifetime = 1.4f, startSpeed = 14f, direction = MathX.Forward, spread = 0.08f, maxParticles = 200,
+            playOnAwake = false, loop = true, rateOverTime = 110f, startColor = new Color(0.75f, 0.88f, 1f, 0.85f),
+            startSize = 0.45f, startLifetime = 1.6f, startSpeed = 16f, direction = MathX.Forward, spread = 0.05f, maxParticles = 240,
+            gravityModifier = 0.6f, endSizeScale = 2.5f,
         });
         jet.SetActive(false);
         cc.waterParticle = jet;
