@@ -70,7 +70,12 @@ public sealed partial class GameManager
             if (!SetDrivingHud(false)) return;
             driveControls.SetActive(false);
         }
-        else if (controls != null && controls.activeSelf) controls.SetActive(false);
+        else if (controls != null && controls.activeSelf)
+        {
+            // The HUD puts the on-foot controls back every frame while it runs, so it rests until the level is done.
+            if (!SetDrivingHud(false)) return;
+            controls.SetActive(false);
+        }
         if (!Hide(map)) return;
         Police_FadeInON();
     }
@@ -116,7 +121,7 @@ public sealed partial class GameManager
         {
             if (!GiveDrivingBack()) yield break;
         }
-        else if (!Show(controls)) yield break;
+        else if (!SetDrivingHud(true) || !Show(controls)) yield break;
         var last = LastCarBody();
         if (last != null) last.isKinematic = false;
         yield return Wait.Seconds(2f);
