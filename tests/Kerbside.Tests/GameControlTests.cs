@@ -248,22 +248,24 @@ public class GameControlTests : TestWorld
         Build(() =>
         {
             gm.timerImage = new GameObject("TimerImage");
+            gm.cancelMissionPanel = new GameObject("CancelMissionPanel");
             gm.miniMapRoutes = new GameObject("MiniMapRoutes");
             gm.miniMapRoutes.AddComponent<RouteDisplay>();
         });
         gm.timerImage.SetActive(false);
+        gm.cancelMissionPanel.SetActive(false);
         Frames(3);
         HoldF(() => rig.entry.gettingOnCar, 0.5f, "the entry starts");
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 8f, "seated");
+        // A taxi mission runs while the player drives.
+        gm.isTaxiLevelStart = true;
         Seconds(1.1f);
         HoldF(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 1f, "the exit starts");
         float exitStart = Time.time;
         Until(() => !rig.entry.gettingOnCar, 5f, "standing at the door again");
-        // A mission was paused on getting out: its countdown runs.
-        gm.timerImage.SetActive(true);
-        gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled = false;
+        // Shutting the door from outside paused it: its countdown runs.
+        Assert.True(gm.timeON && gm.timerImage.activeSelf, "getting out paused the mission");
         gm.TotalTime = 30f;
-        gm.timeON = true;
 
         GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.gettingOnCar, 3f, "the entry starts again");
@@ -275,6 +277,7 @@ public class GameControlTests : TestWorld
         Assert.False(gm.timeON);
         Assert.Equal(60f, gm.TotalTime);
         Assert.True(gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled);
+        Assert.False(gm.cancelMissionPanel.activeSelf);
     }
 }
 
