@@ -73,7 +73,8 @@ public class TrafficCityTests : TestWorld
         var manager = AIContoller.manager;
         Assert.Equal(8, manager.maxVehicles);
         var network = new List<Transform>();
-        foreach (var n in Node.all) network.Add(n.transform);
+        foreach (var n in Node.all)
+            if (Component.IsAlive(n)) network.Add(n.transform);
         foreach (var j in Engine.FindObjectsOfType<WaysControl>()) network.Add(j.transform);
 
         var standing = new Dictionary<AIVehicle, float>();
