@@ -41,6 +41,7 @@ public static class Program
             new DriveFigures(),
             new DriveCrowd(),
             new NavigationBench(),
+            new SceneReload(),
         };
         if (only != null)
         {
