@@ -44,13 +44,16 @@ public sealed class NavigationBench : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         World.Fresh();
-        City city = null;
+        double buildMs = 0;
         Engine.Build(() =>
         {
-            city = CityBuilder.Build();
+            var city = CityBuilder.Build();
+            long t0 = Stopwatch.GetTimestamp();
             NavMesh.SetMap(CityNavMap.Build(city));
+            buildMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         });
         var map = NavMesh.map;
+        yield return new Figure("nav.map_build_ms", buildMs, "ms");
         yield return new Figure("nav.map_cells", map.cellCount, "cells");
         yield return new Figure("nav.map_links", map.linkCount / 2, "portals");
 
@@ -95,18 +98,21 @@ public sealed class NavigationBench : IBenchmark
         });
         var host = new HeadlessHost();
         host.RunFrames(120);
-        var frames = new List<double>();
+        var frames = new List<double>(900);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 900; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrames(1);
             frames.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
         }
+        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 900.0;
         frames.Sort();
         int replans = walkers.Sum(w => w.replans);
         World.Fresh();
         yield return new Figure("nav.agents200_frame_ms", frames[frames.Count / 2], "ms");
         yield return new Figure("nav.agents200_frame_p99_ms", frames[frames.Count * 99 / 100], "ms");
         yield return new Figure("nav.agents200_replans", replans, "plans");
+        yield return new Figure("nav.agents200_alloc_bytes_per_frame", bytesPerFrame, "bytes");
     }
 }

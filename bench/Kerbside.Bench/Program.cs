@@ -39,8 +39,12 @@ public static class Program
             new Startup(),
             new WindowFrames(),
             new DriveFigures(),
+            new BikeFigures(),
             new DriveCrowd(),
+            new CloneSpeed(),
             new NavigationBench(),
+            new TrafficCars(),
+            new FrontEndServices(),
             new SceneReload(),
         };
         if (only != null)

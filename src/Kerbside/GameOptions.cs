@@ -10,6 +10,7 @@ public static class GameOptions
 {
     public static void Register()
     {
+        Scenes.Gameplay.MapDump.Register();
         Traffic.TrafficOptions.Register();
         LaunchOptions.AddOption("--analytics-url", "URL", "also send analytics events to this http(s) collector by POST",
             text =>

@@ -54,12 +54,13 @@ public static class Program
         }
 
         SceneCatalog.RegisterAll();
+        if (Scenes.Gameplay.MapDump.path != null) return DumpMap(Scenes.Gameplay.MapDump.path);
         string scene = LaunchOptions.scene ?? SceneCatalog.FirstScene;
         if (!SceneManager.Exists(scene))
             throw new UsageException($"no scene named \"{scene}\" (scenes: {string.Join(", ", SceneManager.Names)})");
 
         InputScriptPlayer player = null;
-        if (LaunchOptions.inputScript != null)
+        if (LaunchOptions.inputScript != null && LaunchOptions.inputScript != InputFeed.StandardInput)
         {
             try { player = new InputScriptPlayer(InputScript.Load(LaunchOptions.inputScript)); }
             catch (InputScriptException e) { throw new UsageException(e.Message); }
@@ -78,33 +79,46 @@ public static class Program
         using var frameLog = OpenFrameLog();
         Log.Info($"Kerbside: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
         StoredSettings.Open(LaunchOptions.dataDir);
+        Frontend.PlayerOptions.ApplyAtStart();
 
+        // A program playing the game writes its input on standard input as the game runs.
+        var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(Console.In) : null;
+        Action<double> play = player != null ? player.Apply : feed != null ? feed.Apply : null;
         return LaunchOptions.headless
-            ? RunHeadless(scene, player, trace)
-            : RunWindow(scene, player, trace, frameLog);
+            ? RunHeadless(scene, play, feed, trace)
+            : RunWindow(scene, play, feed, trace, frameLog);
     }
 
-    private static int RunHeadless(string scene, InputScriptPlayer player, Trace trace)
+    private static int RunHeadless(string scene, Action<double> play, InputFeed feed, Trace trace)
     {
-        var host = new HeadlessHost();
-        if (player != null) host.beforeFrame = player.Apply;
+        var host = new HeadlessHost { beforeFrame = play };
         var clock = Stopwatch.StartNew();
         SceneManager.LoadNow(scene);
         int frames = LaunchOptions.frames > 0 ? LaunchOptions.frames : host.FramesFor(LaunchOptions.seconds);
         int ran = 0;
         for (; ran < frames && !Platform.Services.Application.quitRequested; ran++)
         {
+            if (feed != null)
+            {
+                // Never run past the last line the program has sent.
+                feed.WaitFor(Time.unscaledTimeAsDouble + host.frameTime);
+                if (feed.error != null) throw new UsageException(feed.error);
+            }
             host.Frame();
             trace?.Sample();
         }
         clock.Stop();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        // With the trace on standard output, the summary stays out of its way.
+        (LaunchOptions.trace == Trace.StandardOutput ? Console.Error : Console.Out).WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: scene={scene} seconds={ran * host.frameTime:0.###} frames={ran} wall_ms={clock.ElapsedMilliseconds}"));
         return 0;
     }
 
-    private static int RunWindow(string scene, InputScriptPlayer player, Trace trace, StreamWriter frameLog)
+    private static int RunWindow(string scene, Action<double> play, InputFeed feed, Trace trace, StreamWriter frameLog)
     {
+        // The window library prints its warnings on standard output; a trace there must not be mixed with them.
+        if (LaunchOptions.trace == Trace.StandardOutput) Console.SetOut(UnixFiles.TakeStandardOutput());
+        bool feedErrorLogged = false;
         if (trace != null) trace.fps = () => WindowHost.fps;
         var options = new WindowOptions
         {
@@ -115,14 +129,30 @@ public static class Program
             targetFps = LaunchOptions.vsync ? 60 : 0,
             frames = LaunchOptions.frames,
             screenshot = LaunchOptions.screenshot,
-            beforeFrame = player == null ? null : player.Apply,
+            beforeFrame = play,
             afterFrame = ms =>
             {
+                if (!feedErrorLogged && feed?.error != null)
+                {
+                    feedErrorLogged = true;
+                    Log.Error(feed.error + "; the rest of the input is ignored");
+                }
                 trace?.Sample();
                 frameLog?.WriteLine(ms.ToString("0.###", CultureInfo.InvariantCulture));
             },
         };
         return new WindowHost(options).Run(() => SceneManager.LoadNow(scene));
+    }
+
+    /// <summary>--dump-map: the city as JSON for programs that play the game; touches no data directory.</summary>
+    private static int DumpMap(string file)
+    {
+        try { Scenes.Gameplay.MapDump.Write(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the map file {file}: {e.Message}");
+        }
+        return 0;
     }
 
     private static DataDirectoryLock OpenDataDir()

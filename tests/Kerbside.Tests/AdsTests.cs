@@ -88,6 +88,28 @@ public class AdsTests : TestWorld
     }
 
     [Fact]
+    public void The_trace_lists_the_ads_on_screen()
+    {
+        using var dir = new TempDir();
+        StartAds();
+        var path = dir.File("trace.jsonl");
+        using (var trace = new Platform.Hosting.Trace(path, 0.01f))
+        {
+            ads.ShowBanner();
+            host.Frame();
+            trace.Sample();
+            ads.ShowRewarded();
+            host.Frame();
+            trace.Sample();
+        }
+        var lines = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("ads")).ToList();
+        Assert.True(lines[0].GetProperty("banner").GetBoolean());
+        Assert.False(lines[0].GetProperty("rewarded").GetBoolean() || lines[0].GetProperty("interstitial").GetBoolean());
+        Assert.True(lines[1].GetProperty("rewarded").GetBoolean());
+        Assert.False(lines[1].GetProperty("bigBanner").GetBoolean());
+    }
+
+    [Fact]
     public void Without_banners_no_banner_exists_and_showing_one_does_nothing()
     {
         StartAds(useBanners: false);
@@ -160,8 +182,11 @@ public class AdsTests : TestWorld
         StartAds();
         ads.ShowAdmobInterstitial();
         Frames(1);
+        var car = View(primaryNetwork, "Interstitial").transform.Find("Car").GetComponent<UiRect>();
+        var before = car.anchoredPosition;
         Assert.False(UiSystem.Click("AdCloseButton"));
         Seconds(3.1f);
+        Assert.NotEqual(before.X, car.anchoredPosition.X);
         Assert.True(UiSystem.Click("AdCloseButton"));
         Frames(1);
         Assert.Null(primaryNetwork.fullScreenAd);
@@ -202,6 +227,7 @@ public class AdsTests : TestWorld
         Frames(1);
 
         Assert.Null(network.fullScreenAd);
+        Assert.False(OnScreen(View(network, "Rewarded")));
         Assert.Equal(cash, StoredSettings.GetInt("TotalEarning"));
         Assert.Equal(cash.ToString(), menu.totalEarning.text);
     }

@@ -123,6 +123,24 @@ public class CameraTests : TestWorld
         Assert.Equal(2.5f, s.cam.distance, 2);
     }
 
+    // Half a stick (or half the mouse's unit) held for a second turns the view a quarter round, in both modes.
+    [Theory]
+    [InlineData(ControlMode.simple, "Mouse X", 0.5f, 90f)]
+    [InlineData(ControlMode.touch, "Camera X", 0.5f, 90f)]
+    [InlineData(ControlMode.simple, "Mouse X", -0.25f, -45f)]
+    public void Turning_input_held_for_a_second_turns_the_view_by_its_gain(ControlMode mode, string axis, float amount, float turned)
+    {
+        var s = BuildOnFoot(mode);
+        Frames(1);
+        float start = s.cam.transform.eulerAngles.Y;
+        GameInput.SetAxis(axis, amount);
+        Seconds(1f);
+        GameInput.SetAxis(axis, 0f);
+        Seconds(1f);
+        float yaw = MathX.DeltaAngle(start, s.cam.transform.eulerAngles.Y);
+        Assert.Equal(turned, yaw, 1f);
+    }
+
     [Fact]
     public void Input_is_ignored_outside_the_two_control_modes()
     {
@@ -241,6 +259,33 @@ public class CameraTests : TestWorld
         s.cam.cameraSwitchView = new List<GameObject> { s.views[0] };
         Frames(1);
         Assert.Equal(0, s.cam.Switch);
+    }
+
+    // Stepping to a fixed view puts the camera there at once and turns it to the view's direction over about
+    // half a second.
+    [Fact]
+    public void A_fixed_view_is_taken_at_once_and_its_direction_eases_in_over_half_a_second()
+    {
+        var s = BuildDriving();
+        Seconds(3f);
+        s.cam.Switch = 1;
+        GameInput.SetKey(Key.C, true);
+        Frames(1);
+        GameInput.SetKey(Key.C, false);
+        Assert.Equal(2, s.cam.Switch);
+        var goal = s.views[1].transform;
+        Assert.Equal(goal.position, s.cam.transform.position);
+        var remaining = new List<float> { MathX.Angle(s.cam.transform.rotation, goal.rotation) };
+        for (int i = 0; i < 60; i++)
+        {
+            Frames(1);
+            remaining.Add(MathX.Angle(s.cam.transform.rotation, goal.rotation));
+        }
+        // Each frame takes a twelfth of what is left: about 60% is left after a tenth of a second, 7% after half.
+        Assert.InRange(remaining[0], 80f, 90f);
+        Assert.InRange(remaining[6] / remaining[0], 0.55f, 0.66f);
+        Assert.InRange(remaining[30], 5f, 8.5f);
+        Assert.True(remaining[60] < 1f, $"still {remaining[60]:0.0}° off after a second");
     }
 
     [Fact]

@@ -79,4 +79,35 @@ public class CityNavMapTests : TestWorld
             Assert.True(open >= 3, lamp.name);
         }
     }
+
+    [Fact]
+    public void A_walker_crosses_the_streets_to_a_point_two_blocks_away_keeping_to_the_map()
+    {
+        LoadGamePlay();
+        var from = PlayerPoints()[0];
+        Assert.True(NavMesh.SamplePosition(from + new Vector3(160f, 0f, 70f), out var target, 20f, 1));
+        NavMeshAgent agent = null;
+        Build(() =>
+        {
+            agent = GameObject.Create("Walker", null, from, Quaternion.Identity).AddComponent<NavMeshAgent>();
+            agent.speed = 3f;
+            agent.radius = 0.35f;
+            agent.stoppingDistance = 0.6f;
+        });
+        Assert.True(agent.SetDestination(target.position));
+        float planned = agent.remainingDistance;
+        Assert.True(planned > Vector3.Distance(from, target.position) + 10f, $"the way is {planned}: the blocks are walked round, not through");
+        float walked = 0f;
+        var last = from;
+        for (int f = 0; f < 60 * 150 && agent.remainingDistance > agent.stoppingDistance; f++)
+        {
+            Frames(1);
+            var p = agent.transform.position;
+            Assert.True(NavMesh.Locate(p, -1, NavMesh.AllAreas) >= 0, $"off the map at {p}");
+            walked += Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(last.X, 0, last.Z));
+            last = p;
+        }
+        Assert.True(Vector3.Distance(agent.transform.position, target.position) <= agent.stoppingDistance + 0.1f);
+        Assert.InRange(walked, planned - 1f, planned * 1.1f);
+    }
 }

@@ -50,6 +50,7 @@ public class CommandLineTests : TestWorld
     [InlineData("--input-script needs a path, not an empty value", "--input-script", " ", "--headless", "--seconds", "1")]
     [InlineData("--frame-log needs a path, not an empty value", "--frame-log", "", "--frames", "1")]
     [InlineData("--screenshot needs a path, not an empty value", "--screenshot", "", "--frames", "1")]
+    [InlineData("--dump-map needs a path, not an empty value", "--dump-map", "")]
     public void Bad_command_lines_stop_with_one_line_and_code_2(string message, params string[] args)
     {
         var (code, _, err) = Launch(args);
@@ -63,6 +64,7 @@ public class CommandLineTests : TestWorld
     [InlineData("--trace")]
     [InlineData("--frame-log")]
     [InlineData("--screenshot")]
+    [InlineData("--dump-map")]
     public void Unwritable_paths_stop_before_the_game_starts(string option)
     {
         string blocker = _dir.File("plain-file");

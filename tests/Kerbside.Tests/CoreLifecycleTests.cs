@@ -185,6 +185,28 @@ public class CoreLifecycleTests : TestWorld
         Assert.NotNull(GameObject.Find("fresh"));
     }
 
+    // Two layers that add themselves to the frame on first use; the first one's reset is the second one's first use.
+    private static class LateLayer
+    {
+        public static int resets;
+        static LateLayer() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, static () => resets++);
+        public static void Use() { }
+    }
+
+    private static class EarlyLayer
+    {
+        static EarlyLayer() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, LateLayer.Use);
+        public static void Use() { }
+    }
+
+    [Fact]
+    public void A_layer_first_used_while_the_world_resets_is_reset_too()
+    {
+        EarlyLayer.Use();
+        Engine.Reset();
+        Assert.Equal(1, LateLayer.resets);
+    }
+
     [Fact]
     public void Instantiate_remaps_references_inside_the_copy()
     {

@@ -36,17 +36,6 @@ public class DriveVehicleTests : TestWorld
         probe.rig = rig;
     }
 
-    /// <summary>Steps until the condition holds; fails after the given game seconds.</summary>
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail("timed out waiting until " + what);
-    }
-
     private int FramesIn(PlayerCarStatus s) => probe.frames.Count(f => f.ran == s);
 
     [Fact]
@@ -119,7 +108,6 @@ public class DriveVehicleTests : TestWorld
         Until(() => rig.entry.gettingOnCar, 3f, "a new entry");
         Assert.InRange(Time.time - exitStart, 3f, 3.1f);
     }
-
 
     [Fact]
     public void The_seat_flag_covers_exactly_the_seated_and_climbing_out_frames()
@@ -294,5 +282,8 @@ public class DriveVehicleTests : TestWorld
         foreach (var key in new[] { "speed", "gear", "rpm", "powerShift", "x", "y", "z" }) Assert.Equal(System.Text.Json.JsonValueKind.Number, v.GetProperty(key).ValueKind);
         Assert.Equal(System.Text.Json.JsonValueKind.False, v.GetProperty("neutral").ValueKind);
         Assert.Equal(rig.car.transform.position.X, v.GetProperty("x").GetSingle(), 2);
+        // A car standing with its engine on shows its stop lamps, not its reverse lamps.
+        Assert.True(v.GetProperty("brakeLights").GetBoolean());
+        Assert.False(v.GetProperty("reverseLights").GetBoolean());
     }
 }

@@ -44,16 +44,6 @@ public class DrivingEndToEndTests : TestWorld
         });
     }
 
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail("timed out waiting until " + what);
-    }
-
     [Fact]
     public void Get_in_at_the_spawn_drive_ten_seconds_stop_and_get_out()
     {

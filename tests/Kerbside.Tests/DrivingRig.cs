@@ -64,6 +64,7 @@ internal sealed class DrivingRig
             r.control = GameplayWiring.Control();
             r.control.controlMode = mode;
             r.gm = GameplayWiring.Controller(r.player, r.car, view);
+            GameplayWiring.RiderFall(r.gm, r.control);
 
             r.getIn = new GameObject("GetInButton");
             r.getIn.SetActive(false);

@@ -205,16 +205,6 @@ public class GameControlTests : TestWorld
         Frames(1);
         Assert.False(Motor.isWeaponEquipted, "at the door F puts the weapon away");
     }
-    /// <summary>Steps until the condition holds; fails after the given game seconds.</summary>
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail("timed out waiting until " + what);
-    }
 
     /// <summary>Holds F until the condition holds, then lets go.</summary>
     private void HoldF(Func<bool> until, float seconds, string what)
@@ -258,22 +248,24 @@ public class GameControlTests : TestWorld
         Build(() =>
         {
             gm.timerImage = new GameObject("TimerImage");
+            gm.cancelMissionPanel = new GameObject("CancelMissionPanel");
             gm.miniMapRoutes = new GameObject("MiniMapRoutes");
             gm.miniMapRoutes.AddComponent<RouteDisplay>();
         });
         gm.timerImage.SetActive(false);
+        gm.cancelMissionPanel.SetActive(false);
         Frames(3);
         HoldF(() => rig.entry.gettingOnCar, 0.5f, "the entry starts");
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 8f, "seated");
+        // A taxi mission runs while the player drives.
+        gm.isTaxiLevelStart = true;
         Seconds(1.1f);
         HoldF(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 1f, "the exit starts");
         float exitStart = Time.time;
         Until(() => !rig.entry.gettingOnCar, 5f, "standing at the door again");
-        // A mission was paused on getting out: its countdown runs.
-        gm.timerImage.SetActive(true);
-        gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled = false;
+        // Shutting the door from outside paused it: its countdown runs.
+        Assert.True(gm.timeON && gm.timerImage.activeSelf, "getting out paused the mission");
         gm.TotalTime = 30f;
-        gm.timeON = true;
 
         GameInput.SetKey(Key.F, true);
         Until(() => rig.entry.gettingOnCar, 3f, "the entry starts again");
@@ -285,6 +277,7 @@ public class GameControlTests : TestWorld
         Assert.False(gm.timeON);
         Assert.Equal(60f, gm.TotalTime);
         Assert.True(gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled);
+        Assert.False(gm.cancelMissionPanel.activeSelf);
     }
 }
 

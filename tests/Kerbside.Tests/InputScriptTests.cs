@@ -20,6 +20,7 @@ public class InputScriptTests : TestWorld
     [InlineData("1 click", 1, "needs the name")]
     [InlineData("1 axis Horizontal", 1, "needs a name and a value")]
     [InlineData("1 axis Mouse X fast", 1, "\"fast\" is not a number")]
+    [InlineData("1 wait W", 1, "unexpected \"W\" after wait")]
     [InlineData("0.5 axis Mouse X 1e36\n1 down W", 1, "axis value 1e36 is out of range (-1000 to 1000)")]
     [InlineData("0.5 axis Camera Y -1000.5", 1, "out of range")]
     public void Malformed_lines_name_the_file_the_line_and_the_fault(string text, int line, string fault)

@@ -123,6 +123,26 @@ public class IntroTests : TestWorld
         Assert.True(f.HudShown);
     }
 
+    // What the speech bubble shows just before and just after each of its changes: no line comes early.
+    [Fact]
+    public void Each_line_shows_at_its_moment_and_not_before()
+    {
+        var f = BuildIntro();
+        var timeline = new (float time, string line)[]
+        {
+            (5.95f, null), (6f + Late, CS_Player.FirstLine),
+            (9.45f, CS_Player.FirstLine), (9.5f + Late, CS_Player.SecondLine),
+            (11.95f, CS_Player.SecondLine), (12f + Late, CS_Player.ThirdLine),
+            (14.95f, CS_Player.ThirdLine), (15f + Late, null),
+        };
+        foreach (var (time, line) in timeline)
+        {
+            At(time);
+            string shown = f.gm.dialogueImage.activeSelf ? Line(f) : null;
+            Assert.True(line == shown, $"at {Time.time:0.00} s the bubble shows \"{shown}\", not \"{line}\"");
+        }
+    }
+
     [Fact]
     public void The_mouth_opens_and_closes_within_its_bounds_while_speaking_and_shuts_after()
     {

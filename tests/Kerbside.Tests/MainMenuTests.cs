@@ -75,12 +75,17 @@ public class MainMenuTests : TestWorld
     {
         StoredSettings.SetInt("TotalEarning", cash);
         var menu = OpenMenu();
+        var car = menu.removeAd_Car.GetComponent<UiRect>();
+        var rest = car.anchoredPosition;
         Assert.True(UiSystem.Click("RemoveAdsButton"));
+        Frames(1);
+        Assert.True(car.anchoredPosition.X < rest.X - 100f, "the car slides in from the left");
         Assert.True(menu.removeAdsPanel.activeSelf);
         Assert.False(menu.player.activeSelf);
         Assert.False(menu.closeButton.activeSelf);
         Seconds(1.1f);
         Assert.True(menu.closeButton.activeSelf);
+        Assert.Equal(rest, car.anchoredPosition);
         Assert.True(UiSystem.Click("BuyRemoveAdsbutton"));
 
         Assert.Equal(left, StoredSettings.GetInt("TotalEarning"));

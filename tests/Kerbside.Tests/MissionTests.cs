@@ -53,16 +53,6 @@ public class MissionTests : TestWorld
         throw new InvalidOperationException("no " + kind + " in the city");
     }
 
-    private void Until(Func<bool> done, float seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            Frames(1);
-        }
-        Assert.Fail("timed out waiting until " + what);
-    }
-
     /// <summary>Puts the player at the vehicle's door and holds F until seated.</summary>
     private void SitIn(VehicleControl car)
     {

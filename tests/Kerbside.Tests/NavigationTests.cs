@@ -85,6 +85,19 @@ public class NavigationTests : TestWorld
         under.AddRect(0, 0, 10, 40, 0f, 0);
         under.Cut(2, 18, 10, 22, bottom: 2.5f, top: 5f);
         Assert.Equal(1, under.cellCount);
+        // A hole over a whole cell drops it; one told to start at a later cell leaves the earlier ones alone.
+        var covered = new NavMeshData();
+        covered.AddRect(0, 0, 2, 2, 0f, 0);
+        covered.AddRect(2, 0, 4, 2, 0f, 0);
+        covered.Cut(-1, -1, 2.5f, 3);
+        covered.AddRect(10, 0, 12, 2, 0f, 0);
+        covered.Cut(9, -1, 13, 3, firstCell: 3);
+        covered.AddRect(20, 0, 22, 2, 0f, 0);
+        covered.Build();
+        Assert.Equal(3, covered.cellCount);
+        Assert.Equal((2.5f, 4f), (covered.cells[0].x0, covered.cells[0].x1));
+        Assert.Equal(10f, covered.cells[1].x0);
+        Assert.Equal(20f, covered.cells[2].x0);
 
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(8, 0, 2), new Vector3(8, 0, 38), NavMesh.AllAreas, path));

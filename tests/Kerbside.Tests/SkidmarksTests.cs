@@ -57,6 +57,27 @@ public class SkidmarksTests : TestWorld
     }
 
     [Fact]
+    public void The_trace_counts_the_sections_in_use_up_to_the_buffers_size()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("trace.jsonl");
+        var marks = MakeMarks(capacity: 8);
+        Frames(1);
+        using (var trace = new Kerbside.Platform.Hosting.Trace(path, 0.05f))
+        {
+            Strip(marks, 5, 0f);
+            trace.Sample();
+            Strip(marks, 5, 0f, x: 4f);
+            Frames(5);
+            trace.Sample();
+        }
+        var lines = File.ReadAllLines(path);
+        int Count(string line) { using var d = System.Text.Json.JsonDocument.Parse(line); return d.RootElement.GetProperty("skidmarks").GetInt32(); }
+        Assert.Equal(5, Count(lines[0]));
+        Assert.Equal(8, Count(lines[1]));
+    }
+
+    [Fact]
     public void Two_strips_are_never_joined_by_a_quad()
     {
         var marks = MakeMarks();

@@ -2,6 +2,7 @@ using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Storage;
+using Xunit;
 
 namespace Kerbside.Tests;
 
@@ -25,6 +26,17 @@ public abstract class TestWorld : IDisposable
 
     protected void Frames(int n) => host.RunFrames(n);
     protected void Seconds(float s) => host.RunSeconds(s);
+
+    /// <summary>Steps frames until the condition holds; fails after the given game seconds.</summary>
+    protected void Until(Func<bool> done, float seconds, string what)
+    {
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            if (done()) return;
+            Frames(1);
+        }
+        Assert.Fail("timed out waiting until " + what);
+    }
 
     public virtual void Dispose()
     {

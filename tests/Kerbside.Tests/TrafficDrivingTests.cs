@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
+using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
 using Xunit;
 using static Kerbside.Tests.TrafficYard;
@@ -164,6 +165,35 @@ public class TrafficDrivingTests : TestWorld
         Seconds(6f);
         var p = car.transform.position;
         Assert.True(p.Z > -5f || MathF.Abs(p.X) > 14f, $"did not go on green: at {p}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void At_a_crossing_without_lights_the_second_car_gives_way_to_the_first(int seed)
+    {
+        Rng.Seed(seed);
+        Crossing c = null;
+        AIVehicle fromSouth = null, fromWest = null;
+        Build(() =>
+        {
+            c = BuildCrossing();
+            fromSouth = CarAt(NodeOf(c.arms[2], 3), WayMove.Left);
+            fromWest = CarAt(NodeOf(c.arms[3], 3), WayMove.Left, VehicleFactory.CarColours[5], back: 3f);
+        });
+        float closest = float.PositiveInfinity;
+        bool yielded = false, blocked = false;
+        for (int i = 0; i < 20 * 60; i++)
+        {
+            Frames(1);
+            closest = MathF.Min(closest, Vector3.Distance(fromSouth.transform.position, fromWest.transform.position));
+            yielded |= fromWest.givingWay || fromSouth.givingWay;
+            blocked |= fromWest.RearGear || fromSouth.RearGear;
+        }
+        Assert.True(yielded, "neither car gave way");
+        Assert.False(blocked, "the cars met in the crossing and had to back off");
+        Assert.True(closest > 4f, $"the cars came within {closest:0.0} of each other");
+        Assert.True(Flat(fromSouth.transform.position).Length() > 20f && Flat(fromWest.transform.position).Length() > 20f, "a car is still at the crossing");
     }
 
     [Fact]

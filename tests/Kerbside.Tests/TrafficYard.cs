@@ -34,7 +34,6 @@ internal static class TrafficYard
         {
             var node = GameObject.Create("n", go.transform, start + direction * (FirstNode + NodeSpacing * i));
             node.layer = Layers.Traffic;
-            node.AddComponent(new SphereCollider { radius = 0.5f, isTrigger = true });
             node.AddComponent<Node>().widthDistance = width;
         }
         var path = go.AddComponent<VehiclePath>();

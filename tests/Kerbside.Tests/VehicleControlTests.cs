@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Scenes;
 using Kerbside.Player;
@@ -51,6 +52,16 @@ public class VehicleControlTests : TestWorld
         pin.body.useGravity = false;
         pin.wheels = Array.ConvertAll(car.wheels, w => w.collider);
         pin.speed = 0f;
+    }
+
+    /// <summary>A car with the manual gearbox, held at the given speed, in the given gear out of neutral.</summary>
+    private void ManualCarInGear(int gear, float speed)
+    {
+        MakeCar(automatic: false);
+        pin.speed = speed;
+        Steps(1);
+        car.NeutralGear = false;
+        car.currentGear = gear;
     }
 
     private void Drive(float accel, float steer = 0f, bool handBrake = false)
@@ -155,10 +166,7 @@ public class VehicleControlTests : TestWorld
     /// <summary>Top gear held, throttle open, with the engine speed settled at the given value.</summary>
     private void SettleEngine(float motorRpm, float wheelRpm)
     {
-        MakeCar(automatic: false);
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = 5;
+        ManualCarInGear(5, 0f);
         car.wantedRPM = 5500f;
         car.motorRPM = motorRpm;
         pin.wheelRpm = wheelRpm;
@@ -199,11 +207,7 @@ public class VehicleControlTests : TestWorld
     [InlineData(0, 60f, true)]
     public void Drive_torque_is_cut_at_the_forward_and_reverse_speed_limits(int gear, float speed, bool cut)
     {
-        MakeCar(automatic: false);
-        pin.speed = speed;
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = gear;
+        ManualCarInGear(gear, speed);
         car.Backward = gear == 0;
         Drive(gear == 0 ? -1f : 1f);
         Steps(1);
@@ -224,11 +228,7 @@ public class VehicleControlTests : TestWorld
     [Fact]
     public void Hand_brake_locks_only_the_rear_wheels_and_cuts_grip_toward_a_fifth()
     {
-        MakeCar(automatic: false);
-        pin.speed = 60f;
-        Steps(1);
-        car.NeutralGear = false;
-        car.currentGear = 3;
+        ManualCarInGear(3, 60f);
         Drive(0f);
         Steps(3);
         Assert.All(car.wheels, w => Assert.Equal(1000f, w.collider.brakeTorque)); // coasting drag
@@ -294,6 +294,131 @@ public class VehicleControlTests : TestWorld
         driver.AIAccel = 1f;
         Steps(1);
         Assert.Equal((0f, 0f, false), (car.accel, car.steer, car.brake));
+    }
+
+    // ---- boost, the player's controls and the air ----
+
+    // Held from full, the boost bar empties in 2.5 s while the engine pulls harder; once empty it refills
+    // for about a second (to a fifth) before the still-held button fires again, and let go it fills in 5 s.
+    [Fact]
+    public void Held_boost_lasts_two_and_a_half_seconds_then_recharges_a_second_before_firing_again()
+    {
+        ManualCarInGear(3, 100f);
+        Drive(1f);
+        car.shift = true;
+        // Seconds until the bar turns from emptying to filling (or back).
+        float last = car.powerShift;
+        float Until(bool filling)
+        {
+            for (int i = 1; i <= 600; i++)
+            {
+                Steps(1);
+                bool turned = filling ? car.powerShift > last : car.powerShift < last;
+                last = car.powerShift;
+                if (turned) return i * Time.fixedDeltaTime;
+            }
+            return float.PositiveInfinity;
+        }
+
+        Steps(1);
+        Assert.Equal(car.carSetting.shiftPower, car.curTorque);
+        last = car.powerShift;
+        Assert.Equal(2.5f, Until(filling: true), 0.05f);
+        Assert.Equal(car.carSetting.carPower, car.curTorque);
+        Assert.True(car.powerShift < 1f, $"the bar turned at {car.powerShift}");
+        Assert.Equal(1f, Until(filling: false), 0.05f);
+        Assert.Equal(car.carSetting.shiftPower, car.curTorque);
+
+        car.shift = false;
+        Steps(250);
+        Assert.Equal(100f, car.powerShift);
+        // Steering hard never fires it.
+        car.shift = true;
+        Drive(1f, steer: 0.5f);
+        Steps(30);
+        Assert.Equal(100f, car.powerShift);
+    }
+
+    // The on-screen wheel and pedals, or the keys, reach the car the player drives: the front wheels turn
+    // toward full lock at the mode's own pace and the pedals drive or brake.
+    [Theory]
+    [InlineData(ControlMode.touch, 5, 8.75f)]
+    [InlineData(ControlMode.touch, 20, 25f)]
+    [InlineData(ControlMode.simple, 5, 12.5f)]
+    [InlineData(ControlMode.simple, 20, 25f)]
+    public void The_players_steering_turns_the_front_wheels_at_the_control_modes_pace(ControlMode mode, int steps, float angle)
+    {
+        MakeCar(status: VehicleStatus.Player);
+        Build(() => new GameObject("GameControl").AddComponent<GameControl>().controlMode = mode);
+        Steps(1);
+        if (mode == ControlMode.touch)
+        {
+            GameControl.steerAmount = -1f;
+            GameControl.accelFwd = 1f;
+        }
+        else
+        {
+            GameInput.SetAxis("Horizontal", -1f);
+            GameInput.SetAxis("Vertical", 1f);
+        }
+        try
+        {
+            Steps(steps);
+            Assert.Equal(-angle, Wheel(0).steerAngle, 2);
+            Assert.Equal(-angle, Wheel(1).steerAngle, 2);
+            Assert.All(car.wheels, w => Assert.Equal(0f, w.collider.brakeTorque));
+            Assert.All(car.wheels, w => Assert.True(!w.drive || w.collider.motorTorque > 0f, "a driven wheel gets no drive"));
+            Assert.Contains(car.wheels, w => w.drive);
+        }
+        finally
+        {
+            GameControl.steerAmount = GameControl.accelFwd = 0f;
+        }
+    }
+
+    // A crash (the speed falling by more than 10 in one step) costs the tyres grip in proportion to the speed
+    // the car had, so a hard hit leaves it sliding; the grip comes back within about a second. Braking, which
+    // sheds speed more gently, costs nothing.
+    [Theory]
+    [InlineData(150f, 100f, 10f)]
+    [InlineData(90f, 30f, 6f)]
+    [InlineData(150f, 141f, 0f)]
+    public void A_sudden_stop_costs_grip_by_the_speed_it_had_and_the_grip_returns_within_a_second(float before, float after, float divisor)
+    {
+        MakeCar();
+        pin.speed = before;
+        Drive(0f);
+        Steps(200);
+        float normal = Wheel(0).sidewaysFriction.stiffness;
+        pin.speed = after;
+        Steps(1);
+        // The grip loss starts easing back in the same step, once per wheel.
+        float grip = car.carSetting.stiffness / divisor;
+        if (divisor > 0f) Assert.All(car.wheels, w => Assert.InRange(w.collider.sidewaysFriction.stiffness, grip, grip * 1.15f));
+        else Assert.All(car.wheels, w => Assert.True(w.collider.sidewaysFriction.stiffness > 0.5f * normal, "braking cost grip"));
+        // Rolling on below 100, the grip settles to the stiffness over one and a half.
+        float settled = car.carSetting.stiffness / 1.5f;
+        Steps(10);
+        if (divisor > 0f) Assert.True(Wheel(0).sidewaysFriction.stiffness < 0.6f * settled, "the grip came back within a fifth of a second");
+        Steps(65);
+        Assert.True(Wheel(0).sidewaysFriction.stiffness > 0.9f * settled, $"grip {Wheel(0).sidewaysFriction.stiffness} after 1.5 s");
+    }
+
+    // With no wheel on the ground the car is pressed down, so it comes back from a jump sooner than a stone.
+    [Fact]
+    public void A_car_in_the_air_falls_faster_than_gravity_alone()
+    {
+        MakeCar();
+        pin.speed = null;
+        pin.body.useGravity = true;
+        var start = pin.body.transform.position.Y;
+        int steps = 0;
+        while (start - pin.body.transform.position.Y < 5f && steps < 600) { Steps(1); steps++; }
+        float fell = steps * Time.fixedDeltaTime;
+        float g = Physics.gravity.Length();
+        float pressed = g + 4f * 5000f / pin.body.mass;
+        Assert.Equal(MathF.Sqrt(2f * 5f / pressed), fell, 0.04f);
+        Assert.True(fell < 0.8f * MathF.Sqrt(2f * 5f / g), $"fell 5 m in {fell:0.00} s");
     }
 
     // ---- collisions ----

@@ -106,7 +106,7 @@ public class VehicleFactoryTests : TestWorld
     }
 
     [Fact]
-    public void The_motorbike_stands_parked_on_a_kinematic_body_with_a_seat_and_a_door_point()
+    public void The_motorbike_stands_parked_upright_on_its_wheels_with_a_seat_and_a_door_point()
     {
         GameObject bike = null;
         Build(() =>
@@ -118,8 +118,14 @@ public class VehicleFactoryTests : TestWorld
         });
         var start = bike.transform.position;
         Frames(120);
-        Assert.Equal(start, bike.transform.position);
-        Assert.True(bike.GetComponent<Rigidbody>().isKinematic);
+        var rest = bike.transform.position;
+        Frames(120);
+        // A real body on its suspension: it settles, then stands still and level.
+        Assert.True(Vector3.Distance(start, rest) < 0.15f, $"moved from {start} to {rest}");
+        Assert.True(Vector3.Distance(rest, bike.transform.position) < 0.002f);
+        Assert.False(bike.GetComponent<Rigidbody>().isKinematic);
+        Assert.InRange(MathX.DeltaAngle(0f, bike.transform.eulerAngles.Z), -0.5f, 0.5f);
+        Assert.NotNull(bike.GetComponent<BikeControl>());
         Assert.Null(bike.GetComponent<VehicleControl>());
         var bc = bike.GetComponent<BikeComponents>();
         Assert.Equal("HandleTrigger", bc.handleTrigger.tag);

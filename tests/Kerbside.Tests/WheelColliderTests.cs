@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Kerbside.Tests;
 
-/// <summary>The wheel under a real car and under a plain four-wheeled sled: resting, rolling, braking, on a slope and sliding.</summary>
+/// <summary>The wheel under a real car and under a plain four-wheeled sled: resting, rolling, braking, on a slope, sliding and turning.</summary>
 public class WheelColliderTests : TestWorld
 {
     private VehicleControl car;
@@ -211,5 +211,23 @@ public class WheelColliderTests : TestWorld
             Assert.True(MathX.Angle(ends[0].rotation, ends[k].rotation) < 0.05f, $"order {k} ends turned {MathX.Angle(ends[0].rotation, ends[k].rotation):0.000}° off");
         }
     }
+    // The car's handling on full lock: from a steady run at the given speed, with a little throttle held, the
+    // heading it turns through in two seconds (the tyres' sideways grip sets how much of the steering takes).
+    [Theory]
+    [InlineData(40f, 79f)]
+    [InlineData(60f, 56f)]
+    [InlineData(90f, 40f)]
+    public void On_full_lock_the_car_turns_less_the_faster_it_goes(float from, float degrees)
+    {
+        MakeCar(VehicleStatus.AI);
+        var ai = car.AIVScript;
+        ai.AIAccel = 1f;
+        for (int i = 0; i < 1000 && car.speed < from; i++) Frames(1);
+        ai.AIAccel = 0.3f;
+        ai.AISteer = 1f;
+        float heading = body.transform.eulerAngles.Y;
+        Frames(100);
+        float turned = MathX.DeltaAngle(heading, body.transform.eulerAngles.Y);
+        Assert.InRange(turned, degrees * 0.93f, degrees * 1.07f);
+    }
 }
-

@@ -16,6 +16,8 @@ public static class AudioMixer
 
     /// <summary>Overall loudness of the game's sounds.</summary>
     public static float masterVolume = 0.8f;
+    /// <summary>Loudness of sound effects and of music, each under the master volume.</summary>
+    public static float effectsVolume = 1f, musicVolume = 1f;
 
     /// <summary>Sources currently playing or with one-shots sounding.</summary>
     public static int playingCount => _playing.Count;
@@ -73,7 +75,7 @@ public static class AudioMixer
     /// <summary>Left and right gain of a source: volume, distance fall-off and pan, each weighted by its spatial blend.</summary>
     internal static void Gains(AudioSource s, Vector3 listener, Vector3 right, out float left, out float rightGain)
     {
-        float g = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * masterVolume;
+        float g = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f) * masterVolume * (s.music ? musicVolume : effectsVolume);
         float blend = Math.Clamp(s.spatialBlend, 0f, 1f);
         float pan = 0f;
         if (blend > 0f)

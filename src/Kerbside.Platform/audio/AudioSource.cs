@@ -12,6 +12,8 @@ public sealed class AudioSource : Behaviour
     public AudioClip clip;
     public float volume = 1f, pitch = 1f;
     public bool loop, mute, playOnAwake;
+    /// <summary>Music follows the music volume; everything else the effects volume.</summary>
+    public bool music;
     /// <summary>0 = heard the same everywhere, 1 = positioned in the world with fall-off.</summary>
     public float spatialBlend;
     public float minDistance = 1f, maxDistance = 100f;

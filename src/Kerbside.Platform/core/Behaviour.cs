@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>A copy of a template starts switched on or off as the template is (set before it is attached, so without callbacks).</summary>
+    internal void TakeEnabledFrom(Behaviour template) => _enabled = template._enabled;
+
     /// <summary>True while enabled and the object is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && gameObject != null && gameObject.activeInHierarchy && !destroyed;
 

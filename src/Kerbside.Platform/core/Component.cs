@@ -25,9 +25,6 @@ public abstract class Component
 
     internal virtual void Detached() { }
 
-    /// <summary>Copy for instantiation; references inside the copied hierarchy are remapped afterwards.</summary>
-    internal virtual Component CloneShallow() => (Component)MemberwiseClone();
-
     public static bool IsAlive(object o) => o switch
     {
         null => false,

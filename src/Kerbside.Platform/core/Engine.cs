@@ -53,8 +53,9 @@ public static class Engine
         _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear();
         _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
         TimedCalls.Clear(); Routines.Clear(); MainThread.Clear();
-        foreach (var stage in _physicsStages) stage.reset();
-        foreach (var stage in _endStages) stage.reset();
+        // By index: a reset may be the first use of a layer, which then adds its own stage.
+        for (int i = 0; i < _physicsStages.Count; i++) _physicsStages[i].reset();
+        for (int i = 0; i < _endStages.Count; i++) _endStages[i].reset();
         Time.Reset();
         _physicsAccumulator = 0; _order = 0; _building = false;
         FrameEnded = null;

@@ -78,6 +78,8 @@ public static class LaunchOptions
     /// <summary>The seed in use; chosen from the clock unless given, and logged so a run can be repeated.</summary>
     public static int seed;
     public static bool seedGiven;
+    /// <summary>Whether --size or --fullscreen was given (they win over the player's stored window choice).</summary>
+    public static bool windowGiven;
     public static int width = 1280, height = 720;
     public static bool fullscreen;
     public static bool vsync = true;
@@ -92,7 +94,7 @@ public static class LaunchOptions
     public static void Reset()
     {
         scene = null; headless = false; seconds = 0; frames = -1; screenshot = null; dataDir = null;
-        seed = 0; seedGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
+        seed = 0; seedGiven = false; windowGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
         inputScript = null; trace = null; traceEvery = 0.5; frameLog = null; help = false;
         foreach (var o in _gameOptions) o.reset?.Invoke();
     }
@@ -131,8 +133,8 @@ public static class LaunchOptions
                             throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
                         seedGiven = true;
                         break;
-                    case "--size": ParseSize(Value()); break;
-                    case "--fullscreen": fullscreen = true; break;
+                    case "--size": ParseSize(Value()); windowGiven = true; break;
+                    case "--fullscreen": fullscreen = true; windowGiven = true; break;
                     case "--no-vsync": vsync = false; break;
                     case "--controls":
                         controls = Value() switch

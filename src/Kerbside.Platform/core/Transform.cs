@@ -27,6 +27,9 @@ public sealed class Transform
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
+    /// <summary>Makes room for the given number of children at once (a copy knows how many it will get).</summary>
+    internal void ReserveChildren(int count) => _children.Capacity = Math.Max(_children.Capacity, count);
+
     public Transform parent => _parent;
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];

@@ -4,8 +4,8 @@ using Microsoft.Win32.SafeHandles;
 namespace Kerbside.Platform.Core;
 
 /// <summary>
-/// The few file operations .NET does not offer on Linux: opening without blocking, true appending, a directory lock
-/// and syncing a directory. Elsewhere each falls back to the plain .NET call (or to nothing, for the sync).
+/// The few file operations .NET does not offer on Linux: opening without blocking, true appending, a directory lock,
+/// syncing a directory and keeping standard output for the game's own lines. Elsewhere each falls back to the plain .NET call (or to nothing, for the sync).
 /// </summary>
 internal static class UnixFiles
 {
@@ -63,6 +63,25 @@ internal static class UnixFiles
         fsync(handle);
     }
 
+    /// <summary>
+    /// Sends whatever native code prints to standard output (the window library's warnings) to standard error
+    /// instead, and returns a writer on the real standard output, so that it carries only what the game writes there.
+    /// </summary>
+    public static TextWriter TakeStandardOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return Console.Out;
+        Console.Out.Flush();
+        int saved = dup(1);
+        if (saved < 0) return Console.Out;
+        if (dup2(2, 1) < 0)
+        {
+            using (new SafeFileHandle(saved, ownsHandle: true)) { }
+            return Console.Out;
+        }
+        var stream = new FileStream(new SafeFileHandle(saved, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+        return new StreamWriter(stream) { AutoFlush = true };
+    }
+
     private static SafeFileHandle Check(int fd, string path)
     {
         if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
@@ -75,4 +94,6 @@ internal static class UnixFiles
     [DllImport("libc", SetLastError = true)] private static extern int open(string path, int flags, int mode);
     [DllImport("libc", SetLastError = true)] private static extern int flock(SafeFileHandle fd, int operation);
     [DllImport("libc", SetLastError = true)] private static extern int fsync(SafeFileHandle fd);
+    [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
+    [DllImport("libc", SetLastError = true)] private static extern int dup2(int fd, int onto);
 }

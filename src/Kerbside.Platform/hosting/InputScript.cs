@@ -3,7 +3,8 @@ using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.Hosting;
 
-public enum InputEventKind { Down, Up, Click, Axis }
+/// <summary>What a line does; Wait carries no event, it only tells a live feed how far the game may run.</summary>
+public enum InputEventKind { Down, Up, Click, Axis, Wait }
 
 /// <summary>One timed line of an input script.</summary>
 public readonly record struct InputEvent(double time, InputEventKind kind, Key key, string name, float value, int line);
@@ -69,19 +70,20 @@ public sealed class InputScriptPlayer
     public void Apply(double now)
     {
         var events = _script.events;
-        while (_next < events.Length && events[_next].time <= now + 1e-6)
+        while (_next < events.Length && events[_next].time <= now + 1e-6) Play(events[_next++], _script.file);
+    }
+
+    internal static void Play(in InputEvent e, string file)
+    {
+        switch (e.kind)
         {
-            var e = events[_next++];
-            switch (e.kind)
-            {
-                case InputEventKind.Down: GameInput.SetKey(e.key, true); break;
-                case InputEventKind.Up: GameInput.SetKey(e.key, false); break;
-                case InputEventKind.Axis: GameInput.SetAxis(e.name, e.value); break;
-                case InputEventKind.Click:
-                    if (!UI.UiSystem.Click(e.name))
-                        Log.Warn($"{_script.file}:{e.line}: no button named \"{e.name}\" to click");
-                    break;
-            }
+            case InputEventKind.Down: GameInput.SetKey(e.key, true); break;
+            case InputEventKind.Up: GameInput.SetKey(e.key, false); break;
+            case InputEventKind.Axis: GameInput.SetAxis(e.name, e.value); break;
+            case InputEventKind.Click:
+                if (!UI.UiSystem.Click(e.name))
+                    Log.Warn($"{file}:{e.line}: no button named \"{e.name}\" to click");
+                break;
         }
     }
 }

@@ -71,7 +71,7 @@ public sealed class InputScriptReader
         if (!double.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
             throw Error($"\"{t[0]}\" is not a time in seconds");
         if (time < 0) throw Error($"time {t[0]} is negative");
-        if (t.Length < 2) throw Error("missing the event after the time (down, up, click or axis)");
+        if (t.Length < 2) throw Error("missing the event after the time (down, up, click, axis or wait)");
         switch (t[1])
         {
             case "down":
@@ -90,8 +90,11 @@ public sealed class InputScriptReader
                 if (MathF.Abs(value) > GameInput.MaxAxis)
                     throw Error($"axis value {t[^1]} is out of range (-{GameInput.MaxAxis} to {GameInput.MaxAxis})");
                 return new InputEvent(time, InputEventKind.Axis, Key.None, string.Join(' ', t, 2, t.Length - 3), value, line);
+            case "wait":
+                if (t.Length > 2) throw Error($"unexpected \"{t[2]}\" after wait");
+                return new InputEvent(time, InputEventKind.Wait, Key.None, null, 0, line);
             default:
-                throw Error($"unknown event \"{t[1]}\" (expected down, up, click or axis)");
+                throw Error($"unknown event \"{t[1]}\" (expected down, up, click, axis or wait)");
         }
     }
 

@@ -23,7 +23,9 @@ public sealed class Trace : IDisposable
 
     private static readonly List<Field> _fields = new();
 
-    private readonly FileStream _stream;
+    private readonly Stream _stream;
+    /// <summary>Lines go to the console's output (each line gathered in _stream first, then written and flushed).</summary>
+    private readonly bool _toConsole;
     private readonly Utf8JsonWriter _json;
     private readonly double _every;
     private double _nextDue;
@@ -33,12 +35,16 @@ public sealed class Trace : IDisposable
     /// <summary>Frames per second of the window; null when headless.</summary>
     public Func<float> fps;
 
+    /// <summary>The path that sends the trace to standard output, a flushed line at a time, for a program playing the game.</summary>
+    public const string StandardOutput = "-";
+
     /// <summary>Opens (and truncates) the trace file; throws IOException or UnauthorizedAccessException when it cannot be written.</summary>
     public Trace(string path, double every)
     {
         _every = Math.Max(every, LaunchOptions.MinTraceEvery);
         _lastFrame = Time.frameCount;
-        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _toConsole = path == StandardOutput;
+        _stream = _toConsole ? new MemoryStream() : new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         _json = new Utf8JsonWriter(_stream);
     }
 
@@ -97,7 +103,14 @@ public sealed class Trace : IDisposable
         w.Flush();
         w.Reset();
         _stream.WriteByte((byte)'\n');
-        _stream.Flush();
+        if (_toConsole)
+        {
+            var line = (MemoryStream)_stream;
+            Console.Out.Write(System.Text.Encoding.UTF8.GetString(line.GetBuffer(), 0, (int)line.Length));
+            Console.Out.Flush();
+            line.SetLength(0);
+        }
+        else _stream.Flush();
     }
 
     private void WritePlayer(Utf8JsonWriter w)

@@ -151,12 +151,48 @@ public sealed class WindowHost
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
+        ApplyWindowRequest();
+        ReadGamepad();
 
         if (GameInput.cursorVisible != _cursorShown)
         {
             _cursorShown = GameInput.cursorVisible;
             if (_cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
         }
+    }
+
+    private static void ApplyWindowRequest()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (WindowControl.pending)
+        {
+            WindowControl.pending = false;
+            if (WindowControl.fullscreen != full) { Raylib.ToggleBorderlessWindowed(); full = !full; }
+            if (!full) Raylib.SetWindowSize(WindowControl.width, WindowControl.height);
+        }
+        WindowControl.isFullscreen = full;
+    }
+
+    private static readonly GamepadButton[] PadButtons =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.MiddleLeft, GamepadButton.MiddleRight,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+    };
+
+    private static void ReadGamepad()
+    {
+        bool connected = Raylib.IsGamepadAvailable(0);
+        GameInput.SetGamepadConnected(connected);
+        if (!connected) return;
+        GameInput.SetPadAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        GameInput.SetPadAxis(PadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        GameInput.SetPadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+        GameInput.SetPadAxis(PadAxis.RightY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        // The library reports triggers from −1 (released) to 1.
+        GameInput.SetPadAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        GameInput.SetPadAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        for (int i = 0; i < PadButtons.Length; i++) GameInput.SetPadButton((PadButton)i, Raylib.IsGamepadButtonDown(0, PadButtons[i]));
     }
 
     private void CountFps(double nowMs)

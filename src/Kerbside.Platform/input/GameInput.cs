@@ -3,8 +3,11 @@ using System.Numerics;
 namespace Kerbside.Platform.Input;
 
 /// <summary>
-/// Keys, mouse and named axes for the game's classes. Hosts feed real devices; input scripts and tests
+/// Keys, mouse, gamepad and named axes for the game's classes. Hosts feed real devices; input scripts and tests
 /// feed the scripted layer. A key is held when either layer holds it; a scripted axis overrides the device.
+/// The game asks for keys by their default: a rebound action reads the key the player chose instead, and the
+/// gamepad's buttons press the default keys of their actions. The left stick and the triggers add to the
+/// "Horizontal" and "Vertical" axes, the right stick to the look axes.
 /// </summary>
 public static class GameInput
 {
@@ -17,6 +20,25 @@ public static class GameInput
     private static float _horizontal, _vertical;
     private static Vector2 _mouseDelta;
     private static float _scroll;
+    // The key each action (named by its default key) reads, and what the game sees after bindings and the pad.
+    private static readonly Key[] _binding = new Key[KeyCount];
+    private static readonly bool[] _action = new bool[KeyCount], _actionPrev = new bool[KeyCount];
+    private static readonly float[] _padAxes = new float[6];
+    private static readonly bool[] _padButtons = new bool[12];
+    /// <summary>The key each gamepad button presses: jump / hand brake, change camera, boost, get in / out, gears, map, pause.</summary>
+    private static readonly Key[] PadKeys =
+    {
+        Key.Space, Key.C, Key.LeftShift, Key.F, Key.PageDown, Key.PageUp, Key.M, Key.Escape, Key.Up, Key.Down, Key.Left, Key.Right,
+    };
+    private const float StickDeadZone = 0.15f;
+
+    /// <summary>Multiplies mouse look (1 = as the mouse moves).</summary>
+    public static float mouseSensitivity = 1f;
+    /// <summary>Turns vertical look upside down, for mouse and right stick alike.</summary>
+    public static bool invertLook;
+    public static bool gamepadConnected { get; private set; }
+
+    static GameInput() => ResetBindings();
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public static Vector2 mousePosition { get; private set; }
@@ -33,7 +55,49 @@ public static class GameInput
         _axisOverride.Clear(); _virtual.Clear();
         _horizontal = _vertical = 0; _mouseDelta = default; _scroll = 0; mousePosition = default;
         cursorVisible = true;
+        Array.Clear(_action); Array.Clear(_actionPrev); Array.Clear(_padAxes); Array.Clear(_padButtons);
+        gamepadConnected = false;
+        mouseSensitivity = 1f;
+        invertLook = false;
+        ResetBindings();
     }
+
+    // ---- bindings ----
+
+    /// <summary>Every action back on its default key.</summary>
+    public static void ResetBindings()
+    {
+        for (int i = 0; i < KeyCount; i++) _binding[i] = (Key)i;
+    }
+
+    /// <summary>The action that defaults to one key now reads another.</summary>
+    public static void Rebind(Key action, Key key) => _binding[(int)action] = key == Key.None ? action : key;
+
+    public static Key BoundKey(Key action) => _binding[(int)action];
+
+    /// <summary>A key that went down this frame on the keyboard itself (before any binding), or None.</summary>
+    public static Key PressedKey()
+    {
+        for (int i = 1; i < KeyCount; i++)
+            if (_held[i] && !_prev[i] && Enum.IsDefined((Key)i)) return (Key)i;
+        return Key.None;
+    }
+
+    // ---- gamepad ----
+
+    public static void SetGamepadConnected(bool connected) => gamepadConnected = connected;
+    public static void SetPadAxis(PadAxis axis, float value) => _padAxes[(int)axis] = value;
+    public static void SetPadButton(PadButton button, bool down) => _padButtons[(int)button] = down;
+    public static float GetPadAxis(PadAxis axis) => _padAxes[(int)axis];
+
+    private static float Stick(PadAxis axis)
+    {
+        float v = _padAxes[(int)axis];
+        return MathF.Abs(v) < StickDeadZone ? 0f : Math.Clamp(v, -1f, 1f);
+    }
+
+    // The stronger of keyboard and pad wins, so neither cancels the other.
+    private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 
     // ---- feeding (hosts, scripts, tests) ----
 
@@ -74,6 +138,14 @@ public static class GameInput
             _mousePrev[i] = _mouse[i];
             _mouse[i] = _mouseReal[i] || _mouseScripted[i];
         }
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _actionPrev[i] = _action[i];
+            _action[i] = _held[(int)_binding[i]];
+        }
+        if (gamepadConnected)
+            for (int b = 0; b < PadKeys.Length; b++)
+                if (_padButtons[b]) _action[(int)PadKeys[b]] = true;
         _horizontal = Smooth(_horizontal, RawAxis(Key.D, Key.Right, Key.A, Key.Left), unscaledDt);
         _vertical = Smooth(_vertical, RawAxis(Key.W, Key.Up, Key.S, Key.Down), unscaledDt);
     }
@@ -81,10 +153,17 @@ public static class GameInput
     private static float RawAxis(Key pos, Key pos2, Key neg, Key neg2)
     {
         float v = 0;
-        if (_held[(int)pos] || _held[(int)pos2]) v += 1;
-        if (_held[(int)neg] || _held[(int)neg2]) v -= 1;
+        if (_action[(int)pos] || _action[(int)pos2]) v += 1;
+        if (_action[(int)neg] || _action[(int)neg2]) v -= 1;
         return v;
     }
+
+    private static float PadHorizontal => gamepadConnected ? Stick(PadAxis.LeftX) : 0f;
+
+    // Forward on the stick, or the throttle trigger less the brake trigger.
+    private static float PadVertical => gamepadConnected
+        ? Stronger(-Stick(PadAxis.LeftY), Math.Clamp(_padAxes[(int)PadAxis.RightTrigger], 0f, 1f) - Math.Clamp(_padAxes[(int)PadAxis.LeftTrigger], 0f, 1f))
+        : 0f;
 
     // Keyboard axes ease in at 3 per second, fall back at 3 per second and snap through zero on reversal.
     private static float Smooth(float current, float target, float dt)
@@ -97,9 +176,9 @@ public static class GameInput
 
     // ---- reading (the game) ----
 
-    public static bool GetKey(Key k) => _held[(int)k];
-    public static bool GetKeyDown(Key k) => _held[(int)k] && !_prev[(int)k];
-    public static bool GetKeyUp(Key k) => !_held[(int)k] && _prev[(int)k];
+    public static bool GetKey(Key k) => _action[(int)k];
+    public static bool GetKeyDown(Key k) => _action[(int)k] && !_actionPrev[(int)k];
+    public static bool GetKeyUp(Key k) => !_action[(int)k] && _actionPrev[(int)k];
     public static bool GetMouseButton(int b) => _mouse[b];
     public static bool GetMouseButtonDown(int b) => _mouse[b] && !_mousePrev[b];
     public static bool GetMouseButtonUp(int b) => !_mouse[b] && _mousePrev[b];
@@ -125,10 +204,10 @@ public static class GameInput
         if (_axisOverride.TryGetValue(name, out var o)) return o;
         switch (name)
         {
-            case "Horizontal": return _horizontal;
-            case "Vertical": return _vertical;
-            case "Mouse X": return _mouseDelta.X * 0.1f;
-            case "Mouse Y": return -_mouseDelta.Y * 0.1f;
+            case "Horizontal": return Stronger(_horizontal, PadHorizontal);
+            case "Vertical": return Stronger(_vertical, PadVertical);
+            case "Mouse X": return _mouseDelta.X * 0.1f * mouseSensitivity + (gamepadConnected ? Stick(PadAxis.RightX) : 0f);
+            case "Mouse Y": return (invertLook ? -1f : 1f) * (-_mouseDelta.Y * 0.1f * mouseSensitivity - (gamepadConnected ? Stick(PadAxis.RightY) : 0f));
             case "Mouse ScrollWheel": return _scroll * 0.1f;
         }
         return _virtual.TryGetValue(name, out var v) ? v : 0f;

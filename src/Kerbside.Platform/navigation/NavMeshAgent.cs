@@ -154,8 +154,8 @@ public sealed class NavMeshAgent : Behaviour
         if (_hasPath) Steer(pos);
         if (dt <= 0f) return;
 
-        var wish = isStopped ? Vector3.Zero : _desired;
-        var choice = Avoid(pos, wish);
+        // A stopped agent holds its ground; a walking or waiting one steers round the others.
+        var choice = isStopped ? Vector3.Zero : Avoid(pos, _desired);
         _velocity = MathX.MoveTowards(_velocity, choice, acceleration * dt);
         if (_velocity.LengthSquared() < 1e-8f) _velocity = Vector3.Zero;
 
@@ -240,7 +240,7 @@ public sealed class NavMeshAgent : Behaviour
         var heading = wishSpeed > 1e-3f ? w / wishSpeed : Vector2.Zero;
         if (heading == Vector2.Zero)
         {
-            // Standing still: only step aside from whoever is coming, and out of any overlap.
+            // Waiting at its goal: only step out of anyone it overlaps; those walking past steer round it.
             var aside = Clamp(push / MathF.Max(Time.deltaTime, 1e-3f), speed);
             return new Vector3(aside.X, 0f, aside.Y);
         }

@@ -58,32 +58,37 @@ public sealed class NavMeshData
     }
 
     /// <summary>
-    /// Removes a footprint (a solid standing on the ground) from every cell it overlaps and whose height lies
-    /// between bottom and top; each cut cell is replaced by the up to four pieces round the hole.
+    /// Removes a footprint (a solid standing on the ground) from the cells from firstCell on that it overlaps and
+    /// whose height lies between bottom and top; each cut cell is replaced by the up to four pieces round the hole.
+    /// A builder that cuts each rectangle right after adding it passes the rectangle's index, so only its own
+    /// pieces are looked at.
     /// </summary>
-    public void Cut(float x0, float z0, float x1, float z1, float bottom = float.NegativeInfinity, float top = float.PositiveInfinity)
+    public void Cut(float x0, float z0, float x1, float z1, float bottom = float.NegativeInfinity, float top = float.PositiveInfinity, int firstCell = 0)
     {
         if (_built) throw new InvalidOperationException("the map is already built");
         int n = _cells.Count;
-        for (int i = 0; i < n; i++)
+        Span<Cell> pieces = stackalloc Cell[4];
+        for (int i = Math.Max(firstCell, 0); i < n; i++)
         {
             var c = _cells[i];
-            if (c.y < bottom || c.y > top) continue;
+            if (c.y < bottom || c.y > top || c.x1 <= c.x0) continue;
             if (x1 <= c.x0 || x0 >= c.x1 || z1 <= c.z0 || z0 >= c.z1) continue;
             float hx0 = MathF.Max(x0, c.x0), hx1 = MathF.Min(x1, c.x1), hz0 = MathF.Max(z0, c.z0), hz1 = MathF.Min(z1, c.z1);
             // Full-depth strips west and east of the hole, then the pieces south and north of it.
-            _cells[i] = c with { x1 = c.x0 };
-            AddPiece(c, c.x0, c.z0, hx0, c.z1);
-            AddPiece(c, hx1, c.z0, c.x1, c.z1);
-            AddPiece(c, hx0, c.z0, hx1, hz0);
-            AddPiece(c, hx0, hz1, hx1, c.z1);
+            int k = 0;
+            Piece(c, c.x0, c.z0, hx0, c.z1, pieces, ref k);
+            Piece(c, hx1, c.z0, c.x1, c.z1, pieces, ref k);
+            Piece(c, hx0, c.z0, hx1, hz0, pieces, ref k);
+            Piece(c, hx0, hz1, hx1, c.z1, pieces, ref k);
+            // A cell the hole covers whole is left empty and dropped when the map is built.
+            _cells[i] = k > 0 ? pieces[0] : c with { x1 = c.x0 };
+            for (int j = 1; j < k; j++) _cells.Add(pieces[j]);
         }
-        _cells.RemoveAll(static c => c.x1 - c.x0 < Touch || c.z1 - c.z0 < Touch);
     }
 
-    private void AddPiece(Cell like, float x0, float z0, float x1, float z1)
+    private static void Piece(in Cell like, float x0, float z0, float x1, float z1, Span<Cell> pieces, ref int k)
     {
-        if (x1 - x0 >= Touch && z1 - z0 >= Touch) _cells.Add(like with { x0 = x0, z0 = z0, x1 = x1, z1 = z1 });
+        if (x1 - x0 >= Touch && z1 - z0 >= Touch) pieces[k++] = like with { x0 = x0, z0 = z0, x1 = x1, z1 = z1 };
     }
 
     /// <summary>Links touching cells and indexes them for queries; no cells can be added afterwards.</summary>
@@ -91,6 +96,7 @@ public sealed class NavMeshData
     {
         if (_built) return this;
         _built = true;
+        _cells.RemoveAll(static c => c.x1 - c.x0 < Touch);
         cells = _cells.ToArray();
         BuildBuckets();
         BuildLinks();

@@ -222,7 +222,10 @@ public sealed class WheelCollider : Behaviour
         var groundBody = ray.rigidbody;
         var pointVelocity = simulated ? _shared.PointVelocity(ray.point) : Vector3.Zero;
         if (groundBody != null) pointVelocity -= groundBody.GetPointVelocity(ray.point);
-        float closing = -Vector3.Dot(pointVelocity, up);
+        // How fast the ray's length to the ground shrinks: the approach along the ground's normal, stretched by the
+        // ray's slant. Reading it along the body's up instead would make a pitched body's forward speed count as
+        // compression, pressing one axle down harder the faster it goes.
+        float closing = -Vector3.Dot(pointVelocity, ray.normal) / MathF.Max(Vector3.Dot(up, ray.normal), 0.2f);
         float weight = shareMass * Physics.gravity.Length();
         float spring = suspensionSpring.spring * (cClamped - suspensionSpring.targetPosition * travel) + weight;
         spring *= MathX.Clamp01(cClamped / (0.1f * travel));

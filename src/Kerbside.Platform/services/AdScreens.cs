@@ -26,7 +26,7 @@ internal sealed class AdScreens
     public readonly Button closeButton, skipButton;
     private readonly Text _bannerLine, _closeHint, _countdown, _slideTitle, _rewardedTitle;
     private readonly Image _slideBack, _progress;
-    private readonly Transform _interstitialCar, _rewardedCar;
+    private readonly UiRect _interstitialCar, _rewardedCar;
     private int _slogan = -1, _shownSeconds = -1, _slide = -1;
 
     public AdScreens(Transform parent, string networkName, int drawOrder)
@@ -55,7 +55,7 @@ internal sealed class AdScreens
             new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1100, 50));
         _interstitialCar = CarPicture(interstitial.transform, new Vector2(0, -40), 2.2f, SlideColours[1]);
         Box("Road", interstitial.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -111), new Vector2(1280, 14), new Color(0.3f, 0.32f, 0.36f));
-        Label("Call", interstitial.transform, "Press PLAY and take the wheel", 30, Badge, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(900, 50), true);
+        Label("Call", interstitial.transform, "Fifteen missions. One city.", 30, Badge, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(900, 50), true);
         _closeHint = Label("CloseHint", interstitial.transform, "", 20, White, new Vector2(1f, 1f), new Vector2(-90, -40), new Vector2(160, 40));
         closeButton = RoundButton("AdCloseButton", root, "X");
 
@@ -105,7 +105,7 @@ internal sealed class AdScreens
     /// <summary>The fire truck drives across; the close hint counts down until the close button is there.</summary>
     public void AnimateInterstitial(float elapsed, float closeDelay)
     {
-        _interstitialCar.localPosition = new Vector3(-700f + (elapsed * 260f) % 1400f, -40f, 0f);
+        _interstitialCar.anchoredPosition = new Vector2(-700f + (elapsed * 260f) % 1400f, -40f);
         int left = (int)MathF.Ceiling(closeDelay - elapsed);
         bool canClose = left <= 0;
         if (canClose != closeButton.gameObject.activeSelf) closeButton.gameObject.SetActive(canClose);
@@ -132,7 +132,7 @@ internal sealed class AdScreens
             _slideTitle.text = SlideTitles[slide];
             _slideBack.color = SlideColours[slide];
         }
-        _rewardedCar.localPosition = new Vector3(-380f + (elapsed * 190f) % 760f, -70f, 0f);
+        _rewardedCar.anchoredPosition = new Vector2(-380f + (elapsed * 190f) % 760f, -70f);
         _progress.fillAmount = Math.Clamp(elapsed / length, 0f, 1f);
         bool canSkip = elapsed >= skipDelay;
         if (canSkip != skipButton.gameObject.activeSelf) skipButton.gameObject.SetActive(canSkip);
@@ -180,18 +180,18 @@ internal sealed class AdScreens
             false, TextAnchor.UpperRight);
     }
 
-    /// <summary>A side view of a car from boxes and two wheels; its transform moves the whole picture.</summary>
-    private static Transform CarPicture(Transform parent, Vector2 at, float scale, Color body)
+    /// <summary>A side view of a car from boxes and two wheels; its placement moves the whole picture.</summary>
+    private static UiRect CarPicture(Transform parent, Vector2 at, float scale, Color body)
     {
         var car = new GameObject("Car", parent);
-        car.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), at, new Vector2(120, 60));
+        var rect = car.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), at, new Vector2(120, 60));
         car.transform.localScale = new Vector3(scale, scale, 1f);
         Box("Body", car.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(120, 30), body);
         Box("Cabin", car.transform, new Vector2(0.5f, 0.5f), new Vector2(-6, 22), new Vector2(64, 22), body);
         Box("Window", car.transform, new Vector2(0.5f, 0.5f), new Vector2(-6, 22), new Vector2(52, 14), new Color(0.7f, 0.85f, 1f));
         Box("WheelBack", car.transform, new Vector2(0.5f, 0.5f), new Vector2(-36, -16), new Vector2(26, 26), new Color(0.1f, 0.1f, 0.1f), ImageShape.Circle);
         Box("WheelFront", car.transform, new Vector2(0.5f, 0.5f), new Vector2(36, -16), new Vector2(26, 26), new Color(0.1f, 0.1f, 0.1f), ImageShape.Circle);
-        return car.transform;
+        return rect;
     }
 
     private static Button RoundButton(string name, Transform parent, string caption)

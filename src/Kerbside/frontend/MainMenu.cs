@@ -73,13 +73,22 @@ public sealed class MainMenu : Behaviour
     {
         if (StoredSettings.GetInt("noAds") == 1)
         {
-            if (watchAdButton != null) watchAdButton.interactable = false;
-            if (removeAdButton != null) removeAdButton.interactable = false;
+            TurnOff(watchAdButton);
+            TurnOff(removeAdButton);
             var ads = AdsManager.Live;
             if (ads != null) ads.enabled = false;
         }
         ShowCash();
         AdsManager.Live?.ShowBanner();
+    }
+
+    // A button that can no longer be pressed also looks it: its caption goes grey.
+    internal static void TurnOff(Button button)
+    {
+        if (button == null) return;
+        button.interactable = false;
+        var caption = button.GetComponentInChildren<Text>();
+        if (caption != null) caption.color = new Color(0.6f, 0.6f, 0.6f);
     }
 
     private void ShowCash()
@@ -165,8 +174,8 @@ public sealed class MainMenu : Behaviour
         StoredSettings.SetInt("noAds", 1);
         StoredSettings.SetInt("TotalEarning", cash - RemoveAdsPrice);
         removeAdsPanel.SetActive(false);
-        if (removeAdButton != null) removeAdButton.interactable = false;
-        if (watchAdButton != null) watchAdButton.interactable = false;
+        TurnOff(removeAdButton);
+        TurnOff(watchAdButton);
         var ads = AdsManager.Live;
         ads?.HideBanner();
         if (ads != null) ads.enabled = false;

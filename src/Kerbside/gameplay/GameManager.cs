@@ -4,6 +4,7 @@ using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
 using Kerbside.Platform.Minimap;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
@@ -57,6 +58,10 @@ public sealed partial class GameManager : Behaviour
     public GameObject selectGunPanel;
     public GameObject gunSelectionPanel;
     public bool playerOnCar, playerOnBike;
+    /// <summary>The control bridge, through which a rider thrown off the bike is got out of it.</summary>
+    public GameControl gameControlScript;
+    /// <summary>Played where a rider is thrown off the bike.</summary>
+    public ParticleSystem bikeFallBlood;
     public GameObject sirenButton;
     public GameObject dialogueImage;
 

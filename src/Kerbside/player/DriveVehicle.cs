@@ -50,7 +50,7 @@ public sealed partial class DriveVehicle : Behaviour
     public AIVehicle m_AIVehicle;
     public VehicleControl m_VehicleControl;
     /// <summary>The chosen bike's controller, captured for the bike riding code.</summary>
-    public Behaviour m_BikeControl;
+    public BikeControl m_BikeControl;
     public GameObject handleTrigger;
     public GameObject door;
     public GameObject sitPoint;
@@ -100,7 +100,7 @@ public sealed partial class DriveVehicle : Behaviour
         {
             bikeComponents = bike;
             m_AIVehicle = root.GetComponent<AIVehicle>();
-            m_BikeControl = FindBikeControl(root.gameObject);
+            m_BikeControl = root.GetComponent<BikeControl>();
             handleTrigger = bike.handleTrigger;
             sitPoint = bike.sitPoint;
             gettingOnCar = false;
@@ -373,12 +373,6 @@ public sealed partial class DriveVehicle : Behaviour
         if (button != null && button.activeSelf != on) button.SetActive(on);
     }
 
-    private static Behaviour FindBikeControl(GameObject root)
-    {
-        foreach (var b in root.GetComponents<Behaviour>())
-            if (b.GetType().Name == "BikeControl") return b;
-        return null;
-    }
 
     // ---- trace ----
 

@@ -164,13 +164,16 @@ public sealed class AIContoller : Behaviour
     }
 
     /// <summary>
-    /// What a traffic car is doing, in a word: "driving", "light" (waiting for a light, itself or in the queue),
-    /// "braking", "waiting" (blocked, before backing up), "reversing", or who else drives it ("Player", "EmptyOn").
+    /// What a traffic car is doing, in a word: "driving", "light" (held by a light: waiting at it, in its queue, or
+    /// behind a car that waits for it), "giving way" (to a car crossing a junction without lights), "braking",
+    /// "waiting" (blocked, before backing up), "reversing", or who else
+    /// drives it ("Player", "EmptyOn").
     /// </summary>
     public static string Status(AIVehicle v)
     {
         if (v.vehicleStatus != VehicleStatus.AI) return v.vehicleStatus.ToString();
-        if (v.trafficStop) return "light";
+        if (v.trafficStop || v.heldByLight) return "light";
+        if (v.givingWay) return "giving way";
         if (v.RearGear) return v.stopTimer == 3f ? "reversing" : v.waitingTime > 0f ? "waiting" : "braking";
         return v.AIBrake ? "braking" : "driving";
     }

@@ -23,8 +23,21 @@ public sealed class AIVehicle : Behaviour
     private const float StuckTime = 4f;
     /// <summary>Exit draws at a junction before the car gives up and turns back the way it came.</summary>
     private const int MaxExitDraws = 8;
+    /// <summary>Cosine of the largest angle between two cars' headings for one to count as following the other.</summary>
+    private const float FollowAlignment = 0.8f;
+    /// <summary>The longest queue that waits for a light as one; cars further back wait because the road ahead is full.</summary>
+    private const int MaxQueue = 12;
+    /// <summary>How near a junction point without lights a car claims the crossing or waits for it.</summary>
+    private const float GiveWayDistance = 24f;
+    /// <summary>A car that has held a crossing this long (seconds) is stuck there, not crossing: the others stop waiting for it.</summary>
+    private const float CrossingHoldLimit = 10f;
+
+    /// <summary>Who has each junction without lights: the car crossing it now.</summary>
+    private static readonly Dictionary<WaysControl, AIVehicle> Crossings = new();
     /// <summary>Above this forward speed a braking car uses the foot brake; below it the closed throttle holds it.</summary>
     private const float FootBrakeSpeed = 6f;
+    /// <summary>Speed units above the speed it should be doing at which a car brakes rather than just lifting off.</summary>
+    private const float OverSpeed = 3f;
     /// <summary>Speed units per world unit per second.</summary>
     private const float SpeedUnit = 2.7f;
 
@@ -54,6 +67,10 @@ public sealed class AIVehicle : Behaviour
     public float junctionSlowDistance = 30f;
 
     public bool trafficStop;
+    /// <summary>This frame the car brakes because a car it sees is waiting for a light.</summary>
+    public bool heldByLight;
+    /// <summary>This frame the car waits for another crossing a junction without lights.</summary>
+    public bool givingWay;
     /// <summary>The AI runs this frame; the controller keeps it equal to (status is AI).</summary>
     public bool AIActive = true;
     public Transform currentNode;
@@ -101,9 +118,17 @@ public sealed class AIVehicle : Behaviour
     public float hittingTimer;
 
     private Rigidbody _body;
+    private readonly List<Collider> _near = new();
+    private Vector3 _fanCentre;
+    private float _fanRadius, _rearReach;
     /// <summary>Distance at which the centre ray saw something this frame (infinity when clear).</summary>
     private float _aheadDistance;
     private float _stuckTimer;
+    /// <summary>Cars between this one and the light it waits for (0 at the light); large when not queueing.</summary>
+    private int _queueDepth = MaxQueue;
+    /// <summary>The junction without lights this car is crossing (it holds it), and since when.</summary>
+    private WaysControl _crossing;
+    private float _crossingSince;
     // The components of the last nodes looked at, so a node held for many frames is resolved once.
     private Transform _resolved;
     private Node _resolvedNode;
@@ -122,6 +147,7 @@ public sealed class AIVehicle : Behaviour
         player = AIContoller.manager != null ? AIContoller.manager.player : TrafficReference.point;
         currentFwdSpeed = forwardSpeed;
         _body = GetComponent<Rigidbody>();
+        MeasureSensors();
         if (vehicleStatus == VehicleStatus.AI)
         {
             AIActive = true;
@@ -137,13 +163,20 @@ public sealed class AIVehicle : Behaviour
 
         AIBrake = false;
         trafficStop = false;
+        heldByLight = false;
+        _queueDepth = MaxQueue;
         currentFwdSpeed = forwardSpeed;
         if (raycastSteer != 0f) raycastSteer = Blend(raycastSteer, 0f, dt * 10f);
 
         float pushLeft = 0f, pushRight = 0f;
         bool seen = false;
         _aheadDistance = float.PositiveInfinity;
-        for (int i = 0; i < 6; i++) Sense(i, ref pushLeft, ref pushRight, ref seen);
+        // A ray can only hit what lies in the sphere around its fan; with nothing there it is not cast.
+        bool front = SomethingWithin(raycastPoint.TransformPoint(_fanCentre), _fanRadius);
+        var back = rearRaycastPoint != null ? rearRaycastPoint : raycastPoint;
+        bool rear = SomethingWithin(back.position - raycastPoint.forward * _rearReach * 0.5f, _rearReach * 0.5f + 0.05f);
+        for (int i = 0; i < 6; i++)
+            if (i == 4 ? rear : front) Sense(i, ref pushLeft, ref pushRight, ref seen);
 
         if (player != null && Component.IsAlive(player.gameObject) &&
             Vector3.Distance(raycastPoint.position, player.position) < PlayerBrakeDistance)
@@ -173,7 +206,7 @@ public sealed class AIVehicle : Behaviour
         }
 
         if (AIBrake || RearGear) AIAccel = stopTimer == 3f ? -currentFwdSpeed / 100f : 0f;
-        else AIAccel = currentFwdSpeed / 50f * SpeedRoom();
+        else AIAccel = Throttle();
 
         raycastSteer = Blend(raycastSteer, (pushLeft + pushRight) * 50f, dt * 5f);
         AISteer = Blend(AISteer, stopTimer == 0f ? targetAngle / 60f : targetAngle / -40f, steerSpeed / 3f);
@@ -181,7 +214,40 @@ public sealed class AIVehicle : Behaviour
         Navigate();
         Aim();
         FootBrake();
+        GiveWay();
         WatchForStuck(dt);
+    }
+
+    /// <summary>
+    /// At a junction without lights the first car to come up to it has the crossing; a car meeting it from
+    /// another way holds back until it is through (or has held the crossing too long to be waiting for), and
+    /// one going the same way follows it across.
+    /// </summary>
+    private void GiveWay()
+    {
+        givingWay = false;
+        WaysControl junction = null;
+        Resolve(currentNode);
+        if (_resolvedJunction != null) junction = _resolvedJunction;
+        else if (NextIsJunction() && Vector3.Distance(raycastPoint.position, nextNode.position) < GiveWayDistance)
+            junction = nextNode.GetComponent<WaysControl>();
+        if (_crossing != null && _crossing != junction)
+        {
+            if (Crossings.TryGetValue(_crossing, out var mine) && mine == this) Crossings.Remove(_crossing);
+            _crossing = null;
+        }
+        if (junction == null || junction.TCActive || _crossing == junction) return;
+        if (!Crossings.TryGetValue(junction, out var holder) || holder == this || !IsAlive(holder) || holder._crossing != junction ||
+            holder.vehicleStatus != VehicleStatus.AI || Time.time - holder._crossingSince > CrossingHoldLimit)
+        {
+            Crossings[junction] = this;
+            _crossing = junction;
+            _crossingSince = Time.time;
+            return;
+        }
+        if (_resolvedJunction != null || Vector3.Dot(transform.forward, holder.transform.forward) > FollowAlignment) return;
+        givingWay = true;
+        AIAccel = MathF.Min(AIAccel, BrakeFigure());
     }
 
     /// <summary>
@@ -191,9 +257,52 @@ public sealed class AIVehicle : Behaviour
     /// </summary>
     private void FootBrake()
     {
-        if (!AIBrake) return;
+        if (AIBrake) AIAccel = BrakeFigure();
+    }
+
+    /// <summary>The throttle figure that brakes: the foot brake while rolling forward, the closed throttle at walking pace.</summary>
+    private float BrakeFigure()
+    {
         float forward = _body != null ? Vector3.Dot(_body.velocity, transform.forward) * SpeedUnit : vehicleSpeed;
-        AIAccel = forward > FootBrakeSpeed ? -1f : 0f;
+        return forward > FootBrakeSpeed ? -1f : 0f;
+    }
+
+    /// <summary>
+    /// The sphere in the sensor frame that holds all five forward rays, from their origins to the ends of their
+    /// reach, and the rear ray's reach: worked out from the tuning once.
+    /// </summary>
+    private void MeasureSensors()
+    {
+        float far = 0f;
+        for (int i = 0; i < 6; i++)
+            if (i != 4) far = MathF.Max(far, RayEnd(i).Z);
+        _fanCentre = new Vector3(0f, 0f, far / 2f);
+        _fanRadius = 0f;
+        for (int i = 0; i < 6; i++)
+        {
+            if (i == 4) continue;
+            _fanRadius = MathF.Max(_fanRadius, Vector3.Distance(_fanCentre, new Vector3(RayX[i], 0f, 0f)));
+            _fanRadius = MathF.Max(_fanRadius, Vector3.Distance(_fanCentre, RayEnd(i)));
+        }
+        _fanRadius += 0.05f;
+        _rearReach = rayCastBackLentgh * rayCastLentgh;
+    }
+
+    private Vector3 RayEnd(int i)
+    {
+        var direction = Vector3.Normalize(new Vector3(RayS[i] * rayCastAngle, 0f, RayL[i] * rayCastLentgh));
+        return new Vector3(RayX[i], 0f, 0f) + direction * (RayL[i] * rayCastLentgh);
+    }
+
+    /// <summary>Whether any collider the sensors see, other than this car's own, overlaps the sphere.</summary>
+    private bool SomethingWithin(Vector3 centre, float radius)
+    {
+        int n = Physics.OverlapSphere(centre, radius, _near, layerMask);
+        bool found = false;
+        for (int i = 0; i < n && !found; i++)
+            if (_body == null || _near[i].attachedRigidbody != _body) found = true;
+        _near.Clear();
+        return found;
     }
 
     /// <summary>Casts sensor ray i and reacts to what it hits.</summary>
@@ -216,36 +325,45 @@ public sealed class AIVehicle : Behaviour
         }
         if (!Physics.Raycast(origin, direction, out var hit, reach, layerMask, false, _body)) return;
         float d = hit.distance;
+        var root = hit.collider.transform.root;
+        var other = root.GetComponent<AIVehicle>();
+        // Another traffic car going this car's way is followed, not steered round: swerving is for what stands in the road.
+        bool follow = other != null && other != this && other.vehicleStatus == VehicleStatus.AI && Vector3.Dot(transform.forward, root.forward) > FollowAlignment;
+        bool queue = follow && other.trafficStop;
         switch (i)
         {
             case 0:
             case 3:
                 if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
-                pushLeft = 10f - d;
-                if (d < 0.5f) StartBlocked(2f, 5f);
+                if (!follow) pushLeft = 10f - d;
+                if (d < 0.5f && !queue) StartBlocked(2f, 5f);
                 break;
             case 1:
-                if (d < 5f) StartBlocked(5f, 10f);
-                pushLeft = 5f;
+                if (d < 5f && !queue) StartBlocked(5f, 10f);
+                if (!follow) pushLeft = 5f;
                 _aheadDistance = d;
                 break;
             case 2:
             case 5:
                 if (vehicleSpeed > 10f) currentFwdSpeed -= 1f;
-                pushRight = d - 10f;
-                if (d < 0.5f) StartBlocked(2.5f, 5f);
+                if (!follow) pushRight = d - 10f;
+                if (d < 0.5f && !queue) StartBlocked(2.5f, 5f);
                 break;
             case 4:
                 if (vehicleSpeed > 0f) AIBrake = true;
                 break;
         }
-        var root = hit.collider.transform.root;
-        var other = root.GetComponent<AIVehicle>();
         if (other != null && other != this && other.trafficStop && MathF.Abs(Quaternion.Dot(transform.rotation, root.rotation)) > 0.5f)
         {
             AIBrake = other.AIBrake;
-            // Waiting behind a car that waits for the light is waiting for the light too, so the car behind this one queues as well.
-            trafficStop = true;
+            heldByLight = other.AIBrake;
+            // Waiting behind a car that waits for the light is waiting for the light too, so the car behind this one
+            // queues as well; the count of cars ahead in the queue keeps a ring of cars from holding each other for ever.
+            if (queue && other._queueDepth < MaxQueue)
+            {
+                trafficStop = true;
+                _queueDepth = Math.Min(_queueDepth, other._queueDepth + 1);
+            }
         }
         seen = true;
     }
@@ -261,11 +379,12 @@ public sealed class AIVehicle : Behaviour
     }
 
     /// <summary>
-    /// How much of the cruise throttle the car may use, 0 to 1: full well below the speed it should be doing, none
-    /// at or above it (the closed throttle brakes). The speed is lower near a junction, in a tight turn and behind
-    /// something close ahead, so cars slow into turns and queues instead of stopping dead.
+    /// The cruise throttle while the car is well below the speed it should be doing, less as it gets near it,
+    /// none at it, and the foot brake once it is clearly above. The speed is lower near a junction, in a tight
+    /// turn, toward a light that holds the car and behind something close ahead, so cars slow into turns, lights
+    /// and queues instead of stopping dead.
     /// </summary>
-    private float SpeedRoom()
+    private float Throttle()
     {
         float allowed = cruiseSpeed;
         bool atJunction = currentNode != null && NodeIsJunction(currentNode);
@@ -276,7 +395,9 @@ public sealed class AIVehicle : Behaviour
         float turn = MathF.Abs(targetAngle);
         if (turn > 20f) allowed = MathF.Min(allowed, MathF.Max(turnSpeed * 0.6f, cruiseSpeed * (1f - (turn - 20f) / 45f)));
         if (_aheadDistance < float.PositiveInfinity) allowed = MathF.Min(allowed, MathF.Max(0f, (_aheadDistance - 4f) * 4f));
-        return Math.Clamp((allowed - vehicleSpeed) / 8f, 0f, 1f);
+        float room = (allowed - vehicleSpeed) / 8f;
+        if (room >= 0f) return currentFwdSpeed / 50f * MathF.Min(room, 1f);
+        return vehicleSpeed > allowed + OverSpeed ? BrakeFigure() : 0f;
     }
 
     /// <summary>
@@ -314,6 +435,7 @@ public sealed class AIVehicle : Behaviour
         if (StopsFor(nodeComponenet))
         {
             trafficStop = true;
+            _queueDepth = 0;
             AIBrake = true;
         }
 

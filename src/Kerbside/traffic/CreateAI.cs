@@ -13,7 +13,7 @@ namespace Kerbside.Traffic;
 /// </summary>
 public sealed class CreateAI : Behaviour
 {
-    private const float SearchRadius = 300f, RingInner = 200f, RingOuter = 250f;
+    private const float RingInner = 200f, RingOuter = 250f;
     private const float HumanRange = 200f, HumanClearance = 25f;
     /// <summary>How far above a node the ray looking for the ground starts, and how far down it looks.</summary>
     private const float GroundProbeLift = 2f, GroundProbeDepth = 20f;
@@ -36,7 +36,7 @@ public sealed class CreateAI : Behaviour
     /// <summary>Radius of a node's bounds for the view test.</summary>
     public float nodeBoundsRadius = 3f;
 
-    private readonly List<Collider> _found = new();
+    private readonly List<Node> _found = new();
     private readonly List<Collider> _near = new();
 
     protected internal override void OnCreate()
@@ -67,28 +67,34 @@ public sealed class CreateAI : Behaviour
         }
     }
 
-    /// <summary>One car pass: every node in the ring that the main camera does not see gets a car spawn; the next pass is <see cref="InstantiateTime"/> later.</summary>
+    /// <summary>
+    /// One car pass: every node of a layer in <see cref="nodeMask"/> in the ring that the main camera does not see
+    /// gets a car spawn; the next pass is <see cref="InstantiateTime"/> later.
+    /// </summary>
     private void VehiclePass(AIContoller manager)
     {
         var templates = manager.vehicleTemplates;
+        // A pass that finds no place still waits its turn: it looks at every node.
+        vehicleTimer = InstantiateTime;
         if (templates == null || templates.Length == 0) return;
         var centre = transform.position;
         var camera = Camera.main;
-        Physics.OverlapSphere(centre, SearchRadius, _found, nodeMask, hitTriggers: true);
-        for (int i = 0; i < _found.Count; i++)
+        _found.Clear();
+        var nodes = Node.all;
+        for (int i = nodes.Count - 1; i >= 0; i--)
         {
-            var c = _found[i];
-            var at = c.transform.position;
-            float d = Vector3.Distance(at, centre);
-            if (d <= RingInner || d >= RingOuter) continue;
-            var node = c.GetComponent<Node>();
-            if (node == null) continue;
-            if (camera != null && camera.Sees(at, nodeBoundsRadius)) continue;
+            var node = nodes[i];
+            if (!IsAlive(node)) { nodes.RemoveAt(i); continue; }
+            if ((nodeMask & (1 << node.gameObject.layer)) == 0) continue;
+            float d = Vector3.Distance(node.transform.position, centre);
+            if (d > RingInner && d < RingOuter) _found.Add(node);
+        }
+        foreach (var node in _found)
+        {
+            if (camera != null && camera.Sees(node.transform.position, nodeBoundsRadius)) continue;
             SpawnCar(manager, node);
         }
         _found.Clear();
-        // A pass that finds no place still waits its turn: the search is too big to run every frame.
-        vehicleTimer = InstantiateTime;
     }
 
     /// <summary>Creates a car on node N when no car stands within <see cref="offsetDistance"/>, there is ground under it and the limit allows.</summary>

@@ -23,6 +23,8 @@ public sealed class DestroyFarObject : Behaviour
     public bool vehicle;
     /// <summary>A copy that has never come within <see cref="clearDistance"/> is kept this long (seconds) before it may go.</summary>
     public float graceTime = 20f;
+    /// <summary>Beyond this distance the city's fog has all but hidden the object: in a camera's view or not, it counts as unseen.</summary>
+    public float viewDistance = 450f;
 
     /// <summary>It has been within <see cref="clearDistance"/> of the reference point since it was made.</summary>
     public bool beenNear;
@@ -44,7 +46,8 @@ public sealed class DestroyFarObject : Behaviour
         // Cars are made beyond the clear distance: a new one is not taken away before it has had its chance to come near.
         if (!beenNear && age < graceTime) return;
         var body = myBody != null ? myBody : gameObject;
-        if (Camera.AnyScreenCameraSees(body.transform.position, bodyRadius, body.layer)) return;
+        if (Vector3.DistanceSquared(at, reference.position) < viewDistance * viewDistance &&
+            Camera.AnyScreenCameraSees(body.transform.position, bodyRadius, body.layer)) return;
         GameObject.Destroy(myRoot);
         if (human) manager.currentHumans -= 1;
         if (vehicle)

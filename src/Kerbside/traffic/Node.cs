@@ -4,10 +4,15 @@ namespace Kerbside.Traffic;
 
 /// <summary>
 /// One waypoint of the road network. Vehicles read its links, width, light state and road kind; the junction
-/// light cycle writes its light state. It does no per-frame work.
+/// light cycle writes its light state. It does no per-frame work. The live nodes are listed in <see cref="all"/>,
+/// which is how the traffic spawner finds the nodes around it: a thousand collision shapes along the roads would
+/// stand in the way of every sensor ray and wheel.
 /// </summary>
 public sealed class Node : Behaviour
 {
+    /// <summary>Every enabled node of the scene.</summary>
+    public static readonly List<Node> all = new();
+
     /// <summary>The waypoint before this one in path order, or a junction object.</summary>
     public Transform previousNode;
     /// <summary>The waypoint after this one, a junction object, or a node of another path.</summary>
@@ -25,6 +30,10 @@ public sealed class Node : Behaviour
     public bool lastNode;
     /// <summary>Set once a junction's light cycle has written <see cref="trafficMode"/>.</summary>
     public bool trafficNode;
+
+    protected internal override void OnEnable() => all.Add(this);
+
+    protected internal override void OnDisable() => all.Remove(this);
 
     protected internal override void OnCreate()
     {

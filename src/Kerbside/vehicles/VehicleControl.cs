@@ -448,7 +448,7 @@ public sealed class VehicleControl : Behaviour
             myRigidbody.velocity = new Vector3(v.X, v.Y / 2f, v.Z);
         }
 
-        if (hitObject.CompareTag("StreetLight")) KnockOverStreetLight(hitObject);
+        if (hitObject.CompareTag("StreetLight")) KnockOverStreetLight(hitObject, transform.forward);
 
         if (hitObject.CompareTag("People") || hitObject.CompareTag("Enemy")) RunOver(hitObject);
 
@@ -465,15 +465,15 @@ public sealed class VehicleControl : Behaviour
         if (other != null) other.slip2 = 2f;
     }
 
-    /// <summary>A street lamp hit by the car falls over, shows its broken look and is cleared away 4 s later.</summary>
-    private void KnockOverStreetLight(GameObject lamp)
+    /// <summary>A street lamp hit by a car or the bike falls over, shows its broken look and is cleared away 4 s later.</summary>
+    internal static void KnockOverStreetLight(GameObject lamp, Vector3 forward)
     {
         lamp.tag = "Untagged";
         var body = lamp.GetComponent<Rigidbody>();
         if (body != null)
         {
             body.isKinematic = false;
-            body.AddForce(transform.forward * 10f, ForceMode.Impulse);
+            body.AddForce(forward * 10f, ForceMode.Impulse);
         }
         if (lamp.transform.childCount > 0) lamp.transform.GetChild(0).gameObject.SetActive(true);
         GameObject.Destroy(lamp, 4f);

@@ -14,7 +14,13 @@ public static class VehicleTrace
         {
             w.WriteBoolean("brakeLights", Lit(car.carLights.brakeLights));
             w.WriteBoolean("reverseLights", Lit(car.carLights.reverseLights));
+            return;
         }
+        var bike = vehicle.GetComponent<BikeControl>();
+        if (bike == null) return;
+        w.WriteBoolean("brakeLights", Lit(bike.bikeLights.brakeLights));
+        w.WriteNumber("lean", MathF.Round(bike.MotorRotation, 2));
+        w.WriteBoolean("wheelie", bike.Wheelie > 0f);
     }
 
     private static bool Lit(Light[] lamps)

@@ -146,8 +146,8 @@ public sealed class CityLayout
         new(RoadAxis.Row, 7, 1, 0.5f, 1, KerbSide.Left),
     };
 
-    /// <summary>The weapon shop's door: the pavement spot of this place is the shop zone.</summary>
-    public KerbSpot weaponShop = new(RoadAxis.Row, 5, 5, 0.5f, -1, KerbSide.Left);
+    /// <summary>The weapon shop's door (in front of the shop itself, not the gap beside it): the pavement spot of this place is the shop zone.</summary>
+    public KerbSpot weaponShop = new(RoadAxis.Row, 5, 5, 0.28f, -1, KerbSide.Left);
 
     // Five places per mission kind, on the avenues, car at the right kerb (a taxi's passenger door).
     public KerbSpot[] taxiPickups =

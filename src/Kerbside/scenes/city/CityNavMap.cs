@@ -37,28 +37,71 @@ public static class CityNavMap
     /// <summary>A solid whose top is this little above a surface is stepped over; one whose bottom is a person's height above it is walked under.</summary>
     public const float StepHeight = 0.3f, HeadRoom = 1.9f;
 
+    /// <summary>Solids are looked up by square buckets this wide, so each walkable rectangle meets only those near it.</summary>
+    private const float Bucket = 16f;
+
+    private readonly record struct Solid(Vector3 min, Vector3 max);
+
     public static NavMeshData Build(City city)
     {
-        var data = new NavMeshData();
-        foreach (var w in city.walkable) data.AddRect(w.rect.x0, w.rect.z0, w.rect.x1, w.rect.z1, w.y, (int)w.kind);
-        Span<Vector3> corners = stackalloc Vector3[8];
+        var solids = new List<Solid>();
+        var buckets = new Dictionary<(int, int), List<int>>();
         foreach (var box in city.root.GetComponentsInChildren<BoxCollider>(true))
         {
             int layer = box.gameObject.layer;
             if (box.isTrigger || layer == Layers.Ground || layer == Layers.Water) continue;
-            var m = box.transform.localToWorldMatrix;
-            var half = box.size / 2f;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int i = 0; i < 8; i++)
-            {
-                var local = box.center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-                var p = Vector3.Transform(local, m);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            data.Cut(min.X - Clearance, min.Z - Clearance, max.X + Clearance, max.Z + Clearance, min.Y - HeadRoom, max.Y - StepHeight);
+            var s = Bounds(box);
+            for (int bx = Cell(s.min.X); bx <= Cell(s.max.X); bx++)
+                for (int bz = Cell(s.min.Z); bz <= Cell(s.max.Z); bz++)
+                {
+                    if (!buckets.TryGetValue((bx, bz), out var list)) buckets[(bx, bz)] = list = new List<int>();
+                    list.Add(solids.Count);
+                }
+            solids.Add(s);
+        }
+
+        var data = new NavMeshData();
+        var seen = new int[solids.Count];
+        int stamp = 0;
+        foreach (var w in city.walkable)
+        {
+            var r = w.rect;
+            int first = data.cellCount;
+            data.AddRect(r.x0, r.z0, r.x1, r.z1, w.y, (int)w.kind);
+            stamp++;
+            for (int bx = Cell(r.x0 - Clearance); bx <= Cell(r.x1 + Clearance); bx++)
+                for (int bz = Cell(r.z0 - Clearance); bz <= Cell(r.z1 + Clearance); bz++)
+                {
+                    if (!buckets.TryGetValue((bx, bz), out var list)) continue;
+                    foreach (int i in list)
+                    {
+                        if (seen[i] == stamp) continue;
+                        seen[i] = stamp;
+                        var s = solids[i];
+                        data.Cut(s.min.X - Clearance, s.min.Z - Clearance, s.max.X + Clearance, s.max.Z + Clearance,
+                            s.min.Y - HeadRoom, s.max.Y - StepHeight, first);
+                    }
+                }
         }
         return data.Build();
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / Bucket);
+
+    /// <summary>The world box round a box collider, turned however its object is.</summary>
+    private static Solid Bounds(BoxCollider box)
+    {
+        var m = box.transform.localToWorldMatrix;
+        var half = box.size / 2f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var local = box.center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var p = Vector3.Transform(local, m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Solid(min, max);
     }
 }

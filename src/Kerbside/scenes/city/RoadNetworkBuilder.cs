@@ -30,7 +30,6 @@ public static class RoadNetworkBuilder
         var pathRoot = new GameObject("Paths", parent).transform;
         var lightRoot = new GameObject("TrafficLights", parent).transform;
         var layout = grid.layout;
-        for (int l = 0; l < 32; l++) Physics.IgnoreLayerCollision(Layers.Traffic, l);
 
         var junctionOf = new Dictionary<RoadGrid.Junction, WaysControl>();
         int number = 1;
@@ -50,7 +49,7 @@ public static class RoadNetworkBuilder
             for (int i = 0; i < s.nodes.Length; i++)
             {
                 var nodeObject = GameObject.Create((i + 1).ToString(), go.transform, s.nodes[i]);
-                NodeShape(nodeObject);
+                nodeObject.layer = Layers.Traffic;
                 var node = nodeObject.AddComponent<Node>();
                 node.widthDistance = s.road.driveHalf;
                 city.nodes.Add(node);
@@ -115,16 +114,6 @@ public static class RoadNetworkBuilder
             var light = StreetFurniture.TrafficLightPole(lightRoot, PolePose(grid, j, way.arm, out var facing), facing, way.node);
             city.trafficLights.Add(light);
         }
-    }
-
-    /// <summary>
-    /// A small trigger on the traffic layer, so the traffic spawner finds nodes with a sphere query; the layer
-    /// meets nothing, so the nodes cost the simulation nothing.
-    /// </summary>
-    private static void NodeShape(GameObject node)
-    {
-        node.layer = Layers.Traffic;
-        node.AddComponent(new SphereCollider { radius = 0.5f, isTrigger = true });
     }
 
     /// <summary>On the pavement corner to the right of the cars coming in along the arm, just before the zebra.</summary>

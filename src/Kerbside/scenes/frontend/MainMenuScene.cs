@@ -81,6 +81,8 @@ public static class MainMenuScene
 
         RemoveAdsPanel(canvas, menu, live);
         menu.insufficiantPanel = UiBuild.Hidden(InsufficientPanel(canvas, live));
+        // Over the menu's other widgets, under the loading sheet.
+        OptionsPanel.Build(canvas, canvas, UiBuild.BottomRight, new Vector2(-60, 330), side);
 
         var loading = UiBuild.Hidden(UiBuild.Sheet("Loading", canvas, new Color(0.05f, 0.06f, 0.09f, 0.94f)).gameObject);
         UiBuild.Caption("Text", loading.transform, "Loading...", 44, UiBuild.Paper);
@@ -98,9 +100,7 @@ public static class MainMenuScene
     {
         var button = UiBuild.Button(name, canvas, caption, UiBuild.BottomLeft, new Vector2(x, 40), new Vector2(150, 48),
             ButtonBlue, menu, operation, fontSize: 18);
-        if (!string.IsNullOrEmpty(address)) return;
-        button.interactable = false;
-        button.GetComponentInChildren<Text>().color = new Color(0.6f, 0.6f, 0.6f);
+        if (string.IsNullOrEmpty(address)) MainMenu.TurnOff(button);
     }
 
     private static void RemoveAdsPanel(Transform canvas, MainMenu menu, MainMenu live)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.UI;
 
 namespace Kerbside.Scenes.Frontend;
 
@@ -11,7 +12,8 @@ public sealed class MenuPictureMotion : Behaviour
 
     public Motion motion;
     private Animator _animator;
-    private Vector3 _rest;
+    private UiRect _rect;
+    private Vector2 _rest;
 
     /// <summary>One state of the given name that plays once over the given seconds.</summary>
     public static AnimatorController Controller(string state, float seconds)
@@ -24,25 +26,26 @@ public sealed class MenuPictureMotion : Behaviour
     protected internal override void OnCreate()
     {
         _animator = GetComponent<Animator>();
-        _rest = transform.localPosition;
+        _rect = GetComponent<UiRect>();
+        if (_rect != null) _rest = _rect.anchoredPosition;
     }
 
     protected internal override void OnLateUpdate()
     {
-        if (_animator == null) return;
+        if (_animator == null || _rect == null) return;
         float t = MathX.Clamp01(_animator.GetCurrentAnimatorStateInfo(0).normalizedTime);
         float ease = 1f - (1f - t) * (1f - t);
         switch (motion)
         {
             case Motion.SlideIn:
-                transform.localPosition = _rest + new Vector3(-500f * (1f - ease), 0f, 0f);
+                _rect.anchoredPosition = _rest + new Vector2(-500f * (1f - ease), 0f);
                 break;
             case Motion.Pulse:
                 float s = 1f + 0.25f * MathF.Sin(t * MathF.PI);
                 transform.localScale = new Vector3(s, s, 1f);
                 break;
             case Motion.Bounce:
-                transform.localPosition = _rest + new Vector3(0f, 30f * MathF.Abs(MathF.Sin(t * MathF.PI * 2f)) * (1f - t), 0f);
+                _rect.anchoredPosition = _rest + new Vector2(0f, 30f * MathF.Abs(MathF.Sin(t * MathF.PI * 2f)) * (1f - t));
                 break;
         }
     }

@@ -24,20 +24,25 @@ public static class FireEffects
         // The fire's own effect is the smoke column over the roofline; the rest hang below it on the facade.
         var fire = GameObject.Create(name, parent, ground + new Vector3(0f, SmokeHeight, 0f), outward);
         var t = fire.transform;
-        fire.AddComponent(Effect(Smoke, size: 2.6f, life: 5f, speed: 2.6f, rate: 7f, spread: 0.25f, grow: 3f, lit: true));
-        Child(t, "GroundFlames", new Vector3(0f, 0.8f, 0.7f), Effect(Flame, size: 1.6f, life: 0.9f, speed: 2.4f, rate: 34f, spread: 0.4f, grow: 0.4f));
-        Child(t, "WindowFlames", new Vector3(-3.2f, 4.6f, 0.4f), Effect(DeepFlame, size: 1.2f, life: 0.8f, speed: 2f, rate: 24f, spread: 0.35f, grow: 0.4f));
-        Child(t, "UpperFlames", new Vector3(2.8f, 7.4f, 0.4f), Effect(Flame, size: 1.1f, life: 0.8f, speed: 2f, rate: 20f, spread: 0.35f, grow: 0.4f));
-        Child(t, "WindowSmoke", new Vector3(-1f, 5.5f, 1f), Effect(Smoke, size: 1.4f, life: 3f, speed: 1.8f, rate: 9f, spread: 0.3f, grow: 2.5f, lit: true));
-        var sparks = Effect(Spark, size: 0.14f, life: 1.4f, speed: 4.5f, rate: 26f, spread: 0.7f, grow: 0.5f);
+        fire.AddComponent(Effect(Smoke, size: 3.2f, life: 6f, speed: 2.8f, rate: 8f, spread: 0.25f, grow: 3f, lit: true));
+        Child(t, "GroundFlames", new Vector3(0f, 1f, 0.8f), Effect(Flame, size: 2.6f, life: 1.1f, speed: 3f, rate: 44f, spread: 0.5f, grow: 0.45f));
+        Child(t, "WindowFlames", new Vector3(-3.4f, 4.6f, 0.5f), Effect(DeepFlame, size: 1.9f, life: 1f, speed: 2.4f, rate: 30f, spread: 0.4f, grow: 0.45f));
+        Child(t, "UpperFlames", new Vector3(3f, 7.6f, 0.5f), Effect(Flame, size: 1.7f, life: 1f, speed: 2.4f, rate: 26f, spread: 0.4f, grow: 0.45f));
+        Child(t, "WindowSmoke", new Vector3(-1f, 5.8f, 1f), Effect(Smoke, size: 1.8f, life: 3.5f, speed: 2f, rate: 10f, spread: 0.3f, grow: 2.5f, lit: true));
+        var sparks = Effect(Spark, size: 0.16f, life: 1.5f, speed: 5f, rate: 30f, spread: 0.7f, grow: 0.5f);
         sparks.gravityModifier = 0.15f;
-        Child(t, "Sparks", new Vector3(0f, 2f, 0.8f), sparks);
+        Child(t, "Sparks", new Vector3(0f, 2f, 1f), sparks);
 
         var glow = GameObject.Create("Glow", t, new Vector3(0f, 3f - SmokeHeight, 2.5f));
-        glow.AddComponent(new Light { color = new Color(1f, 0.5f, 0.15f), intensity = 3f, range = 20f });
-        glow.AddComponent<FireGlow>().fire = fire;
+        glow.AddComponent(new Light { color = new Color(1f, 0.5f, 0.15f), intensity = 5f, range = 24f });
+        var flicker = glow.AddComponent<FireGlow>();
+        flicker.fire = fire;
+        flicker.brightness = 5f;
         return fire;
     }
+
+    /// <summary>Length of one cycle of each effect: once looping stops, a fire dies down within about this long.</summary>
+    public const float CycleSeconds = 3f;
 
     /// <summary>Height of the smoke column's source over the foot of the facade.</summary>
     public const float SmokeHeight = 9f;
@@ -49,6 +54,6 @@ public static class FireEffects
     private static ParticleSystem Effect(Color colour, float size, float life, float speed, float rate, float spread, float grow, bool lit = false) => new()
     {
         startColor = colour, startSize = size, startLifetime = life, startSpeed = speed, rateOverTime = rate, spread = spread,
-        endSizeScale = grow, unlit = !lit, direction = Vector3.UnitY, duration = 1.5f, maxParticles = (int)(rate * life * 1.5f) + 8,
+        endSizeScale = grow, unlit = !lit, direction = Vector3.UnitY, duration = CycleSeconds, maxParticles = (int)(rate * life * 1.5f) + 8,
     };
 }

@@ -34,6 +34,7 @@ public static class GamePlayScene
         TrafficBuilder.Build(GameplayWiring.Traffic(view), view.gameObject);
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
+        GameplayWiring.RiderFall(gm, control);
         // The player and the camera wait hidden until the controller places them.
         player.SetActive(false);
         view.gameObject.SetActive(false);
@@ -41,6 +42,8 @@ public static class GamePlayScene
         gm.playerCarPoints = carPoints;
         gm.TotalTime = 60f;
         GameplayHud.Build(gm, control, view.camera, city.streetBounds.Center(0f));
+        WeaponShop.Build(gm, city);
+        Frontend.OptionsPanel.AddToPausePanel(gm);
         MissionLevelsBuilder.Build(gm, city, fleet);
         IntroSet.Build(gm, city);
     }

@@ -64,8 +64,8 @@ internal static class GameplayHud
         gm.policeStartMissionPanel = Hidden(StartPanel(canvas, gm, "PoliceStartMissionPanel", "POLICE MISSION",
             "Ram the fleeing car until the chase bar is full, or take down the enemies.", nameof(GameManager.PoliceStartMissionButton)));
         gm.chaseCarImage = Hidden(ChaseBar(canvas, out gm.chaseBar));
-        gm.missionPass = Hidden(Banner(canvas, "MissionPass", "MISSION PASSED", Success));
-        gm.missionFail = Hidden(Banner(canvas, "MissionFail", "MISSION FAILED", Danger));
+        gm.missionPass = Hidden(Banner(canvas, "MissionPass", "MISSION PASSED", "+ $" + GameManager.LevelReward, Success));
+        gm.missionFail = Hidden(Banner(canvas, "MissionFail", "MISSION FAILED", "You stayed away from your vehicle too long", Danger));
 
         gm.selectGunPanel = Hidden(ShopPrompt(canvas, gm));
         gm.gunSelectionPanel = Hidden(Panel("GunSelectionPanel", canvas, Centre, Vector2.Zero, new Vector2(820, 500), Ink).gameObject);
@@ -127,10 +127,11 @@ internal static class GameplayHud
         return bubble.gameObject;
     }
 
-    private static GameObject Banner(Transform canvas, string name, string caption, Color color)
+    private static GameObject Banner(Transform canvas, string name, string caption, string line, Color color)
     {
-        var banner = Panel(name, canvas, Centre, new Vector2(0, 140), new Vector2(640, 110), color);
-        Caption("Text", banner.transform, caption, 52, Color.white);
+        var banner = Panel(name, canvas, Centre, new Vector2(0, 140), new Vector2(660, 140), color);
+        Label("Text", banner.transform, caption, 52, Color.white, TopCentre, new Vector2(0, -14), new Vector2(640, 70), bold: true);
+        Label("Line", banner.transform, line, 26, Color.white, BottomCentre, new Vector2(0, 14), new Vector2(640, 40));
         return banner.gameObject;
     }
 

@@ -2,11 +2,13 @@ using System.Numerics;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
 using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Player;
 using Kerbside.Traffic;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Scenes.Gameplay;
 
@@ -86,5 +88,26 @@ public static class GameplayWiring
         gm.playerCar = car;
         gm.playerCamera = view.gameObject;
         return gm;
+    }
+
+    /// <summary>Impulse of each physics step that throws a rider off a crashed bike, forward and to the right.</summary>
+    public const float RiderThrow = 12f;
+
+    /// <summary>
+    /// What a crash on the bike needs: the throw on the player (off until a crash), the blood it leaves, and the
+    /// control bridge through which the controller gets the rider out.
+    /// </summary>
+    public static void RiderFall(GameManager gm, GameControl control)
+    {
+        gm.gameControlScript = control;
+        var player = gm.player;
+        player.AddComponent(new BikeFall { speed = RiderThrow, enabled = false });
+        var blood = new GameObject("BikeFallBlood", player.transform);
+        blood.transform.localPosition = new Vector3(0f, 0.9f, 0f);
+        gm.bikeFallBlood = (ParticleSystem)blood.AddComponent(new ParticleSystem
+        {
+            playOnAwake = false, loop = false, duration = 0.25f, rateOverTime = 120f, startColor = new Color(0.55f, 0.02f, 0.02f, 0.9f),
+            startSize = 0.12f, startLifetime = 0.7f, startSpeed = 2.5f, spread = 0.9f, gravityModifier = 1f, endSizeScale = 0.6f, maxParticles = 40,
+        });
     }
 }

@@ -106,8 +106,8 @@ public static class MissionLevelsBuilder
     /// <summary>A pavement pose moved along the kerb (forward of the road's heading), still facing the road.</summary>
     private static (Vector3 position, Quaternion rotation) Along(Transform pavement, float metres)
     {
-        // The pavement pose faces the road, so the road's heading is its left.
-        var heading = -pavement.right;
+        // The pavement pose faces the road, so the road's heading is its right.
+        var heading = pavement.right;
         return (pavement.position + heading * metres, pavement.rotation);
     }
 
@@ -131,11 +131,12 @@ public static class MissionLevelsBuilder
 
         // The truck stands in the near lane turned toward the fire, its water cannon aimed at the flames.
         var heading = road.forward;
-        var truckAt = road.position - toBuilding * 2.5f - heading * 6f;
-        var facing = Vector3.Normalize(heading * 0.6f + toBuilding);
+        // The truck stands out in the road, turned toward the fire, so its jet arcs across to the facade.
+        var truckAt = road.position - toBuilding * 7.5f - heading * 5f;
+        var facing = Vector3.Normalize(heading * 0.8f + toBuilding);
         var truckPoint = GameObject.Create(n + "fireTruckCarPoint", level, truckAt + new Vector3(0f, VehicleFactory.RideHeight, 0f), MathX.LookRotation(facing));
 
-        var camera = LevelCamera(n + "Camera", level, road.position, heading, toBuilding, facade);
+        var camera = LevelCamera(n + "Camera", level, truckAt, heading, toBuilding, facade);
 
         switch (key)
         {
@@ -147,11 +148,11 @@ public static class MissionLevelsBuilder
         }
     }
 
-    /// <summary>A camera across the road, a little up, that drifts slowly along the street while the truck sprays.</summary>
-    private static GameObject LevelCamera(string name, Transform level, Vector3 road, Vector3 heading, Vector3 toBuilding, Vector3 facade)
+    /// <summary>A camera behind the truck and across the road, a little up, drifting slowly along the street while the truck sprays.</summary>
+    private static GameObject LevelCamera(string name, Transform level, Vector3 truck, Vector3 heading, Vector3 toBuilding, Vector3 facade)
     {
-        var at = road - toBuilding * 9f - heading * 16f + new Vector3(0f, 5.5f, 0f);
-        var look = facade + new Vector3(0f, 3f, 0f) - heading * 4f;
+        var at = truck - toBuilding * 7f - heading * 13f + new Vector3(0f, 6f, 0f);
+        var look = (truck + facade) * 0.5f + new Vector3(0f, 3f, 0f);
         var go = GameObject.Create(name, level, at, MathX.LookRotation(look - at));
         go.tag = "MainCamera";
         var camera = go.AddComponent<Camera>();
@@ -161,7 +162,7 @@ public static class MissionLevelsBuilder
         camera.depth = 1f;
         camera.cullingMask &= ~MinimapLayer.Mask;
         var drift = go.AddComponent<LevelCameraDrift>();
-        drift.velocity = heading * 1.2f + new Vector3(0f, 0.15f, 0f);
+        drift.velocity = heading * 1.1f + new Vector3(0f, 0.2f, 0f);
         drift.lookAt = look;
         go.SetActive(false);
         return go;
@@ -229,14 +230,14 @@ public static class MissionLevelsBuilder
         var ground = road.position;
         var beacon = GameObject.Create(name, parent, ground, road.rotation);
         var t = beacon.transform;
-        var haze = new Material(colour.WithAlpha(0.22f), 1f) { unlit = true };
-        var core = new Material(colour.WithAlpha(0.5f), 1.2f) { unlit = true };
-        HumanFigureBuilder.Part("Column", t, PrimitiveShape.Cylinder, new Vector3(0f, 30f, 0f), new Vector3(3.2f, 60f, 3.2f), haze);
-        HumanFigureBuilder.Part("Core", t, PrimitiveShape.Cylinder, new Vector3(0f, 30f, 0f), new Vector3(0.9f, 60f, 0.9f), core);
+        var haze = new Material(colour.WithAlpha(0.3f), 1f) { unlit = true };
+        var core = new Material(colour.WithAlpha(0.75f), 1.2f) { unlit = true };
+        HumanFigureBuilder.Part("Column", t, PrimitiveShape.Cylinder, new Vector3(0f, 40f, 0f), new Vector3(4.5f, 80f, 4.5f), haze);
+        HumanFigureBuilder.Part("Core", t, PrimitiveShape.Cylinder, new Vector3(0f, 40f, 0f), new Vector3(1.4f, 80f, 1.4f), core);
         HumanFigureBuilder.Part("Ring", t, PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(5.5f, 0.04f, 5.5f), core);
         var sign = GameObject.Create("Sign", t, new Vector3(0f, 4.2f, 0f));
         sign.AddComponent<RotateIcon>().speed = 90f;
-        HumanFigureBuilder.Part("Diamond", sign.transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(1.3f, 1.3f, 1.3f),
+        HumanFigureBuilder.Part("Diamond", sign.transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(1.8f, 1.8f, 1.8f),
             new Material(colour, 1f) { unlit = true }).transform.localRotation = MathX.Euler(45f, 0f, 45f);
         var glow = GameObject.Create("Glow", t, new Vector3(0f, 3f, 0f));
         glow.AddComponent(new Light { color = colour, intensity = 2f, range = 14f });

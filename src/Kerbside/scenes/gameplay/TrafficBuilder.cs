@@ -29,12 +29,13 @@ public static class TrafficBuilder
         traffic.statusTexts = Overlay();
     }
 
-    /// <summary>Three lines of black text at the top left, as the manager's overlay draws them.</summary>
+    /// <summary>Three lines of black text at the left, as the manager's overlay draws them.</summary>
     private static Text[] Overlay()
     {
         var canvas = UiBuild.Canvas("TrafficStatus", 50);
         var lines = new Text[3];
-        float[] ys = { 30f, 60f, 100f };
+        // Below the minimap, which holds the top-left corner.
+        float[] ys = { 280f, 310f, 350f };
         for (int i = 0; i < 3; i++)
         {
             var g = UiBuild.Group("StatusLine" + (i + 1), canvas.transform, UiBuild.TopLeft, new Vector2(10f, -ys[i]), new Vector2(200f, 20f));

@@ -66,6 +66,9 @@ public static class TrafficTemplates
         driver.rearRaycastPoint = back.transform;
         driver.layerMask = SensorMask;
 
+        // At town speeds a car moves a fraction of its length per step: the sweep tests of fast bodies are not needed.
+        car.GetComponent<Rigidbody>().continuousCollision = false;
+
         var control = car.GetComponent<VehicleControl>();
         if (control.carSounds.horn != null) control.carSounds.horn.pitch = hornPitch;
 

@@ -23,6 +23,7 @@ public static class VehicleFactory
     /// <summary>Height of a car's root above the ground: the wheels rest at radius 0.4 with half their travel used.</summary>
     public const float RideHeight = 0.9f;
     public const float CarMass = 1500f;
+    public const float BikeMass = 250f;
 
     /// <summary>Paint of the ordinary cars.</summary>
     public static readonly Color[] CarColours =
@@ -183,11 +184,13 @@ public static class VehicleFactory
 
         var jet = new GameObject("WaterJet", t);
         jet.transform.localPosition = new Vector3(0f, b.cabinTop + 0.5f, b.cabinOffset + 0.6f);
-        jet.transform.localRotation = MathX.Euler(-15f, 0f, 0f);
+        // Aimed up so the water arcs down onto its target some fifteen metres ahead.
+        jet.transform.localRotation = MathX.Euler(-20f, 0f, 0f);
         jet.AddComponent(new ParticleSystem
         {
-            playOnAwake = false, loop = true, rateOverTime = 60f, startColor = new Color(0.7f, 0.85f, 1f, 0.8f),
-            startSize = 0.35f, startLifetime = 1.4f, startSpeed = 14f, direction = MathX.Forward, spread = 0.08f, maxParticles = 200,
+            playOnAwake = false, loop = true, rateOverTime = 110f, startColor = new Color(0.75f, 0.88f, 1f, 0.85f),
+            startSize = 0.45f, startLifetime = 1.6f, startSpeed = 16f, direction = MathX.Forward, spread = 0.05f, maxParticles = 240,
+            gravityModifier = 0.6f, endSizeScale = 2.5f,
         });
         jet.SetActive(false);
         cc.waterParticle = jet;
@@ -199,45 +202,106 @@ public static class VehicleFactory
     // ---- the motorbike ----
 
     /// <summary>
-    /// The motorbike: frame, tank, seat, bars and two spoked wheels on a kinematic body, so it stands parked
-    /// until a rider's controller takes it over.
+    /// The motorbike: a level physics body on two wheels, and on it the visible body (frame, tank, seat, bars,
+    /// lamps and the rider's seat) which leans and lifts its front for show. The visible body turns about the
+    /// back tyre's contact, so a wheelie pivots where it should.
     /// </summary>
     public static GameObject Motorbike(Vector3 ground, float heading, VehicleStatus status = VehicleStatus.EmptyOff, string name = "Motorbike")
     {
-        const float wheelR = 0.33f, rootHeight = 0.7f;
+        var ws = new BikeWheels.WheelSetting();
+        float wheelR = ws.Radius;
+        // The root, and the centre of mass below it, sit just ahead of the back wheel: the driven wheel carries
+        // most of the weight, so it can put the power down; the visible bike is laid out around its own middle.
+        const float rootHeight = 0.7f, middle = 0.55f, frontZ = 0.72f + middle, backZ = -0.68f + middle;
         var bike = new GameObject(name) { tag = "Vehicle", layer = Layers.Vehicle };
         var t = bike.transform;
         t.SetPositionAndRotation(ground + new Vector3(0f, rootHeight, 0f), MathX.Euler(0f, heading, 0f));
         var paint = Mat(Color.Hex(0x1F3A93));
         var dark = Mat(Trim);
         var chrome = Mat(Chrome);
-        float axleY = wheelR - rootHeight;
-        Wheel(t, "FrontWheel", new Vector3(0f, axleY, 0.72f), wheelR, 0.12f);
-        Wheel(t, "BackWheel", new Vector3(0f, axleY, -0.68f), wheelR, 0.16f);
-        Part(t, "Fork", PrimitiveShape.Cube, new Vector3(0f, 0.0f, 0.62f), new Vector3(0.06f, 0.75f, 0.06f), chrome, MathX.Euler(-20f, 0f, 0f));
-        Part(t, "Frame", PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0f), new Vector3(0.12f, 0.12f, 1.1f), dark, MathX.Euler(8f, 0f, 0f));
-        Part(t, "Engine", PrimitiveShape.Cube, new Vector3(0f, -0.22f, 0.05f), new Vector3(0.3f, 0.3f, 0.4f), Mat(new Color(0.4f, 0.41f, 0.44f)));
-        Part(t, "Tank", PrimitiveShape.Sphere, new Vector3(0f, 0.1f, 0.22f), new Vector3(0.32f, 0.24f, 0.55f), paint);
-        Part(t, "Seat", PrimitiveShape.Cube, new Vector3(0f, 0.08f, -0.3f), new Vector3(0.28f, 0.1f, 0.6f), Mat(new Color(0.1f, 0.1f, 0.1f)));
-        Part(t, "Tail", PrimitiveShape.Cube, new Vector3(0f, 0.05f, -0.68f), new Vector3(0.22f, 0.08f, 0.3f), paint, MathX.Euler(-12f, 0f, 0f));
-        Part(t, "Bars", PrimitiveShape.Cube, new Vector3(0f, 0.38f, 0.5f), new Vector3(0.7f, 0.04f, 0.04f), chrome);
-        Part(t, "HeadLamp", PrimitiveShape.Cylinder, new Vector3(0f, 0.24f, 0.72f), new Vector3(0.16f, 0.06f, 0.16f), Mat(HeadLamp, 0.9f), MathX.Euler(90f, 0f, 0f));
-        Part(t, "TailLamp", PrimitiveShape.Cube, new Vector3(0f, 0.07f, -0.84f), new Vector3(0.12f, 0.05f, 0.03f), Mat(TailLamp, 0.5f));
-        Part(t, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.16f, -0.3f, -0.45f), new Vector3(0.08f, 0.6f, 0.08f), chrome, MathX.Euler(80f, 0f, 0f));
 
-        bike.AddComponent(new BoxCollider { center = new Vector3(0f, -0.15f, 0f), size = new Vector3(0.45f, 0.9f, 1.9f) });
-        bike.AddComponent(new Rigidbody { mass = 250f, isKinematic = true, continuousCollision = true });
+        var bodyPivot = new Vector3(0f, -rootHeight, backZ);
+        var main = new GameObject("MainBody", t).transform;
+        main.localPosition = bodyPivot;
+        // Parts are placed in the bike's own frame and hung on the visible body.
+        var toMiddle = new Vector3(0f, 0f, middle);
+        GameObject On(Transform parent, string partName, PrimitiveShape shape, Vector3 bikePos, Vector3 scale, Material mat, Quaternion? rot = null) =>
+            Part(parent, partName, shape, bikePos + toMiddle - bodyPivot, scale, mat, rot);
 
-        var sit = Point(t, "SitPoint", new Vector3(0f, -0.05f, -0.25f), 0f);
-        var handle = DoorPoint(t, new Vector3(-0.9f, -rootHeight, -0.1f));
+        // The axles sit where the wheel physics hangs them at full compression; the controller lowers them onto the road.
+        float axleY = -rootHeight + wheelR + ws.Distance * 0.5f;
+        var axleFront = Point(main, "AxleFront", new Vector3(0f, axleY, frontZ) - bodyPivot, 0f).transform;
+        var axleBack = Point(main, "AxleBack", new Vector3(0f, axleY, backZ) - bodyPivot, 0f).transform;
+        var wheelFront = Wheel(axleFront, "FrontWheel", Vector3.Zero, wheelR, 0.12f);
+        var wheelBack = Wheel(axleBack, "BackWheel", Vector3.Zero, wheelR, 0.16f);
+
+        var bars = Point(main, "Handlebar", new Vector3(0f, 0.38f, 0.5f) + toMiddle - bodyPivot, 0f).transform;
+        Part(bars, "Bars", PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.7f, 0.04f, 0.04f), chrome);
+        Part(bars, "Grips", PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.78f, 0.05f, 0.05f), dark);
+        Part(bars, "Fork", PrimitiveShape.Cube, new Vector3(0f, -0.38f, 0.12f), new Vector3(0.06f, 0.75f, 0.06f), chrome, MathX.Euler(-20f, 0f, 0f));
+        On(main, "Frame", PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0f), new Vector3(0.12f, 0.12f, 1.1f), dark, MathX.Euler(8f, 0f, 0f));
+        On(main, "Engine", PrimitiveShape.Cube, new Vector3(0f, -0.22f, 0.05f), new Vector3(0.3f, 0.3f, 0.4f), Mat(new Color(0.4f, 0.41f, 0.44f)));
+        On(main, "Tank", PrimitiveShape.Sphere, new Vector3(0f, 0.1f, 0.22f), new Vector3(0.32f, 0.24f, 0.55f), paint);
+        On(main, "Seat", PrimitiveShape.Cube, new Vector3(0f, 0.08f, -0.3f), new Vector3(0.28f, 0.1f, 0.6f), Mat(new Color(0.1f, 0.1f, 0.1f)));
+        On(main, "Tail", PrimitiveShape.Cube, new Vector3(0f, 0.05f, -0.68f), new Vector3(0.22f, 0.08f, 0.3f), paint, MathX.Euler(-12f, 0f, 0f));
+        On(main, "HeadLamp", PrimitiveShape.Cylinder, new Vector3(0f, 0.24f, 0.72f), new Vector3(0.16f, 0.06f, 0.16f), Mat(HeadLamp, 0.9f), MathX.Euler(90f, 0f, 0f));
+        var tail = On(main, "TailLamp", PrimitiveShape.Cube, new Vector3(0f, 0.07f, -0.84f), new Vector3(0.12f, 0.05f, 0.03f), Mat(TailLamp, 0.5f));
+        var stopLamp = (Light)tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, enabled = false });
+        On(main, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.16f, -0.3f, -0.45f), new Vector3(0.08f, 0.6f, 0.08f), chrome, MathX.Euler(80f, 0f, 0f));
+        var flame = Flame(main, new Vector3(0.16f, -0.35f, -0.78f) + toMiddle - bodyPivot);
+        var sit = Point(main, "SitPoint", new Vector3(0f, -0.05f, -0.25f) + toMiddle - bodyPivot, 0f);
+        BikeTyre(t, wheelFront, 0.025f);
+        BikeTyre(t, wheelBack, 0.1f);
+
+        bike.AddComponent(new BoxCollider { center = new Vector3(0f, -0.15f, middle), size = new Vector3(0.45f, 0.9f, 1.9f) });
+        bike.AddComponent(new Rigidbody { mass = BikeMass, continuousCollision = true });
+
+        var handle = DoorPoint(t, new Vector3(-0.9f, -rootHeight, -0.1f + middle));
         var bc = new BikeComponents { handleTrigger = handle, sitPoint = sit, deathSoundClips = new[] { GameSounds.Get("death") } };
-        bc.cameraViewSetting.cameraViews.Add(Point(t, "View Bars", new Vector3(0f, 0.75f, 0.2f), 0f));
-        bc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, 1.6f, -4.5f), 0f, 10f));
+        bc.cameraViewSetting.cameraViews.Add(Point(t, "View Bars", new Vector3(0f, 0.75f, 0.2f + middle), 0f));
+        bc.cameraViewSetting.cameraViews.Add(Point(t, "View Rear", new Vector3(0f, 1.6f, -4.5f + middle), 0f, 10f));
+
+        var control = new BikeControl
+        {
+            bikeWheels = new BikeWheels
+            {
+                wheels = new BikeWheels.ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront, AxleBack = axleBack },
+                setting = ws,
+            },
+            bikeLights = new BikeLights { brakeLights = new[] { stopLamp } },
+            bikeSounds = new BikeSounds
+            {
+                IdleEngine = Sound(t, "EngineSound", new Vector3(0f, -0.2f, 0.05f) + toMiddle, "engine", loop: true),
+                crash = Sound(t, "CrashSound", toMiddle, "crash"),
+                horn = Sound(t, "HornSound", new Vector3(0f, 0.2f, 0.6f) + toMiddle, "horn"),
+                nitro = Sound(t, "NitroSound", new Vector3(0f, -0.3f, -0.8f) + toMiddle, "nitro", loop: true),
+            },
+            bikeParticles = new BikeParticles { brakeParticlePerfab = WheelDust(t), shiftParticle1 = flame },
+            bikeSetting = new BikeSetting { hitGround = Surfaces(), MainBody = main, bikeSteer = bars },
+        };
         SetLayer(t, Layers.Vehicle);
         DoorLayer(handle);
         bike.AddComponent(new AIVehicle { vehicleStatus = status });
         bike.AddComponent(bc);
+        bike.AddComponent(control);
         return bike;
+    }
+
+    /// <summary>
+    /// A bike wheel's physics, made ahead of the controller (which takes it over by its name): sticky tyres, the
+    /// engine geared for one driven wheel on a light machine, and brakes matched to the load each wheel carries.
+    /// </summary>
+    private static void BikeTyre(Transform bike, Transform wheel, float brakeScale)
+    {
+        var go = new GameObject(wheel.name + " Wheel", bike);
+        go.transform.SetPositionAndRotation(wheel.position, bike.rotation);
+        var col = go.AddComponent<WheelCollider>();
+        col.gripLimit = 1.4f;
+        var fc = col.forwardFriction;
+        fc.extremumValue = 1.4f;
+        col.forwardFriction = fc;
+        col.driveTorqueScale = 0.16f;
+        col.brakeTorqueScale = brakeScale;
     }
 
     // ---- shared construction ----

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+using Kerbside.Scenes;
+using Kerbside.Scenes.Vehicles;
+using Kerbside.Traffic;
+
+namespace Kerbside.Bench;
+
+/// <summary>
+/// A hundred traffic cars driving the real city's road network headless (lights cycling everywhere, no player):
+/// simulated car-seconds per second of process CPU time, and the threads the process ran.
+/// </summary>
+public sealed class TrafficCars : IBenchmark
+{
+    private const int Cars = 100;
+
+    public IEnumerable<Figure> Run(BenchContext context)
+    {
+        World.Fresh();
+        Engine.Build(() =>
+        {
+            var city = CityBuilder.Build();
+            var templates = new GameObject("TrafficTemplates");
+            templates.SetActive(false);
+            var kinds = TrafficTemplates.Build(templates.transform);
+            var placer = new CreateAI();
+            // Every few nodes across the whole city, so the cars spread over it as a busy city's would.
+            int step = Math.Max(1, city.nodes.Count / Cars);
+            for (int i = 0; i < Cars; i++)
+            {
+                var node = city.nodes[(i * step) % city.nodes.Count];
+                var car = GameObject.Instantiate(kinds[i % kinds.Length], node.transform.position + new System.Numerics.Vector3(0f, VehicleFactory.RideHeight - 0.45f, 0f),
+                    System.Numerics.Quaternion.Identity);
+                placer.PlaceOnRoad(car.transform, car.GetComponent<AIVehicle>(), node);
+            }
+        });
+        var host = new HeadlessHost();
+        host.RunSeconds(5f);
+        const float seconds = 20f;
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        host.RunSeconds(seconds);
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
+        int threads = process.Threads.Count;
+        World.Fresh();
+        yield return new Figure("traffic.car_seconds_per_cpu_second", Cars * seconds / cpu, "car-s/cpu-s");
+        yield return new Figure("traffic.threads", threads, "threads");
+    }
+}

@@ -1,0 +1,169 @@
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Storage;
+using Kerbside.Platform.UI;
+using Kerbside.Player;
+
+namespace Kerbside.Frontend;
+
+/// <summary>
+/// The options screen, from the main menu and the pause panel: window size and fullscreen, the three volumes, the
+/// control mode, mouse sensitivity and inverted look, and a key for every action. Every change is stored at once
+/// and applied at once, except the control mode, which the next visit to the city uses.
+/// </summary>
+public sealed class OptionsMenu : Behaviour
+{
+    private const int VolumeStep = 10, SensitivityStep = 10;
+
+    public GameObject panel;
+    public Text windowSizeText, fullscreenText, masterText, effectsText, musicText, controlText, sensitivityText, invertText;
+    /// <summary>The caption of each action's key button, in the order of <see cref="PlayerOptions.Actions"/>.</summary>
+    public Text[] keyTexts = Array.Empty<Text>();
+    /// <summary>The action waiting for its new key, or −1.</summary>
+    public int waitingFor = -1;
+
+    protected internal override void OnUpdate()
+    {
+        if (waitingFor < 0)
+        {
+            // The pause key backs out of the options, as it backs out of the pause menu.
+            if (panel != null && panel.activeSelf && GameInput.GetKeyDown(Key.Escape)) CloseOptionsButton();
+            return;
+        }
+        var key = GameInput.PressedKey();
+        if (key == Key.None) return;
+        int action = waitingFor;
+        waitingFor = -1;
+        // Escape leaves the key as it was.
+        if (key != Key.Escape || PlayerOptions.Actions[action].defaultKey == Key.Escape)
+            StoredSettings.SetInt(PlayerOptions.Actions[action].storedKey, (int)key);
+        PlayerOptions.ApplyInput();
+        ShowAll();
+    }
+
+    public void OptionsButton()
+    {
+        if (panel == null) return;
+        panel.SetActive(true);
+        ShowAll();
+    }
+
+    public void CloseOptionsButton()
+    {
+        waitingFor = -1;
+        if (panel != null) panel.SetActive(false);
+    }
+
+    public void WindowSizeButton()
+    {
+        var sizes = PlayerOptions.WindowSizes;
+        int w = PlayerOptions.Read(PlayerOptions.WidthKey, sizes[0].width);
+        int next = 0;
+        for (int i = 0; i < sizes.Length; i++)
+            if (sizes[i].width == w) next = (i + 1) % sizes.Length;
+        StoredSettings.SetInt(PlayerOptions.WidthKey, sizes[next].width);
+        StoredSettings.SetInt(PlayerOptions.HeightKey, sizes[next].height);
+        ApplyWindow();
+    }
+
+    public void FullscreenButton()
+    {
+        StoredSettings.SetInt(PlayerOptions.FullscreenKey, PlayerOptions.Read(PlayerOptions.FullscreenKey, 0) == 1 ? 0 : 1);
+        ApplyWindow();
+    }
+
+    private void ApplyWindow()
+    {
+        var first = PlayerOptions.WindowSizes[0];
+        WindowControl.Request(PlayerOptions.Read(PlayerOptions.WidthKey, first.width), PlayerOptions.Read(PlayerOptions.HeightKey, first.height),
+            PlayerOptions.Read(PlayerOptions.FullscreenKey, 0) == 1);
+        ShowAll();
+    }
+
+    public void MasterVolumeDownButton() => StepSound(PlayerOptions.MasterKey, PlayerOptions.DefaultMaster, -VolumeStep);
+    public void MasterVolumeUpButton() => StepSound(PlayerOptions.MasterKey, PlayerOptions.DefaultMaster, VolumeStep);
+    public void EffectsVolumeDownButton() => StepSound(PlayerOptions.EffectsKey, PlayerOptions.DefaultEffects, -VolumeStep);
+    public void EffectsVolumeUpButton() => StepSound(PlayerOptions.EffectsKey, PlayerOptions.DefaultEffects, VolumeStep);
+    public void MusicVolumeDownButton() => StepSound(PlayerOptions.MusicKey, PlayerOptions.DefaultMusic, -VolumeStep);
+    public void MusicVolumeUpButton() => StepSound(PlayerOptions.MusicKey, PlayerOptions.DefaultMusic, VolumeStep);
+
+    private void StepSound(string key, int fallback, int step)
+    {
+        StoredSettings.SetInt(key, Math.Clamp(PlayerOptions.Read(key, fallback) + step, 0, 100));
+        PlayerOptions.ApplySound();
+        ShowAll();
+    }
+
+    public void ControlModeButton()
+    {
+        bool touch = PlayerOptions.Read(GameControl.ModeKey, 1) == 2;
+        StoredSettings.SetInt(GameControl.ModeKey, touch ? 1 : 2);
+        ShowAll();
+    }
+
+    public void SensitivityDownButton() => StepSensitivity(-SensitivityStep);
+    public void SensitivityUpButton() => StepSensitivity(SensitivityStep);
+
+    private void StepSensitivity(int step)
+    {
+        int now = PlayerOptions.Read(PlayerOptions.SensitivityKey, PlayerOptions.DefaultSensitivity);
+        StoredSettings.SetInt(PlayerOptions.SensitivityKey, Math.Clamp(now + step, 10, 300));
+        PlayerOptions.ApplyInput();
+        ShowAll();
+    }
+
+    public void InvertLookButton()
+    {
+        StoredSettings.SetInt(PlayerOptions.InvertKey, PlayerOptions.Read(PlayerOptions.InvertKey, 0) == 1 ? 0 : 1);
+        PlayerOptions.ApplyInput();
+        ShowAll();
+    }
+
+    /// <summary>The next key pressed becomes the action's key.</summary>
+    public void Rebind(float action)
+    {
+        int i = (int)action;
+        if (i < 0 || i >= PlayerOptions.Actions.Length) return;
+        waitingFor = i;
+        ShowAll();
+    }
+
+    public void ResetKeysButton()
+    {
+        waitingFor = -1;
+        foreach (var action in PlayerOptions.Actions) StoredSettings.DeleteKey(action.storedKey);
+        PlayerOptions.ApplyInput();
+        ShowAll();
+    }
+
+    private void ShowAll()
+    {
+        var first = PlayerOptions.WindowSizes[0];
+        Set(windowSizeText, PlayerOptions.Read(PlayerOptions.WidthKey, first.width) + " × " + PlayerOptions.Read(PlayerOptions.HeightKey, first.height));
+        Set(fullscreenText, PlayerOptions.Read(PlayerOptions.FullscreenKey, 0) == 1 ? "ON" : "OFF");
+        Set(masterText, PlayerOptions.Read(PlayerOptions.MasterKey, PlayerOptions.DefaultMaster) + "%");
+        Set(effectsText, PlayerOptions.Read(PlayerOptions.EffectsKey, PlayerOptions.DefaultEffects) + "%");
+        Set(musicText, PlayerOptions.Read(PlayerOptions.MusicKey, PlayerOptions.DefaultMusic) + "%");
+        Set(controlText, PlayerOptions.Read(GameControl.ModeKey, 1) == 2 ? "TOUCH" : "KEYBOARD");
+        Set(sensitivityText, PlayerOptions.Read(PlayerOptions.SensitivityKey, PlayerOptions.DefaultSensitivity) + "%");
+        Set(invertText, PlayerOptions.Read(PlayerOptions.InvertKey, 0) == 1 ? "ON" : "OFF");
+        for (int i = 0; i < keyTexts.Length && i < PlayerOptions.Actions.Length; i++)
+            Set(keyTexts[i], i == waitingFor ? "press a key" : KeyLabel(PlayerOptions.KeyOf(PlayerOptions.Actions[i])));
+    }
+
+    public static string KeyLabel(Key key) => key switch
+    {
+        Key.LeftShift => "Shift",
+        Key.Space => "Space",
+        Key.Escape => "Esc",
+        Key.PageUp => "Page Up",
+        Key.PageDown => "Page Down",
+        _ => key.ToString(),
+    };
+
+    private static void Set(Text t, string s)
+    {
+        if (t != null) t.text = s;
+    }
+}

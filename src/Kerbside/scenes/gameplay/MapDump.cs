@@ -1,0 +1,204 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using System.Text.Json;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
+using Kerbside.Player;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Scenes.Gameplay;
+
+/// <summary>
+/// Writes the gameplay scene's city as one JSON object, for programs that play the game: the road network's
+/// nodes and junctions, the spawn points, the parked vehicles and every level's mission objects. The scene is
+/// built with stored settings in memory, so nothing on disk changes, and no frame is run. Headings are degrees
+/// about the vertical, 0 facing +z and 90 facing +x.
+/// </summary>
+public static partial class MapDump
+{
+    /// <summary>Where to write, from --dump-map; null when not asked for.</summary>
+    public static string path;
+
+    public static void Register() => LaunchOptions.AddOption("--dump-map", "FILE",
+        "write the city (roads, spawns, vehicles, mission targets) as JSON to FILE and exit",
+        v => path = string.IsNullOrWhiteSpace(v) ? throw new ArgumentException("--dump-map needs a path, not an empty value") : v,
+        () => path = null);
+
+    [GeneratedRegex(@"^lvl([1-5])_")]
+    private static partial Regex LevelName();
+
+    /// <summary>Builds the gameplay scene and writes it; throws IOException or UnauthorizedAccessException when the file cannot be written.</summary>
+    public static void Write(string file)
+    {
+        StoredSettings.UseMemory();
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        using var stream = new FileStream(file, FileMode.Create, FileAccess.Write);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        Roads(w);
+        Spawns(w);
+        Vehicles(w);
+        Missions(w);
+        w.WriteEndObject();
+    }
+
+    private static string Id(Transform t) => t == null ? null
+        : t.GetComponent<Node>() != null ? t.parent.name + "/" + t.name
+        : t.name;
+
+    private static void Point(Utf8JsonWriter w, Vector3 p)
+    {
+        w.WriteNumber("x", MathF.Round(p.X, 3));
+        w.WriteNumber("y", MathF.Round(p.Y, 3));
+        w.WriteNumber("z", MathF.Round(p.Z, 3));
+    }
+
+    private static void Point(Utf8JsonWriter w, string name, Vector3 p)
+    {
+        w.WriteStartObject(name);
+        Point(w, p);
+        w.WriteEndObject();
+    }
+
+    private static float Heading(Transform t) => MathF.Round(t.eulerAngles.Y, 2);
+
+    private static void Roads(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("nodes");
+        foreach (var n in Engine.FindObjectsOfType<Node>(true))
+        {
+            w.WriteStartObject();
+            w.WriteString("id", Id(n.transform));
+            Point(w, n.transform.position);
+            w.WriteString("mode", n.mode);
+            w.WriteNumber("width", n.widthDistance);
+            w.WriteStartArray("links");
+            if (n.previousNode != null) w.WriteStringValue(Id(n.previousNode));
+            if (n.nextNode != null) w.WriteStringValue(Id(n.nextNode));
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("junctions");
+        foreach (var j in Engine.FindObjectsOfType<WaysControl>(true))
+        {
+            w.WriteStartObject();
+            w.WriteString("id", Id(j.transform));
+            Point(w, j.transform.position);
+            w.WriteBoolean("lights", j.TCActive);
+            w.WriteNumber("exits", j.ways);
+            w.WriteStartArray("ways");
+            for (int k = 1; k <= 4; k++)
+                if (j.Way(k) != null) w.WriteStringValue(Id(j.Way(k)));
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void Spawns(Utf8JsonWriter w)
+    {
+        var gm = Engine.FindObjectOfType<GameManager>(true);
+        w.WriteStartArray("spawns");
+        for (int i = 0; gm != null && i < gm.playerPoints.Length; i++)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("index", i);
+            var p = gm.playerPoints[i].transform;
+            Point(w, "player", p.position);
+            w.WriteNumber("playerHeading", Heading(p));
+            if (i < gm.playerCarPoints.Length)
+            {
+                var c = gm.playerCarPoints[i].transform;
+                Point(w, "car", c.position);
+                w.WriteNumber("carHeading", Heading(c));
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void Vehicles(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("vehicles");
+        foreach (var car in Engine.FindObjectsOfType<CarComponents>(true))
+        {
+            var vc = car.GetComponent<VehicleControl>();
+            string kind = vc == null ? "car" : vc.isTaxi ? "taxi" : vc.isFireTruck ? "fire truck" : vc.isPolice ? "police" : "car";
+            Vehicle(w, car.transform, kind, car.handleTrigger);
+        }
+        foreach (var bike in Engine.FindObjectsOfType<BikeComponents>(true)) Vehicle(w, bike.transform, "bike", bike.handleTrigger);
+        w.WriteEndArray();
+    }
+
+    private static void Vehicle(Utf8JsonWriter w, Transform t, string kind, GameObject door)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", t.name);
+        w.WriteString("kind", kind);
+        Point(w, t.position);
+        w.WriteNumber("heading", Heading(t));
+        if (door != null) Point(w, "door", door.transform.position);
+        w.WriteEndObject();
+    }
+
+    private static readonly string[] MissionTags = { "PickPassenger", "DropPassenger", "FireExt", "EnemyCar", "Enemy" };
+
+    /// <summary>
+    /// Every object whose name starts lvl1_ … lvl5_, and every object tagged as a mission target, with its level
+    /// (from its own name or the nearest such ancestor's) and the kind of mission (taxi, fire, police) it serves.
+    /// </summary>
+    private static void Missions(Utf8JsonWriter w)
+    {
+        var gm = Engine.FindObjectOfType<GameManager>(true);
+        w.WriteStartArray("missionTargets");
+        foreach (var g in Engine.Objects)
+        {
+            if (g.destroyed) continue;
+            if (!LevelName().IsMatch(g.name) && Array.IndexOf(MissionTags, g.tag) < 0) continue;
+            w.WriteStartObject();
+            int level = LevelOf(g);
+            if (level > 0) w.WriteNumber("level", level);
+            else w.WriteNull("level");
+            w.WriteString("kind", gm == null ? null : KindOf(gm, g));
+            w.WriteString("name", g.name);
+            w.WriteString("tag", g.tag);
+            Point(w, g.transform.position);
+            w.WriteBoolean("active", g.activeSelf);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static int LevelOf(GameObject g)
+    {
+        for (var t = g.transform; t != null; t = t.parent)
+        {
+            var m = LevelName().Match(t.name);
+            if (m.Success) return m.Groups[1].Value[0] - '0';
+        }
+        return 0;
+    }
+
+    private static string KindOf(GameManager gm, GameObject g)
+    {
+        for (var t = g.transform; t != null; t = t.parent)
+        {
+            if (Array.IndexOf(gm.taxiLevels, t.gameObject) >= 0) return "taxi";
+            if (Array.IndexOf(gm.fireTruckLevels, t.gameObject) >= 0) return "fire";
+            if (Array.IndexOf(gm.policeLevels, t.gameObject) >= 0) return "police";
+        }
+        return g.tag switch
+        {
+            "PickPassenger" or "DropPassenger" => "taxi",
+            "FireExt" => "fire",
+            "EnemyCar" or "Enemy" => "police",
+            _ => null,
+        };
+    }
+}

@@ -1,0 +1,578 @@
+using System.Numerics;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Animation;
+using Kerbside.Platform.Audio;
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Scenes;
+using Kerbside.Player;
+using Kerbside.Traffic;
+
+namespace Kerbside.Vehicles;
+
+/// <summary>
+/// The motorbike's driving model: the car's gearbox, engine, torque curve, limits and boost on two wheels, the
+/// back one driven. The body never rolls (its roll is taken out every step and levelled every frame); the
+/// visible body and rider lean into turns and lift the front while boosting, for show only; a lifted front
+/// wheel counts as airborne. A hard knock at speed throws the rider off.
+/// </summary>
+public sealed class BikeControl : Behaviour
+{
+    /// <summary>The controller's run-time record of one wheel: mesh, axle, wheel physics and the mesh's spin.</summary>
+    public sealed class WheelComponent
+    {
+        public Transform wheel;
+        /// <summary>Carries the mesh and moves with the suspension.</summary>
+        public Transform axle;
+        public WheelCollider collider;
+        /// <summary>Rest local position of the axle.</summary>
+        public Vector3 startPos;
+        /// <summary>Spin angle of the mesh, degrees.</summary>
+        public float rotation;
+        public float maxSteer;
+        public bool drive;
+        public float pos_y;
+    }
+
+    public AIVehicle AIVScript;
+    public GameManager gameManagerScript;
+
+    public BikeWheels bikeWheels = new();
+    public BikeLights bikeLights = new();
+    public BikeSounds bikeSounds = new();
+    public BikeParticles bikeParticles = new();
+    public BikeSetting bikeSetting = new();
+
+    /// <summary>0 front, 1 back.</summary>
+    public WheelComponent[] wheels;
+    /// <summary>Per-wheel dust and skid effect objects, made on a wheel's first ground contact.</summary>
+    public GameObject[] Particle = new GameObject[2];
+
+    // Run-time state, as the car's.
+    public float steer;
+    public float accel;
+    public bool brake;
+    public bool shift;
+    public bool shifmotor;
+    public float powerShift = 100f;
+    public float curTorque = 100f;
+    public float speed;
+    public bool bikeOff = true;
+    /// <summary>Wrecked bike: loose wheels, no constraints. Set by the scene only.</summary>
+    public bool crash;
+    public float[] efficiencyTable =
+        { 0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1.0f, 1.0f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f, 0.05f };
+    public float efficiencyTableStep = 250f;
+    public float shiftDelay;
+    public int currentGear;
+    public bool NeutralGear = true;
+    public float motorRPM;
+    public bool Backward;
+    public float wantedRPM;
+    public float w_rotate;
+    public float slip;
+
+    // Display.
+    public Quaternion SteerRotation = Quaternion.Identity;
+    /// <summary>Smoothed, negated steering angle in degrees; the source of the lean.</summary>
+    public float steer2;
+    /// <summary>Displayed lean of body and rider, degrees.</summary>
+    public float MotorRotation;
+    /// <summary>Displayed front-wheel lift, degrees.</summary>
+    public float Wheelie;
+    /// <summary>The boost fired in the last physics step.</summary>
+    public bool shifting;
+    /// <summary>0 upright, 180 upside down.</summary>
+    public float flipRotate;
+    public Quaternion deltaRotation1 = Quaternion.Identity, deltaRotation2 = Quaternion.Identity;
+
+    /// <summary>Least impact speed that throws the rider.</summary>
+    public const float FallSpeed = 40f;
+    private const string WheelSuffix = " Wheel";
+    private const float MinGripDivisor = 0.01f;
+    private Rigidbody myRigidbody;
+    private readonly WheelSkidmarks[] _marks = new WheelSkidmarks[2];
+
+    private VehicleStatus status => AIVScript != null ? AIVScript.vehicleStatus : VehicleStatus.Player;
+
+    protected internal override void OnCreate()
+    {
+        gameManagerScript = Engine.FindObjectOfType<GameManager>();
+        var st = bikeSetting;
+        if (st.automaticGear) NeutralGear = false;
+        AIVScript = GetComponent<AIVehicle>();
+        if (bikeSounds.horn != null && AIVScript != null) AIVScript.horn = bikeSounds.horn;
+        if (status == VehicleStatus.EmptyOff)
+        {
+            bikeOff = true;
+            VehicleEffects.SwitchOff(bikeLights.brakeLights);
+        }
+        else bikeOff = false;
+        myRigidbody = GetComponent<Rigidbody>();
+        if (st.bikeSteer != null) SteerRotation = st.bikeSteer.localRotation;
+
+        var cw = bikeWheels.wheels;
+        wheels = new WheelComponent[2];
+        wheels[0] = SetWheelComponent(cw.wheelFront, cw.AxleFront, false, st.maxSteerAngle, cw.AxleFront.localPosition.Y);
+        wheels[1] = SetWheelComponent(cw.wheelBack, cw.AxleBack, true, 0f, cw.AxleBack.localPosition.Y);
+
+        var ws = bikeWheels.setting;
+        foreach (var w in wheels)
+        {
+            var t = w.collider.transform;
+            var lp = t.localPosition;
+            t.localPosition = new Vector3(0f, lp.Y, lp.Z);
+
+            var col = w.collider;
+            col.suspensionDistance = ws.Distance;
+            var spring = col.suspensionSpring;
+            spring.spring = st.springs;
+            spring.damper = st.dampers;
+            col.suspensionSpring = spring;
+            col.radius = ws.Radius;
+            col.mass = ws.Weight;
+
+            var fc = col.forwardFriction;
+            fc.asymptoteValue = 0.5f;
+            fc.extremumSlip = 0.4f;
+            fc.asymptoteSlip = 0.8f;
+            fc.stiffness = st.stiffness;
+            col.forwardFriction = fc;
+
+            var sc = col.sidewaysFriction;
+            sc.asymptoteValue = 0.75f;
+            sc.extremumSlip = 0.2f;
+            sc.asymptoteSlip = 0.5f;
+            sc.stiffness = st.stiffness;
+            col.sidewaysFriction = sc;
+        }
+    }
+
+    /// <summary>Makes the wheel physics object of one wheel mesh, a child of the bike; its rest is the axle's.</summary>
+    public WheelComponent SetWheelComponent(Transform wheel, Transform axle, bool drive, float maxSteer, float pos_y)
+    {
+        var existing = transform.Find(wheel.name + WheelSuffix);
+        var go = existing != null ? existing.gameObject : new GameObject(wheel.name + WheelSuffix, transform) { layer = gameObject.layer };
+        go.transform.SetPositionAndRotation(wheel.position, transform.rotation);
+        var col = go.GetComponent<WheelCollider>() ?? go.AddComponent<WheelCollider>();
+        return new WheelComponent
+        {
+            wheel = wheel,
+            axle = axle,
+            collider = col,
+            drive = drive,
+            maxSteer = maxSteer,
+            startPos = axle.localPosition,
+            pos_y = go.transform.localPosition.Y,
+        };
+    }
+
+    // ---- gearbox: the car's ----
+
+    public void ShiftUp()
+    {
+        float now = Time.timeSinceLevelLoad;
+        if (now < shiftDelay) return;
+        if (currentGear >= bikeSetting.gears.Length - 1) return;
+        if (!bikeSetting.automaticGear && currentGear == 0)
+        {
+            if (NeutralGear) { currentGear++; NeutralGear = false; }
+            else NeutralGear = true;
+        }
+        else currentGear++;
+        shiftDelay = now + 1.0f;
+    }
+
+    public void ShiftDown()
+    {
+        float now = Time.timeSinceLevelLoad;
+        if (now < shiftDelay) return;
+        if (currentGear <= 0 && !NeutralGear) return;
+        if (bikeSetting.automaticGear) currentGear--;
+        else if (currentGear == 0) NeutralGear = false;
+        else if (currentGear == 1)
+        {
+            if (!NeutralGear) { currentGear = 0; NeutralGear = true; }
+        }
+        else currentGear--;
+        shiftDelay = now + 0.1f;
+    }
+
+    // ---- frame step ----
+
+    protected internal override void OnUpdate()
+    {
+        var st = bikeSetting;
+        float dt = Time.deltaTime;
+        bikeOff = VehicleEffects.Muting(status == VehicleStatus.EmptyOff, bikeOff, bikeSounds.IdleEngine, bikeSounds.nitro);
+        if (AIVScript != null)
+        {
+            var vs = AIVScript.vehicleStatus;
+            AIVScript.AIActive = vs == VehicleStatus.AI;
+            if (vs == VehicleStatus.Player)
+            {
+                AIVScript.automaticGear = st.automaticGear;
+                AIVScript.neutralGear = NeutralGear;
+                AIVScript.currentGear = currentGear;
+                AIVScript.motorRPM = motorRPM;
+                AIVScript.powerShift = powerShift;
+                if (!st.automaticGear)
+                {
+                    if (GameInput.GetKeyDown(Key.PageUp)) ShiftUp();
+                    if (GameInput.GetKeyDown(Key.PageDown)) ShiftDown();
+                }
+            }
+        }
+        if (wheels == null || myRigidbody == null) return;
+
+        steer2 = MathX.LerpAngle(steer2, -steer * st.maxSteerAngle, 10f * dt);
+        MotorRotation = MathX.LerpAngle(MotorRotation, steer2 * st.maxTurn * MathX.Clamp01(speed / 100f), 5f * dt);
+
+        if (st.bikeSteer != null) st.bikeSteer.localRotation = SteerRotation * MathX.Euler(0f, wheels[0].collider.steerAngle, 0f);
+
+        if (crash)
+        {
+            if (st.MainBody != null) st.MainBody.localRotation = Quaternion.Identity;
+            Wheelie = 0f;
+            return;
+        }
+
+        float roll = transform.eulerAngles.Z;
+        flipRotate = roll > 90f && roll < 270f ? 180f : 0f;
+
+        Wheelie = Math.Clamp(Wheelie, 0f, st.maxWheelie);
+        if (shifting) Wheelie += st.speedWheelie * dt / (speed / 50f);
+        else Wheelie = MathX.MoveTowards(Wheelie, 0f, st.speedWheelie * 2f * dt * 1.3f);
+
+        float r = transform.localEulerAngles.Z;
+        deltaRotation1 = MathX.Euler(-Wheelie, 0f, flipRotate - r + MotorRotation);
+        deltaRotation2 = MathX.Euler(0f, 0f, flipRotate - r);
+        myRigidbody.MoveRotation(myRigidbody.rotation * deltaRotation2);
+        if (st.MainBody != null) st.MainBody.localRotation = deltaRotation1;
+    }
+
+    // ---- physics step ----
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (myRigidbody == null || wheels == null) return;
+        float dt = Time.deltaTime;
+        var st = bikeSetting;
+        var vs = status;
+
+        speed = myRigidbody.velocity.Length() * 2.7f;
+        if (AIVScript != null) AIVScript.vehicleSpeed = speed;
+
+        if (crash)
+        {
+            myRigidbody.constraints = RigidbodyConstraints.None;
+            myRigidbody.centerOfMass = Vector3.Zero;
+        }
+        else
+        {
+            // The roll about the bike's own length is frozen: whatever the contacts gave it this step is taken out.
+            var fwd = transform.forward;
+            var av = myRigidbody.angularVelocity;
+            myRigidbody.angularVelocity = av - fwd * Vector3.Dot(av, fwd);
+            myRigidbody.centerOfMass = st.shiftCentre;
+        }
+
+        ReadInput(vs);
+
+        if (vs != VehicleStatus.EmptyOff)
+            VehicleEffects.BlendLamps(bikeLights.brakeLights, accel < 0f || speed < 1f ? VehicleEffects.LampOn : 0f, 0.1f);
+
+        if (st.automaticGear) AutomaticGearbox();
+
+        if (speed < 1f) Backward = true;
+        if (currentGear != 0) Backward = false;
+        if (currentGear == 0 && Backward && speed < st.gears[0] * -10f) accel = -accel;
+
+        wantedRPM = 0.9f * wantedRPM + 0.1f * 5500f * accel;
+
+        float rpmSum = 0f;
+        int driveWheels = 0;
+        bool anyGrounded = wheels[0].collider.isGrounded || wheels[1].collider.isGrounded;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var col = w.collider;
+
+            if (w.drive)
+            {
+                bool idling = NeutralGear || (brake && (currentGear == 0 || currentGear == 1));
+                rpmSum += idling ? 2f * st.idleRPM * accel : col.rpm;
+                driveWheels++;
+            }
+
+            if (col.enabled == crash) col.enabled = !crash;
+
+            BrakesAndGrip(i, w, col);
+            if (i == 1)
+            {
+                float stiffness = st.stiffness / MathF.Max(slip, MinGripDivisor);
+                var fc = col.forwardFriction;
+                fc.stiffness = stiffness;
+                col.forwardFriction = fc;
+                var sc = col.sidewaysFriction;
+                sc.stiffness = stiffness;
+                col.sidewaysFriction = sc;
+            }
+            Boost(dt);
+
+            w.rotation = MathX.Wrap360(w.rotation + dt * col.rpm * 360f / 60f);
+            w.wheel.localRotation = MathX.Euler(w.rotation, 0f, 0f);
+
+            // A lifted front wheel counts as airborne even while its wheel physics touches the ground.
+            if ((i == 1 || Wheelie == 0f) && col.GetGroundHit(out var hit))
+            {
+                VehicleEffects.Surface(ref Particle[i], bikeParticles.brakeParticlePerfab, transform, w.wheel, st.hitGround,
+                    hit, brake, speed, accel, i == 1, Math.Clamp(speed / 60f, 0f, 0.5f), dt);
+                float d = Vector3.Dot(w.wheel.position - hit.point, transform.up);
+                var lp = w.axle.localPosition;
+                float travel = bikeWheels.setting.Distance;
+                lp.Y = Math.Clamp(lp.Y - (d - col.radius), w.startPos.Y - travel, w.startPos.Y + travel);
+                w.axle.localPosition = lp;
+                myRigidbody.angularDrag = crash ? 0f : 10f;
+                SetMarks(i, col, true);
+            }
+            else
+            {
+                SetMarks(i, col, false);
+                VehicleEffects.StopSurface(Particle[i]);
+                var lp = w.axle.localPosition;
+                lp.Y = w.startPos.Y - bikeWheels.setting.Distance;
+                w.axle.localPosition = lp;
+                if (!anyGrounded)
+                {
+                    myRigidbody.centerOfMass = new Vector3(0f, 0.2f, 0f);
+                    myRigidbody.angularDrag = 1f;
+                    myRigidbody.AddForce(new Vector3(0f, -10000f, 0f));
+                }
+            }
+        }
+
+        float rpm = driveWheels > 1 ? rpmSum / driveWheels : rpmSum;
+        motorRPM = 0.95f * motorRPM + 0.05f * MathF.Abs(rpm * st.gears[currentGear]);
+        if (motorRPM > 5500f) motorRPM = 5200f;
+
+        int cell = Math.Clamp((int)(motorRPM / efficiencyTableStep), 0, efficiencyTable.Length - 1);
+        float torque = st.gears[currentGear] * curTorque * efficiencyTable[cell];
+
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var col = w.collider;
+            if (w.drive)
+            {
+                if (MathF.Abs(col.rpm) > MathF.Abs(wantedRPM)) col.motorTorque = 0f;
+                else if (brake || accel == 0f || NeutralGear) col.motorTorque = 0f;
+                else if ((speed < st.LimitForwardSpeed && currentGear > 0) || (speed < st.LimitBackwardSpeed && currentGear == 0))
+                    col.motorTorque = 0.9f * col.motorTorque + torque;
+                else
+                {
+                    col.motorTorque = 0f;
+                    col.brakeTorque = 2000f;
+                }
+            }
+            col.steerAngle = steer * w.maxSteer / Math.Clamp(speed / st.maxSteerAngle, 1f, st.maxSteerAngle);
+        }
+
+        if (vs != VehicleStatus.EmptyOff)
+            VehicleEffects.Engine(bikeSounds.IdleEngine, motorRPM, st.idleRPM, st.shiftUpRPM, 0.5f, accel, 0.5f);
+    }
+
+    private void ReadInput(VehicleStatus vs)
+    {
+        switch (vs)
+        {
+            case VehicleStatus.Player:
+                if (GameControl.manager == null) return;
+                if (GameControl.manager.controlMode == ControlMode.touch)
+                {
+                    accel = GameControl.accelFwd != 0f ? GameControl.accelFwd : GameControl.accelBack;
+                    steer = MathX.MoveTowards(steer, GameControl.steerAmount, 0.07f);
+                    brake = GameControl.brake;
+                    shift = GameControl.shift;
+                }
+                else if (GameControl.manager.controlMode == ControlMode.simple)
+                {
+                    if (crash) steer = 0f;
+                    else
+                    {
+                        steer = MathX.MoveTowards(steer, GameInput.GetAxis("Horizontal"), 0.1f);
+                        accel = GameInput.GetAxis("Vertical");
+                    }
+                    brake = GameInput.GetButton("Jump");
+                    shift = GameInput.GetKey(Key.LeftShift) || GameInput.GetKey(Key.RightShift);
+                }
+                break;
+            case VehicleStatus.AI:
+                steer = AIVScript.AISteer;
+                accel = AIVScript.AIAccel;
+                brake = AIVScript.AIBrake;
+                break;
+            case VehicleStatus.EmptyOn:
+                steer = 0f; accel = 0f; brake = false; shift = false;
+                break;
+        }
+    }
+
+    private void AutomaticGearbox()
+    {
+        if (currentGear == 0 && accel > 0f)
+        {
+            if (speed < 5f) ShiftUp();
+        }
+        else if (currentGear == 1 && accel < 0f)
+        {
+            if (speed < 1f) ShiftDown();
+        }
+        else if (motorRPM > bikeSetting.shiftUpRPM && accel > 0f && speed > 10f && !brake) ShiftUp();
+        else if (motorRPM < bikeSetting.shiftDownRPM && currentGear >= 2) ShiftDown();
+    }
+
+    private void BrakesAndGrip(int index, WheelComponent w, WheelCollider col)
+    {
+        if (accel >= 0f && !brake)
+        {
+            col.brakeTorque = accel == 0f ? 3000f : 0f;
+            slip = MathX.Lerp(slip, 1f, 0.02f);
+            w_rotate = w.rotation;
+        }
+        else if (accel < 0f) Lock(w, col, 1f, speed > 1f ? 0.002f : 0.02f);
+        else if (index == 1)
+        {
+            // Hand brake: the back wheel locks; with throttle the grip goes for a power slide.
+            if (accel > 0f) Lock(w, col, bikeSetting.slipBrake, accel * 0.01f);
+            else Lock(w, col, 1f, speed > 1f ? 0.002f : 0.02f);
+        }
+    }
+
+    private void Lock(WheelComponent w, WheelCollider col, float slipTarget, float rate)
+    {
+        slip = MathX.Lerp(slip, slipTarget, rate);
+        wantedRPM = 0f;
+        col.brakeTorque = bikeSetting.brakePower;
+        w.rotation = w_rotate;
+    }
+
+    /// <summary>Boost, once per wheel like the car's, without the car's straight-ahead condition.</summary>
+    private void Boost(float dt)
+    {
+        bool firing = shift && currentGear >= 2 && speed > 50f && shifmotor;
+        shifting = firing;
+        if (firing)
+        {
+            if (powerShift == 0f) shifmotor = false;
+            powerShift = MathX.MoveTowards(powerShift, 0f, 10f * dt);
+            curTorque = powerShift > 0f ? bikeSetting.shiftPower : bikeSetting.bikePower;
+        }
+        else
+        {
+            if (powerShift > 20f) shifmotor = true;
+            powerShift = MathX.MoveTowards(powerShift, 100f, 5f * dt);
+            curTorque = bikeSetting.bikePower;
+        }
+        VehicleEffects.Boost(firing, powerShift > 0f, bikeSounds.nitro, 0.3f, bikeParticles.shiftParticle1, bikeParticles.shiftParticle2, dt);
+    }
+
+    /// <summary>Skid marks follow the wheel's counted contact; the emitters appear on the marks' first frame.</summary>
+    private void SetMarks(int index, WheelCollider col, bool on)
+    {
+        var m = _marks[index] ??= col.GetComponent<WheelSkidmarks>();
+        if (m != null && m.enabled != on) m.enabled = on;
+    }
+
+    // ---- collisions ----
+
+    protected internal override void OnContactBegin(Collision collision)
+    {
+        var hitObject = collision.gameObject;
+        if (hitObject != null && hitObject.CompareTag("Water")) SceneManager.LoadScene(SceneManager.activeScene);
+
+        VehicleEffects.Crash(bikeSounds.crash, myRigidbody != null ? myRigidbody.velocity : Vector3.Zero);
+        if (hitObject == null) return;
+
+        if (hitObject.CompareTag("Collider") && Riding()) Fall();
+        if (hitObject.CompareTag("StreetLight") && Riding())
+        {
+            VehicleControl.KnockOverStreetLight(hitObject, transform.forward);
+            Fall();
+        }
+        if (hitObject.CompareTag("People") && Riding())
+        {
+            KnockDown(hitObject);
+            Fall();
+        }
+    }
+
+    private bool Riding() => gameManagerScript != null && gameManagerScript.playerOnBike && speed >= FallSpeed;
+
+    /// <summary>A pedestrian hit at speed goes down for good.</summary>
+    private void KnockDown(GameObject person)
+    {
+        person.tag = "Untagged";
+        person.GetComponent<Rigidbody>()?.AddForce(transform.forward * 500f, ForceMode.Force);
+        var health = person.GetComponent<CharacterHealth>();
+        if (health != null)
+        {
+            health.Health = 0f;
+            health.motor?.Die();
+        }
+    }
+
+    /// <summary>
+    /// Throws the rider off: the fall animation, off the seat and on their own feet and body again, the driving
+    /// controls let go, the blood and the lost health; the bike is left running with no one on it.
+    /// </summary>
+    private void Fall()
+    {
+        var gm = gameManagerScript;
+        var player = gm.player;
+        if (player == null) return;
+        var animator = player.GetComponent<Animator>();
+        if (animator != null)
+        {
+            animator.SetBool("DriveBike", false);
+            animator.SetBool("BikeFall", true);
+        }
+        player.transform.SetParent(null, true);
+        var entry = player.GetComponent<DriveVehicle>();
+        if (entry != null)
+        {
+            entry.playerBikeStatus = PlayerBikeStatus.GettingOff;
+            entry.ComponentsStatus(true);
+        }
+        if (gm.gameControlScript != null) gm.gameControlScript.GetOutVehicle();
+        var body = player.GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.isKinematic = false;
+            body.useGravity = true;
+        }
+        var fall = player.GetComponent<BikeFall>();
+        if (fall != null) fall.enabled = true;
+        GameControl.driving = false;
+        GameControl.accelFwd = 0f;
+        GameControl.accelBack = 0f;
+        GameControl.steerAmount = 0f;
+        if (gm.bikeFallBlood != null) gm.bikeFallBlood.Play();
+        player.GetComponent<CharacterHealth>()?.TakeDamage(10f);
+        // Nobody rides it any more: it idles and brakes to a stop instead of answering the keys.
+        if (AIVScript != null) AIVScript.vehicleStatus = VehicleStatus.EmptyOn;
+        Invoke(nameof(BikeFallScriptOff), 0.4f);
+    }
+
+    public void BikeFallScriptOff()
+    {
+        var fall = gameManagerScript?.player?.GetComponent<BikeFall>();
+        if (fall != null) fall.enabled = false;
+        Invoke(nameof(BikeFallOff), 0.5f);
+    }
+
+    public void BikeFallOff() => gameManagerScript?.player?.GetComponent<Animator>()?.SetBool("BikeFall", false);
+}

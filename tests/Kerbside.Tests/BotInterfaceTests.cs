@@ -1,0 +1,201 @@
+using System.Text;
+using System.Text.Json;
+using Kerbside.Platform.Core;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>A program playing the game: input on standard input, the trace on standard output, the city as JSON.</summary>
+public class BotInterfaceTests : TestWorld
+{
+    private readonly TempDir _dir = new();
+
+    public override void Dispose()
+    {
+        LaunchOptions.Reset();
+        base.Dispose();
+        _dir.Dispose();
+    }
+
+    /// <summary>
+    /// Standard output and input wired to a bot: each time the game writes a trace line at or past the time the bot
+    /// last allowed, the bot answers with its next lines. Every trace line is kept with the time allowed when it came.
+    /// </summary>
+    private sealed class Bot
+    {
+        private readonly object _lock = new();
+        private readonly Queue<string[]> _answers;
+        private readonly StringBuilder _pending = new();
+        private double _allowed;
+        private double _lastTrace = -1;
+        public bool inputEnded;
+        public readonly List<(double t, double allowed, bool open)> lines = new();
+        public readonly List<string> raw = new();
+
+        public Bot(IEnumerable<string[]> answers, double first)
+        {
+            _answers = new Queue<string[]>(answers);
+            _allowed = first;
+            _pending.Append(first.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" wait\n");
+        }
+
+        public TextWriter Output => new Writer(this);
+        public TextReader Input => new Reader(this);
+
+        private void Traced(string line)
+        {
+            using var doc = JsonDocument.Parse(line);
+            double t = doc.RootElement.GetProperty("t").GetDouble();
+            lock (_lock)
+            {
+                raw.Add(line);
+                lines.Add((t, _allowed, !inputEnded));
+                _lastTrace = t;
+                Monitor.PulseAll(_lock);
+            }
+        }
+
+        /// <summary>The next character of the bot's answers; blocks until the game has caught up with what was allowed.</summary>
+        private int Next()
+        {
+            lock (_lock)
+            {
+                while (_pending.Length == 0)
+                {
+                    while (_lastTrace + 1e-9 < _allowed) Monitor.Wait(_lock);
+                    // A slow thinker: a game that did not wait for the answer would run on meanwhile, and its
+                    // lines from past the allowed time would show. A game that waits writes nothing until answered.
+                    Monitor.Wait(_lock, 20);
+                    if (_answers.Count == 0) { inputEnded = true; return -1; }
+                    foreach (var answer in _answers.Dequeue()) _pending.Append(answer).Append('\n');
+                    var last = _pending.ToString().TrimEnd().Split('\n')[^1];
+                    _allowed = double.Parse(last.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                }
+                char c = _pending[0];
+                _pending.Remove(0, 1);
+                return c;
+            }
+        }
+
+        private sealed class Reader : TextReader
+        {
+            private readonly Bot _bot;
+            public Reader(Bot bot) { _bot = bot; }
+            public override int Read() => _bot.Next();
+        }
+
+        private sealed class Writer : TextWriter
+        {
+            private readonly Bot _bot;
+            private readonly StringBuilder _line = new();
+            public Writer(Bot bot) { _bot = bot; }
+            public override Encoding Encoding => Encoding.UTF8;
+            public override void Write(char value)
+            {
+                if (value != '\n') { _line.Append(value); return; }
+                _bot.Traced(_line.ToString());
+                _line.Clear();
+            }
+        }
+    }
+
+    private (int code, string stderr) Launch(Bot bot, params string[] args)
+    {
+        var (oldIn, oldOut, oldErr) = (Console.In, Console.Out, Console.Error);
+        var err = new StringWriter();
+        Console.SetIn(bot.Input);
+        Console.SetOut(bot.Output);
+        Console.SetError(err);
+        try { return (Program.Main(args), err.ToString()); }
+        finally
+        {
+            Console.SetIn(oldIn);
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    private string[] Headless(double seconds) => new[]
+    {
+        "--headless", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "TestYard",
+        "--data-dir", _dir.File("data"), "--seed", "3", "--input-script", "-", "--trace", "-", "--trace-every", "0.5",
+    };
+
+    [Fact]
+    public void The_game_waits_for_the_bot_to_answer_each_trace_line_then_runs_on_when_the_input_ends()
+    {
+        var answers = new List<string[]>
+        {
+            new[] { "1 wait" },
+            new[] { "1 down W", "1.2 up W", "1.5 wait" },
+            new[] { "2.5 wait" },
+        };
+        var bot = new Bot(answers, 0.5);
+        var (code, err) = Launch(bot, Headless(4));
+
+        Assert.Equal(0, code);
+        Assert.Contains("headless: scene=TestYard seconds=4", err);
+        Assert.All(bot.raw, line => Assert.StartsWith("{\"t\":", line));
+        // While the bot still had a say, no line came from past the time it had allowed.
+        var open = bot.lines.Where(l => l.open).ToList();
+        Assert.NotEmpty(open);
+        Assert.All(open, l => Assert.True(l.t <= l.allowed + 1e-6, $"line at {l.t} with only {l.allowed} allowed"));
+        Assert.Contains(open, l => Math.Abs(l.t - 2.5) < 1e-6);
+        // After the input ended the game ran to the end by itself: a line after the first frame, then every half second.
+        Assert.Equal(new[] { 0.017, 0.5, 1, 1.5, 2, 2.5, 3, 3.5, 4 }, bot.lines.Select(l => Math.Round(l.t, 3)).Distinct());
+    }
+
+    [Fact]
+    public void A_bad_line_from_the_bot_stops_the_game_naming_the_line()
+    {
+        var bot = new Bot(new List<string[]> { new[] { "1 jump" } }, 0.5);
+        var (code, err) = Launch(bot, Headless(4));
+        Assert.Equal(2, code);
+        Assert.Equal("kerbside: -:2: unknown event \"jump\" (expected down, up, click, axis or wait)", err.Trim().Split('\n')[^1]);
+        Assert.All(bot.lines, l => Assert.True(l.t <= 1.0 + 1e-6));
+    }
+
+    [Fact]
+    public void The_city_dump_lists_linked_roads_spawns_vehicles_with_doors_and_the_level_sets()
+    {
+        string file = _dir.File("map.json");
+        var (code, err) = Launch(new Bot(Array.Empty<string[]>(), 0), "--dump-map", file);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+
+        var ids = new HashSet<string>();
+        foreach (var n in root.GetProperty("nodes").EnumerateArray()) Assert.True(ids.Add(n.GetProperty("id").GetString()));
+        foreach (var j in root.GetProperty("junctions").EnumerateArray()) Assert.True(ids.Add(j.GetProperty("id").GetString()));
+        Assert.True(root.GetProperty("nodes").GetArrayLength() > 500);
+        Assert.True(root.GetProperty("junctions").GetArrayLength() >= 60);
+        foreach (var n in root.GetProperty("nodes").EnumerateArray())
+        {
+            Assert.Equal(2, n.GetProperty("links").GetArrayLength());
+            foreach (var l in n.GetProperty("links").EnumerateArray()) Assert.Contains(l.GetString(), ids);
+        }
+        foreach (var j in root.GetProperty("junctions").EnumerateArray())
+            foreach (var w in j.GetProperty("ways").EnumerateArray()) Assert.Contains(w.GetString(), ids);
+
+        Assert.Equal(13, root.GetProperty("spawns").GetArrayLength());
+
+        var vehicles = root.GetProperty("vehicles").EnumerateArray().ToList();
+        Assert.Equal(new[] { "bike", "car", "fire truck", "police", "taxi" },
+            vehicles.Select(v => v.GetProperty("kind").GetString()).Distinct().OrderBy(k => k));
+        foreach (var v in vehicles)
+        {
+            var door = v.GetProperty("door");
+            float dx = door.GetProperty("x").GetSingle() - v.GetProperty("x").GetSingle();
+            float dz = door.GetProperty("z").GetSingle() - v.GetProperty("z").GetSingle();
+            Assert.InRange(MathF.Sqrt(dx * dx + dz * dz), 0.5f, 4f);
+            Assert.InRange(v.GetProperty("heading").GetSingle(), 0f, 360f);
+        }
+
+        var sets = root.GetProperty("missionTargets").EnumerateArray()
+            .Where(m => m.GetProperty("name").GetString().EndsWith("Level"))
+            .Select(m => (m.GetProperty("kind").GetString(), m.GetProperty("level").GetInt32())).ToHashSet();
+        foreach (var kind in new[] { "taxi", "fire", "police" })
+            for (int level = 1; level <= 5; level++) Assert.Contains((kind, level), sets);
+    }
+}

@@ -1,0 +1,155 @@
+using Kerbside.Frontend;
+using Kerbside.Platform.Audio;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
+using Kerbside.Platform.UI;
+using Kerbside.Player;
+using Kerbside.Scenes.Frontend;
+using Kerbside.Scenes.Gameplay;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>The options screen: what it stores and what the next start makes of it.</summary>
+public class OptionsTests : TestWorld
+{
+    private readonly TempDir dir = new();
+
+    public OptionsTests()
+    {
+        SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
+        StoredSettings.Open(dir.path);
+    }
+
+    public override void Dispose()
+    {
+        LaunchOptions.Reset();
+        AudioMixer.masterVolume = 0.8f;
+        AudioMixer.effectsVolume = AudioMixer.musicVolume = 1f;
+        base.Dispose();
+        dir.Dispose();
+    }
+
+    /// <summary>A new run: the world, input and sound start over from the same settings file.</summary>
+    private void Restart(params string[] args)
+    {
+        Engine.Reset();
+        GameInput.Reset();
+        AudioMixer.masterVolume = 0.8f;
+        Assert.Null(LaunchOptions.Parse(args));
+        StoredSettings.Open(dir.path);
+        PlayerOptions.ApplyAtStart();
+    }
+
+    private void Press(Key key)
+    {
+        GameInput.SetKey(key, true);
+        Frames(1);
+        GameInput.SetKey(key, false);
+        Frames(1);
+    }
+
+    private static void Click(params string[] buttons)
+    {
+        foreach (var b in buttons) Assert.True(UiSystem.Click(b), b);
+    }
+
+    [Fact]
+    public void Every_option_is_stored_under_its_own_key_and_applied_on_the_next_start()
+    {
+        SceneManager.LoadNow(MainMenuScene.Name);
+        Frames(2);
+        Click("OptionsButton", "MasterVolumeDownButton", "MasterVolumeDownButton", "EffectsVolumeDownButton", "MusicVolumeDownButton",
+            "MusicVolumeDownButton", "MusicVolumeDownButton", "SensitivityUpButton", "InvertLookButton", "WindowSizeButton",
+            "FullscreenButton", "ControlModeButton", "RebindJump");
+        Assert.Equal("press a key", GameObject.Find("RebindJump").GetComponentInChildren<Text>().text);
+        Press(Key.K);
+        Assert.Equal("K", GameObject.Find("RebindJump").GetComponentInChildren<Text>().text);
+        Click("CloseOptionsButton");
+
+        Assert.Equal(60, StoredSettings.GetInt(PlayerOptions.MasterKey));
+        Assert.Equal(90, StoredSettings.GetInt(PlayerOptions.EffectsKey));
+        Assert.Equal(70, StoredSettings.GetInt(PlayerOptions.MusicKey));
+        Assert.Equal(110, StoredSettings.GetInt(PlayerOptions.SensitivityKey));
+        Assert.Equal(1, StoredSettings.GetInt(PlayerOptions.InvertKey));
+        Assert.Equal(1600, StoredSettings.GetInt(PlayerOptions.WidthKey));
+        Assert.Equal(900, StoredSettings.GetInt(PlayerOptions.HeightKey));
+        Assert.Equal(1, StoredSettings.GetInt(PlayerOptions.FullscreenKey));
+        Assert.Equal(2, StoredSettings.GetInt(GameControl.ModeKey));
+        Assert.Equal((int)Key.K, StoredSettings.GetInt("KeyJump"));
+
+        Restart();
+        Assert.Equal(0.6f, AudioMixer.masterVolume, 3);
+        Assert.Equal(0.9f, AudioMixer.effectsVolume, 3);
+        Assert.Equal(0.7f, AudioMixer.musicVolume, 3);
+        Assert.Equal(1.1f, GameInput.mouseSensitivity, 3);
+        Assert.True(GameInput.invertLook);
+        Assert.Equal((1600, 900, true), (LaunchOptions.width, LaunchOptions.height, LaunchOptions.fullscreen));
+        GameInput.SetKey(Key.K, true);
+        Frames(1);
+        Assert.True(GameInput.GetButton("Jump"));
+        GameInput.SetKey(Key.K, false);
+        GameInput.SetKey(Key.Space, true);
+        Frames(1);
+        Assert.False(GameInput.GetButton("Jump"), "the old key no longer jumps");
+        Assert.Equal(ControlMode.touch, GameControl.ChooseMode(ControlMode.simple));
+    }
+
+    [Fact]
+    public void Absent_options_read_as_the_defaults_and_the_command_line_window_wins_over_the_stored_one()
+    {
+        Restart();
+        Assert.Equal(0.8f, AudioMixer.masterVolume, 3);
+        Assert.Equal(1f, AudioMixer.effectsVolume, 3);
+        Assert.Equal(1f, GameInput.mouseSensitivity, 3);
+        Assert.False(GameInput.invertLook);
+        Assert.Equal((1280, 720, false), (LaunchOptions.width, LaunchOptions.height, LaunchOptions.fullscreen));
+        foreach (var action in PlayerOptions.Actions) Assert.Equal(action.defaultKey, GameInput.BoundKey(action.defaultKey));
+
+        StoredSettings.SetInt(PlayerOptions.WidthKey, 1920);
+        StoredSettings.SetInt(PlayerOptions.HeightKey, 1080);
+        Restart("--size", "1024x576");
+        Assert.Equal((1024, 576), (LaunchOptions.width, LaunchOptions.height));
+        Restart();
+        Assert.Equal((1920, 1080), (LaunchOptions.width, LaunchOptions.height));
+    }
+
+    [Fact]
+    public void Escape_keeps_the_old_key_and_reset_puts_every_key_back()
+    {
+        SceneManager.LoadNow(MainMenuScene.Name);
+        Frames(2);
+        Click("OptionsButton", "RebindForward");
+        Press(Key.Escape);
+        Assert.False(StoredSettings.HasKey("KeyForward"));
+        Click("RebindForward");
+        Press(Key.I);
+        Assert.Equal(Key.I, GameInput.BoundKey(Key.W));
+        Click("ResetKeysButton");
+        Assert.False(StoredSettings.HasKey("KeyForward"));
+        Assert.Equal(Key.W, GameInput.BoundKey(Key.W));
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_same_options_over_the_paused_city()
+    {
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        Frames(3);
+        Click("PauseButton", "OptionsButton", "MasterVolumeUpButton");
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(GameObject.Find("OptionsPanel").activeInHierarchy);
+        Assert.Equal(90, StoredSettings.GetInt(PlayerOptions.MasterKey));
+        Assert.Equal(0.9f, AudioMixer.masterVolume, 3);
+
+        // Escape backs out of the options first and leaves the game paused; the next one resumes.
+        Press(Key.Escape);
+        Assert.False(GameObject.Find("OptionsPanel") != null);
+        Assert.Equal(0f, Time.timeScale);
+        Press(Key.Escape);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
