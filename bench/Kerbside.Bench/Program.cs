@@ -40,6 +40,8 @@ public static class Program
             new WindowFrames(),
             new DriveFigures(),
             new BikeFigures(),
+            new SkidFrames(),
+            new AudioMix(),
             new DriveCrowd(),
             new CloneSpeed(),
             new NavigationBench(),

@@ -523,6 +523,8 @@ internal static class Renderer
         Shaders.Set(sprite.glow, 0);
         particles.Draw();
         Rlgl.SetBlendMode(BlendMode.Additive);
+        // Changing the blend mode flushes raylib's own batch, which leaves no program bound: bind ours again.
+        Rlgl.EnableShader(sprite.shader.Id);
         Shaders.Set(sprite.glow, 1);
         glows.Draw();
         Rlgl.SetBlendMode(BlendMode.Alpha);
