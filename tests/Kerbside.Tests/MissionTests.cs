@@ -19,33 +19,8 @@ namespace Kerbside.Tests;
 /// panel, paused by getting out, resumed by getting back in, cancelled, failed by the countdown, completed and
 /// wrapped after the fifth level.
 /// </summary>
-public class MissionTests : TestWorld
+public class MissionTests : MissionWorld
 {
-    private GameManager gm;
-    private DriveVehicle entry;
-
-    public MissionTests()
-    {
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
-        LaunchOptions.controls = 0;
-    }
-
-    public override void Dispose()
-    {
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
-        base.Dispose();
-    }
-
-    private void StartPlay()
-    {
-        StoredSettings.SetInt("CutSceneDone", 1);
-        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
-        SceneManager.LoadNow(GamePlayScene.Name);
-        Frames(2);
-        gm = Engine.FindObjectOfType<GameManager>();
-        entry = gm.player.GetComponent<DriveVehicle>();
-    }
-
     private VehicleControl Vehicle(string kind)
     {
         foreach (var v in Engine.FindObjectsOfType<VehicleControl>())
