@@ -299,6 +299,11 @@ public class NavigationTests : TestWorld
         Assert.Equal(0f, agent.remainingDistance);
         Assert.True(agent.Warp(new Vector3(20, 5, 30)));
         Assert.Equal(new Vector3(20, 0.15f, 36), agent.transform.position);
+
+        // Put elsewhere by someone else and sent off in the same frame, it plans from where it now stands.
+        agent.transform.position = new Vector3(2, 0.15f, 30);
+        Assert.True(agent.SetDestination(new Vector3(2, 0.15f, 5)));
+        Assert.Equal(25f, agent.remainingDistance, 2);
     }
 
     [Fact]

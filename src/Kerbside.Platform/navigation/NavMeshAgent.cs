@@ -42,7 +42,6 @@ public sealed class NavMeshAgent : Behaviour
     private int[] _corridor = new int[16];
     private int _corridorCount, _corridorAt;
     private readonly NavMeshPath _path = new();
-    private Vector3 _steerTarget;
     private float _remaining;
     private Vector3 _desired, _velocity;
 
@@ -86,6 +85,8 @@ public sealed class NavMeshAgent : Behaviour
         if (!isActiveAndEnabled || NavMesh.planner == null) { ClearPath(); return false; }
         SyncMap();
         var from = transform.position;
+        // Where it stands now: it may have been put somewhere else since its last frame.
+        _cell = NavMesh.Locate(from, _cell, areaMask);
         if (_cell < 0) _cell = NavMesh.Nearest(from, radius + 2f, areaMask, out from, out _);
         int to = NavMesh.Nearest(target, NavMesh.SnapDistance, areaMask, out var end, out _);
         if (_cell < 0 || to < 0 || !NavMesh.planner.Plan(_cell, from, to, end, areaMask, radius, _path)) { ClearPath(); return false; }
@@ -214,8 +215,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         NavMesh.planner.Funnel(pos, _corridor, _corridorAt, _corridorCount - _corridorAt, _destination, radius, _path);
         _remaining = _path.length;
-        _steerTarget = _path.count > 1 ? _path.points[1] : _destination;
-        var to = _steerTarget - pos;
+        var to = (_path.count > 1 ? _path.points[1] : _destination) - pos;
         to.Y = 0f;
         float d = to.Length();
         float left = _remaining - stoppingDistance;
