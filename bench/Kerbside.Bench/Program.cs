@@ -47,6 +47,7 @@ public static class Program
             new NavigationBench(),
             new TrafficCars(),
             new FrontEndServices(),
+            new SceneReload(),
         };
         if (only != null)
         {
