@@ -54,8 +54,12 @@ public static class CharacterFactory
         return go;
     }
 
-    /// <summary>Another person: a posed body dressed by the look (a random passer-by when none is given).</summary>
-    public static GameObject CreateFigure(Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null, string name = "Figure")
+    /// <summary>
+    /// Another person: a posed body dressed by the look (a random passer-by when none is given). A walker gets the
+    /// package's health unless the caller brings its own kind of health.
+    /// </summary>
+    public static GameObject CreateFigure(Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null, string name = "Figure",
+        bool health = true)
     {
         var go = new GameObject(name, parent) { layer = Layers.People };
         go.transform.SetPositionAndRotation(position, rotation);
@@ -76,7 +80,7 @@ public static class CharacterFactory
         }
         var figure = HumanFigureBuilder.Build(go, look ?? FigureLook.Random());
         figure.fallWhenReleased = role == FigureRole.Driver;
-        if (motor != null) go.AddComponent<CharacterHealth>().motor = motor;
+        if (motor != null && health) go.AddComponent<CharacterHealth>().motor = motor;
         AddFace(go, figure);
         if (role != FigureRole.Plain) go.AddComponent<AudioSource>().spatialBlend = 1f;
         return go;

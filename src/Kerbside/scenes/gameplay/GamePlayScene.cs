@@ -45,6 +45,7 @@ public static class GamePlayScene
         WeaponShop.Build(gm, city);
         Frontend.OptionsPanel.AddToPausePanel(gm);
         MissionLevelsBuilder.Build(gm, city, fleet);
+        PoliceLevelsBuilder.Build(gm, city);
         IntroSet.Build(gm, city);
     }
 

@@ -151,7 +151,7 @@ internal static class GameplayHud
     private static GameObject CancelPanel(Transform canvas, GameManager gm)
     {
         var panel = Panel("CancelMissionPanel", canvas, TopCentre, new Vector2(0, -100), new Vector2(500, 136), Ink).transform;
-        Label("Text", panel, "Get back in your vehicle before the time runs out!", 24, Paper, TopCentre, new Vector2(0, -12), new Vector2(480, 44));
+        Label("Text", panel, "Get back in your vehicle!", 26, Paper, TopCentre, new Vector2(0, -14), new Vector2(480, 44));
         Button(nameof(GameManager.MissionCancelButton), panel, "CANCEL MISSION", BottomCentre, new Vector2(0, 14), new Vector2(290, 58), Danger,
             gm, nameof(GameManager.MissionCancelButton), fontSize: 22);
         return panel.gameObject;
@@ -173,7 +173,7 @@ internal static class GameplayHud
     {
         var panel = Panel("SelectGunPanel", canvas, BottomCentre, new Vector2(0, 150), new Vector2(480, 150), Ink).transform;
         Label("Text", panel, "Weapon shop: have a look?", 28, Paper, TopCentre, new Vector2(0, -18), new Vector2(460, 44));
-        Button("OkButton", panel, "OK", BottomCentre, new Vector2(0, 18), new Vector2(200, 60), Accent, gm, nameof(GameManager.GunSelectionOkButton));
+        Button("GunSelectionOkButton", panel, "OK", BottomCentre, new Vector2(0, 18), new Vector2(200, 60), Accent, gm, nameof(GameManager.GunSelectionOkButton));
         return panel.gameObject;
     }
 }

@@ -1,0 +1,32 @@
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+
+namespace Kerbside.Gameplay;
+
+/// <summary>
+/// The health of a police level's enemy: besides the character's hit points it knows whether it counts for the
+/// police missions and whether its death has been counted, and holds the marker above it. Each frame a dead,
+/// uncounted enemy is counted once and its marker goes.
+/// </summary>
+public sealed class EnemyHealth : CharacterHealth
+{
+    public bool isEnemy;
+    public bool oneTime;
+    public GameObject arrow;
+    private GameManager _gm;
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        _gm = Engine.FindObjectOfType<GameManager>();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (Health > 0f || oneTime || !isEnemy) return;
+        oneTime = true;
+        arrow?.SetActive(false);
+        _gm?.EnemyKilled();
+    }
+}
