@@ -79,6 +79,7 @@ public class MissionTests : MissionWorld
     // shown, the cancel panel shown, the vehicle icons shown.
     [Theory]
     [InlineData("taxi", "sit offer", "once=0 running=0 timer=0 panel=1 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("taxi", "sit out offer", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
     [InlineData("taxi", "sit offer start", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
     [InlineData("taxi", "sit offer start out", "once=1 running=0 timer=1 panel=0 level=1 marker=0 cancel=1 icons=0")]
     [InlineData("taxi", "sit offer start out sit offer", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
