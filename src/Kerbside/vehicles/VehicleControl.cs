@@ -1,6 +1,7 @@
 using Kerbside.Gameplay;
 using System.Numerics;
 using Kerbside.Platform.Audio;
+using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Input;
@@ -479,8 +480,38 @@ public sealed class VehicleControl : Behaviour
         GameObject.Destroy(lamp, 4f);
     }
 
-    /// <summary>Knock-down of pedestrians and enemies: pending, the vehicle impacts are built with the pedestrians.</summary>
-    private void RunOver(GameObject hitObject) { }
+    /// <summary>Speed (as the HUD shows it) from which a car knocks a pedestrian or an enemy down.</summary>
+    public const float RunOverSpeed = 10f;
+
+    /// <summary>A pedestrian or an enemy hit at speed is flung, killed and left to its run-over sequence.</summary>
+    private void RunOver(GameObject hitObject)
+    {
+        if (speed < RunOverSpeed) return;
+        bool person = hitObject.CompareTag("People");
+        hitObject.tag = "Untagged";
+        var body = hitObject.GetComponent<Rigidbody>();
+        if (body == null) return;
+        if (person)
+        {
+            var away = hitObject.transform.position - transform.position;
+            if (away.Length() >= 0.00001f) body.AddForce(Vector3.Normalize(away) * 200f);
+            var walker = hitObject.GetComponent<Civilian_AI>();
+            if (walker == null) return;
+            walker.health = 0f;
+        }
+        else
+        {
+            body.AddForce(transform.forward * 500f);
+            var health = hitObject.GetComponent<CharacterHealth>();
+            if (health == null) return;
+            health.Health = 0f;
+            health.motor?.Die();
+        }
+        var impact = hitObject.GetComponent<CollideToVehicle>();
+        if (impact == null) return;
+        impact.enabled = true;
+        impact.ON();
+    }
 
     // The mission points are volumes the car drives into, so their touch arrives as a trigger.
     protected internal override void OnTriggerEnter(Collider other)
@@ -488,6 +519,8 @@ public sealed class VehicleControl : Behaviour
         var hitObject = other.gameObject;
         if (hitObject.CompareTag("PickPassenger") || hitObject.CompareTag("DropPassenger") || hitObject.CompareTag("FireExt"))
             MissionTrigger(hitObject);
+        // A walking pedestrian's capsule is a volume cars pass into rather than a wall they stop at.
+        if (hitObject.CompareTag("People") || hitObject.CompareTag("Enemy")) RunOver(hitObject);
     }
 
     /// <summary>
