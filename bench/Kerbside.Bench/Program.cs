@@ -40,12 +40,15 @@ public static class Program
             new WindowFrames(),
             new DriveFigures(),
             new BikeFigures(),
+            new SkidFrames(),
+            new AudioMix(),
             new DriveCrowd(),
             new CloneSpeed(),
             new NavigationBench(),
             new PeopleBench(),
             new TrafficCars(),
             new FrontEndServices(),
+            new SceneReload(),
         };
         if (only != null)
         {

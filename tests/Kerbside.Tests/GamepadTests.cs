@@ -87,4 +87,39 @@ public class GamepadTests : TestWorld
         Frames(2);
         Assert.True(car.brake && car.shift);
     }
+
+    [Fact]
+    public void With_the_on_screen_controls_chosen_the_pad_writes_the_shared_control_state_and_hands_it_back()
+    {
+        rig = DrivingRig.Build(ControlMode.touch);
+        GameInput.SetGamepadConnected(true);
+        Frames(2);
+
+        GameInput.SetPadAxis(PadAxis.RightTrigger, 0.8f);
+        GameInput.SetPadAxis(PadAxis.LeftX, 0.5f);
+        GameInput.SetPadButton(PadButton.West, true);
+        Frames(1);
+        Assert.Equal(0.8f, GameControl.accelFwd, 3);
+        Assert.Equal(0f, GameControl.accelBack);
+        Assert.Equal(0.5f, GameControl.steerAmount, 3);
+        Assert.True(GameControl.shift);
+        Assert.Equal(0.8f, GameInput.GetAxis("VerticalJoystick"), 3);
+
+        GameInput.SetPadAxis(PadAxis.RightTrigger, 0f);
+        GameInput.SetPadAxis(PadAxis.LeftTrigger, 1f);
+        Frames(1);
+        Assert.Equal(0f, GameControl.accelFwd);
+        Assert.Equal(-1f, GameControl.accelBack, 3);
+
+        GameInput.SetPadAxis(PadAxis.LeftTrigger, 0f);
+        GameInput.SetPadAxis(PadAxis.LeftX, 0f);
+        GameInput.SetPadButton(PadButton.West, false);
+        Frames(1);
+        Assert.Equal((0f, 0f, 0f, false), (GameControl.accelFwd, GameControl.accelBack, GameControl.steerAmount, GameControl.shift));
+
+        // Left alone, the pad no longer touches what the on-screen pedals write.
+        GameControl.accelFwd = 1f;
+        Frames(2);
+        Assert.Equal(1f, GameControl.accelFwd);
+    }
 }

@@ -166,4 +166,42 @@ public class InstantiateTests : TestWorld
         Frames(2);
         Assert.Equal((2, 1), (copy[0].frames, copy[0].enables));
     }
+
+    private sealed class Spawner : Behaviour
+    {
+        public GameObject template;
+        public GameObject spawned;
+        public Spawner partner;
+        protected internal override void OnCreate()
+        {
+            if (template != null) spawned = GameObject.Instantiate(template);
+        }
+    }
+
+    [Fact]
+    public void A_copy_whose_set_up_makes_another_copy_is_still_whole()
+    {
+        // Set-up of the copy's first part copies another template before the copy's later parts are attached.
+        GameObject crate = null, truck = null;
+        Build(() =>
+        {
+            crate = new GameObject("crate");
+            crate.AddComponent<Ticker>();
+            truck = new GameObject("truck");
+            var loader = truck.AddComponent<Spawner>();
+            loader.template = crate;
+            loader.partner = new GameObject("trailer", truck.transform).AddComponent<Spawner>();
+        });
+        var copy = GameObject.Instantiate(truck);
+        var copyLoader = copy.GetComponent<Spawner>();
+        var copyTrailer = copy.transform.GetChild(0).GetComponent<Spawner>();
+        Assert.NotNull(copyLoader.spawned?.GetComponent<Ticker>());
+        Assert.NotSame(crate, copyLoader.spawned);
+        Assert.Same(copyTrailer, copyLoader.partner);
+        Assert.True(copyTrailer.isActiveAndEnabled);
+        Assert.Single(copy.GetComponents<Spawner>());
+        Assert.Single(copyTrailer.gameObject.GetComponents<Spawner>());
+        Assert.Single(copyLoader.spawned.GetComponents<Ticker>());
+        Assert.Same(copy, copyTrailer.transform.parent.gameObject);
+    }
 }

@@ -19,33 +19,8 @@ namespace Kerbside.Tests;
 /// panel, paused by getting out, resumed by getting back in, cancelled, failed by the countdown, completed and
 /// wrapped after the fifth level.
 /// </summary>
-public class MissionTests : TestWorld
+public class MissionTests : MissionWorld
 {
-    private GameManager gm;
-    private DriveVehicle entry;
-
-    public MissionTests()
-    {
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
-        LaunchOptions.controls = 0;
-    }
-
-    public override void Dispose()
-    {
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
-        base.Dispose();
-    }
-
-    private void StartPlay()
-    {
-        StoredSettings.SetInt("CutSceneDone", 1);
-        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
-        SceneManager.LoadNow(GamePlayScene.Name);
-        Frames(2);
-        gm = Engine.FindObjectOfType<GameManager>();
-        entry = gm.player.GetComponent<DriveVehicle>();
-    }
-
     private VehicleControl Vehicle(string kind)
     {
         foreach (var v in Engine.FindObjectsOfType<VehicleControl>())
@@ -312,6 +287,51 @@ public class MissionTests : TestWorld
         // The first passenger walks off along the pavement and stops there.
         Until(() => !passenger.towardPoint, 15f, "the passenger arrives at the walk point");
         Assert.InRange(Vector3.Distance(passenger.transform.position, passenger.walkPoint.transform.position), 0f, Passenger.ArriveDistance);
+    }
+
+    [Fact]
+    public void The_trace_shows_the_running_chain_its_panels_the_route_along_the_roads_and_the_passenger()
+    {
+        using var dir = new TempDir();
+        StartPlay();
+        foreach (var step in "sit offer".Split(' ')) Do("taxi", step);
+        System.Text.Json.JsonElement line;
+        using (var trace = new Platform.Hosting.Trace(dir.File("t.jsonl"), 0.5f)) trace.Sample();
+        line = System.Text.Json.JsonDocument.Parse(File.ReadLines(dir.File("t.jsonl")).Last()).RootElement;
+        Assert.Equal(new[] { "TaxiStartMissionPanel", "TaxiStartMissionButton" },
+            line.GetProperty("panels").EnumerateArray().Select(p => p.GetString()).ToArray());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, line.GetProperty("passenger").ValueKind);
+
+        Do("taxi", "start");
+        Seconds(0.6f);
+        using (var trace = new Platform.Hosting.Trace(dir.File("t2.jsonl"), 0.5f)) trace.Sample();
+        line = System.Text.Json.JsonDocument.Parse(File.ReadLines(dir.File("t2.jsonl")).Last()).RootElement;
+        var taxi = line.GetProperty("missions").GetProperty("taxi");
+        Assert.True(taxi.GetProperty("once").GetBoolean() && taxi.GetProperty("running").GetBoolean());
+        Assert.Equal(0, taxi.GetProperty("level").GetInt32());
+        var route = line.GetProperty("route");
+        Assert.True(route.GetProperty("enabled").GetBoolean());
+        var pick = gm.lvl1_pickItem.transform.position;
+        Assert.Equal(pick.X, route.GetProperty("x").GetSingle(), 1);
+        Assert.Equal(pick.Z, route.GetProperty("z").GetSingle(), 1);
+        Assert.InRange(route.GetProperty("points").GetArrayLength(), 3, GameManager.TraceRoutePoints);
+        Assert.Equal("waiting", line.GetProperty("passenger").GetProperty("state").GetString());
+        var car = Vehicle("taxi").transform;
+        Assert.Equal(MathX.Yaw(car.rotation), line.GetProperty("vehicle").GetProperty("yaw").GetSingle(), 0);
+        Assert.InRange(line.GetProperty("player").GetProperty("yaw").GetSingle(), 0f, 360f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 90f)]
+    [InlineData(-90f, 270f)]
+    [InlineData(180f, 180f)]
+    public void Yaw_is_the_heading_from_plus_z_clockwise_seen_from_above(float euler, float yaw)
+    {
+        var rotation = MathX.Euler(0f, euler, 0f);
+        Assert.Equal(yaw, MathX.Yaw(rotation), 2);
+        // 90 faces +x.
+        if (yaw == 90f) Assert.True(Vector3.Transform(MathX.Forward, rotation).X > 0.99f);
     }
 
     [Fact]

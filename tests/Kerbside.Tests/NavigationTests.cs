@@ -226,6 +226,38 @@ public class NavigationTests : TestWorld
     }
 
     [Fact]
+    public void Two_groups_crossing_a_pavement_both_ways_all_get_through_without_piling_into_each_other()
+    {
+        var d = new NavMeshData();
+        d.AddRect(-2.5f, -30, 2.5f, 30, 0.15f, 0);
+        NavMesh.SetMap(d);
+        var walkers = new List<(NavMeshAgent agent, Vector3 goal)>();
+        Build(() =>
+        {
+            // Four abreast each way; each group's goals lie past where the other group starts.
+            for (int i = 0; i < 4; i++)
+            {
+                float x = -1.8f + 1.2f * i;
+                walkers.Add((Walker(new Vector3(x, 0.15f, -16f), 0.3f, 1.5f), new Vector3(-x, 0.15f, 20f)));
+                walkers.Add((Walker(new Vector3(x + 0.3f, 0.15f, 16f), 0.3f, 1.5f), new Vector3(-x, 0.15f, -20f)));
+            }
+        });
+        foreach (var (agent, goal) in walkers) Assert.True(agent.SetDestination(goal));
+        float closest = float.MaxValue;
+        for (int f = 0; f < 60 * 60; f++)
+        {
+            Frames(1);
+            for (int i = 0; i < walkers.Count; i++)
+                for (int j = i + 1; j < walkers.Count; j++)
+                    closest = MathF.Min(closest, Vector3.Distance(walkers[i].agent.transform.position, walkers[j].agent.transform.position));
+        }
+        // Their radii add up to 0.8: a little squeeze is fine, walking through each other is not.
+        Assert.True(closest > 0.7f, $"two walkers came within {closest}");
+        foreach (var (agent, goal) in walkers)
+            Assert.True(Vector3.Distance(agent.transform.position, goal) < 1.2f, $"{agent.transform.position} is still far from {goal}");
+    }
+
+    [Fact]
     public void Switches_stop_freeze_and_disable_the_agent_as_a_walker_expects()
     {
         NavMesh.SetMap(LMap());
@@ -267,6 +299,11 @@ public class NavigationTests : TestWorld
         Assert.Equal(0f, agent.remainingDistance);
         Assert.True(agent.Warp(new Vector3(20, 5, 30)));
         Assert.Equal(new Vector3(20, 0.15f, 36), agent.transform.position);
+
+        // Put elsewhere by someone else and sent off in the same frame, it plans from where it now stands.
+        agent.transform.position = new Vector3(2, 0.15f, 30);
+        Assert.True(agent.SetDestination(new Vector3(2, 0.15f, 5)));
+        Assert.Equal(25f, agent.remainingDistance, 2);
     }
 
     [Fact]

@@ -144,7 +144,12 @@ public class OptionsTests : TestWorld
         Assert.True(GameObject.Find("OptionsPanel").activeInHierarchy);
         Assert.Equal(90, StoredSettings.GetInt(PlayerOptions.MasterKey));
         Assert.Equal(0.9f, AudioMixer.masterVolume, 3);
-        Click("CloseOptionsButton", "ResumeButton");
+
+        // Escape backs out of the options first and leaves the game paused; the next one resumes.
+        Press(Key.Escape);
+        Assert.False(GameObject.Find("OptionsPanel") != null);
+        Assert.Equal(0f, Time.timeScale);
+        Press(Key.Escape);
         Assert.Equal(1f, Time.timeScale);
     }
 }

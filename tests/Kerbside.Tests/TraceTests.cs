@@ -121,4 +121,19 @@ public class TraceTests : TestWorld
         var frames = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("frame").GetInt32());
         Assert.Equal(Enumerable.Range(1, 90), frames);
     }
+
+    [Fact]
+    public void Lines_stay_on_their_interval_through_a_long_run()
+    {
+        string path = _dir.File("long.jsonl");
+        using (var trace = new Trace(path, 0.1))
+            for (int i = 0; i < 200 * 60; i++)
+            {
+                host.Frame();
+                trace.Sample();
+            }
+        var frames = File.ReadLines(path).Skip(1).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("frame").GetInt32()).ToList();
+        Assert.Equal(2000, frames.Count);
+        Assert.All(frames, f => Assert.Equal(0, f % 6)); // a tenth of a second is six frames, at 0.1 s as at 199.9 s
+    }
 }

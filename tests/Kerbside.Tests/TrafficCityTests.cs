@@ -1,9 +1,13 @@
 using System.Numerics;
+using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
 using Kerbside.Scenes.Gameplay;
+using Kerbside.Player;
 using Kerbside.Traffic;
+using Kerbside.Vehicles;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -11,16 +15,66 @@ namespace Kerbside.Tests;
 /// <summary>The real city's traffic: the default eight cars around the player for five game minutes.</summary>
 public class TrafficCityTests : TestWorld
 {
-    [Fact]
-    public void Eight_cars_keep_to_the_roads_for_five_minutes_and_none_stands_a_minute_unless_a_light_holds_it()
+    public TrafficCityTests()
+    {
+        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
+        LaunchOptions.controls = 0;
+    }
+
+    public override void Dispose()
+    {
+        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
+        base.Dispose();
+    }
+
+    private static GameManager StartPlay()
     {
         StoredSettings.SetInt("CutSceneDone", 1);
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
         SceneManager.LoadNow(GamePlayScene.Name);
+        return Engine.FindObjectOfType<GameManager>();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_taxi_or_police_car_taken_from_the_traffic_throws_its_driver_out_and_offers_its_mission(bool taxi)
+    {
+        var gm = StartPlay();
+        Frames(2);
+        var template = AIContoller.manager.vehicleTemplates.First(t => taxi ? t.GetComponent<VehicleControl>().isTaxi : t.GetComponent<VehicleControl>().isPolice);
+        // A copy stopped in the street ahead of the player's car, its driver at the wheel.
+        var own = gm.playerCar.transform;
+        var car = GameObject.Instantiate(template, own.position + own.forward * 14f, own.rotation);
+        car.GetComponent<AIVehicle>().forwardSpeed = 0f;
+        Frames(2);
+        var cc = car.GetComponent<CarComponents>();
+        Assert.NotNull(cc.driver);
+        var entry = gm.player.GetComponent<DriveVehicle>();
+        var door = cc.handleTrigger.transform;
+        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
+        Frames(2);
+        GameInput.SetKey(Key.F, true);
+        Until(() => entry.gettingOnCar, 4f, "the entry starts");
+        GameInput.SetKey(Key.F, false);
+        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
+        Assert.Same(cc, entry.carComponents);
+        Assert.Null(cc.driver);
+        Assert.Equal(VehicleStatus.Player, car.GetComponent<AIVehicle>().vehicleStatus);
+        var panel = taxi ? gm.taxiStartMissionPanel : gm.policeStartMissionPanel;
+        Seconds(4.2f);
+        Assert.True(panel.activeSelf, "the mission is not offered");
+    }
+
+    [Fact]
+    public void Eight_cars_keep_to_the_roads_for_five_minutes_and_none_stands_a_minute_unless_a_light_holds_it()
+    {
+        StartPlay();
         var manager = AIContoller.manager;
         Assert.Equal(8, manager.maxVehicles);
         var network = new List<Transform>();
-        foreach (var n in Node.all) network.Add(n.transform);
+        foreach (var n in Node.all)
+            if (Component.IsAlive(n)) network.Add(n.transform);
         foreach (var j in Engine.FindObjectsOfType<WaysControl>()) network.Add(j.transform);
 
         var standing = new Dictionary<AIVehicle, float>();

@@ -262,6 +262,38 @@ public class TrafficDrivingTests : TestWorld
     }
 
     [Theory]
+    [InlineData(false, false, false)]   // nothing near: the rear ray does not see the car's own body
+    [InlineData(true, false, true)]     // something just behind while rolling
+    [InlineData(false, true, true)]     // the player steps in front
+    public void A_rolling_car_brakes_for_what_is_just_behind_it_and_for_the_player_close_by(bool behind, bool player, bool brakes)
+    {
+        Straight s = null;
+        AIVehicle car = null;
+        GameObject eye = null;
+        Build(() =>
+        {
+            s = BuildStraight();
+            car = CarAt(NodeOf(s.road, 3), WayMove.Right);
+            eye = GameObject.Create("Eye", null, new Vector3(0f, -50f, 0f));
+            TrafficReference.point = eye.transform;
+        });
+        Seconds(3f);
+        Assert.True(car.vehicleSpeed > 10f);
+        Assert.False(car.AIBrake);
+        var back = car.rearRaycastPoint.position;
+        if (behind)
+        {
+            var box = GameObject.Create("Follower", null, back - car.transform.forward * 1.2f);
+            box.layer = Layers.Vehicle;
+            box.AddComponent(new BoxCollider { size = new Vector3(1.8f, 1.5f, 0.5f) });
+        }
+        if (player) eye.transform.position = car.raycastPoint.position + car.transform.forward * 3f;
+        Frames(1);
+        Assert.Equal(brakes, car.AIBrake);
+        if (brakes) Assert.True(car.AIAccel < 0f, "a rolling car brakes with the foot brake");
+    }
+
+    [Theory]
     [InlineData(1, false)]   // a single way is taken even though the car came in by it
     [InlineData(2, true)]    // the only other way is missing: after a few draws the car turns back
     public void A_junction_without_another_way_still_sends_the_car_on(int ways, bool missingSecond)

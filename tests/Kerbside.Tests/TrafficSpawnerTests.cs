@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Scenes.Vehicles;
@@ -19,6 +20,7 @@ public class TrafficSpawnerTests : TestWorld
 
     public override void Dispose()
     {
+        NavMesh.Clear();
         LaunchOptions.Reset();
         base.Dispose();
     }
@@ -153,6 +155,52 @@ public class TrafficSpawnerTests : TestWorld
         Assert.Equal(made, manager.currentVehicles);
         Seconds(20f);                                   // never came within 150, out of view: it goes after its grace time
         Assert.Equal(0, manager.currentVehicles);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pedestrians_appear_at_walkable_points_apart_only_once_there_are_templates_and_far_ones_go(bool templates)
+    {
+        Build(() =>
+        {
+            Ground(1200f);
+            Rig(8);
+            manager.maxHumans = 3;
+            spawner.createVehicles = false;
+            if (templates)
+            {
+                var parked = new GameObject("HumanTemplates");
+                parked.SetActive(false);
+                var walker = new GameObject("Walker", parked.transform) { tag = "Human", layer = Layers.People };
+                walker.AddComponent(new CapsuleCollider { radius = 0.3f, height = 1.8f, center = new Vector3(0f, 0.9f, 0f) });
+                walker.AddComponent(new DestroyFarObject { myRoot = walker, human = true });
+                manager.humanTemplates = new[] { walker };
+            }
+        });
+        // A pavement square ahead of the camera and one behind it.
+        var map = new NavMeshData();
+        map.AddRect(-30f, 20f, 30f, 80f, 0.15f, 0);
+        map.AddRect(-30f, -80f, 30f, -20f, 0.15f, 0);
+        NavMesh.SetMap(map);
+        Seconds(30f);
+        var people = Engine.FindObjectsOfType<DestroyFarObject>().Where(d => d.human).Select(d => d.transform.position).ToList();
+        Assert.Equal(templates ? 3 : 0, manager.currentHumans);
+        Assert.Equal(manager.currentHumans, people.Count);
+        foreach (var p in people)
+        {
+            Assert.Equal(0.15f, p.Y, 3);
+            Assert.True(MathF.Abs(p.X) <= 30f && MathF.Abs(p.Z) >= 20f && MathF.Abs(p.Z) <= 80f, $"a pedestrian at {p}, off the pavement");
+        }
+        for (int i = 0; i < people.Count; i++)
+            for (int j = i + 1; j < people.Count; j++)
+                Assert.True(Vector3.Distance(people[i], people[j]) >= 25f, "two pedestrians made within 25 of each other");
+        if (!templates) return;
+        // The view turns away and moves off: those more than 150 away behind it go, and their places come free.
+        spawner.createHumans = false;
+        eye.transform.SetPositionAndRotation(new Vector3(0f, 2f, 400f), MathX.Euler(0f, 0f, 0f));
+        Frames(2);
+        Assert.Equal(0, manager.currentHumans);
     }
 
     [Fact]

@@ -78,6 +78,19 @@ public class ViewCullingTests : TestWorld
         Assert.Equal(0, ViewLights.count);
     }
 
+    [Theory]
+    [InlineData(0.35f, 1)]  // by day the tail lamp only glows
+    [InlineData(0.6f, 2)]
+    [InlineData(1f, 2)]     // after dark it lights the road too
+    public void A_lamp_that_lights_surfaces_only_after_dark_is_left_out_of_a_daylight_view(float strength, int picked)
+    {
+        var (cam, frustum) = LookAlongZ();
+        Lamp(new Vector3(0, 3, 10));
+        Lamp(new Vector3(0, 0.5f, 6), range: 4f, intensity: 8f).lightsSurfacesFrom = 0.6f;
+        ViewLights.Pick(cam, Vector3.Zero, frustum, strength);
+        Assert.Equal(picked, ViewLights.count);
+    }
+
     [Fact]
     public void Only_big_solid_boxes_turned_by_quarter_turns_hide_what_is_behind_them()
     {

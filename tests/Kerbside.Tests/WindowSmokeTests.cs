@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Diagnostics;
 using System.IO.Compression;
 using Xunit;
@@ -49,6 +50,41 @@ public class WindowSmokeTests
             double sky = Share(image, BuildingBand, IsSky);
             Assert.True(sky < 0.2, $"{100 * sky:0}% of the building band is sky");
             Assert.True(Distinct(image, BuildingBand) >= 20, "the building band is one flat fill");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void Restarting_the_game_frees_what_the_old_scene_held_on_the_gpu()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kerbside-restarts-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\"CutSceneDone\": 1}");
+            string script = Path.Combine(dir, "restarts.txt"), trace = Path.Combine(dir, "trace.jsonl");
+            // Three restarts from the pause menu; each loads the city again two seconds after the click. At 60 frames
+            // a second at most, 780 frames outlast the third load by more than a second.
+            File.WriteAllText(script, "2 click PauseButton\n2.3 click RestartButton\n5.5 click PauseButton\n5.8 click RestartButton\n"
+                + "9 click PauseButton\n9.3 click RestartButton\n");
+            var (code, output, _) = Run([GameDll(), "--scene", "GamePlay", "--seed", "1", "--frames", "780",
+                "--input-script", script, "--trace", trace, "--trace-every", "0.5", "--data-dir", data]);
+            Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+
+            var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            JsonElement At(double t) => lines.First(l => l.GetProperty("t").GetDouble() >= t).GetProperty("gpu");
+            var before = At(2.0);
+            var after = lines.Last(l => l.TryGetProperty("gpu", out _)); // the very last line follows the window's closing
+            Assert.True(after.GetProperty("t").GetDouble() > 12.3, $"the run ended at {after.GetProperty("t")} s, before the third restart settled");
+            var gpu = after.GetProperty("gpu");
+            int meshes = before.GetProperty("meshes").GetInt32();
+            Assert.True(meshes > 0, "the city drew no custom meshes");
+            Assert.InRange(gpu.GetProperty("meshes").GetInt32(), 1, meshes + meshes / 4);
+            Assert.InRange(gpu.GetProperty("targets").GetInt32(), 1, before.GetProperty("targets").GetInt32());
         }
         finally
         {

@@ -16,6 +16,7 @@ internal static class Cloner
     private static readonly Assembly _engine = typeof(Cloner).Assembly;
     private static readonly Dictionary<Assembly, bool> _ownAssemblies = new();
     private static readonly Dictionary<Type, Plan> _plans = new();
+    private static readonly Dictionary<Type, bool> _records = new();
     // A copy can run set-up that makes copies of its own, so each copy in progress takes its own context.
     private static readonly Stack<Context> _free = new();
 
@@ -73,7 +74,7 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
-            var copy = (Component)PlanOf(c.GetType()).create();
+            var copy = (Component)Activator.CreateInstance(c.GetType());
             context.map[c] = copy;
             context.pairs.Add((c, copy));
             copy.gameObject = dst;
@@ -108,8 +109,6 @@ internal static class Cloner
 
     private sealed class Plan
     {
-        /// <summary>Makes a blank instance (components and records).</summary>
-        public Func<object> create;
         /// <summary>Copies every copied field of a component or record onto a blank instance.</summary>
         public FieldCopier fields;
         /// <summary>Copies a value of this type; null when values of it are shared.</summary>
@@ -128,15 +127,15 @@ internal static class Cloner
 
     private static Plan MakePlan(Type t)
     {
-        if (typeof(Component).IsAssignableFrom(t)) return t.IsAbstract ? Shared : new Plan { create = Factory(t), fields = FieldCopierFor(t) };
+        if (typeof(Component).IsAssignableFrom(t)) return t.IsAbstract ? Shared : new Plan { fields = FieldCopierFor(t) };
         if (t == typeof(GameObject) || t == typeof(Transform) || t.IsValueType || t == typeof(string)) return Shared;
         if (t.IsArray) return new Plan { copy = ArrayCopier(t) };
         if (IsList(t)) return new Plan { copy = ListCopier(t) };
         if (!IsRecord(t)) return Shared;
-        var record = new Plan { create = Factory(t), fields = FieldCopierFor(t) };
+        var record = new Plan { fields = FieldCopierFor(t) };
         record.copy = (v, context) =>
         {
-            var copy = record.create();
+            var copy = Activator.CreateInstance(t);
             context.map[v] = copy;
             record.fields(v, copy, context);
             return copy;
@@ -151,9 +150,16 @@ internal static class Cloner
     private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     /// <summary>A class of the game's or the engine's own that a copy gets its own instance of.</summary>
-    private static bool IsRecord(Type t) =>
-        t.IsClass && !t.IsAbstract && IsOwn(t.Assembly) && !typeof(Delegate).IsAssignableFrom(t)
-        && t.GetConstructor(Type.EmptyTypes) != null && !IsSharedAsset(t);
+    private static bool IsRecord(Type t)
+    {
+        if (!_records.TryGetValue(t, out bool record))
+        {
+            record = t.IsClass && !t.IsAbstract && IsOwn(t.Assembly) && !typeof(Delegate).IsAssignableFrom(t)
+                && t.GetConstructor(Type.EmptyTypes) != null && !IsSharedAsset(t);
+            _records[t] = record;
+        }
+        return record;
+    }
 
     /// <summary>Assets and engine handles are shared between copies.</summary>
     private static bool IsSharedAsset(Type t) => t.GetCustomAttribute<SharedAssetAttribute>() != null;
@@ -215,17 +221,6 @@ internal static class Cloner
         }
         il.Emit(OpCodes.Ret);
         return (FieldCopier)method.CreateDelegate(typeof(FieldCopier));
-    }
-
-    /// <summary>Compiles new T() for a type's public parameterless constructor.</summary>
-    private static Func<object> Factory(Type t)
-    {
-        var ctor = t.GetConstructor(Type.EmptyTypes) ?? throw new MissingMethodException($"{t.Name} has no public parameterless constructor to copy it with");
-        var method = new DynamicMethod("New" + t.Name, typeof(object), Type.EmptyTypes, typeof(Cloner).Module, skipVisibility: true);
-        var il = method.GetILGenerator();
-        il.Emit(OpCodes.Newobj, ctor);
-        il.Emit(OpCodes.Ret);
-        return (Func<object>)method.CreateDelegate(typeof(Func<object>));
     }
 
     // ---- arrays and lists ----

@@ -62,15 +62,15 @@ public static class LaunchOptions
     }
 
     /// <summary>The longest run asked for: about 28 hours of game time, the same in frames at 60 a second.</summary>
-    public const float MaxSeconds = 100_000f;
+    public const double MaxSeconds = 100_000;
     public const int MaxFrames = 6_000_000;
     /// <summary>One trace line a frame is the most that says anything; shorter intervals only fill the disk.</summary>
-    public const float MinTraceEvery = 0.01f;
+    public const double MinTraceEvery = 0.01;
 
     public static string scene;
     public static bool headless;
     /// <summary>Game seconds to run headless (0 = not given).</summary>
-    public static float seconds;
+    public static double seconds;
     /// <summary>Frames to run (−1 = not given).</summary>
     public static int frames = -1;
     public static string screenshot;
@@ -87,7 +87,7 @@ public static class LaunchOptions
     public static int controls;
     public static string inputScript;
     public static string trace;
-    public static float traceEvery = 0.5f;
+    public static double traceEvery = 0.5;
     public static string frameLog;
     public static bool help;
 
@@ -95,7 +95,7 @@ public static class LaunchOptions
     {
         scene = null; headless = false; seconds = 0; frames = -1; screenshot = null; dataDir = null;
         seed = 0; seedGiven = false; windowGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
-        inputScript = null; trace = null; traceEvery = 0.5f; frameLog = null; help = false;
+        inputScript = null; trace = null; traceEvery = 0.5; frameLog = null; help = false;
         foreach (var o in _gameOptions) o.reset?.Invoke();
     }
 
@@ -124,7 +124,7 @@ public static class LaunchOptions
                 {
                     case "--scene": scene = Value(); break;
                     case "--headless": headless = true; break;
-                    case "--seconds": seconds = FloatIn(a, Value(), 0, MaxSeconds, "seconds"); break;
+                    case "--seconds": seconds = SecondsIn(a, Value(), 0, MaxSeconds); break;
                     case "--frames": frames = FrameCount(a, Value()); break;
                     case "--screenshot": screenshot = PathValue(); break;
                     case "--data-dir": dataDir = PathValue(); break;
@@ -146,7 +146,7 @@ public static class LaunchOptions
                         break;
                     case "--input-script": inputScript = PathValue(); break;
                     case "--trace": trace = PathValue(); break;
-                    case "--trace-every": traceEvery = FloatIn(a, Value(), MinTraceEvery, float.MaxValue, "seconds"); break;
+                    case "--trace-every": traceEvery = SecondsIn(a, Value(), MinTraceEvery, double.MaxValue); break;
                     case "--frame-log": frameLog = PathValue(); break;
                     case "--help" or "-h": help = true; break;
                     default:
@@ -172,13 +172,6 @@ public static class LaunchOptions
         return null;
     }
 
-    public static float PositiveFloat(string option, string text)
-    {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0)
-            throw new ArgumentException($"{option} needs a number above 0, not \"{text}\"");
-        return v;
-    }
-
     public static int PositiveInt(string option, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
@@ -186,12 +179,14 @@ public static class LaunchOptions
         return v;
     }
 
-    // A number above min (or at it, when min is above 0) and at most max; the message states the range.
-    private static float FloatIn(string option, string text, float min, float max, string unit)
+    // Seconds above 0, at least min and at most max, kept in double so that 0.1 means a tenth of a second even
+    // after thousands of them; the message states the range.
+    private static double SecondsIn(string option, string text, double min, double max)
     {
-        float v = PositiveFloat(option, text);
-        if (v < min) throw new ArgumentException($"{option} needs at least {Num(min)} {unit}, not \"{text}\"");
-        if (v > max) throw new ArgumentException($"{option} can be at most {Num(max)} {unit}, not \"{text}\"");
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v) || v <= 0)
+            throw new ArgumentException($"{option} needs a number above 0, not \"{text}\"");
+        if (v < min) throw new ArgumentException($"{option} needs at least {Num(min)} seconds, not \"{text}\"");
+        if (v > max) throw new ArgumentException($"{option} can be at most {Num(max)} seconds, not \"{text}\"");
         return v;
     }
 
@@ -203,7 +198,7 @@ public static class LaunchOptions
         return (int)v;
     }
 
-    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static void ParseSize(string text)
     {

@@ -16,6 +16,12 @@ public sealed class Light : Behaviour
     public float intensity = 1f, range = 10f;
     /// <summary>Full cone angle of a spot light, in degrees.</summary>
     public float spotAngle = 60f;
+    /// <summary>
+    /// Lights surfaces only while the scene's lamp strength (<see cref="Render.Atmosphere.pointLightStrength"/>) is at
+    /// least this; below it the lamp only glows. Small lamps (a car's tail lamps) pool light on the road after dark,
+    /// and by day cost nothing beyond their glow.
+    /// </summary>
+    public float lightsSurfacesFrom;
 
     /// <summary>Every attached light, for the renderer.</summary>
     internal static readonly Registry<Light> all = new(static l => ref l.worldSlot);

@@ -39,7 +39,7 @@ public sealed class Trace : IDisposable
     public const string StandardOutput = "-";
 
     /// <summary>Opens (and truncates) the trace file; throws IOException or UnauthorizedAccessException when it cannot be written.</summary>
-    public Trace(string path, float every)
+    public Trace(string path, double every)
     {
         _every = Math.Max(every, LaunchOptions.MinTraceEvery);
         _lastFrame = Time.frameCount;

@@ -52,11 +52,20 @@ public sealed class WindowHost
         {
             AudioSystem.Open();
             Renderer.Load();
+            // What the window holds on the GPU, so a run can show whether restarts pile it up.
+            Trace.AddField("gpu", static w =>
+            {
+                w.WriteStartObject();
+                w.WriteNumber("meshes", MeshCache.customCount);
+                w.WriteNumber("targets", RenderTargetStore.count);
+                w.WriteEndObject();
+            });
             loadFirstScene?.Invoke();
             return Loop();
         }
         finally
         {
+            Trace.RemoveField("gpu");
             AudioSystem.Close();
             Renderer.Unload();
             GpuGarbage.Forget();

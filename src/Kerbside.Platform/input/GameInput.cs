@@ -89,6 +89,7 @@ public static class GameInput
     public static void SetPadAxis(PadAxis axis, float value) => _padAxes[(int)axis] = value;
     public static void SetPadButton(PadButton button, bool down) => _padButtons[(int)button] = down;
     public static float GetPadAxis(PadAxis axis) => _padAxes[(int)axis];
+    public static bool GetPadButton(PadButton button) => gamepadConnected && _padButtons[(int)button];
 
     private static float Stick(PadAxis axis)
     {
@@ -158,10 +159,11 @@ public static class GameInput
         return v;
     }
 
-    private static float PadHorizontal => gamepadConnected ? Stick(PadAxis.LeftX) : 0f;
+    /// <summary>The pad's steering and walking sideways: the left stick, 0 without a pad.</summary>
+    public static float PadHorizontal => gamepadConnected ? Stick(PadAxis.LeftX) : 0f;
 
-    // Forward on the stick, or the throttle trigger less the brake trigger.
-    private static float PadVertical => gamepadConnected
+    /// <summary>The pad's forward and back: the left stick forward, or the throttle trigger less the brake trigger.</summary>
+    public static float PadVertical => gamepadConnected
         ? Stronger(-Stick(PadAxis.LeftY), Math.Clamp(_padAxes[(int)PadAxis.RightTrigger], 0f, 1f) - Math.Clamp(_padAxes[(int)PadAxis.LeftTrigger], 0f, 1f))
         : 0f;
 

@@ -42,7 +42,6 @@ public sealed class NavMeshAgent : Behaviour
     private int[] _corridor = new int[16];
     private int _corridorCount, _corridorAt;
     private readonly NavMeshPath _path = new();
-    private Vector3 _steerTarget;
     private float _remaining;
     private Vector3 _desired, _velocity;
 
@@ -86,6 +85,8 @@ public sealed class NavMeshAgent : Behaviour
         if (!isActiveAndEnabled || NavMesh.planner == null) { ClearPath(); return false; }
         SyncMap();
         var from = transform.position;
+        // Where it stands now: it may have been put somewhere else since its last frame.
+        _cell = NavMesh.Locate(from, _cell, areaMask);
         if (_cell < 0) _cell = NavMesh.Nearest(from, radius + 2f, areaMask, out from, out _);
         int to = NavMesh.Nearest(target, NavMesh.SnapDistance, areaMask, out var end, out _);
         if (_cell < 0 || to < 0 || !NavMesh.planner.Plan(_cell, from, to, end, areaMask, radius, _path)) { ClearPath(); return false; }
@@ -154,12 +155,29 @@ public sealed class NavMeshAgent : Behaviour
         if (_hasPath) Steer(pos);
         if (dt <= 0f) return;
 
+        var p = new Vector2(pos.X, pos.Z);
+        Span<Vector2> npos = stackalloc Vector2[MaxNeighbours];
+        Span<Vector2> nvel = stackalloc Vector2[MaxNeighbours];
+        Span<float> nrad = stackalloc float[MaxNeighbours];
+        Span<int> near = stackalloc int[MaxDiscs];
+        int n = NavCrowd.Neighbours(this, p, NavCrowd.BucketSize, npos, nvel, nrad);
+        int discs = NearDiscs(p, near);
+
         // A stopped agent holds its ground; a walking or waiting one steers round the others.
-        var choice = isStopped ? Vector3.Zero : Avoid(pos, _desired);
+        var choice = isStopped ? Vector3.Zero : Avoid(p, _desired, n, npos, nvel, nrad, discs, near);
         _velocity = MathX.MoveTowards(_velocity, choice, acceleration * dt);
         if (_velocity.LengthSquared() < 1e-8f) _velocity = Vector3.Zero;
 
         var next = pos + _velocity * dt;
+        if (!isStopped)
+        {
+            // Step out of whoever it overlaps: half the overlap with another agent, all of it with an obstacle.
+            var o = Vector2.Zero;
+            for (int i = 0; i < n; i++) o += Separation(p, npos[i], radius + nrad[i]) * 0.5f;
+            for (int i = 0; i < discs; i++) { var d = NavCrowd.discs[near[i]]; o += Separation(p, new Vector2(d.X, d.Y), radius + d.Z); }
+            next.X += o.X;
+            next.Z += o.Y;
+        }
         int cell = NavMesh.Locate(next, _cell, areaMask);
         if (cell < 0)
         {
@@ -197,8 +215,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         NavMesh.planner.Funnel(pos, _corridor, _corridorAt, _corridorCount - _corridorAt, _destination, radius, _path);
         _remaining = _path.length;
-        _steerTarget = _path.count > 1 ? _path.points[1] : _destination;
-        var to = _steerTarget - pos;
+        var to = (_path.count > 1 ? _path.points[1] : _destination) - pos;
         to.Y = 0f;
         float d = to.Length();
         float left = _remaining - stoppingDistance;
@@ -212,38 +229,31 @@ public sealed class NavMeshAgent : Behaviour
 
     private static readonly float[] Turns = { 0f, 20f, -20f, 40f, -40f, 65f, -65f, 90f, -90f, 130f, -130f };
 
-    private Vector3 Avoid(Vector3 pos, Vector3 wish)
+    private const int MaxNeighbours = 12, MaxDiscs = 16;
+    private const float StandPenalty = 0.6f;
+
+    /// <summary>The obstacle discs within reach of the next second and a half of walking.</summary>
+    private int NearDiscs(Vector2 p, Span<int> near)
     {
-        var p = new Vector2(pos.X, pos.Z);
-        float range = radius + (speed + 2f) * AvoidHorizon;
-        Span<Vector2> npos = stackalloc Vector2[12];
-        Span<Vector2> nvel = stackalloc Vector2[12];
-        Span<float> nrad = stackalloc float[12];
-        int n = NavCrowd.Neighbours(this, p, MathF.Min(range, NavCrowd.BucketSize), npos, nvel, nrad);
-        int discs = 0;
-        Span<int> near = stackalloc int[16];
-        for (int i = 0; i < NavCrowd.discCount && discs < near.Length; i++)
+        float range = radius + speed * AvoidHorizon;
+        int found = 0;
+        for (int i = 0; i < NavCrowd.discCount && found < near.Length; i++)
         {
             var d = NavCrowd.discs[i];
-            if (Vector2.DistanceSquared(new Vector2(d.X, d.Y), p) < (range + d.Z) * (range + d.Z)) near[discs++] = i;
+            if (Vector2.DistanceSquared(new Vector2(d.X, d.Y), p) < (range + d.Z) * (range + d.Z)) near[found++] = i;
         }
-        var w = new Vector2(wish.X, wish.Z);
-        var current = new Vector2(_velocity.X, _velocity.Z);
-        // Push out of anyone already overlapping, half each.
-        var push = Vector2.Zero;
-        for (int i = 0; i < n; i++) push += Separation(p, npos[i], radius + nrad[i]) * 0.5f;
-        for (int i = 0; i < discs; i++) { var d = NavCrowd.discs[near[i]]; push += Separation(p, new Vector2(d.X, d.Y), radius + d.Z); }
-        if (n == 0 && discs == 0) return wish;
+        return found;
+    }
 
+    private Vector3 Avoid(Vector2 p, Vector3 wish, int n, Span<Vector2> npos, Span<Vector2> nvel, Span<float> nrad, int discs, Span<int> near)
+    {
+        var w = new Vector2(wish.X, wish.Z);
         float wishSpeed = w.Length();
+        // Nobody near, or waiting at its goal (those walking past steer round it).
+        if ((n == 0 && discs == 0) || wishSpeed < 1e-3f) return wish;
+        var current = new Vector2(_velocity.X, _velocity.Z);
         float pace = MathF.Max(wishSpeed, 0.5f * speed);
-        var heading = wishSpeed > 1e-3f ? w / wishSpeed : Vector2.Zero;
-        if (heading == Vector2.Zero)
-        {
-            // Waiting at its goal: only step out of anyone it overlaps; those walking past steer round it.
-            var aside = Clamp(push / MathF.Max(Time.deltaTime, 1e-3f), speed);
-            return new Vector3(aside.X, 0f, aside.Y);
-        }
+        var heading = w / wishSpeed;
         var best = Vector2.Zero;
         float bestScore = Score(p, Vector2.Zero, w, current, n, npos, nvel, nrad, discs, near);
         foreach (float turn in Turns)
@@ -256,14 +266,7 @@ public sealed class NavMeshAgent : Behaviour
                 float score = Score(p, v, w, current, n, npos, nvel, nrad, discs, near) + (turn < 0f ? 0.05f : 0f);
                 if (score < bestScore) { bestScore = score; best = v; }
             }
-        if (push != Vector2.Zero) best = Clamp(best + push / MathF.Max(Time.deltaTime, 1e-3f) * 0.2f, speed);
         return new Vector3(best.X, 0f, best.Y);
-    }
-
-    private static Vector2 Clamp(Vector2 v, float max)
-    {
-        float l = v.Length();
-        return l > max && l > 0f ? v / l * max : v;
     }
 
     private static Vector2 Separation(Vector2 p, Vector2 other, float reach)
@@ -278,16 +281,25 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Lower is better: how far v strays from the wish, how soon it collides, and whether it leaves the map.</summary>
     private float Score(Vector2 p, Vector2 v, Vector2 wish, Vector2 current, int n, Span<Vector2> npos, Span<Vector2> nvel, Span<float> nrad, int discs, Span<int> near)
     {
-        float tc = AvoidHorizon;
+        // Nothing met after the agent would have come to rest at its goal counts.
+        float speedOf = v.Length();
+        float horizon = speedOf < 1e-3f ? AvoidHorizon : MathF.Min(AvoidHorizon, (_remaining + radius) / speedOf);
+        float tc = horizon;
         for (int i = 0; i < n; i++)
-            // Each of two agents takes half the turn (reciprocal velocity obstacles): judge 2v − current against theirs.
-            tc = MathF.Min(tc, TimeToHit(npos[i] - p, 2f * v - current - nvel[i], radius + nrad[i]));
+        {
+            // Two walkers each take half the turn (reciprocal velocity obstacles): judge 2v − current against the
+            // other's velocity. One standing still will not turn, so it is passed like a post.
+            bool walking = nvel[i].LengthSquared() > 0.01f;
+            tc = MathF.Min(tc, TimeToHit(npos[i] - p, walking ? 2f * v - current - nvel[i] : v, radius + nrad[i]));
+        }
         for (int i = 0; i < discs; i++)
         {
             var d = NavCrowd.discs[near[i]];
             tc = MathF.Min(tc, TimeToHit(new Vector2(d.X, d.Y) - p, v, radius + d.Z));
         }
-        float score = Vector2.Distance(v, wish) / MathF.Max(speed, 0.1f) + 2.5f * (AvoidHorizon - tc) / AvoidHorizon;
+        float score = Vector2.Distance(v, wish) / MathF.Max(speed, 0.1f) + 2.5f * (horizon - MathF.Min(tc, horizon)) / AvoidHorizon;
+        // Standing still must cost more than stepping sideways, or two walkers that touch wait for each other for good.
+        if (speedOf < 1e-3f) score += StandPenalty;
         if (v != Vector2.Zero)
         {
             var ahead = p + v * 0.6f;

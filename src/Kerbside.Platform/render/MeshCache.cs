@@ -14,6 +14,9 @@ internal static class MeshCache
     private static readonly Dictionary<Mesh, GpuMesh> _custom = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Mesh> _stale = new();
 
+    /// <summary>Custom meshes with a copy on the GPU now (the trace reports it).</summary>
+    public static int customCount => _custom.Count;
+
     public static MeshGeometry Geometry(Mesh mesh) => mesh.primitive is { } shape
         ? Primitives.Get(shape)
         : _geometry.GetValue(mesh, static m => MeshGeometry.FromMesh(m));

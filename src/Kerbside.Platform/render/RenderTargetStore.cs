@@ -17,6 +17,9 @@ internal static class RenderTargetStore
 
     private static readonly List<RenderTarget> _targets = new();
 
+    /// <summary>Render targets with a texture on the GPU now (the trace reports it).</summary>
+    public static int count => _targets.Count;
+
     public static bool TryGet(RenderTarget target, out RenderTexture2D texture)
     {
         if (target?.handle is Slot s && s.texture.Id != 0)
@@ -47,6 +50,30 @@ internal static class RenderTargetStore
         s.width = w;
         s.height = h;
         return s.texture;
+    }
+
+    /// <summary>
+    /// Frees the textures of targets no live camera draws into any more: after a scene load, the maps of the scene
+    /// it replaced (a camera that comes back gets a new texture on its next draw).
+    /// </summary>
+    public static void ReleaseUnused()
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var t = _targets[i];
+            if (DrawnByLiveCamera(t)) continue;
+            if (t.handle is Slot s && s.texture.Id != 0) Raylib.UnloadRenderTexture(s.texture);
+            t.handle = null;
+            _targets.RemoveAt(i);
+        }
+    }
+
+    private static bool DrawnByLiveCamera(RenderTarget target)
+    {
+        var cameras = RenderWorld.cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (ReferenceEquals(cameras[i].targetTexture, target) && cameras[i].isActiveAndEnabled) return true;
+        return false;
     }
 
     public static void ReleaseAll()

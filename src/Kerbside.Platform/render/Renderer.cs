@@ -30,6 +30,7 @@ internal static class Renderer
     private static bool _loaded;
     private static uint _skyVao;
     private static int _frame;
+    private static int _loadsSeen;
     private static readonly Atmosphere _defaults = new();
 
     // Per view: the cells to draw (nearest first) with their level and lights, and the moving batches.
@@ -98,6 +99,11 @@ internal static class Renderer
     public static void DrawFrame(int width, int height)
     {
         _frame++;
+        if (_loadsSeen != Scenes.SceneManager.loadCount)
+        {
+            _loadsSeen = Scenes.SceneManager.loadCount;
+            RenderTargetStore.ReleaseUnused();
+        }
         GpuGarbage.Free();
         StaticBatcher.Sync();
         StaticBatcher.RebuildDirty();
@@ -517,6 +523,8 @@ internal static class Renderer
         Shaders.Set(sprite.glow, 0);
         particles.Draw();
         Rlgl.SetBlendMode(BlendMode.Additive);
+        // Changing the blend mode flushes raylib's own batch, which leaves no program bound: bind ours again.
+        Rlgl.EnableShader(sprite.shader.Id);
         Shaders.Set(sprite.glow, 1);
         glows.Draw();
         Rlgl.SetBlendMode(BlendMode.Alpha);

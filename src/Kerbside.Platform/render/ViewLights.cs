@@ -34,7 +34,7 @@ internal static class ViewLights
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.type == LightType.Directional || l.range <= 0f || !l.isShining) continue;
+            if (l.type == LightType.Directional || l.range <= 0f || !l.isShining || strength < l.lightsSurfacesFrom) continue;
             if ((camera.cullingMask & (1 << l.gameObject.layer)) == 0) continue;
             var p = l.transform.position;
             float d = Vector3.Distance(p, position);

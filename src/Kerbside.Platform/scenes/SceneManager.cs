@@ -9,6 +9,8 @@ public static class SceneManager
     private static string _pending;
 
     public static string activeScene { get; private set; } = "";
+    /// <summary>Scene loads since the game started (a restart loads the same name again); the renderer frees an old scene's GPU copies by it.</summary>
+    public static int loadCount { get; private set; }
     /// <summary>Raised after a scene has been built and its objects have had their creation calls.</summary>
     public static event Action<string> SceneLoaded;
 
@@ -35,6 +37,10 @@ public static class SceneManager
         activeScene = name;
         Time.LevelLoaded();
         Engine.Build(_builders[name]);
+        // The old scene and the scaffolding of building the new one are garbage now: collect them and hand the
+        // memory back, so the twentieth restart holds no more than the first load (the load is the pause for it).
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        loadCount++;
         SceneLoaded?.Invoke(name);
     }
 

@@ -25,7 +25,12 @@ public sealed class OptionsMenu : Behaviour
 
     protected internal override void OnUpdate()
     {
-        if (waitingFor < 0) return;
+        if (waitingFor < 0)
+        {
+            // The pause key backs out of the options, as it backs out of the pause menu.
+            if (panel != null && panel.activeSelf && GameInput.GetKeyDown(Key.Escape)) CloseOptionsButton();
+            return;
+        }
         var key = GameInput.PressedKey();
         if (key == Key.None) return;
         int action = waitingFor;

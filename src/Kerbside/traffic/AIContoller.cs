@@ -53,6 +53,7 @@ public sealed class AIContoller : Behaviour
     protected internal override void OnCreate()
     {
         manager = this;
+        AIVehicle.ForgetCrossings();
         if (playerCamera != null) player = playerCamera.transform;
         TrafficReference.point = player;
         showStatus = TrafficOptions.debugOverlay;

@@ -34,6 +34,9 @@ public sealed class AIVehicle : Behaviour
 
     /// <summary>Who has each junction without lights: the car crossing it now.</summary>
     private static readonly Dictionary<WaysControl, AIVehicle> Crossings = new();
+
+    /// <summary>A new scene's traffic starts with every crossing free.</summary>
+    public static void ForgetCrossings() => Crossings.Clear();
     /// <summary>Above this forward speed a braking car uses the foot brake; below it the closed throttle holds it.</summary>
     private const float FootBrakeSpeed = 6f;
     /// <summary>Speed units above the speed it should be doing at which a car brakes rather than just lifting off.</summary>
@@ -144,7 +147,8 @@ public sealed class AIVehicle : Behaviour
 
     protected internal override void OnStart()
     {
-        player = AIContoller.manager != null ? AIContoller.manager.player : TrafficReference.point;
+        var manager = AIContoller.manager;
+        player = manager != null && IsAlive(manager) && manager.player != null ? manager.player : TrafficReference.point;
         currentFwdSpeed = forwardSpeed;
         _body = GetComponent<Rigidbody>();
         MeasureSensors();

@@ -172,34 +172,9 @@ public sealed class BikeControl : Behaviour
 
     // ---- gearbox: the car's ----
 
-    public void ShiftUp()
-    {
-        float now = Time.timeSinceLevelLoad;
-        if (now < shiftDelay) return;
-        if (currentGear >= bikeSetting.gears.Length - 1) return;
-        if (!bikeSetting.automaticGear && currentGear == 0)
-        {
-            if (NeutralGear) { currentGear++; NeutralGear = false; }
-            else NeutralGear = true;
-        }
-        else currentGear++;
-        shiftDelay = now + 1.0f;
-    }
+    public void ShiftUp() => Gearbox.ShiftUp(ref currentGear, ref NeutralGear, ref shiftDelay, bikeSetting.gears.Length, bikeSetting.automaticGear);
 
-    public void ShiftDown()
-    {
-        float now = Time.timeSinceLevelLoad;
-        if (now < shiftDelay) return;
-        if (currentGear <= 0 && !NeutralGear) return;
-        if (bikeSetting.automaticGear) currentGear--;
-        else if (currentGear == 0) NeutralGear = false;
-        else if (currentGear == 1)
-        {
-            if (!NeutralGear) { currentGear = 0; NeutralGear = true; }
-        }
-        else currentGear--;
-        shiftDelay = now + 0.1f;
-    }
+    public void ShiftDown() => Gearbox.ShiftDown(ref currentGear, ref NeutralGear, ref shiftDelay, bikeSetting.automaticGear);
 
     // ---- frame step ----
 
@@ -356,28 +331,15 @@ public sealed class BikeControl : Behaviour
         }
 
         float rpm = driveWheels > 1 ? rpmSum / driveWheels : rpmSum;
-        motorRPM = 0.95f * motorRPM + 0.05f * MathF.Abs(rpm * st.gears[currentGear]);
-        if (motorRPM > 5500f) motorRPM = 5200f;
-
-        int cell = Math.Clamp((int)(motorRPM / efficiencyTableStep), 0, efficiencyTable.Length - 1);
-        float torque = st.gears[currentGear] * curTorque * efficiencyTable[cell];
+        motorRPM = Gearbox.EngineSpeed(motorRPM, rpm, st.gears[currentGear]);
+        float torque = Gearbox.Torque(motorRPM, efficiencyTable, efficiencyTableStep, st.gears[currentGear], curTorque);
+        bool underLimit = (speed < st.LimitForwardSpeed && currentGear > 0) || (speed < st.LimitBackwardSpeed && currentGear == 0);
 
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             var col = w.collider;
-            if (w.drive)
-            {
-                if (MathF.Abs(col.rpm) > MathF.Abs(wantedRPM)) col.motorTorque = 0f;
-                else if (brake || accel == 0f || NeutralGear) col.motorTorque = 0f;
-                else if ((speed < st.LimitForwardSpeed && currentGear > 0) || (speed < st.LimitBackwardSpeed && currentGear == 0))
-                    col.motorTorque = 0.9f * col.motorTorque + torque;
-                else
-                {
-                    col.motorTorque = 0f;
-                    col.brakeTorque = 2000f;
-                }
-            }
+            if (w.drive) Gearbox.Drive(col, wantedRPM, brake, accel, NeutralGear, underLimit, torque);
             col.steerAngle = steer * w.maxSteer / Math.Clamp(speed / st.maxSteerAngle, 1f, st.maxSteerAngle);
         }
 
@@ -423,16 +385,9 @@ public sealed class BikeControl : Behaviour
 
     private void AutomaticGearbox()
     {
-        if (currentGear == 0 && accel > 0f)
-        {
-            if (speed < 5f) ShiftUp();
-        }
-        else if (currentGear == 1 && accel < 0f)
-        {
-            if (speed < 1f) ShiftDown();
-        }
-        else if (motorRPM > bikeSetting.shiftUpRPM && accel > 0f && speed > 10f && !brake) ShiftUp();
-        else if (motorRPM < bikeSetting.shiftDownRPM && currentGear >= 2) ShiftDown();
+        int shift = Gearbox.AutoShift(currentGear, accel, speed, brake, motorRPM, bikeSetting.shiftUpRPM, bikeSetting.shiftDownRPM, 1f);
+        if (shift > 0) ShiftUp();
+        else if (shift < 0) ShiftDown();
     }
 
     private void BrakesAndGrip(int index, WheelComponent w, WheelCollider col)

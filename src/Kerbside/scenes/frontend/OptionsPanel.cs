@@ -59,7 +59,10 @@ internal static class OptionsPanel
     {
         var box = gm.pausePanel.transform.Find("Box");
         box.GetComponent<UiRect>().sizeDelta = new Vector2(440, 500);
-        return Build(gm.canvas.transform, box, Centre, new Vector2(0, -210), new Vector2(300, 66));
+        var options = Build(gm.canvas.transform, box, Centre, new Vector2(0, -210), new Vector2(300, 66));
+        var keys = gm.canvas.GetComponent<PauseKey>();
+        if (keys != null) keys.screenOver = options.panel;
+        return options;
     }
 
     private static void Name(Transform box, string label, float y)

@@ -151,7 +151,7 @@ internal static class GameplayHud
     private static GameObject CancelPanel(Transform canvas, GameManager gm)
     {
         var panel = Panel("CancelMissionPanel", canvas, TopCentre, new Vector2(0, -100), new Vector2(500, 136), Ink).transform;
-        Label("Text", panel, "Get back in your vehicle before the time runs out!", 24, Paper, TopCentre, new Vector2(0, -12), new Vector2(480, 44));
+        Label("Text", panel, "Get back in your vehicle!", 26, Paper, TopCentre, new Vector2(0, -14), new Vector2(480, 44));
         Button(nameof(GameManager.MissionCancelButton), panel, "CANCEL MISSION", BottomCentre, new Vector2(0, 14), new Vector2(290, 58), Danger,
             gm, nameof(GameManager.MissionCancelButton), fontSize: 22);
         return panel.gameObject;

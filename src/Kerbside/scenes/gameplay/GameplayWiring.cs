@@ -78,7 +78,12 @@ public static class GameplayWiring
     }
 
     /// <summary>The control bridge; its get-in button comes with the HUD.</summary>
-    public static GameControl Control() => new GameObject("GameControl").AddComponent<GameControl>();
+    public static GameControl Control()
+    {
+        var control = new GameObject("GameControl").AddComponent<GameControl>();
+        control.gameObject.AddComponent<GamepadBridge>();
+        return control;
+    }
 
     /// <summary>The gameplay controller holding the player, their car and the main camera.</summary>
     public static GameManager Controller(GameObject player, GameObject car, PlayerView view)

@@ -239,6 +239,11 @@ public static class MissionLevelsBuilder
         sign.AddComponent<RotateIcon>().speed = 90f;
         HumanFigureBuilder.Part("Diamond", sign.transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(1.8f, 1.8f, 1.8f),
             new Material(colour, 1f) { unlit = true }).transform.localRotation = MathX.Euler(45f, 0f, 45f);
+        // A hoop round the sign turning the other way, about its own forward axis.
+        var hoop = GameObject.Create("Hoop", sign.transform, Vector3.Zero, MathX.Euler(90f, 0f, 0f));
+        hoop.AddComponent<RotateObject>().speed = 2f;
+        HumanFigureBuilder.Part("Band", hoop.transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(3.2f, 0.08f, 3.2f),
+            new Material(Color.white.WithAlpha(0.7f), 1f) { unlit = true });
         var glow = GameObject.Create("Glow", t, new Vector3(0f, 3f, 0f));
         glow.AddComponent(new Light { color = colour, intensity = 2f, range = 14f });
 

@@ -24,6 +24,9 @@ public static class VehicleFactory
     public const float RideHeight = 0.9f;
     public const float CarMass = 1500f;
     public const float BikeMass = 250f;
+    /// <summary>Lamp strength of the scene from which the tail lamps pool light on the road: dusk and darker. By day
+    /// they only glow, which keeps the daylight city on its cheap lamp-free shading.</summary>
+    public const float LampsLightTheRoad = 0.6f;
 
     /// <summary>Paint of the ordinary cars.</summary>
     public static readonly Color[] CarColours =
@@ -246,7 +249,7 @@ public static class VehicleFactory
         On(main, "Tail", PrimitiveShape.Cube, new Vector3(0f, 0.05f, -0.68f), new Vector3(0.22f, 0.08f, 0.3f), paint, MathX.Euler(-12f, 0f, 0f));
         On(main, "HeadLamp", PrimitiveShape.Cylinder, new Vector3(0f, 0.24f, 0.72f), new Vector3(0.16f, 0.06f, 0.16f), Mat(HeadLamp, 0.9f), MathX.Euler(90f, 0f, 0f));
         var tail = On(main, "TailLamp", PrimitiveShape.Cube, new Vector3(0f, 0.07f, -0.84f), new Vector3(0.12f, 0.05f, 0.03f), Mat(TailLamp, 0.5f));
-        var stopLamp = (Light)tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, enabled = false });
+        var stopLamp = (Light)tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false });
         On(main, "Exhaust", PrimitiveShape.Cylinder, new Vector3(0.16f, -0.3f, -0.45f), new Vector3(0.08f, 0.6f, 0.08f), chrome, MathX.Euler(80f, 0f, 0f));
         var flame = Flame(main, new Vector3(0.16f, -0.35f, -0.78f) + toMiddle - bodyPivot);
         var sit = Point(main, "SitPoint", new Vector3(0f, -0.05f, -0.25f) + toMiddle - bodyPivot, 0f);
@@ -300,6 +303,9 @@ public static class VehicleFactory
         var fc = col.forwardFriction;
         fc.extremumValue = 1.4f;
         col.forwardFriction = fc;
+        var sc = col.sidewaysFriction;
+        sc.extremumValue = 1.4f;
+        col.sidewaysFriction = sc;
         col.driveTorqueScale = 0.16f;
         col.brakeTorqueScale = brakeScale;
     }
@@ -347,9 +353,9 @@ public static class VehicleFactory
         {
             Part(t, "HeadLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.3f), bottom + 0.42f, halfL + 0.01f), new Vector3(0.36f, 0.14f, 0.04f), headMat);
             var tail = Part(t, "TailLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.25f), bottom + 0.42f, -halfL - 0.01f), new Vector3(0.32f, 0.14f, 0.04f), tailMat);
-            brakeLights[i] = tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, enabled = false }) as Light;
+            brakeLights[i] = tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false }) as Light;
             var rev = Part(t, "ReverseLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.55f), bottom + 0.42f, -halfL - 0.01f), new Vector3(0.12f, 0.1f, 0.04f), reverseMat);
-            reverseLights[i] = rev.AddComponent(new Light { color = Color.white, intensity = 0f, range = 4f, enabled = false }) as Light;
+            reverseLights[i] = rev.AddComponent(new Light { color = Color.white, intensity = 0f, range = 4f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false }) as Light;
         }
 
         // Wheels: pivots that the controller spins, steers and lifts; their rest height leaves half the travel for the load.
@@ -509,9 +515,9 @@ public static class VehicleFactory
     {
         new HitGround { tag = "Street", brakeSound = GameSounds.Get("skid"), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
         new HitGround { tag = "Grass", grounded = true, brakeSound = GameSounds.Get("gravel"), groundSound = GameSounds.Get("grass"),
-            brakeColor = new Color(0.42f, 0.5f, 0.24f, 0.7f) },
+            brakeColor = new Color(0.72f, 0.7f, 0.5f, 0.4f) },
         new HitGround { tag = "Dirt", grounded = true, brakeSound = GameSounds.Get("gravel"), groundSound = GameSounds.Get("gravel"),
-            brakeColor = new Color(0.62f, 0.5f, 0.34f, 0.75f) },
+            brakeColor = new Color(0.8f, 0.68f, 0.5f, 0.5f) },
     };
 
     /// <summary>The template of a wheel's dust and smoke, kept switched off; each wheel gets its own copy on first contact.</summary>
@@ -520,8 +526,8 @@ public static class VehicleFactory
         var d = new GameObject("WheelDustTemplate", vehicle);
         d.AddComponent(new ParticleSystem
         {
-            playOnAwake = true, loop = true, emissionEnabled = false, rateOverTime = 30f, startColor = new Color(0.8f, 0.8f, 0.8f, 0.5f),
-            startSize = 0.45f, startLifetime = 1.1f, startSpeed = 1.2f, direction = new Vector3(0f, 0.6f, -1f), spread = 0.5f,
+            playOnAwake = true, loop = true, emissionEnabled = false, rateOverTime = 20f, startColor = new Color(0.8f, 0.8f, 0.8f, 0.5f),
+            startSize = 0.45f, startLifetime = 0.9f, startSpeed = 1.2f, direction = new Vector3(0f, 0.6f, -1f), spread = 0.5f,
             endSizeScale = 3.5f, maxParticles = 60,
         });
         d.SetActive(false);
