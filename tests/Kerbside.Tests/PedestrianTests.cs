@@ -72,6 +72,33 @@ public class PedestrianTests : TestWorld
         Assert.True(ai.anim.GetBool("IsWalk"));
     }
 
+    [Theory]
+    [InlineData(6f, true)]
+    [InlineData(0f, false)]
+    public void A_walker_waits_on_the_kerb_while_a_car_moves_near_the_crossing(float carSpeed, bool waits)
+    {
+        Rigidbody car = null;
+        var ai = Walker(new Vector3(0f, 0.15f, -3f), new Vector3(0f, 0.15f, 0f), new Vector3(0f, 0f, 3f), new Vector3(0f, 0f, 12f));
+        Build(() =>
+        {
+            var go = GameObject.Create("Car", null, new Vector3(-10f, 1f, 5f));
+            go.layer = Layers.Vehicle;
+            go.AddComponent(new BoxCollider { size = new Vector3(4f, 1.4f, 2f) });
+            car = go.AddComponent<Rigidbody>();
+            car.useGravity = false;
+        });
+        ai.transform.position = new Vector3(0f, 0.15f, 0f);
+        ai.currentWP = 2;
+        car.velocity = new Vector3(carSpeed, 0f, 0f);
+        Seconds(0.5f);
+        Assert.Equal(waits, ai.transform.position.Z < 0.01f);
+        Assert.Equal(!waits, ai.anim.GetBool("IsWalk"));
+        car.velocity = Vector3.Zero;
+        car.transform.position = new Vector3(-40f, 1f, 5f);
+        Seconds(1f);
+        Assert.True(ai.transform.position.Z > 0.5f, "crosses once the road is clear");
+    }
+
     [Fact]
     public void One_blow_makes_a_walker_flinch_phone_and_bring_one_officer_and_it_never_walks_again()
     {

@@ -34,12 +34,17 @@ public class PeopleCityTests : TestWorld
         foreach (var w in walkers) quarters.Add((w.transform.position.X > 0f, w.transform.position.Z > 0f));
         Assert.Equal(4, quarters.Count);
         Seconds(20f);
+        int standing = 0;
         foreach (var w in walkers)
         {
+            // The run over are no longer walking their loops.
+            if (w.health <= 0f) continue;
+            standing++;
             var p = w.transform.position;
             Assert.True(Kerbside.Platform.Navigation.NavMesh.SamplePosition(p, out var hit, 1f, -1), $"{w.name} off the map at {p}");
             Assert.True(Vector3.Distance(Flat(hit.position), Flat(p)) < 0.1f, $"{w.name} off the walkable ground at {p}");
         }
+        Assert.True(standing >= 20, $"{standing} walkers still walking");
         Assert.True(AIContoller.manager.currentHumans > 0, "the spawner made passers-by");
     }
 

@@ -327,7 +327,8 @@ public sealed class AIVehicle : Behaviour
             direction = raycastPoint.TransformDirection(new Vector3(RayS[i] * rayCastAngle, 0f, RayL[i] * rayCastLentgh));
             reach = RayL[i] * rayCastLentgh;
         }
-        if (!Physics.Raycast(origin, direction, out var hit, reach, layerMask, false, _body)) return;
+        // Walkers' capsules are volumes a car passes into (a run-over), so the sensors see volumes as well as solids.
+        if (!Physics.Raycast(origin, direction, out var hit, reach, layerMask, true, _body)) return;
         float d = hit.distance;
         var root = hit.collider.transform.root;
         var other = root.GetComponent<AIVehicle>();

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
+using Kerbside.Platform.Physics;
 
 namespace Kerbside.Traffic;
 
@@ -45,9 +47,14 @@ public sealed class Civilian_AI : Behaviour
         if (health > 0f && !isHurt && !_struck)
         {
             if (wayPoints.Length == 0) return;
-            anim?.SetBool("IsWalk", true);
             var target = wayPoints[currentWP].transform;
             var t = transform;
+            if (WaitingAtKerb(t.position, target.position))
+            {
+                anim?.SetBool("IsWalk", false);
+                return;
+            }
+            anim?.SetBool("IsWalk", true);
             t.position = MathX.MoveTowards(t.position, target.position, speed * Time.deltaTime);
             t.rotation = MathX.RotateTowards(t.rotation, target.rotation, rotationSpeed * Time.deltaTime);
             if ((t.position - target.position).Length() < accuracyWP) NextPoint();
@@ -57,6 +64,33 @@ public sealed class Civilian_AI : Behaviour
             onetime = true;
             Dead();
         }
+    }
+
+    /// <summary>Cars moving within this distance of where a walker would step off the kerb keep it waiting on the pavement.</summary>
+    public float kerbLookDistance = 14f;
+    private const int VehicleMask = 1 << Layers.Vehicle;
+    private readonly List<Collider> _near = new();
+    private float _nextLook;
+    private bool _carComing;
+
+    /// <summary>
+    /// Whether the walker stands at the kerb, about to step down onto the road, while a car is moving near the place
+    /// it would cross: it looks a few times a second and goes once the road is clear.
+    /// </summary>
+    private bool WaitingAtKerb(Vector3 at, Vector3 next)
+    {
+        if (next.Y >= at.Y - 0.05f) return false;
+        if (Time.time < _nextLook) return _carComing;
+        _nextLook = Time.time + 0.25f;
+        _carComing = false;
+        Physics.OverlapSphere(next, kerbLookDistance, _near, VehicleMask);
+        for (int i = 0; i < _near.Count && !_carComing; i++)
+        {
+            var body = _near[i].attachedRigidbody;
+            if (body != null && body.velocity.LengthSquared() > 1f) _carComing = true;
+        }
+        _near.Clear();
+        return _carComing;
     }
 
     public void NextPoint()

@@ -127,8 +127,9 @@ public static class PeopleBuilder
         var from = wayPoints[start].transform;
         var go = CharacterFactory.CreateFigure(parent, from.position, from.rotation, FigureRole.Plain, look, name);
         go.tag = "People";
+        // Light, so that the car's push flings the body off its feet.
         var body = go.AddComponent<Rigidbody>();
-        body.mass = 70f;
+        body.mass = 1f;
         body.useGravity = false;
         body.constraints = RigidbodyConstraints.FreezeRotation;
         var capsule = go.AddComponent<CapsuleCollider>();
