@@ -437,6 +437,7 @@ public sealed class VehicleControl : Behaviour
 
     /// <summary>Speed (as the HUD shows it) from which a car knocks a pedestrian or an enemy down.</summary>
     public const float RunOverSpeed = 10f;
+    private static readonly Vector3 FlingLift = new(0f, 0.4f, 0f);
 
     /// <summary>A pedestrian or an enemy hit at speed is flung, killed and left to its run-over sequence.</summary>
     private void RunOver(GameObject hitObject)
@@ -448,8 +449,11 @@ public sealed class VehicleControl : Behaviour
         if (body == null) return;
         if (person)
         {
+            // Away from the car and a little up: the car's centre rides higher than a walker's feet, so the plain
+            // line between them would drive the body into the pavement.
             var away = hitObject.transform.position - transform.position;
-            if (away.Length() >= 0.00001f) body.AddForce(Vector3.Normalize(away) * 200f);
+            away.Y = 0f;
+            if (away.Length() >= 0.00001f) body.AddForce(Vector3.Normalize(Vector3.Normalize(away) + FlingLift) * 200f);
             var walker = hitObject.GetComponent<Civilian_AI>();
             if (walker == null) return;
             walker.health = 0f;
