@@ -169,12 +169,13 @@ public class PedestrianTests : TestWorld
     }
 
     /// <summary>A running car with no driver, rolling along +Z at the given speed (as the HUD shows it) toward the origin.</summary>
-    private static VehicleControl CarToward(Vector3 target, float hudSpeed)
+    private static Rigidbody CarToward(Vector3 target, float hudSpeed)
     {
         var car = VehicleFactory.Car(target - new Vector3(0f, 0f, 9f) + new Vector3(0f, VehicleFactory.RideHeight, 0f), 0f,
             VehicleFactory.CarColours[0], VehicleStatus.EmptyOn, withDriver: false);
-        car.GetComponent<Rigidbody>().velocity = new Vector3(0f, 0f, hudSpeed / 2.7f);
-        return car.GetComponent<VehicleControl>();
+        var body = car.GetComponent<Rigidbody>();
+        body.velocity = new Vector3(0f, 0f, hudSpeed / 2.7f);
+        return body;
     }
 
     [Theory]
@@ -183,13 +184,23 @@ public class PedestrianTests : TestWorld
     public void A_car_kills_a_walker_only_at_speed_and_the_body_falls_and_is_cleared_away(float hudSpeed, bool dies)
     {
         Civilian_AI ai = null;
+        Rigidbody car = null;
         Build(() =>
         {
             Street();
             ai = StandingWalker(PeopleBuilder.Walker(null, new[] { Vector3.Zero, new Vector3(1f, 0f, 0f) }, police, PeopleBuilder.Look(), "Walker"));
-            CarToward(ai.transform.position, hudSpeed);
+            car = CarToward(ai.transform.position, hudSpeed);
         });
-        Seconds(3f);
+        // The driver stops short once the walker has been hit, so the body comes down on the street, not the bonnet.
+        float lowest = 0f, highest = 0f;
+        for (int f = 0; f < 180; f++)
+        {
+            Frames(1);
+            if (ai.health <= 0f) car.velocity = Vector3.Zero;
+            lowest = MathF.Min(lowest, ai.transform.position.Y);
+            highest = MathF.Max(highest, ai.transform.position.Y);
+        }
+        if (dies) Assert.True(highest > 0.3f && lowest > -0.3f, $"flung off its feet ({highest}), not into the street ({lowest})");
         var impact = ai.GetComponent<CollideToVehicle>();
         if (!dies)
         {

@@ -1,3 +1,4 @@
+using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Physics;
@@ -18,6 +19,31 @@ public sealed class CollideToVehicle : Behaviour
 
     // The body has been let fall (Off) and has come down on the street.
     private bool _falling, _landed;
+
+    /// <summary>
+    /// A vehicle's blow: the victim is retagged so no later contact counts, pushed, killed (a walker's own health or
+    /// the character's) and its run-over sequence started. It stops at the first part the victim lacks.
+    /// </summary>
+    public static void Strike(GameObject victim, System.Numerics.Vector3 force)
+    {
+        victim.tag = "Untagged";
+        var body = victim.GetComponent<Rigidbody>();
+        if (body == null) return;
+        body.AddForce(force);
+        var walker = victim.GetComponent<Civilian_AI>();
+        var health = walker == null ? victim.GetComponent<CharacterHealth>() : null;
+        if (walker != null) walker.health = 0f;
+        else if (health != null)
+        {
+            health.Health = 0f;
+            health.motor?.Die();
+        }
+        else return;
+        var impact = victim.GetComponent<CollideToVehicle>();
+        if (impact == null) return;
+        impact.enabled = true;
+        impact.ON();
+    }
 
     public void ON()
     {

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Render;
 
 namespace Kerbside.Traffic;
 
 /// <summary>
 /// The officer a pedestrian's call brings: walks in from where it was created, stops by the caller and looks
-/// around, then turns back the way it came and is gone once out of the way.
+/// around, then turns back the way it came and is gone once out of sight.
 /// </summary>
 public sealed class PoliceUnit : Behaviour
 {
@@ -17,8 +18,10 @@ public sealed class PoliceUnit : Behaviour
     public float speed = 1.5f;
     /// <summary>How long the officer stands and looks around, seconds.</summary>
     public float lookTime = 6f;
-    /// <summary>How long the officer walks away before being removed, seconds.</summary>
+    /// <summary>How long the officer walks away before being removed once out of every camera's view, seconds.</summary>
     public float leaveTime = 8f;
+    /// <summary>Seen or not, the officer is gone this long after turning to leave.</summary>
+    public float leaveLimit = 60f;
     public Stage stage;
 
     private Animator _anim;
@@ -59,7 +62,9 @@ public sealed class PoliceUnit : Behaviour
                     _anim?.SetBool("IsWalk", true);
                     t.position += t.forward * (speed * dt);
                 }
-                if (_clock >= leaveTime) GameObject.Destroy(gameObject);
+                // Gone once out of sight, so the player never sees the officer vanish.
+                bool seen = Camera.AnyScreenCameraSees(t.position + Vector3.UnitY, 1.2f, gameObject.layer);
+                if ((_clock >= leaveTime && !seen) || _clock >= leaveLimit) GameObject.Destroy(gameObject);
                 break;
         }
     }

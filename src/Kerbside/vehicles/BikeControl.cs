@@ -468,17 +468,7 @@ public sealed class BikeControl : Behaviour
     private bool Riding() => gameManagerScript != null && gameManagerScript.playerOnBike && speed >= FallSpeed;
 
     /// <summary>A pedestrian hit at speed goes down for good.</summary>
-    private void KnockDown(GameObject person)
-    {
-        person.tag = "Untagged";
-        person.GetComponent<Rigidbody>()?.AddForce(transform.forward * 500f, ForceMode.Force);
-        var health = person.GetComponent<CharacterHealth>();
-        if (health != null)
-        {
-            health.Health = 0f;
-            health.motor?.Die();
-        }
-    }
+    private void KnockDown(GameObject person) => CollideToVehicle.Strike(person, transform.forward * 500f);
 
     /// <summary>
     /// Throws the rider off: the fall animation, off the seat and on their own feet and body again, the driving

@@ -1,7 +1,6 @@
 using Kerbside.Gameplay;
 using System.Numerics;
 using Kerbside.Platform.Audio;
-using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Input;
@@ -439,37 +438,20 @@ public sealed class VehicleControl : Behaviour
     public const float RunOverSpeed = 10f;
     private static readonly Vector3 FlingLift = new(0f, 0.4f, 0f);
 
-    /// <summary>A pedestrian or an enemy hit at speed is flung, killed and left to its run-over sequence.</summary>
+    /// <summary>A pedestrian or an enemy hit at speed: a walker is flung away from the car, an enemy along its way.</summary>
     private void RunOver(GameObject hitObject)
     {
         if (speed < RunOverSpeed) return;
-        bool person = hitObject.CompareTag("People");
-        hitObject.tag = "Untagged";
-        var body = hitObject.GetComponent<Rigidbody>();
-        if (body == null) return;
-        if (person)
+        var force = transform.forward * 500f;
+        if (hitObject.CompareTag("People"))
         {
             // Away from the car and a little up: the car's centre rides higher than a walker's feet, so the plain
             // line between them would drive the body into the pavement.
             var away = hitObject.transform.position - transform.position;
             away.Y = 0f;
-            if (away.Length() >= 0.00001f) body.AddForce(Vector3.Normalize(Vector3.Normalize(away) + FlingLift) * 200f);
-            var walker = hitObject.GetComponent<Civilian_AI>();
-            if (walker == null) return;
-            walker.health = 0f;
+            force = away.Length() >= 0.00001f ? Vector3.Normalize(Vector3.Normalize(away) + FlingLift) * 200f : Vector3.Zero;
         }
-        else
-        {
-            body.AddForce(transform.forward * 500f);
-            var health = hitObject.GetComponent<CharacterHealth>();
-            if (health == null) return;
-            health.Health = 0f;
-            health.motor?.Die();
-        }
-        var impact = hitObject.GetComponent<CollideToVehicle>();
-        if (impact == null) return;
-        impact.enabled = true;
-        impact.ON();
+        CollideToVehicle.Strike(hitObject, force);
     }
 
     // The mission points are volumes the car drives into, so their touch arrives as a trigger.
