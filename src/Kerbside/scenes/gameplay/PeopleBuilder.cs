@@ -148,7 +148,7 @@ public static class PeopleBuilder
         var ai = go.AddComponent<Civilian_AI>();
         ai.wayPoints = wayPoints;
         ai.currentWP = (start + 1) % loop.Length;
-        ai.speed = Rng.Range(1.15f, 1.5f);
+        ai.speed = Rng.Range(1.3f, 1.6f);
         ai.bloodPartcile = Blood(go.transform);
         ai.phone = Phone(figure.handR);
         ai.cash = Cash(go.transform);
