@@ -9,7 +9,7 @@ namespace Kerbside.Bench;
 
 /// <summary>
 /// A hundred traffic cars driving the real city's road network headless (lights cycling everywhere, no player):
-/// simulated car-seconds per second of process CPU time, and the threads the process ran.
+/// simulated car-seconds per second of process CPU time, and how many threads did a share of that work.
 /// </summary>
 public sealed class TrafficCars : IBenchmark
 {
@@ -41,12 +41,27 @@ public sealed class TrafficCars : IBenchmark
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpu0 = process.TotalProcessorTime;
+        var before = ThreadTimes(process);
         host.RunSeconds(seconds);
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
-        int threads = process.Threads.Count;
+        // The threads that did a share of the work (at least 1% of the CPU time), not the runtime's idle ones.
+        int threads = 0;
+        foreach (var (id, time) in ThreadTimes(process))
+            if (time - before.GetValueOrDefault(id) > 0.01 * cpu) threads++;
         World.Fresh();
         yield return new Figure("traffic.car_seconds_per_cpu_second", Cars * seconds / cpu, "car-s/cpu-s");
         yield return new Figure("traffic.threads", threads, "threads");
+    }
+
+    private static Dictionary<int, double> ThreadTimes(Process process)
+    {
+        var times = new Dictionary<int, double>();
+        foreach (ProcessThread t in process.Threads)
+        {
+            try { times[t.Id] = t.TotalProcessorTime.TotalSeconds; }
+            catch (InvalidOperationException) { }   // the thread ended meanwhile
+        }
+        return times;
     }
 }

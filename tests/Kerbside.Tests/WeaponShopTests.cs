@@ -37,7 +37,7 @@ public class WeaponShopTests : TestWorld
     private void OpenShop()
     {
         PutPlayer(Zone.position);
-        Assert.True(UiSystem.Click("OkButton"));
+        Assert.True(UiSystem.Click("GunSelectionOkButton"));
     }
 
     [Fact]

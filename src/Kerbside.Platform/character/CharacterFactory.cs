@@ -27,7 +27,7 @@ public static class CharacterFactory
     /// <summary>
     /// The player: tagged "Player" on the player layer, a capsule rigid body with frozen rotation whose collider
     /// also receives the trigger contacts of the door volumes, the motor, the user control, the weapon
-    /// controller, the inventory with slots 1 to 7, health, the face and the posed body.
+    /// controller and the weapon in hand, the inventory with slots 1 to 7, health, the face and the posed body.
     /// </summary>
     public static GameObject CreatePlayer(Transform parent, Vector3 position, Quaternion rotation)
     {
@@ -48,14 +48,19 @@ public static class CharacterFactory
         inventory.weaponSlots = WeaponModels.BuildAll(figure.weaponHolder);
         shooter.motor = motor;
         shooter.inventory = inventory;
+        shooter.weapon = go.AddComponent<CharacterWeapon>();
         go.AddComponent<CharacterHealth>().motor = motor;
         AddFace(go, figure);
         go.AddComponent<AudioSource>().spatialBlend = 1f;
         return go;
     }
 
-    /// <summary>Another person: a posed body dressed by the look (a random passer-by when none is given).</summary>
-    public static GameObject CreateFigure(Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null, string name = "Figure")
+    /// <summary>
+    /// Another person: a posed body dressed by the look (a random passer-by when none is given). A walker gets the
+    /// package's health unless the caller brings its own kind of health.
+    /// </summary>
+    public static GameObject CreateFigure(Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null, string name = "Figure",
+        bool health = true)
     {
         var go = new GameObject(name, parent) { layer = Layers.People };
         go.transform.SetPositionAndRotation(position, rotation);
@@ -76,7 +81,7 @@ public static class CharacterFactory
         }
         var figure = HumanFigureBuilder.Build(go, look ?? FigureLook.Random());
         figure.fallWhenReleased = role == FigureRole.Driver;
-        if (motor != null) go.AddComponent<CharacterHealth>().motor = motor;
+        if (motor != null && health) go.AddComponent<CharacterHealth>().motor = motor;
         AddFace(go, figure);
         if (role != FigureRole.Plain) go.AddComponent<AudioSource>().spatialBlend = 1f;
         return go;

@@ -340,6 +340,7 @@ public sealed partial class GameManager : Behaviour
         Trace.AddField("paused", w => w.WriteBooleanValue(pausePanel != null && pausePanel.activeInHierarchy && Time.timeScale == 0f), this);
         Trace.AddField("camera", w => w.WriteStringValue(ActiveCameraName()), this);
         AddMissionTraceFields();
+        AddPoliceTraceFields();
     }
 
     /// <summary>Which view the player sees: the intro's camera, the on-foot camera or the driving camera.</summary>

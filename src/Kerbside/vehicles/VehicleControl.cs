@@ -407,9 +407,10 @@ public sealed class VehicleControl : Behaviour
 
         if (hitObject.CompareTag("People") || hitObject.CompareTag("Enemy")) RunOver(hitObject);
 
-        if (hitObject.CompareTag("PickPassenger") || hitObject.CompareTag("DropPassenger") ||
-            hitObject.CompareTag("FireExt") || hitObject.CompareTag("EnemyCar"))
+        if (hitObject.CompareTag("PickPassenger") || hitObject.CompareTag("DropPassenger") || hitObject.CompareTag("FireExt"))
             MissionTrigger(hitObject);
+        // The ramming rule itself says which cars count (police cars, never the chased car itself).
+        if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.EnemyCarContact(this, hitObject);
     }
 
     protected internal override void OnContactStay(Collision collision)

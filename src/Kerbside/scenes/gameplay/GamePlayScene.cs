@@ -47,6 +47,8 @@ public static class GamePlayScene
         WeaponShop.Build(gm, city);
         Frontend.OptionsPanel.AddToPausePanel(gm);
         MissionLevelsBuilder.Build(gm, city, fleet);
+        PoliceLevelsBuilder.Build(gm, city);
+        PlayerCombatBuilder.Build(gm);
         IntroSet.Build(gm, city);
     }
 

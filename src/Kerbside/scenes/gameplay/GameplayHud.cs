@@ -173,7 +173,7 @@ internal static class GameplayHud
     {
         var panel = Panel("SelectGunPanel", canvas, BottomCentre, new Vector2(0, 150), new Vector2(480, 150), Ink).transform;
         Label("Text", panel, "Weapon shop: have a look?", 28, Paper, TopCentre, new Vector2(0, -18), new Vector2(460, 44));
-        Button("OkButton", panel, "OK", BottomCentre, new Vector2(0, 18), new Vector2(200, 60), Accent, gm, nameof(GameManager.GunSelectionOkButton));
+        Button("GunSelectionOkButton", panel, "OK", BottomCentre, new Vector2(0, 18), new Vector2(200, 60), Accent, gm, nameof(GameManager.GunSelectionOkButton));
         return panel.gameObject;
     }
 }

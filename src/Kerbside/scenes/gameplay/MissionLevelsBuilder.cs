@@ -12,8 +12,8 @@ using Kerbside.Scenes.Vehicles;
 namespace Kerbside.Scenes.Gameplay;
 
 /// <summary>
-/// The mission levels placed in the city: five taxi rides, five fires and the police levels' cars and
-/// enemies, each level a hidden set the controller shows when its turn comes, and the map icons of the mission
+/// The mission levels placed in the city: five taxi rides, five fires and the police levels' sets
+/// (filled by the police levels' own builder), each level a hidden set the controller shows when its turn comes, and the map icons of the mission
 /// vehicles. Targets stand at the kerb of the city's mission places and are seen from far off: a tall column of
 /// light, a spinning sign and a glow, with a volume on the road that the car drives into.
 /// </summary>
@@ -37,7 +37,6 @@ public static class MissionLevelsBuilder
         gm.policeLevels = Levels(root, "Police");
         for (int i = 0; i < GameManager.LevelCount; i++) TaxiLevel(gm, i, city.taxiPickups[i], city.taxiDrops[i], city.grid.layout);
         for (int i = 0; i < GameManager.LevelCount; i++) FireLevel(gm, i, city.fires[i], city.grid.layout);
-        PoliceLevels(gm, city);
         MapIcons(gm, fleet);
         foreach (var taxi in fleet.taxis) PassengerDoorOnThePavement(taxi, city.grid.layout.kerbHeight);
     }
@@ -133,7 +132,7 @@ public static class MissionLevelsBuilder
         var heading = road.forward;
         // The truck stands out in the road, turned toward the fire, so its jet arcs across to the facade.
         var truckAt = road.position - toBuilding * 7.5f - heading * 5f;
-        var facing = Vector3.Normalize(heading * 0.8f + toBuilding);
+        var facing = Vector3.Normalize(heading * 0.3f + toBuilding);
         var truckPoint = GameObject.Create(n + "fireTruckCarPoint", level, truckAt + new Vector3(0f, VehicleFactory.RideHeight, 0f), MathX.LookRotation(facing));
 
         var camera = LevelCamera(n + "Camera", level, truckAt, heading, toBuilding, facade);
@@ -166,36 +165,6 @@ public static class MissionLevelsBuilder
         drift.lookAt = look;
         go.SetActive(false);
         return go;
-    }
-
-    // ---- police ----
-
-    // The cars chased in levels 1, 3 and 5 and the enemies of levels 2 and 4 wait in their hidden level sets.
-    private static void PoliceLevels(GameManager gm, City city)
-    {
-        GameObject Chase(int key)
-        {
-            var road = city.chases[key].road.transform;
-            var car = VehicleFactory.ChaseCar(road.position, road.eulerAngles.Y, VehicleFactory.CarColours[(key + 2) % VehicleFactory.CarColours.Length],
-                $"lvl{key + 1}_ChaseCar");
-            car.transform.SetParent(gm.policeLevels[key].transform, true);
-            Item("MapItem", car.transform, Vector3.Zero, PoliceColour);
-            return car;
-        }
-        GameObject Enemy(int key, string name, float along)
-        {
-            var spot = Along(city.chases[key].pavement.transform, along);
-            var enemy = CharacterFactory.CreateFigure(gm.policeLevels[key].transform, spot.position, spot.rotation, FigureRole.Walker, FigureLook.Random(), name);
-            enemy.tag = "Enemy";
-            Item("MapItem", enemy.transform, Vector3.Zero, PoliceColour);
-            return enemy;
-        }
-        gm.lvl1_ChaseCar = Chase(0);
-        gm.lvl2_Enemy = Enemy(1, "lvl2_Enemy", 0f);
-        gm.lvl3_ChaseCar = Chase(2);
-        gm.lvl4_Enemy1 = Enemy(3, "lvl4_Enemy1", 0f);
-        gm.lvl4_Enemy2 = Enemy(3, "lvl4_Enemy2", 4f);
-        gm.lvl5_ChaseCar = Chase(4);
     }
 
     // ---- the mission vehicles on the maps ----
@@ -255,7 +224,7 @@ public static class MissionLevelsBuilder
         return beacon;
     }
 
-    private static MinimapItem Item(string name, Transform parent, Vector3 position, Color colour, float size = 16f)
+    public static MinimapItem Item(string name, Transform parent, Vector3 position, Color colour, float size = 16f)
     {
         var g = GameObject.Create(name, parent, position);
         var item = g.AddComponent<MinimapItem>();

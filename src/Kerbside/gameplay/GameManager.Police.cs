@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Text.Json;
+using Kerbside.Analytics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Minimap;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Storage;
+using Kerbside.Player;
+using Kerbside.Vehicles;
+
+namespace Kerbside.Gameplay;
+
+/// <summary>
+/// The police chain: levels 1, 3 and 5 chase a car that is rammed until the chase bar is full and then caught,
+/// levels 2 and 4 hunt one and then two enemies on foot. Either way a fade follows, the caught car or the
+/// enemies vanish, the level pays and the next one is set up.
+/// </summary>
+public sealed partial class GameManager
+{
+    /// <summary>Slowest speed (speed units) at which a police car's ram counts.</summary>
+    public const float RamSpeed = 10f;
+    /// <summary>Chase bar gained per ram, per second of the physics step the ram is reported in.</summary>
+    public const float RamFill = 20f;
+
+    public GameObject lvl1_ChaseCarStartPoint, lvl3_ChaseCarStartPoint, lvl5_ChaseCarStartPoint;
+    public GameObject lvl2_EnemyStartPoint, lvl4_Enemy1StartPoint, lvl4_Enemy2StartPoint;
+    public int killEnemy;
+
+    /// <summary>Where the chase car of a chase level starts (keys 0, 2, 4).</summary>
+    public GameObject ChaseCarStartPointOf(int key) => ByKey(key, lvl1_ChaseCarStartPoint, null, lvl3_ChaseCarStartPoint, null, lvl5_ChaseCarStartPoint);
+
+    /// <summary>
+    /// A car touched an object tagged "EnemyCar". Only a police car that is not itself chased, going at
+    /// <see cref="RamSpeed"/> or more, counts: each such ram fills the bar a step, and the ram after it is full
+    /// catches the car.
+    /// </summary>
+    public void EnemyCarContact(VehicleControl car, GameObject hit)
+    {
+        if (car == null || hit == null || car.isChaseCar || !car.isPolice || car.speed < RamSpeed) return;
+        if (chaseBar == null) return;
+        if (chaseBar.fillAmount < 1f)
+        {
+            chaseBar.fillAmount = Math.Clamp(chaseBar.fillAmount + RamFill * Time.deltaTime, 0f, 1f);
+            return;
+        }
+        hit.tag = "Untagged";
+        int key = LevelKey(PoliceKey);
+        var chase = ChaseCarOf(key);
+        if (chase != null)
+        {
+            var body = chase.GetComponent<Rigidbody>();
+            var record = chase.GetComponent<CarComponents>();
+            if (body == null || record == null) return;
+            body.isKinematic = true;
+            if (!Show(record.smokeParticle) || !Hide(record.arrow)) return;
+        }
+        FreezeCar(car);
+        Police_FadeInON();
+    }
+
+    /// <summary>An enemy's death was counted: the last one needed fades the level out.</summary>
+    public void EnemyKilled()
+    {
+        killEnemy++;
+        if (LevelKey(PoliceKey) == 3) SetRoute(EnemyItemOf(lvl4_Enemy2));
+        if (killEnemy < totalEnemy) return;
+        if (driveControls != null && driveControls.activeSelf)
+        {
+            if (!SetDrivingHud(false)) return;
+            driveControls.SetActive(false);
+        }
+        else if (controls != null && controls.activeSelf)
+        {
+            // The HUD puts the on-foot controls back every frame while it runs, so it rests until the level is done.
+            if (!SetDrivingHud(false)) return;
+            controls.SetActive(false);
+        }
+        if (!Hide(map)) return;
+        Police_FadeInON();
+    }
+
+    public void Police_FadeInON()
+    {
+        if (!FadeIn()) return;
+        Invoke(nameof(Police_FadeOutON), 2f);
+    }
+
+    public void Police_FadeOutON()
+    {
+        var seated = SeatedCar();
+        var body = seated == null ? null : seated.GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = false;
+        int key = LevelKey(PoliceKey);
+        var chase = ChaseCarOf(key);
+        if (chase != null)
+        {
+            var record = chase.GetComponent<CarComponents>();
+            if (record == null || !Hide(record.smokeParticle)) return;
+            chase.SetActive(false);
+        }
+        else if (key == 1)
+        {
+            if (!Hide(lvl2_Enemy)) return;
+        }
+        else if (!Hide(lvl4_Enemy1) || !Hide(lvl4_Enemy2)) return;
+        if (!FadeOut()) return;
+        StartRoutine(PoliceLevelComplete());
+    }
+
+    public IEnumerator PoliceLevelComplete()
+    {
+        yield return Wait.Seconds(2f);
+        if (!Hide(fadePanel) || !Hide(chaseCarImage) || !Show(map) || !Show(playerCamera)) yield break;
+        yield return Wait.Seconds(1f);
+        GA_Manager.Live?.TriggerPoliceMissionComplete(LevelKey(PoliceKey));
+        MissionReward(PoliceKey);
+        yield return Wait.Seconds(2f);
+        if (!Hide(missionPass)) yield break;
+        if (playerOnCar)
+        {
+            if (!GiveDrivingBack()) yield break;
+        }
+        else if (!SetDrivingHud(true) || !Show(controls)) yield break;
+        var last = LastCarBody();
+        if (last != null) last.isKinematic = false;
+        yield return Wait.Seconds(2f);
+        PoliceNextLevel();
+    }
+
+    /// <summary>The step to the next police level: a chase car put back at its start, or the enemies set up again.</summary>
+    public void PoliceNextLevel()
+    {
+        HideFinishedLevel(policeLevels, PoliceKey);
+        int key = ShowNextLevel(policeLevels, PoliceKey);
+        Log.Info("PoliceLevel " + StoredSettings.GetInt(PoliceKey));
+        var chase = ChaseCarOf(key);
+        if (chase != null)
+        {
+            chase.tag = "EnemyCar";
+            if (chaseBar == null) return;
+            chaseBar.fillAmount = 0f;
+            if (!Show(chaseCarImage)) return;
+            if (!chase.activeSelf)
+            {
+                var start = ChaseCarStartPointOf(key);
+                var body = chase.GetComponent<Rigidbody>();
+                var record = chase.GetComponent<CarComponents>();
+                if (start == null || body == null || record == null) return;
+                chase.SetActive(true);
+                chase.transform.position = start.transform.position;
+                chase.transform.rotation = start.transform.rotation;
+                body.isKinematic = false;
+                if (!Show(record.arrow)) return;
+            }
+            SetRoute(PoliceTargetOf(key));
+        }
+        else if (key == 1)
+        {
+            totalEnemy = 1;
+            killEnemy = 0;
+            if (lvl2_Enemy == null) return;
+            if (!lvl2_Enemy.activeSelf)
+            {
+                if (!ResetEnemy(lvl2_Enemy, lvl2_EnemyStartPoint)) return;
+                lvl2_Enemy.GetComponent<Platform.Character.WaypointWalker>()?.StartVisiting();
+            }
+            SetRoute(PoliceTargetOf(key));
+        }
+        else
+        {
+            totalEnemy = 2;
+            killEnemy = 0;
+            if (lvl4_Enemy1 == null || lvl4_Enemy2 == null) return;
+            if (!lvl4_Enemy1.activeSelf && !ResetEnemy(lvl4_Enemy1, lvl4_Enemy1StartPoint)) return;
+            if (!lvl4_Enemy2.activeSelf && !ResetEnemy(lvl4_Enemy2, lvl4_Enemy2StartPoint)) return;
+            SetRoute(PoliceTargetOf(key));
+        }
+    }
+
+    /// <summary>An enemy back on its feet at its start point, tagged, solid, alive, at full health and marked.</summary>
+    public static bool ResetEnemy(GameObject enemy, GameObject start)
+    {
+        var health = enemy.GetComponent<EnemyHealth>();
+        var capsule = enemy.GetComponent<CapsuleCollider>();
+        if (start == null || health == null || capsule == null) return false;
+        enemy.tag = "Enemy";
+        enemy.SetActive(true);
+        enemy.transform.position = start.transform.position;
+        enemy.transform.rotation = start.transform.rotation;
+        capsule.isTrigger = false;
+        var body = enemy.GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = false;
+        if (health.motor == null) return false;
+        health.motor.enabled = true;
+        health.motor.isAlive = true;
+        health.Health = 100f;
+        health.oneTime = false;
+        health.motor.Revive();
+        return Show(health.arrow);
+    }
+
+    private static MinimapItem EnemyItemOf(GameObject enemy) =>
+        enemy == null ? null : enemy.GetComponentInChildren<MinimapItem>(true);
+
+    private void AddPoliceTraceFields() => Trace.AddField("police", WritePolice, this);
+
+    private void WritePolice(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("chaseBar", chaseBar == null ? 0f : MathF.Round(chaseBar.fillAmount, 3));
+        w.WriteNumber("killEnemy", killEnemy);
+        w.WriteNumber("totalEnemy", totalEnemy);
+        w.WriteEndObject();
+    }
+}

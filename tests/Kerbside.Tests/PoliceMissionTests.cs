@@ -1,0 +1,166 @@
+using System.Numerics;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Minimap;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Storage;
+using Kerbside.Player;
+using Kerbside.Scenes.Vehicles;
+using Kerbside.Vehicles;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>The police chain in the real gameplay scene: the ramming rule, the kill count and the completion sequence.</summary>
+public class PoliceMissionTests : MissionWorld
+{
+    private GameObject StartPolice(int key)
+    {
+        StoredSettings.SetInt(GameManager.PoliceKey, key);
+        StartPlay();
+        gm.PoliceStartMissionButton();
+        Frames(2);
+        return gm.ChaseCarOf(key);
+    }
+
+    // A car driven straight into the chased car's road side from 6 m away at a set speed (world units per second).
+    private VehicleControl Rammer(GameObject chase, bool police, bool chased, float metresPerSecond)
+    {
+        var side = -chase.transform.right;
+        var at = chase.transform.position + side * 6f;
+        GameObject car = null;
+        Build(() => car = police
+            ? VehicleFactory.PoliceCar(new Vector3(at.X, 0f, at.Z), 0f, VehicleStatus.AI, "Rammer")
+            : VehicleFactory.Car(new Vector3(at.X, 0f, at.Z), 0f, VehicleFactory.CarColours[0], VehicleStatus.AI, name: "Rammer"));
+        car.transform.rotation = MathX.LookRotation(-side);
+        var vc = car.GetComponent<VehicleControl>();
+        vc.isChaseCar = chased;
+        Frames(1);
+        car.GetComponent<Rigidbody>().velocity = -side * metresPerSecond;
+        return vc;
+    }
+
+    [Theory]
+    // police, chased itself, m/s, bar before, bar after, caught
+    [InlineData(true, false, 8f, 0f, 0.4f, false)]
+    [InlineData(true, false, 2.5f, 0f, 0f, false)]
+    [InlineData(false, false, 8f, 0f, 0f, false)]
+    [InlineData(true, true, 8f, 0f, 0f, false)]
+    [InlineData(true, false, 8f, 0.9f, 1f, false)]
+    [InlineData(true, false, 8f, 1f, 1f, true)]
+    public void A_ram_fills_the_bar_only_for_a_police_car_at_speed_and_catches_once_full(bool police, bool chased, float mps, float before, float after, bool caught)
+    {
+        var chase = StartPolice(0);
+        gm.chaseBar.fillAmount = before;
+        var car = Rammer(chase, police, chased, mps);
+        Seconds(1.5f);
+
+        Assert.Equal(after, gm.chaseBar.fillAmount, 3);
+        Assert.Equal(caught, chase.CompareTag("Untagged"));
+        var record = chase.GetComponent<CarComponents>();
+        Assert.Equal(caught, chase.GetComponent<Rigidbody>().isKinematic);
+        Assert.Equal(caught, record.smokeParticle.activeSelf);
+        Assert.Equal(!caught, record.arrow.activeSelf);
+        Assert.Equal(caught, car.GetComponent<Rigidbody>().isKinematic);
+        Assert.Equal(caught, gm.fadePanel.activeSelf);
+    }
+
+    [Fact]
+    public void A_catch_fades_pays_once_and_sets_up_the_next_level_on_time()
+    {
+        var chase = StartPolice(0);
+        gm.chaseBar.fillAmount = 1f;
+        var car = Rammer(chase, true, false, 8f);
+        Until(() => chase.CompareTag("Untagged"), 1.5f, "the catch");
+        float caught = Time.time;
+        void At(float t) => Seconds(caught + t - Time.time);
+
+        At(1.9f);
+        Assert.True(chase.activeSelf);
+        At(2.1f);
+        // Two seconds on: the caught car is gone under the fade.
+        Assert.False(chase.activeSelf);
+        Assert.True(gm.fadePanel.activeSelf);
+        At(4.1f);
+        Assert.False(gm.fadePanel.activeSelf);
+        Assert.False(gm.chaseCarImage.activeSelf);
+        Assert.Equal(0, StoredSettings.GetInt(GameManager.PoliceKey));
+        At(5.1f);
+        // Five seconds on: paid and the banner up.
+        Assert.Equal(1, StoredSettings.GetInt(GameManager.PoliceKey));
+        Assert.Equal(GameManager.LevelReward, StoredSettings.GetInt("TotalEarning"));
+        Assert.True(gm.missionPass.activeSelf);
+        At(7.1f);
+        Assert.False(gm.missionPass.activeSelf);
+        Assert.False(gm.policeLevels[1].activeSelf);
+        At(9.1f);
+        // Nine seconds on: the enemy level is set up, paid once.
+        Assert.True(gm.policeLevels[1].activeSelf);
+        Assert.False(gm.policeLevels[0].activeSelf);
+        Assert.Equal(1, gm.totalEnemy);
+        Assert.Equal(0, gm.killEnemy);
+        // The caught car stays untagged until its own level comes round again.
+        Assert.Equal("Untagged", chase.tag);
+        Assert.Equal(GameManager.LevelReward, StoredSettings.GetInt("TotalEarning"));
+        Assert.Same(gm.lvl2_Enemy.GetComponentInChildren<MinimapItem>(true).transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+    }
+
+    [Fact]
+    public void Each_enemy_counts_once_and_the_first_kill_of_level_four_points_at_the_second()
+    {
+        StartPolice(3);
+        Assert.Equal(2, gm.totalEnemy);
+        var first = gm.lvl4_Enemy1.GetComponent<EnemyHealth>();
+        var second = gm.lvl4_Enemy2.GetComponent<EnemyHealth>();
+        var route = gm.miniMapRoutes.GetComponent<RouteDisplay>();
+        Assert.Same(gm.lvl4_Enemy1.GetComponentInChildren<MinimapItem>(true).transform, route.destination);
+
+        first.TakeDamage(250f);
+        Frames(10);
+        Assert.Equal(1, gm.killEnemy);
+        Assert.True(first.oneTime);
+        Assert.False(first.arrow.activeSelf);
+        Assert.Same(gm.lvl4_Enemy2.GetComponentInChildren<MinimapItem>(true).transform, route.destination);
+        Assert.False(gm.fadePanel.activeSelf);
+        Assert.True(gm.controls.activeSelf);
+
+        // On foot the last kill takes the on-foot controls and the map away and fades.
+        second.TakeDamage(100f);
+        Frames(10);
+        Assert.Equal(2, gm.killEnemy);
+        Assert.False(gm.controls.activeSelf);
+        Assert.False(gm.map.activeSelf);
+        Assert.True(gm.fadePanel.activeSelf);
+        Seconds(2.2f);
+        Assert.False(gm.lvl4_Enemy1.activeSelf);
+        Assert.False(gm.lvl4_Enemy2.activeSelf);
+        Until(() => StoredSettings.GetInt(GameManager.PoliceKey) == 4, 4f, "the level pays");
+        Until(() => gm.controls.activeSelf, 3f, "the on-foot controls come back");
+        Assert.Equal(2, gm.killEnemy);
+    }
+
+    [Fact]
+    public void An_enemy_level_set_up_again_brings_its_enemy_back_alive_at_its_start()
+    {
+        StartPolice(0);
+        var enemy = gm.lvl2_Enemy;
+        var health = enemy.GetComponent<EnemyHealth>();
+        health.TakeDamage(100f);
+        health.oneTime = true;
+        enemy.tag = "Untagged";
+        enemy.SetActive(false);
+        StoredSettings.SetInt(GameManager.PoliceKey, 1);
+        gm.PoliceNextLevel();
+        Frames(2);
+
+        Assert.True(enemy.activeSelf);
+        Assert.Equal("Enemy", enemy.tag);
+        Assert.Equal(100f, health.Health);
+        Assert.False(health.oneTime);
+        Assert.True(health.motor.isAlive);
+        Assert.True(health.arrow.activeSelf);
+        Assert.False(enemy.GetComponent<CapsuleCollider>().isTrigger);
+        Assert.True(Vector3.Distance(enemy.transform.position, gm.lvl2_EnemyStartPoint.transform.position) < 0.5f);
+        Assert.True(enemy.GetComponent<Platform.Character.WaypointWalker>().visiting);
+    }
+}
