@@ -37,7 +37,7 @@ public sealed class PeopleBench : IBenchmark
             NavMesh.SetMap(CityNavMap.Build(city));
             var templates = new GameObject("Templates");
             templates.SetActive(false);
-            var template = PeopleBuilder.CrowdTemplate(templates.transform, PeopleBuilder.Look(), "Pedestrian");
+            var template = PeopleBuilder.CrowdTemplate(templates.transform, PeopleBuilder.Look(new Random(2)), "Pedestrian");
             var rng = new Random(3);
             for (int i = 0; i < people; i++)
             {

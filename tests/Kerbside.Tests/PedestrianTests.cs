@@ -16,6 +16,7 @@ namespace Kerbside.Tests;
 public class PedestrianTests : TestWorld
 {
     private GameObject police;
+    private readonly Random _rand = new(4);
 
     /// <summary>Flat ground tagged "Street" and the police officer template the walkers call.</summary>
     private void Street()
@@ -37,7 +38,7 @@ public class PedestrianTests : TestWorld
         Build(() =>
         {
             Street();
-            ai = PeopleBuilder.Walker(null, loop, police, PeopleBuilder.Look(), "Walker");
+            ai = PeopleBuilder.Walker(null, loop, police, PeopleBuilder.Look(_rand), "Walker", _rand);
         });
         return ai;
     }
@@ -188,7 +189,7 @@ public class PedestrianTests : TestWorld
         Build(() =>
         {
             Street();
-            ai = StandingWalker(PeopleBuilder.Walker(null, new[] { Vector3.Zero, new Vector3(1f, 0f, 0f) }, police, PeopleBuilder.Look(), "Walker"));
+            ai = StandingWalker(PeopleBuilder.Walker(null, new[] { Vector3.Zero, new Vector3(1f, 0f, 0f) }, police, PeopleBuilder.Look(_rand), "Walker", _rand));
             car = CarToward(ai.transform.position, hudSpeed);
         });
         // The driver stops short once the walker has been hit, so the body comes down on the street, not the bonnet.
@@ -230,7 +231,7 @@ public class PedestrianTests : TestWorld
         Build(() =>
         {
             Street();
-            enemy = CharacterFactory.CreateFigure(null, Vector3.Zero, Quaternion.Identity, FigureRole.Walker, PeopleBuilder.Look(), "Enemy");
+            enemy = CharacterFactory.CreateFigure(null, Vector3.Zero, Quaternion.Identity, FigureRole.Walker, PeopleBuilder.Look(_rand), "Enemy");
             enemy.tag = "Enemy";
             var blood = GameObject.Create("Blood", enemy.transform, Vector3.UnitY);
             blood.SetActive(false);
@@ -264,7 +265,7 @@ public class PedestrianTests : TestWorld
         Build(() =>
         {
             Street();
-            person = PeopleBuilder.CrowdTemplate(null, PeopleBuilder.Look(), "Pedestrian");
+            person = PeopleBuilder.CrowdTemplate(null, PeopleBuilder.Look(_rand), "Pedestrian");
             var ram = GameObject.Create("Ram", null, new Vector3(-4f, 0.9f, 0f));
             ram.tag = "Vehicle";
             ram.layer = Layers.Vehicle;
@@ -308,7 +309,7 @@ public class PedestrianTests : TestWorld
             Street();
             for (int i = 0; i < 2; i++)
             {
-                var ai = PeopleBuilder.Walker(null, new[] { new Vector3(0f, 0f, 5f), new Vector3(1f, 0f, 5f) }, police, PeopleBuilder.Look(), "W" + i);
+                var ai = PeopleBuilder.Walker(null, new[] { new Vector3(0f, 0f, 5f), new Vector3(0f, 0f, 5.01f) }, police, PeopleBuilder.Look(_rand), "W" + i, _rand);
                 pickups[i] = ai.cash;
                 ai.cash.transform.SetParent(null, true);
                 ai.cash.SetActive(true);

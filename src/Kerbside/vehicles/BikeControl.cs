@@ -465,6 +465,15 @@ public sealed class BikeControl : Behaviour
         }
     }
 
+    // A walking pedestrian's capsule is a volume the bike rides into rather than a wall.
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var hitObject = other.gameObject;
+        if (!hitObject.CompareTag("People") || !Riding()) return;
+        KnockDown(hitObject);
+        Fall();
+    }
+
     private bool Riding() => gameManagerScript != null && gameManagerScript.playerOnBike && speed >= FallSpeed;
 
     /// <summary>A pedestrian hit at speed goes down for good.</summary>

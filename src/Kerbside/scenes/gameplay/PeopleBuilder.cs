@@ -34,36 +34,40 @@ public static class PeopleBuilder
     /// <summary>The walkers, the passers-by's templates, the police officer's template and the census.</summary>
     public static PeopleCensus Build(City city, AIContoller traffic)
     {
+        // The people are scene content: their own random source, so the game's draws (the spawn point) stay as they were.
+        var rng = new Random(city.grid.layout.seed + 17);
         var templates = new GameObject("PeopleTemplates");
         templates.SetActive(false);
         var police = PoliceTemplate(templates.transform);
         var crowd = new GameObject[CrowdLooks];
-        for (int i = 0; i < crowd.Length; i++) crowd[i] = CrowdTemplate(templates.transform, Look(), "Pedestrian" + (i + 1));
+        for (int i = 0; i < crowd.Length; i++) crowd[i] = CrowdTemplate(templates.transform, Look(rng), "Pedestrian" + (i + 1));
         traffic.humanTemplates = crowd;
 
         var root = new GameObject("Walkers").transform;
         var walkers = new List<Civilian_AI>();
         foreach (var loop in Loops(city))
-            walkers.Add(Walker(root, loop, police, Look(), "Walker" + (walkers.Count + 1)));
+            walkers.Add(Walker(root, loop, police, Look(rng), "Walker" + (walkers.Count + 1), rng));
         var census = new GameObject("PeopleCensus").AddComponent<PeopleCensus>();
         census.walkers = walkers.ToArray();
         return census;
     }
 
     /// <summary>A passer-by's look: casual clothes (never the player's red jacket), any skin and hair, build and height.</summary>
-    public static FigureLook Look() => new()
+    public static FigureLook Look(Random rng) => new()
     {
-        skin = Color.Hex(Skins[Rng.Range(0, Skins.Length)]),
-        hair = Color.Hex(Hairs[Rng.Range(0, Hairs.Length)]),
-        shirt = Color.Hex(Shirts[Rng.Range(0, Shirts.Length)]),
-        trousers = Color.Hex(Trousers[Rng.Range(0, Trousers.Length)]),
-        shoes = Color.Hex(Rng.value < 0.5f ? 0xEEEEEEu : 0x3A2A1Au),
-        hairStyle = Rng.Range(0, 4),
-        capColor = Color.Hex(Shirts[Rng.Range(0, Shirts.Length)]),
-        shortSleeves = Rng.value < 0.5f,
-        height = Rng.Range(0.9f, 1.06f),
-        build = Rng.Range(0.88f, 1.2f),
+        skin = Color.Hex(Skins[rng.Next(Skins.Length)]),
+        hair = Color.Hex(Hairs[rng.Next(Hairs.Length)]),
+        shirt = Color.Hex(Shirts[rng.Next(Shirts.Length)]),
+        trousers = Color.Hex(Trousers[rng.Next(Trousers.Length)]),
+        shoes = Color.Hex(rng.Next(2) == 0 ? 0xEEEEEEu : 0x3A2A1Au),
+        hairStyle = rng.Next(4),
+        capColor = Color.Hex(Shirts[rng.Next(Shirts.Length)]),
+        shortSleeves = rng.Next(2) == 0,
+        height = Between(rng, 0.9f, 1.06f),
+        build = Between(rng, 0.88f, 1.2f),
     };
+
+    private static float Between(Random rng, float a, float b) => a + (b - a) * (float)rng.NextDouble();
 
     // ---- the loops ----
 
@@ -113,9 +117,9 @@ public static class PeopleBuilder
 
     // ---- the waypoint walker ----
 
-    public static Civilian_AI Walker(Transform parent, Vector3[] loop, GameObject police, FigureLook look, string name)
+    public static Civilian_AI Walker(Transform parent, Vector3[] loop, GameObject police, FigureLook look, string name, Random rng)
     {
-        int start = Rng.Range(0, loop.Length);
+        int start = rng.Next(loop.Length);
         var points = new GameObject(name + "-Loop", parent).transform;
         var wayPoints = new GameObject[loop.Length];
         for (int i = 0; i < loop.Length; i++)
@@ -148,7 +152,7 @@ public static class PeopleBuilder
         var ai = go.AddComponent<Civilian_AI>();
         ai.wayPoints = wayPoints;
         ai.currentWP = (start + 1) % loop.Length;
-        ai.speed = Rng.Range(1.3f, 1.6f);
+        ai.speed = Between(rng, 1.3f, 1.6f);
         ai.bloodPartcile = Blood(go.transform);
         ai.phone = Phone(figure.handR);
         ai.cash = Cash(go.transform);
