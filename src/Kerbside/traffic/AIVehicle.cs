@@ -41,6 +41,8 @@ public sealed class AIVehicle : Behaviour
     private const float FootBrakeSpeed = 6f;
     /// <summary>Speed units above the speed it should be doing at which a car brakes rather than just lifting off.</summary>
     private const float OverSpeed = 3f;
+    /// <summary>Deceleration (world units per second²) a car plans on when it slows behind something, and the gap it stops at.</summary>
+    private const float FollowBraking = 5f, FollowGap = 5.5f;
     /// <summary>Speed units per world unit per second.</summary>
     private const float SpeedUnit = 2.7f;
 
@@ -398,7 +400,9 @@ public sealed class AIVehicle : Behaviour
             allowed = MathF.Min(allowed, Vector3.Distance(raycastPoint.position, nextNode.position) * 1.5f);
         float turn = MathF.Abs(targetAngle);
         if (turn > 20f) allowed = MathF.Min(allowed, MathF.Max(turnSpeed * 0.6f, cruiseSpeed * (1f - (turn - 20f) / 45f)));
-        if (_aheadDistance < float.PositiveInfinity) allowed = MathF.Min(allowed, MathF.Max(0f, (_aheadDistance - 4f) * 4f));
+        // Behind something: no faster than lets the car stop a gap short of it with a firm brake.
+        if (_aheadDistance < float.PositiveInfinity)
+            allowed = MathF.Min(allowed, MathF.Sqrt(2f * FollowBraking * MathF.Max(0f, _aheadDistance - FollowGap)) * SpeedUnit);
         float room = (allowed - vehicleSpeed) / 8f;
         if (room >= 0f) return currentFwdSpeed / 50f * MathF.Min(room, 1f);
         return vehicleSpeed > allowed + OverSpeed ? BrakeFigure() : 0f;
