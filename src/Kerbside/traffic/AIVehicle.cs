@@ -32,11 +32,6 @@ public sealed class AIVehicle : Behaviour
     /// <summary>A car that has held a crossing this long (seconds) is stuck there, not crossing: the others stop waiting for it.</summary>
     private const float CrossingHoldLimit = 10f;
 
-    /// <summary>Who has each junction without lights: the car crossing it now.</summary>
-    private static readonly Dictionary<WaysControl, AIVehicle> Crossings = new();
-
-    /// <summary>A new scene's traffic starts with every crossing free.</summary>
-    public static void ForgetCrossings() => Crossings.Clear();
     /// <summary>Above this forward speed a braking car uses the foot brake; below it the closed throttle holds it.</summary>
     private const float FootBrakeSpeed = 6f;
     /// <summary>Speed units above the speed it should be doing at which a car brakes rather than just lifting off.</summary>
@@ -45,6 +40,12 @@ public sealed class AIVehicle : Behaviour
     private const float FollowBraking = 5f, FollowGap = 5.5f;
     /// <summary>Speed units per world unit per second.</summary>
     private const float SpeedUnit = 2.7f;
+
+    /// <summary>Who has each junction without lights: the car crossing it now.</summary>
+    private static readonly Dictionary<WaysControl, AIVehicle> Crossings = new();
+
+    /// <summary>A new scene's traffic starts with every crossing free.</summary>
+    public static void ForgetCrossings() => Crossings.Clear();
 
     public VehicleStatus vehicleStatus = VehicleStatus.Player;
 
@@ -140,6 +141,7 @@ public sealed class AIVehicle : Behaviour
     private WaysControl _resolvedJunction;
     private Transform _nextChecked;
     private bool _nextIsJunction;
+    private WaysControl _nextJunction;
     private Node _nextNode;
 
     // Per ray: origin x in the sensor frame, length figure L and spread s (ray 4 is the rear ray).
@@ -236,7 +238,7 @@ public sealed class AIVehicle : Behaviour
         Resolve(currentNode);
         if (_resolvedJunction != null) junction = _resolvedJunction;
         else if (NextIsJunction() && Vector3.Distance(raycastPoint.position, nextNode.position) < GiveWayDistance)
-            junction = nextNode.GetComponent<WaysControl>();
+            junction = _nextJunction;
         if (_crossing != null && _crossing != junction)
         {
             if (Crossings.TryGetValue(_crossing, out var mine) && mine == this) Crossings.Remove(_crossing);
@@ -588,7 +590,8 @@ public sealed class AIVehicle : Behaviour
         if (nextNode != _nextChecked)
         {
             _nextChecked = nextNode;
-            _nextIsJunction = nextNode != null && nextNode.GetComponent<WaysControl>() != null;
+            _nextJunction = nextNode?.GetComponent<WaysControl>();
+            _nextIsJunction = _nextJunction != null;
             _nextNode = nextNode?.GetComponent<Node>();
         }
         return _nextIsJunction;
