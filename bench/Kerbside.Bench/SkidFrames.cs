@@ -13,7 +13,8 @@ namespace Kerbside.Bench;
 /// <summary>
 /// What the tyre marks cost in the window: four cars sliding round in circles with the ring buffer full, drawn
 /// at 1280×720 with vsync off, against the same four cars with no marks object. The difference of the two
-/// median frames is the marks' cost a frame: sections added, the mesh rebuilt, sent to the GPU and drawn.
+/// median frames (the best of three alternating runs each) is the marks' cost a frame: sections added, the mesh
+/// rebuilt, sent to the GPU and drawn.
 /// </summary>
 public sealed class SkidFrames : IBenchmark
 {
@@ -34,7 +35,9 @@ public sealed class SkidFrames : IBenchmark
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
-    private const int Frames = 600, Skip = 150;
+    private const int Frames = 600, Skip = 150, Runs = 3;
+
+    private static double? Min(double? a, double? b) => a == null ? b : b == null ? a : Math.Min(a.Value, b.Value);
 
     public IEnumerable<Figure> Run(BenchContext context)
     {
@@ -46,13 +49,51 @@ public sealed class SkidFrames : IBenchmark
             SetEnv("DISPLAY", display, 1);
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
-        var with = Median(true, out int sections);
-        var without = Median(false, out _);
+        // Alternating runs, the best of each: the machine's other work only ever adds to a frame.
+        double? with = null, without = null;
+        int sections = 0;
+        for (int run = 0; run < Runs; run++)
+        {
+            with = Min(with, Median(true, out sections));
+            without = Min(without, Median(false, out _));
+        }
         World.Fresh();
         if (with == null || without == null) { yield return Figure.Unavailable("skid.full_frame_ms", "the window drew no frames"); yield break; }
         yield return new Figure("skid.full_frame_ms", Math.Max(0.0, with.Value - without.Value), "ms");
+        yield return new Figure("skid.rebuild_cpu_ms", RebuildCpu(), "ms");
         yield return new Figure("skid.sections_in_use", sections, "sections");
         yield return new Figure("skid.frame_with_marks_median_ms", with.Value, "ms");
+    }
+
+    /// <summary>
+    /// The main thread's own part, timed alone: sixteen sections added (four cars' wheels for a step), the full
+    /// buffer's mesh rebuilt and turned into the GPU's vertex layout, as the renderer does before sending it.
+    /// </summary>
+    private static double RebuildCpu()
+    {
+        World.Fresh();
+        Skidmarks skid = null;
+        Engine.Build(() => skid = new GameObject("Skidmarks").AddComponent<Skidmarks>());
+        var host = new HeadlessHost();
+        host.RunFrames(2);
+        var last = new int[16];
+        Array.Fill(last, -1);
+        var geometry = new MeshGeometry(4096);
+        void Frame(int f)
+        {
+            for (int w = 0; w < 16; w++)
+                last[w] = skid.AddSkidMark(new Vector3(w * 3f, 0f, f * 0.3f), Vector3.UnitY, 0.8f, last[w]);
+            skid.OnLateUpdate();
+            var m = skid.mesh;
+            geometry.Fill(m.vertices, m.normals, m.colors, m.triangles, m.vertexCount, m.indexCount);
+        }
+        for (int f = 0; f < 300; f++) Frame(f);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        const int n = 2000;
+        for (int f = 300; f < 300 + n; f++) Frame(f);
+        clock.Stop();
+        World.Fresh();
+        return clock.Elapsed.TotalMilliseconds / n;
     }
 
     private static double? Median(bool marks, out int sections)

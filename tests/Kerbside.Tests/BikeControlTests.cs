@@ -137,7 +137,7 @@ public class BikeControlTests : TestWorld
         {
             var wall = GameObject.Create("Wall", null, rig.bike.transform.position + new Vector3(0f, 1.5f, 30f));
             wall.tag = wallTag;
-            wall.AddComponent(new BoxCollider { size = new Vector3(20f, 3f, 1f) });
+            wall.AddComponent(new BoxCollider { size = new Vector3(80f, 3f, 1f) });
         });
         pin.body = rig.bike.GetComponent<Rigidbody>();
         GameControl.driving = true;
@@ -179,7 +179,10 @@ public class BikeControlTests : TestWorld
         // Nobody rides the bike any more.
         Assert.Equal(VehicleStatus.EmptyOn, rig.bike.GetComponent<AIVehicle>().vehicleStatus);
 
+        var seat = rig.bike.GetComponent<BikeComponents>().sitPoint.transform.position;
         Frames(30);
+        float thrown = Vector3.Distance(rig.player.transform.position, seat);
+        Assert.True(thrown > 1f, $"thrown clear of the saddle ({thrown:0.00})");
         Assert.False(rig.player.GetComponent<BikeFall>().enabled);
         Assert.True(rig.animator.GetBool("BikeFall"));
         Frames(35);
@@ -187,7 +190,6 @@ public class BikeControlTests : TestWorld
         Until(() => rig.entry.playerBikeStatus == PlayerBikeStatus.Idle, 3f, "the rider is on their feet");
         Assert.False(rig.gm.playerOnBike);
         Assert.True(rig.onFoot.enabled);
-        Assert.True(Vector3.Distance(rig.player.transform.position, rig.bike.transform.position) > 1f, "thrown clear of the bike");
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class MissionTests : MissionWorld
     private VehicleControl Vehicle(string kind)
     {
         foreach (var v in Engine.FindObjectsOfType<VehicleControl>())
-            if (kind == "taxi" ? v.isTaxi : v.isFireTruck) return v;
+            if (kind switch { "taxi" => v.isTaxi, "fire" => v.isFireTruck, _ => v.isPolice }) return v;
         throw new InvalidOperationException("no " + kind + " in the city");
     }
 
@@ -49,8 +49,15 @@ public class MissionTests : MissionWorld
         Until(() => !entry.gettingOnCar, 6f, "standing again");
     }
 
-    private GameObject Panel(string kind) => kind == "taxi" ? gm.taxiStartMissionPanel : gm.fireTruckStartMissionPanel;
-    private string StartButton(string kind) => kind == "taxi" ? nameof(GameManager.TaxiStartMissionButton) : nameof(GameManager.FireTruckStartMissionButton);
+    private GameObject Panel(string kind) => kind switch
+    {
+        "taxi" => gm.taxiStartMissionPanel, "fire" => gm.fireTruckStartMissionPanel, _ => gm.policeStartMissionPanel,
+    };
+    private string StartButton(string kind) => kind switch
+    {
+        "taxi" => nameof(GameManager.TaxiStartMissionButton), "fire" => nameof(GameManager.FireTruckStartMissionButton),
+        _ => nameof(GameManager.PoliceStartMissionButton),
+    };
     private bool Once(string kind) => kind == "taxi" ? GameManager.taxiPanelOneTime : GameManager.fireTruckPanelOneTime;
     private bool Running(string kind) => kind == "taxi" ? gm.isTaxiLevelStart : gm.isFireTruckLevelStart;
     private GameObject Level(string kind, int key) => (kind == "taxi" ? gm.taxiLevels : gm.fireTruckLevels)[key];
@@ -79,6 +86,7 @@ public class MissionTests : MissionWorld
     // shown, the cancel panel shown, the vehicle icons shown.
     [Theory]
     [InlineData("taxi", "sit offer", "once=0 running=0 timer=0 panel=1 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("taxi", "sit out offer", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
     [InlineData("taxi", "sit offer start", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
     [InlineData("taxi", "sit offer start out", "once=1 running=0 timer=1 panel=0 level=1 marker=0 cancel=1 icons=0")]
     [InlineData("taxi", "sit offer start out sit offer", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
@@ -128,6 +136,33 @@ public class MissionTests : MissionWorld
         Assert.False(button.activeSelf);
         Seconds(2f);
         Assert.True(button.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, "lvl1_ChaseCar")]
+    [InlineData(1, "lvl2_Enemy")]
+    public void A_police_car_offers_the_police_chain_with_its_siren_and_the_route_leads_to_the_level_target(int key, string target)
+    {
+        StoredSettings.SetInt(GameManager.PoliceKey, key);
+        StartPlay();
+        foreach (var step in "sit offer".Split(' ')) Do("police", step);
+        Assert.True(gm.sirenButton.activeSelf);
+        Do("police", "start");
+        Assert.True(GameManager.policePanelOneTime && gm.isPoliceLevelStart);
+        Assert.True(gm.policeLevels[key].activeSelf);
+        var route = gm.miniMapRoutes.GetComponent<RouteDisplay>();
+        Assert.Equal(target, route.destination.parent.name);
+        Assert.Equal(key == 0, gm.chaseCarImage.activeSelf);
+        Assert.Equal(key == 1 ? 1 : 0, gm.totalEnemy);
+
+        // Away from the car the chased car is hidden (an enemy level hides nothing); back in, it shows again.
+        Do("police", "out");
+        Assert.False(gm.sirenButton.activeSelf);
+        Assert.True(gm.timeON && gm.cancelMissionPanel.activeSelf);
+        Assert.Equal(key != 0, gm.lvl1_ChaseCar.activeSelf);
+        Do("police", "sit");
+        Frames(2);
+        Assert.True(gm.isPoliceLevelStart && gm.lvl1_ChaseCar.activeSelf);
     }
 
     [Fact]

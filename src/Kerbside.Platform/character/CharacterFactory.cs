@@ -27,7 +27,7 @@ public static class CharacterFactory
     /// <summary>
     /// The player: tagged "Player" on the player layer, a capsule rigid body with frozen rotation whose collider
     /// also receives the trigger contacts of the door volumes, the motor, the user control, the weapon
-    /// controller, the inventory with slots 1 to 7, health, the face and the posed body.
+    /// controller and the weapon in hand, the inventory with slots 1 to 7, health, the face and the posed body.
     /// </summary>
     public static GameObject CreatePlayer(Transform parent, Vector3 position, Quaternion rotation)
     {
@@ -48,6 +48,7 @@ public static class CharacterFactory
         inventory.weaponSlots = WeaponModels.BuildAll(figure.weaponHolder);
         shooter.motor = motor;
         shooter.inventory = inventory;
+        shooter.weapon = go.AddComponent<CharacterWeapon>();
         go.AddComponent<CharacterHealth>().motor = motor;
         AddFace(go, figure);
         go.AddComponent<AudioSource>().spatialBlend = 1f;

@@ -318,5 +318,15 @@ public static class FigurePoses
         p.armRSwing = 35f + p.armRSwing * 0.2f; p.armROut = 5f; p.elbowR = 120f;
     }
 
+    /// <summary>The right arm thrown straight forward and back over a strike's progress (0 to 1).</summary>
+    public static void Punch(ref FigurePose p, float progress)
+    {
+        float out_ = progress < 0.4f ? Smooth(progress / 0.4f) : 1f - Smooth((progress - 0.4f) / 0.6f);
+        p.armRSwing = Mix(p.armRSwing, 88f, out_);
+        p.elbowR = Mix(p.elbowR, 5f, out_);
+        p.armROut = Mix(p.armROut, 2f, out_);
+        p.spineYaw = Mix(p.spineYaw, -18f, out_);
+    }
+
     private static float Mix(float from, float to, float t) => from + (to - from) * t;
 }

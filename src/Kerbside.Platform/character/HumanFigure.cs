@@ -21,6 +21,10 @@ public sealed class HumanFigure : Behaviour
     public bool fallWhenReleased;
     /// <summary>The pose applied this frame.</summary>
     public FigurePose pose;
+    /// <summary>How long a strike's swing lasts (seconds).</summary>
+    public const float StrikeLength = 0.3f;
+    /// <summary>Seconds left of a strike's swing, and of holding a gun up after a shot; set by the weapon.</summary>
+    public float strikeTime, aimTime;
     public PoseKind kind;
     /// <summary>Smoothed ground speed and the stride phase it drives (0 to 1, one cycle is two steps).</summary>
     public float speed, stridePhase;
@@ -54,6 +58,8 @@ public sealed class HumanFigure : Behaviour
         float dt = Time.deltaTime;
         if (dt <= 0f) return;
         _clock += dt;
+        strikeTime = MathF.Max(0f, strikeTime - dt);
+        aimTime = MathF.Max(0f, aimTime - dt);
         MeasureSpeed(dt);
 
         var info = _animator != null && _animator.enabled ? _animator.GetCurrentAnimatorStateInfo(0) : default;
@@ -143,8 +149,13 @@ public sealed class HumanFigure : Behaviour
     private FigurePose WithHands(FigurePose p)
     {
         if (_inventory == null || _motor == null || !_motor.isWeaponEquipted) return p;
-        if (CharacterInventory.IsFists(_inventory.currentWeapon)) FigurePoses.Guard(ref p);
-        else if (_inventory.currentWeapon != 0) FigurePoses.HoldGun(ref p, _shooter != null && _shooter.isAiming);
+        if (CharacterInventory.IsFists(_inventory.currentWeapon))
+        {
+            FigurePoses.Guard(ref p);
+            if (strikeTime > 0f) FigurePoses.Punch(ref p, 1f - strikeTime / StrikeLength);
+        }
+        else if (_inventory.currentWeapon == 5 && strikeTime > 0f) FigurePoses.Punch(ref p, 1f - strikeTime / StrikeLength);
+        else if (_inventory.currentWeapon != 0) FigurePoses.HoldGun(ref p, aimTime > 0f || (_shooter != null && _shooter.isAiming));
         return p;
     }
 

@@ -1,12 +1,17 @@
+using System.Numerics;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using Kerbside.Platform.UI;
 
 namespace Kerbside.Platform.Character;
 
 /// <summary>
 /// The character's weapon handling: holding the right mouse button with a weapon in hand aims (the on-foot
 /// camera reads <see cref="isAiming"/> to zoom in), and the state machine hears whether a weapon is in use.
+/// The left mouse button (away from the on-screen buttons) uses the weapon toward where the camera looks, the
+/// character turning to face it; the guns that fire in bursts keep firing while it is held. With the touch
+/// controls, <see cref="Fire"/> does the same from an on-screen button.
 /// </summary>
 public class ShooterController : Behaviour
 {
@@ -14,23 +19,60 @@ public class ShooterController : Behaviour
     public bool isAiming;
     public ThirdPersonCharacter motor;
     public CharacterInventory inventory;
+    public CharacterWeapon weapon;
+    /// <summary>The camera whose view the shots follow; without one the character fires straight ahead.</summary>
+    public Transform aimCamera;
     private Animator _animator;
+    private bool _fireRequested;
+
+    /// <summary>Slots that keep firing while the button is held: the submachine gun and the assault rifle.</summary>
+    public static bool IsAutomatic(int slot) => slot == 1 || slot == 3;
 
     protected internal override void OnStart()
     {
         motor ??= GetComponent<ThirdPersonCharacter>();
         inventory ??= GetComponent<CharacterInventory>();
+        weapon ??= GetComponent<CharacterWeapon>();
         _animator = GetComponent<Animator>();
     }
+
+    /// <summary>One use of the weapon in hand on the next frame (the touch controls' fire button).</summary>
+    public void Fire() => _fireRequested = true;
 
     protected internal override void OnUpdate()
     {
         bool armed = motor != null && motor.isWeaponEquipted && inventory != null && inventory.currentWeapon != 0;
         if (ThirdPersonUserControl.controlMode == 1) isAiming = armed && GameInput.GetMouseButton(1);
         else if (!armed) isAiming = false;
+        bool fire = _fireRequested;
+        _fireRequested = false;
+        if (armed && ThirdPersonUserControl.controlMode == 1 && !UiSystem.pointerOverUi)
+            fire |= IsAutomatic(inventory.currentWeapon) ? GameInput.GetMouseButton(0) : GameInput.GetMouseButtonDown(0);
+        if (fire && armed && motor.isAlive && weapon != null && weapon.cooldown <= 0f) Shoot();
         if (_animator == null) return;
         _animator.SetBool("IsUsingWeapon", armed);
         _animator.SetBool("IsAiming", isAiming);
+    }
+
+    // Faces the view's heading and uses the weapon along the view.
+    private void Shoot()
+    {
+        var aim = aimCamera != null ? aimCamera.forward : transform.forward;
+        var flat = new Vector3(aim.X, 0f, aim.Z);
+        if (flat.LengthSquared() > 1e-6f) transform.rotation = MathX.LookRotation(Vector3.Normalize(flat));
+        weapon.Use(AimFrom(aim));
+    }
+
+    // The view looks from behind and above the character: aim at the point the view's centre falls on, from the chest.
+    private Vector3 AimFrom(Vector3 view)
+    {
+        if (aimCamera == null) return view;
+        var origin = aimCamera.position;
+        var point = Physics.Physics.Raycast(origin + view * 2f, view, out var hit, Projectile.Range, ignore: motor.body)
+            ? hit.point : origin + view * Projectile.Range;
+        var chest = transform.position + Vector3.UnitY * CharacterWeapon.ChestHeight;
+        var d = point - chest;
+        return Vector3.Dot(d, view) > 0.5f ? d : view;
     }
 
     protected internal override void OnDisable() => isAiming = false;

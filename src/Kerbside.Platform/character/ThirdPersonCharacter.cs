@@ -233,6 +233,8 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     private void ApplyLocomotion()
     {
         if (!m_IsGrounded || Time.deltaTime <= 0f) return;
+        // A rider thrown off a bike tumbles on with the throw instead of stopping dead where they land.
+        if (m_Animator != null && m_Animator.GetBool("BikeFall")) return;
         float speed = LocomotionSpeed(_forwardParam) * m_MoveSpeedMultiplier * (_lastMoveLength > 0f ? m_AnimSpeedMultiplier : 1f);
         if (m_Crouching) speed *= k_Half;
         var ahead = transform.forward;

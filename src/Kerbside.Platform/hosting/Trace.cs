@@ -124,6 +124,8 @@ public sealed class Trace : IDisposable
         w.WriteNumber("z", MathF.Round(p.Z, 3));
         w.WriteNumber("yaw", MathF.Round(MathX.Yaw(_player.transform.rotation), 1));
         w.WriteBoolean("active", _player.activeInHierarchy);
+        var health = _player.GetComponent<Character.CharacterHealth>();
+        if (health != null) w.WriteNumber("health", MathF.Round(health.Health, 1));
         w.WriteEndObject();
     }
 

@@ -111,6 +111,9 @@ internal sealed class ContactTracker : INarrowPhaseFilter
             Deliver(t.b, t.bodyB, t.a, t.bodyA, t.velocityA - t.velocityB, t.point, t.normal, t.begin);
         }
         _touches.Clear();
+        // The reused contact outlives scenes: holding the last collider it reported would keep that scene alive.
+        _collision.collider = null;
+        _collision.rigidbody = null;
     }
 
     private void Deliver(Collider self, Rigidbody selfBody, Collider other, Rigidbody otherBody, Vector3 relative, Vector3 point, Vector3 normal, bool begin)

@@ -15,7 +15,7 @@ public static class GameSounds
     public static readonly string[] Names =
     {
         "engine", "horn", "police_siren", "firetruck_siren", "crash", "nitro", "skid", "door_open", "door_close",
-        "footstep", "airplane", "click", "cash", "death", "phone", "wind", "gravel", "grass",
+        "footstep", "airplane", "click", "cash", "death", "phone", "wind", "gravel", "grass", "gunshot", "punch",
     };
 
     private static readonly Dictionary<string, AudioClip> _cache = new();
@@ -51,6 +51,8 @@ public static class GameSounds
         "wind" => (Wind(), 0.5f),
         "gravel" => (Gravel(), 0.5f),
         "grass" => (Grass(), 0.4f),
+        "gunshot" => (Gunshot(), 0.9f),
+        "punch" => (Punch(), 0.8f),
         _ => (null, 0f),
     };
 
@@ -281,6 +283,42 @@ public static class GameSounds
             float t = i / (float)Rate;
             float x = rng.Next();
             b[i] = MathF.Sin(MathF.Tau * 1800f * t) * MathF.Exp(-t / 0.008f) + 0.5f * (x - hp.Step(x)) * MathF.Exp(-t / 0.002f);
+        }
+        return b;
+    }
+
+    // A sharp crack of noise over a low thump, with a short tail like the street echoing it.
+    private static float[] Gunshot()
+    {
+        int n = (int)(0.5f * Rate);
+        var b = new float[n];
+        var rng = new Noise(61);
+        var lp = new OnePole(3500f);
+        var tail = new OnePole(900f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float x = rng.Next();
+            float crack = lp.Step(x) * MathF.Exp(-t / 0.012f) * 1.6f;
+            float thump = MathF.Sin(MathF.Tau * (70f + 90f * MathF.Exp(-t / 0.02f)) * t) * MathF.Exp(-t / 0.05f);
+            float echo = tail.Step(x) * 0.5f * MathF.Exp(-t / 0.14f);
+            b[i] = crack + thump + echo;
+        }
+        return b;
+    }
+
+    // A dull, soft blow: a low knock with a brush of noise.
+    private static float[] Punch()
+    {
+        int n = (int)(0.18f * Rate);
+        var b = new float[n];
+        var rng = new Noise(67);
+        var lp = new OnePole(700f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float knock = MathF.Sin(MathF.Tau * (110f + 60f * MathF.Exp(-t / 0.015f)) * t) * MathF.Exp(-t / 0.035f);
+            b[i] = knock + 0.6f * lp.Step(rng.Next()) * MathF.Exp(-t / 0.02f);
         }
         return b;
     }

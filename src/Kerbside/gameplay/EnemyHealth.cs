@@ -1,5 +1,6 @@
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Physics;
 
 namespace Kerbside.Gameplay;
 
@@ -27,6 +28,21 @@ public sealed class EnemyHealth : CharacterHealth
         if (Health > 0f || oneTime || !isEnemy) return;
         oneTime = true;
         arrow?.SetActive(false);
+        // Felled by a weapon it lies where it fell, no longer a standing body in the way; one run over (untagged
+        // by the impact) is left to the impact's own fall.
+        if (CompareTag("Enemy")) LieStill();
         _gm?.EnemyKilled();
+    }
+
+    private void LieStill()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.velocity = System.Numerics.Vector3.Zero;
+            body.isKinematic = true;
+        }
+        var capsule = GetComponent<CapsuleCollider>();
+        if (capsule != null) capsule.isTrigger = true;
     }
 }

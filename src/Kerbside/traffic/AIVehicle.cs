@@ -164,6 +164,17 @@ public sealed class AIVehicle : Behaviour
         else AIActive = false;
     }
 
+    // The table of crossings outlives the scene: a car leaving it must not leave itself (and through its junction
+    // the whole old city) behind in it.
+    protected internal override void OnDisable() => ReleaseCrossing();
+
+    private void ReleaseCrossing()
+    {
+        if (_crossing == null) return;
+        if (Crossings.TryGetValue(_crossing, out var mine) && mine == this) Crossings.Remove(_crossing);
+        _crossing = null;
+    }
+
     protected internal override void OnUpdate()
     {
         if (!AIActive || raycastPoint == null) return;
@@ -239,11 +250,7 @@ public sealed class AIVehicle : Behaviour
         if (_resolvedJunction != null) junction = _resolvedJunction;
         else if (NextIsJunction() && Vector3.Distance(raycastPoint.position, nextNode.position) < GiveWayDistance)
             junction = _nextJunction;
-        if (_crossing != null && _crossing != junction)
-        {
-            if (Crossings.TryGetValue(_crossing, out var mine) && mine == this) Crossings.Remove(_crossing);
-            _crossing = null;
-        }
+        if (_crossing != null && _crossing != junction) ReleaseCrossing();
         if (junction == null || junction.TCActive || _crossing == junction) return;
         if (!Crossings.TryGetValue(junction, out var holder) || holder == this || !IsAlive(holder) || holder._crossing != junction ||
             holder.vehicleStatus != VehicleStatus.AI || Time.time - holder._crossingSince > CrossingHoldLimit)

@@ -25,9 +25,9 @@ public static class FireEffects
         var fire = GameObject.Create(name, parent, ground + new Vector3(0f, SmokeHeight, 0f), outward);
         var t = fire.transform;
         fire.AddComponent(Effect(Smoke, size: 3.2f, life: 6f, speed: 2.8f, rate: 8f, spread: 0.25f, grow: 3f, lit: true));
-        Child(t, "GroundFlames", new Vector3(0f, 1f, 0.8f), Effect(Flame, size: 2.6f, life: 1.1f, speed: 3f, rate: 44f, spread: 0.5f, grow: 0.45f));
-        Child(t, "WindowFlames", new Vector3(-3.4f, 4.6f, 0.5f), Effect(DeepFlame, size: 1.9f, life: 1f, speed: 2.4f, rate: 30f, spread: 0.4f, grow: 0.45f));
-        Child(t, "UpperFlames", new Vector3(3f, 7.6f, 0.5f), Effect(Flame, size: 1.7f, life: 1f, speed: 2.4f, rate: 26f, spread: 0.4f, grow: 0.45f));
+        Child(t, "GroundFlames", new Vector3(0f, 1f, 0.8f), Effect(Flame, size: 3.2f, life: 1.2f, speed: 3.2f, rate: 60f, spread: 0.55f, grow: 0.45f));
+        Child(t, "WindowFlames", new Vector3(-3.4f, 4.6f, 0.5f), Effect(DeepFlame, size: 2.4f, life: 1.1f, speed: 2.6f, rate: 40f, spread: 0.45f, grow: 0.45f));
+        Child(t, "UpperFlames", new Vector3(3f, 7.6f, 0.5f), Effect(Flame, size: 2.2f, life: 1.1f, speed: 2.6f, rate: 34f, spread: 0.45f, grow: 0.45f));
         Child(t, "WindowSmoke", new Vector3(-1f, 5.8f, 1f), Effect(Smoke, size: 1.8f, life: 3.5f, speed: 2f, rate: 10f, spread: 0.3f, grow: 2.5f, lit: true));
         var sparks = Effect(Spark, size: 0.16f, life: 1.5f, speed: 5f, rate: 30f, spread: 0.7f, grow: 0.5f);
         sparks.gravityModifier = 0.15f;

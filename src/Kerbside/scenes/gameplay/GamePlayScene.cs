@@ -46,6 +46,7 @@ public static class GamePlayScene
         Frontend.OptionsPanel.AddToPausePanel(gm);
         MissionLevelsBuilder.Build(gm, city, fleet);
         PoliceLevelsBuilder.Build(gm, city);
+        PlayerCombatBuilder.Build(gm);
         IntroSet.Build(gm, city);
     }
 

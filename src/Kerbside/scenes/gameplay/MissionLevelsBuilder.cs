@@ -132,7 +132,7 @@ public static class MissionLevelsBuilder
         var heading = road.forward;
         // The truck stands out in the road, turned toward the fire, so its jet arcs across to the facade.
         var truckAt = road.position - toBuilding * 7.5f - heading * 5f;
-        var facing = Vector3.Normalize(heading * 0.8f + toBuilding);
+        var facing = Vector3.Normalize(heading * 0.3f + toBuilding);
         var truckPoint = GameObject.Create(n + "fireTruckCarPoint", level, truckAt + new Vector3(0f, VehicleFactory.RideHeight, 0f), MathX.LookRotation(facing));
 
         var camera = LevelCamera(n + "Camera", level, truckAt, heading, toBuilding, facade);

@@ -27,6 +27,8 @@ public static class PoliceLevelsBuilder
 
     /// <summary>Weapon slots the enemies carry: the first of a level a pistol, the second bare fists.</summary>
     public const int EnemyGun = 7, EnemyFists = CharacterInventory.Fists;
+    /// <summary>Factor on the enemies' hits: a pistol shot takes about 9 of the player's 100, a punch 8.</summary>
+    public const float EnemyDamage = 0.38f;
 
     public static void Build(GameManager gm, City city)
     {
@@ -37,11 +39,11 @@ public static class PoliceLevelsBuilder
         gm.lvl5_ChaseCar = Chase(gm, city, 4, graph, pursuer, out gm.lvl5_ChaseCarStartPoint);
 
         var block2 = BlockLoop(city, city.chases[1]);
-        gm.lvl2_Enemy = Enemy(gm, 1, "lvl2_Enemy", block2, 0, EnemyGun, out gm.lvl2_EnemyStartPoint);
+        gm.lvl2_Enemy = Enemy(gm, 1, "lvl2_Enemy", block2, 0, EnemyGun, pursuer, out gm.lvl2_EnemyStartPoint);
         gm.lvl2_Enemy.GetComponent<WaypointWalker>().StartVisiting();
         var block4 = BlockLoop(city, city.chases[3]);
-        gm.lvl4_Enemy1 = Enemy(gm, 3, "lvl4_Enemy1", block4, 0, EnemyGun, out gm.lvl4_Enemy1StartPoint);
-        gm.lvl4_Enemy2 = Enemy(gm, 3, "lvl4_Enemy2", block4, 2, EnemyFists, out gm.lvl4_Enemy2StartPoint);
+        gm.lvl4_Enemy1 = Enemy(gm, 3, "lvl4_Enemy1", block4, 0, EnemyGun, pursuer, out gm.lvl4_Enemy1StartPoint);
+        gm.lvl4_Enemy2 = Enemy(gm, 3, "lvl4_Enemy2", block4, 2, EnemyFists, pursuer, out gm.lvl4_Enemy2StartPoint);
         gm.lvl4_Enemy1.GetComponent<WaypointWalker>().StartVisiting();
         gm.lvl4_Enemy2.GetComponent<WaypointWalker>().StartVisiting();
     }
@@ -89,7 +91,7 @@ public static class PoliceLevelsBuilder
         return loop;
     }
 
-    private static GameObject Enemy(GameManager gm, int key, string name, Vector3[] loop, int startCorner, int weapon, out GameObject startPoint)
+    private static GameObject Enemy(GameManager gm, int key, string name, Vector3[] loop, int startCorner, int weapon, Transform player, out GameObject startPoint)
     {
         var level = gm.policeLevels[key].transform;
         var from = loop[startCorner];
@@ -118,6 +120,17 @@ public static class PoliceLevelsBuilder
         var walker = enemy.AddComponent<WaypointWalker>();
         walker.motor = motor;
         walker.waypoints = points;
+
+        var hands = enemy.AddComponent<CharacterWeapon>();
+        hands.inventory = inventory;
+        hands.damageFactor = EnemyDamage;
+        PlayerCombatBuilder.Arm(hands);
+        var attack = enemy.AddComponent<EnemyAttack>();
+        attack.target = player;
+        attack.motor = motor;
+        attack.weapon = hands;
+        attack.walker = walker;
+        attack.health = health;
         MissionLevelsBuilder.Item("MapItem", enemy.transform, Vector3.Zero, MissionLevelsBuilder.PoliceColour);
         return enemy;
     }

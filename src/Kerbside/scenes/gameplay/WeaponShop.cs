@@ -132,11 +132,11 @@ internal static class WeaponShop
         shop.weaponSpecs = new GameObject[Names.Length];
         for (int i = 0; i < Names.Length; i++)
         {
-            var spec = Group("WeaponSpec" + (i + 1), panel, BottomCentre, new Vector2(0, 110), new Vector2(700, 70));
-            Label("Name", spec.transform, Names[i], 30, Paper, TopCentre, Vector2.Zero, new Vector2(700, 38), bold: true);
-            Label("Text", spec.transform, Blurbs[i], 20, Paper, BottomCentre, Vector2.Zero, new Vector2(700, 30));
-            spec.SetActive(i == 0);
-            shop.weaponSpecs[i] = spec;
+            var card = Group("WeaponInfo" + (i + 1), panel, BottomCentre, new Vector2(0, 110), new Vector2(700, 70));
+            Label("Name", card.transform, Names[i], 30, Paper, TopCentre, Vector2.Zero, new Vector2(700, 38), bold: true);
+            Label("Text", card.transform, Blurbs[i], 20, Paper, BottomCentre, Vector2.Zero, new Vector2(700, 30));
+            card.SetActive(i == 0);
+            shop.weaponSpecs[i] = card;
         }
         shop.Price = Label("Price", panel, "$0", 32, Gold, BottomLeft, new Vector2(60, 30), new Vector2(240, 60), TextAnchor.MiddleLeft, bold: true);
         shop.buyButton = Hidden(Button("BuyBtn", panel, "BUY", BottomRight, new Vector2(-40, 28), new Vector2(240, 64), Accent, shop,

@@ -232,9 +232,12 @@ public static class VehicleFactory
             Part(parent, partName, shape, bikePos + toMiddle - bodyPivot, scale, mat, rot);
 
         // The axles sit where the wheel physics hangs them at full compression; the controller lowers them onto the road.
+        // The back spring carries most of the weight and sits further in, so its wheel hangs a little lower on
+        // the frame: the bike then stands level.
         float axleY = -rootHeight + wheelR + ws.Distance * 0.5f;
-        var axleFront = Point(main, "AxleFront", new Vector3(0f, axleY, frontZ) - bodyPivot, 0f).transform;
-        var axleBack = Point(main, "AxleBack", new Vector3(0f, axleY, backZ) - bodyPivot, 0f).transform;
+        const float level = 0.028f;
+        var axleFront = Point(main, "AxleFront", new Vector3(0f, axleY + level, frontZ) - bodyPivot, 0f).transform;
+        var axleBack = Point(main, "AxleBack", new Vector3(0f, axleY - level, backZ) - bodyPivot, 0f).transform;
         var wheelFront = Wheel(axleFront, "FrontWheel", Vector3.Zero, wheelR, 0.12f);
         var wheelBack = Wheel(axleBack, "BackWheel", Vector3.Zero, wheelR, 0.16f);
 

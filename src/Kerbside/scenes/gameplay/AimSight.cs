@@ -1,0 +1,18 @@
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.UI;
+
+namespace Kerbside.Scenes.Gameplay;
+
+/// <summary>The sight in the middle of the on-foot view: shown only while a gun is in the player's hand.</summary>
+public sealed class AimSight : Behaviour
+{
+    public CharacterInventory inventory;
+    public Text sight;
+
+    protected internal override void OnLateUpdate()
+    {
+        int slot = inventory != null && inventory.held != null ? inventory.currentWeapon : 0;
+        sight.enabled = slot > 0 && !CharacterWeapon.IsMelee(slot);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Render;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>
+/// The player's weapons on open ground: strikes hurt only within reach in front, shots fly before they hit,
+/// stop at the first body and carry no further than their range; the left mouse button fires toward the view.
+/// </summary>
+public class WeaponTests : TestWorld
+{
+    private GameObject _player, _target;
+    private CharacterHealth _targetHealth;
+    private Camera _camera;
+
+    // The player at the origin facing +z (the camera behind them), a figure standing at the given place.
+    private void World(Vector3 target, int slot)
+    {
+        ThirdPersonUserControl.controlMode = 1;
+        Build(() =>
+        {
+            var ground = new GameObject("Ground") { tag = "Street" };
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+            var cam = new GameObject("Camera") { tag = "MainCamera" };
+            cam.transform.SetPositionAndRotation(new Vector3(0, 1.7f, -3.5f), Quaternion.Identity);
+            _camera = cam.AddComponent<Camera>();
+            _player = CharacterFactory.CreatePlayer(null, Vector3.Zero, Quaternion.Identity);
+            _player.GetComponent<ShooterController>().aimCamera = cam.transform;
+            _target = CharacterFactory.CreateFigure(null, target, MathX.Euler(0f, 180f, 0f), FigureRole.Walker, name: "Target");
+            _targetHealth = _target.GetComponent<CharacterHealth>();
+        });
+        Seconds(0.3f);
+        _player.GetComponent<CharacterInventory>().SelectWeapon(slot);
+        Frames(1);
+    }
+
+    private CharacterWeapon Weapon => _player.GetComponent<CharacterWeapon>();
+
+    [Theory]
+    // slot, target x, target z, hit
+    [InlineData(6, 0f, 1.2f, true)]
+    [InlineData(6, 0.5f, 1.1f, true)]
+    [InlineData(6, 0f, 2.2f, false)]
+    [InlineData(6, 0f, -1.0f, false)]
+    [InlineData(5, 0f, 1.8f, true)]
+    [InlineData(5, 0f, 2.6f, false)]
+    public void A_strike_hurts_within_reach_in_front_and_not_beyond(int slot, float x, float z, bool hit)
+    {
+        World(new Vector3(x, 0f, z), slot);
+        Assert.True(Weapon.Use(Vector3.UnitZ));
+        Frames(1);
+        float expected = hit ? 100f - CharacterWeapon.Damage[slot] : 100f;
+        Assert.Equal(expected, _targetHealth.Health, 3);
+        // Not ready again at once: a second strike in the same breath does nothing.
+        Assert.False(Weapon.Use(Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void Empty_hands_do_nothing()
+    {
+        World(new Vector3(0f, 0f, 1f), 0);
+        Assert.False(Weapon.Use(Vector3.UnitZ));
+        Frames(2);
+        Assert.Equal(100f, _targetHealth.Health);
+    }
+
+    [Theory]
+    // distance of the target (metres), hit
+    [InlineData(20f, true)]
+    [InlineData(60f, true)]
+    [InlineData(Projectile.Range + 10f, false)]
+    public void A_shot_flies_to_its_mark_taking_time_and_carries_no_further_than_its_range(float distance, bool hit)
+    {
+        World(new Vector3(0f, 0f, distance), 7);
+        GameInput.SetMouseButton(0, true);
+        Frames(1);
+        GameInput.SetMouseButton(0, false);
+        // A pistol shot covers 100 m a second: not there on the frame it is fired.
+        Assert.Equal(100f, _targetHealth.Health);
+        Assert.Equal(1, Weapon.uses);
+        Seconds(distance / CharacterWeapon.ShotSpeed[7] + 0.5f);
+        Assert.Equal(hit ? 100f - CharacterWeapon.Damage[7] : 100f, _targetHealth.Health, 3);
+    }
+
+    [Fact]
+    public void A_shot_stops_at_the_first_body_and_knocks_a_loose_box()
+    {
+        World(new Vector3(0f, 0f, 30f), 7);
+        Rigidbody crate = null;
+        Build(() =>
+        {
+            var box = GameObject.Create("Crate", null, new Vector3(0f, 1.3f, 12f));
+            box.AddComponent<BoxCollider>().size = new Vector3(1.5f, 2.6f, 1.5f);
+            crate = box.AddComponent<Rigidbody>();
+            crate.mass = 50f;
+        });
+        Seconds(0.5f);
+        Weapon.Use(Vector3.UnitZ);
+        Seconds(1f);
+        Assert.Equal(100f, _targetHealth.Health);
+        Assert.True(crate.transform.position.Z > 12.01f, $"the crate stayed at {crate.transform.position}");
+    }
+
+    [Fact]
+    public void The_left_button_fires_along_the_view_turning_the_player_to_it()
+    {
+        World(new Vector3(20f, 0f, 0f), 7);
+        // The view turned to look along +x, at the figure to the player's right.
+        _camera.transform.SetPositionAndRotation(new Vector3(-3.5f, 1.7f, 0f), MathX.Euler(0f, 90f, 0f));
+        GameInput.SetMouseButton(0, true);
+        Frames(1);
+        GameInput.SetMouseButton(0, false);
+        Assert.True(Vector3.Dot(_player.transform.forward, Vector3.UnitX) > 0.99f);
+        Seconds(0.6f);
+        Assert.Equal(100f - CharacterWeapon.Damage[7], _targetHealth.Health, 3);
+    }
+
+    [Fact]
+    public void Killed_by_shots_the_figure_dies()
+    {
+        World(new Vector3(0f, 0f, 10f), 7);
+        for (int i = 0; i < 4; i++)
+        {
+            Weapon.Use(Vector3.UnitZ);
+            Seconds(0.5f);
+        }
+        Assert.True(_targetHealth.isDead);
+        Assert.False(_target.GetComponent<ThirdPersonCharacter>().isAlive);
+    }
+}
