@@ -163,4 +163,54 @@ public class PoliceMissionTests : MissionWorld
         Assert.True(Vector3.Distance(enemy.transform.position, gm.lvl2_EnemyStartPoint.transform.position) < 0.5f);
         Assert.True(enemy.GetComponent<Platform.Character.WaypointWalker>().visiting);
     }
+
+    [Fact]
+    public void An_enemy_walks_its_block_and_turns_on_a_player_who_comes_near()
+    {
+        StartPolice(1);
+        var enemy = gm.lvl2_Enemy.transform;
+        var attack = gm.lvl2_Enemy.GetComponent<Platform.Character.EnemyAttack>();
+        var from = enemy.position;
+        Seconds(3f);
+        Assert.True(Vector3.Distance(enemy.position, from) > 2f, "the enemy stood still");
+        Assert.False(attack.engaged);
+
+        var player = gm.player.GetComponent<Platform.Character.CharacterHealth>();
+        gm.player.transform.position = enemy.position + enemy.forward * 7f;
+        Seconds(6f);
+        Assert.True(attack.engaged);
+        Assert.True(player.Health < 100f, "the enemy never hurt the player");
+        Assert.True(player.Health > 0f, $"the player went down in 6 s");
+    }
+
+    [Fact]
+    public void A_dead_player_comes_back_at_the_nearest_spawn_point_keeping_cash_and_levels()
+    {
+        StartPlay();
+        StoredSettings.SetInt("TotalEarning", 250);
+        StoredSettings.SetInt(GameManager.PoliceKey, 2);
+        var spawn = gm.playerPoints[5].transform;
+        gm.player.transform.position = spawn.position + new Vector3(6f, 0f, 0f);
+        Frames(2);
+        var health = gm.player.GetComponent<Platform.Character.CharacterHealth>();
+        var life = gm.GetComponent<PlayerLife>();
+        health.TakeDamage(60f);
+        Frames(2);
+        Assert.Equal(0.4f, life.healthBar.fillAmount, 3);
+        Assert.True(life.hurtFlash.gameObject.activeSelf);
+        health.TakeDamage(60f);
+        Frames(2);
+        Assert.False(health.motor.isAlive);
+        Assert.True(life.dying);
+
+        Seconds(5f);
+        Assert.False(life.dying);
+        Assert.Equal(1, life.respawns);
+        Assert.Equal(100f, health.Health);
+        Assert.True(health.motor.isAlive);
+        Assert.True(Vector3.Distance(gm.player.transform.position, spawn.position) < 1f);
+        Assert.False(gm.fadePanel.activeSelf);
+        Assert.Equal(250, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal(2, StoredSettings.GetInt(GameManager.PoliceKey));
+    }
 }

@@ -61,6 +61,53 @@ public class PoliceRunTests : MissionWorld
         Assert.True(caught < Bar, $"caught after {caught:0} s");
     }
 
+    [Fact]
+    public void The_first_enemy_is_shot_on_foot_and_the_level_pays_within_three_minutes()
+    {
+        Rng.Seed(4);
+        StoredSettings.SetInt(GameManager.PoliceKey, 1);
+        StartPlay();
+        var police = Engine.FindObjectsOfType<VehicleControl>().First(v => v.isPolice && !v.isChaseCar);
+        float start = Time.time;
+        GetIn(police);
+        Until(() => StartButton() != null, 6f, "the police start button shows");
+        Assert.True(StartButton().Press());
+        var enemy = gm.lvl2_Enemy.transform;
+
+        // Along the map's route to the enemy, then out of the car some way off.
+        Ram(police, enemy, () => Flat(enemy.position - police.transform.position).Length() < 25f, 150f);
+        GameInput.SetAxis("Vertical", -1f);
+        Until(() => police.speed < 1f, 10f, "stopped");
+        GameInput.SetAxis("Vertical", 0f);
+        GameInput.SetKey(Key.F, true);
+        try { Until(() => !entry.gettingOnCar && gm.player.transform.parent == null && gm.controls.activeInHierarchy, 12f, "out of the car"); }
+        finally { GameInput.SetKey(Key.F, false); }
+        Assert.True(gm.weaponButton.Press());
+
+        // Turn the view onto the enemy, close in to shooting range and fire until it drops.
+        var view = gm.playerCamera.GetComponent<PlayerCamera>();
+        var health = gm.lvl2_Enemy.GetComponent<EnemyHealth>();
+        for (int i = 0; i < 40 * 60 && !health.isDead; i++)
+        {
+            var to = Flat(enemy.position - gm.player.transform.position);
+            view.x = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+            GameInput.SetAxis("Vertical", to.Length() > 12f ? 1f : 0f);
+            GameInput.SetMouseButton(0, i % 20 == 0);
+            Frames(1);
+        }
+        GameInput.SetAxis("Vertical", 0f);
+        GameInput.SetMouseButton(0, false);
+        Assert.True(health.isDead, $"the enemy still has {health.Health} health");
+        Frames(2);
+        Assert.Equal(1, gm.killEnemy);
+        Until(() => StoredSettings.GetInt(GameManager.PoliceKey) == 2, 10f, "the level pays");
+        float took = Time.time - start;
+        output.WriteLine($"enemy level 2: {took:0.0} s of game time from the police car's door, player health {gm.player.GetComponent<Platform.Character.CharacterHealth>().Health}");
+        // Left lying where it fell until the level hides it.
+        Assert.False(gm.lvl2_Enemy.activeSelf);
+        Assert.True(took < 180f, $"took {took:0} s");
+    }
+
     private Button StartButton()
     {
         var b = gm.policeStartMissionPanel.transform.GetChild(1).GetComponent<Button>();

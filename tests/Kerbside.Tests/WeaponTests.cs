@@ -121,6 +121,24 @@ public class WeaponTests : TestWorld
         Assert.Equal(100f - CharacterWeapon.Damage[7], _targetHealth.Health, 3);
     }
 
+    [Theory]
+    // bearing of the figure from the view's heading (degrees), hit
+    [InlineData(0f, true)]
+    [InlineData(6f, true)]
+    [InlineData(25f, false)]
+    public void A_view_looking_down_over_the_shoulder_still_hits_a_figure_ahead_but_not_one_well_aside(float bearing, bool hit)
+    {
+        float rad = bearing * MathF.PI / 180f;
+        World(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * 25f, 7);
+        // Pitched down as the on-foot view is: its centre falls on the ground a few metres ahead.
+        _camera.transform.SetPositionAndRotation(new Vector3(0f, 2.4f, -3.5f), MathX.Euler(18f, 0f, 0f));
+        GameInput.SetMouseButton(0, true);
+        Frames(1);
+        GameInput.SetMouseButton(0, false);
+        Seconds(0.6f);
+        Assert.Equal(hit ? 100f - CharacterWeapon.Damage[7] : 100f, _targetHealth.Health, 3);
+    }
+
     [Fact]
     public void Killed_by_shots_the_figure_dies()
     {

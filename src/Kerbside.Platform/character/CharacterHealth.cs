@@ -12,9 +12,16 @@ public class CharacterHealth : Behaviour
     public float maxHealth = 100f;
     public ThirdPersonCharacter motor;
 
+    /// <summary>Every enabled health component of the scene: who a shot can be aimed at.</summary>
+    public static readonly List<CharacterHealth> all = new();
+
     public bool isDead => Health <= 0f;
 
     protected internal override void OnCreate() => motor ??= GetComponent<ThirdPersonCharacter>();
+
+    protected internal override void OnEnable() => all.Add(this);
+
+    protected internal override void OnDisable() => all.Remove(this);
 
     /// <summary>Takes hit points off, never below 0.</summary>
     public virtual void TakeDamage(float amount)

@@ -63,16 +63,34 @@ public class ShooterController : Behaviour
         weapon.Use(AimFrom(aim));
     }
 
-    // The view looks from behind and above the character: aim at the point the view's centre falls on, from the chest.
+    /// <summary>Widest angle (degrees) between the view's heading and a figure that a shot still goes for.</summary>
+    public const float AimCone = 9f;
+
+    // The view looks over the character's head, so its centre falls on the ground short of a figure further off:
+    // a shot goes for the living figure nearest the view's heading within a narrow cone, else level along it.
     private Vector3 AimFrom(Vector3 view)
     {
-        if (aimCamera == null) return view;
-        var origin = aimCamera.position;
-        var point = Physics.Physics.Raycast(origin + view * 2f, view, out var hit, Projectile.Range, ignore: motor.body)
-            ? hit.point : origin + view * Projectile.Range;
+        var heading = new Vector3(view.X, 0f, view.Z);
+        if (heading.LengthSquared() < 1e-6f) return view;
+        heading = Vector3.Normalize(heading);
         var chest = transform.position + Vector3.UnitY * CharacterWeapon.ChestHeight;
-        var d = point - chest;
-        return Vector3.Dot(d, view) > 0.5f ? d : view;
+        float bestCos = MathF.Cos(AimCone * MathF.PI / 180f);
+        var aim = heading;
+        var all = CharacterHealth.all;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var h = all[i];
+            if (h.gameObject == gameObject || h.isDead || !h.gameObject.activeInHierarchy) continue;
+            var to = h.transform.position + Vector3.UnitY * CharacterWeapon.ChestHeight - chest;
+            var flat = new Vector3(to.X, 0f, to.Z);
+            float d = flat.Length();
+            if (d < 0.5f || d > Projectile.Range) continue;
+            float cos = Vector3.Dot(flat / d, heading);
+            if (cos <= bestCos) continue;
+            bestCos = cos;
+            aim = to;
+        }
+        return aim;
     }
 
     protected internal override void OnDisable() => isAiming = false;

@@ -44,7 +44,8 @@ public static class PlayerCombatBuilder
         life.healthBar = bar;
         life.hurtFlash = flash;
 
-        var sight = Label("Sight", gm.controls.transform, "+", 40, Paper, Centre, new Vector2(0, 40), new Vector2(60, 60), bold: true);
+        // Level with the player's chest some way off, where a shot along the view goes: above the player's head.
+        var sight = Label("Sight", gm.controls.transform, "+", 40, Paper, Centre, new Vector2(0, 100), new Vector2(60, 60), bold: true);
         var aimSight = sight.gameObject.AddComponent<AimSight>();
         aimSight.inventory = player.GetComponent<CharacterInventory>();
         aimSight.sight = sight;
