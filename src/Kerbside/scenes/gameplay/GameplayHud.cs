@@ -99,7 +99,7 @@ internal static class GameplayHud
             nameof(GameManager.Weaponbutton), ImageShape.Circle, 22);
         // Empty hands are the choice a new game starts with.
         gm.idleWeaponButton.interactable = false;
-        return Label("WalkingKeys", controls, "WASD move   Shift walk   Space jump   F get in   M map   Esc pause", 16, Paper,
+        return Label("WalkingKeys", controls, "WASD move   Shift walk   Space jump   Left click fire   F get in   M map   Esc pause", 16, Paper,
             BottomLeft, new Vector2(16, 12), new Vector2(700, 22), TextAnchor.MiddleLeft).gameObject;
     }
 
