@@ -29,7 +29,12 @@ public static class UiSystem
         if (!_canvases.Contains(c)) _canvases.Add(c);
     }
 
-    internal static void Unregister(Canvas c) => _canvases.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        // With no canvas left nothing can be under the pointer (and no pointer pass runs to say so).
+        if (_canvases.Count == 0) pointerOverUi = false;
+    }
 
     /// <summary>Live canvases in drawing order: camera-space below overlay, then by sorting order, then by age.</summary>
     internal static List<Canvas> SortedCanvases()
