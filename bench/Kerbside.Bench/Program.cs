@@ -45,6 +45,7 @@ public static class Program
             new DriveCrowd(),
             new CloneSpeed(),
             new NavigationBench(),
+            new PeopleBench(),
             new TrafficCars(),
             new FrontEndServices(),
             new SceneReload(),

@@ -193,6 +193,33 @@ public class BikeControlTests : TestWorld
     }
 
     [Fact]
+    public void Riding_into_a_walker_at_speed_kills_it_and_throws_the_rider()
+    {
+        var rig = Seated("Untagged");
+        Kerbside.Traffic.Civilian_AI walker = null;
+        Build(() =>
+        {
+            var templates = new GameObject("Templates");
+            templates.SetActive(false);
+            var at = rig.bike.transform.position + new Vector3(0f, 0f, 15f);
+            walker = Kerbside.Scenes.Gameplay.PeopleBuilder.Walker(null, new[] { new Vector3(at.X, 0f, at.Z), new Vector3(at.X, 0f, at.Z + 0.5f) },
+                templates, Kerbside.Scenes.Gameplay.PeopleBuilder.Look(new Random(3)), "Walker", new Random(3));
+            walker.wayPoints = Array.Empty<GameObject>();
+        });
+        GameControl.accelFwd = 1f;
+        pin.speed = 60f;
+        Until(() => walker.health <= 0f, 4f, "the bike hits the walker");
+        pin.speed = null;
+        Assert.Equal("Untagged", walker.tag);
+        Assert.True(walker.GetComponent<Kerbside.Traffic.CollideToVehicle>().enabled);
+        Frames(2);
+        // Dead and its cash left behind (the rider thrown onto it may well pick it up).
+        Assert.True(walker.onetime);
+        Assert.Null(walker.cash.transform.parent);
+        Assert.Equal(PlayerBikeStatus.GettingOff, rig.entry.playerBikeStatus);
+    }
+
+    [Fact]
     public void The_trace_shows_the_riders_lean_wheelie_and_stop_lamp()
     {
         using var dir = new TempDir();

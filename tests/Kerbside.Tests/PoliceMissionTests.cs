@@ -213,4 +213,42 @@ public class PoliceMissionTests : MissionWorld
         Assert.Equal(250, StoredSettings.GetInt("TotalEarning"));
         Assert.Equal(2, StoredSettings.GetInt(GameManager.PoliceKey));
     }
+
+    // On a carriageway of the street grid: within a road's half-width of its centre line.
+    private static bool OnRoad(Scenes.RoadGrid grid, Vector3 p)
+    {
+        foreach (var c in grid.columns) if (MathF.Abs(p.X - c.coord) <= c.half) return true;
+        foreach (var r in grid.rows) if (MathF.Abs(p.Z - r.coord) <= r.half) return true;
+        return false;
+    }
+
+    [Theory]
+    // metres behind the chased car the player stands, it drives off
+    [InlineData(30f, true)]
+    [InlineData(150f, false)]
+    public void A_chased_car_flees_along_the_roads_once_the_player_comes_near(float behind, bool flees)
+    {
+        var chase = StartPolice(0).transform;
+        var grid = new Scenes.RoadGrid(Scenes.CityLayout.Default());
+        var start = chase.position;
+        gm.player.transform.position = start - chase.forward * behind + new Vector3(0f, 0.3f, 0f);
+        int off = 0, samples = 0;
+        for (int i = 0; i < 20 * 60; i++)
+        {
+            Frames(1);
+            if (i % 10 != 0) continue;
+            samples++;
+            if (!OnRoad(grid, chase.position)) off++;
+        }
+        float moved = Vector3.Distance(chase.position, start);
+        Assert.Equal(flees, chase.GetComponent<ChaseDriver>().fleeing);
+        if (!flees)
+        {
+            Assert.True(moved < 1f, $"a car nobody chases drove {moved:0} m");
+            return;
+        }
+        float away = Vector3.Distance(chase.position, gm.player.transform.position);
+        Assert.True(away > 150f, $"only {away:0} m from the player after 20 s");
+        Assert.True(off <= samples / 50, $"off the road in {off} of {samples} samples");
+    }
 }

@@ -139,6 +139,28 @@ public class WeaponTests : TestWorld
         Assert.Equal(hit ? 100f - CharacterWeapon.Damage[7] : 100f, _targetHealth.Health, 3);
     }
 
+    [Theory]
+    [InlineData(7, true)]
+    [InlineData(0, false)]
+    public void With_the_touch_controls_the_fire_button_uses_the_weapon_in_hand(int slot, bool fires)
+    {
+        World(new Vector3(0f, 0f, 1.1f), slot);
+        ThirdPersonUserControl.controlMode = 2;
+        try
+        {
+            var shooter = _player.GetComponent<ShooterController>();
+            // The mouse does not fire with the touch controls.
+            GameInput.SetMouseButton(0, true);
+            Frames(2);
+            GameInput.SetMouseButton(0, false);
+            Assert.Equal(0, Weapon.uses);
+            shooter.Fire();
+            Frames(1);
+            Assert.Equal(fires ? 1 : 0, Weapon.uses);
+        }
+        finally { ThirdPersonUserControl.controlMode = 1; }
+    }
+
     [Fact]
     public void Killed_by_shots_the_figure_dies()
     {

@@ -16,6 +16,8 @@ public sealed class FigureLook
     public bool shortSleeves;
     /// <summary>Overall size; 1 is 1.83 units tall.</summary>
     public float height = 1f;
+    /// <summary>Girth across the shoulders and hips; 1 is the standard build, above it stockier, below it slighter.</summary>
+    public float build = 1f;
 
     private static readonly uint[] Skins = { 0xF1C7A5, 0xE0AC8A, 0xC68863, 0x9C6644, 0x6E4530, 0x4A2E20 };
     private static readonly uint[] Hairs = { 0x16120F, 0x3B2A1E, 0x6B4423, 0xA8773F, 0xD9B76E, 0x8C8C8C };

@@ -42,21 +42,24 @@ public static class FigurePoses
         return p;
     }
 
-    /// <summary>One stride cycle (two steps) at phase 0..1; run 0 is a walk, 1 a run, the amplitude scales the swing.</summary>
-    public static FigurePose Stride(float phase, float run, float amplitude)
+    /// <summary>Hip to knee and knee to ankle, figure units.</summary>
+    public const float Thigh = 0.44f, Shin = 0.41f;
+
+    /// <summary>
+    /// One stride cycle (two steps) at phase 0..1; run 0 is a walk, 1 a run, the amplitude scales the arm and body
+    /// swing. Each leg spends half the cycle on the ground, its ankle carried straight back from reach ahead of the
+    /// hip to reach behind it at an even pace, so a body moving 4 × reach per cycle leaves the planted foot still;
+    /// the other half it swings forward again with the knee folded.
+    /// </summary>
+    public static FigurePose Stride(float phase, float run, float amplitude, float reach)
     {
         var p = Stand();
         float s = MathF.Sin(phase * Tau);
-        // The knee folds most just after the foot leaves the ground, a little before the leg passes under the body.
-        float c = MathF.Cos((phase + 0.07f) * Tau);
-        float legAmp = (24f + 16f * run) * amplitude;
         float kneeAmp = (38f + 62f * run) * amplitude;
         float armAmp = (18f + 30f * run) * amplitude;
-        p.legLSwing = legAmp * s;
-        p.legRSwing = -legAmp * s;
-        // A leg bends while it swings forward and straightens as it plants.
-        p.kneeL = 6f + kneeAmp * MathF.Max(0f, c) + 10f * run;
-        p.kneeR = 6f + kneeAmp * MathF.Max(0f, -c) + 10f * run;
+        // The left foot lands at phase 0.25, the right at 0.75.
+        Leg((phase + 0.75f) % 1f, reach, kneeAmp, run, out p.legLSwing, out p.kneeL);
+        Leg((phase + 0.25f) % 1f, reach, kneeAmp, run, out p.legRSwing, out p.kneeR);
         p.footL = -p.legLSwing * 0.3f + p.kneeL * 0.25f;
         p.footR = -p.legRSwing * 0.3f + p.kneeR * 0.25f;
         p.armLSwing = -armAmp * s;
@@ -67,11 +70,38 @@ public static class FigurePoses
         // Straight legs apart shorten the figure's reach to the ground; the pelvis drops so both feet stay down.
         float bob = (0.06f + 0.03f * run) * amplitude;
         p.hipsY = bob * 0.5f * (MathF.Cos(phase * Tau * 2f) - 1f);
-        p.hipsYaw = 6f * s * amplitude;
+        // The shoulders turn against the stride; the pelvis stays square so it does not drag the planted foot round.
         p.spineYaw = -8f * s * amplitude;
         p.spinePitch = 3f + 9f * run;
         p.headPitch = -2f - 4f * run;
         return p;
+    }
+
+    /// <summary>
+    /// A leg at its own phase (0 foot down ahead, 0.5 lifting off behind): the knee bend, and the hip swing that puts
+    /// the ankle at the wanted distance ahead of the hip for that bend (positive swing is forward).
+    /// </summary>
+    private static void Leg(float q, float reach, float kneeAmp, float run, out float swing, out float knee)
+    {
+        float ahead;
+        if (q < 0.5f)
+        {
+            ahead = reach * (1f - 4f * q);
+            knee = 5f + 10f * run;
+        }
+        else
+        {
+            // Leaves and meets the ground at the stance's pace, so the foot neither jerks off nor slides in.
+            float u = (q - 0.5f) * 2f;
+            ahead = reach * (((-8f * u + 12f) * u - 2f) * u - 1f);
+            knee = 5f + 10f * run + kneeAmp * MathF.Sin(u * MathF.PI);
+        }
+        // Ankle ahead of the hip = Thigh·sin θ + Shin·sin(θ − k): solved for the thigh angle θ.
+        float k = knee * MathF.PI / 180f;
+        float a = Thigh + Shin * MathF.Cos(k), b = Shin * MathF.Sin(k);
+        float r = MathF.Sqrt(a * a + b * b);
+        float theta = MathF.Asin(Math.Clamp(ahead / r, -0.95f, 0.95f)) + MathF.Atan2(b, a);
+        swing = theta * 180f / MathF.PI;
     }
 
     /// <summary>In the air: knees tucked while rising (vy > 0), legs reaching down while falling.</summary>

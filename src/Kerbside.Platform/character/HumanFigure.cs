@@ -138,10 +138,14 @@ public sealed class HumanFigure : Behaviour
     private FigurePose Locomotion(float v, float dt)
     {
         float run = MathX.Clamp01((v - 2.2f) / 2.8f);
-        float stride = 1.45f + (2.6f - 1.45f) * run;
-        stridePhase = (stridePhase + v * dt / stride) % 1f;
+        float amplitude = MathX.Clamp01(0.4f + v / 2f);
+        // Ground covered in one cycle of two steps; shorter steps when slow.
+        float cycle = (1.45f + (2.6f - 1.45f) * run) * amplitude;
+        stridePhase = (stridePhase + v * dt / cycle) % 1f;
         float moving = MathX.Clamp01(v / 1.2f);
-        var p = FigurePose.Lerp(FigurePoses.Idle(_clock), FigurePoses.Stride(stridePhase, run, MathX.Clamp01(0.4f + v / 2f)), moving);
+        // A planted foot goes back a quarter of the cycle each side of the hip, in the figure's own (scaled) units.
+        float reach = cycle / 4f / MathF.Max(0.1f, figure.localScale.Z);
+        var p = FigurePose.Lerp(FigurePoses.Idle(_clock), FigurePoses.Stride(stridePhase, run, amplitude, reach), moving);
         if (_animator != null && _animator.GetBool("Crouch")) p = FigurePose.Lerp(p, FigurePoses.Crouch(), 0.85f);
         return WithHands(p);
     }

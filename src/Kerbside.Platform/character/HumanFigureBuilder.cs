@@ -28,7 +28,7 @@ public static class HumanFigureBuilder
         var f = owner.AddComponent<HumanFigure>();
         f.look = look;
         f.figure = Joint("Figure", owner.transform, Vector3.Zero);
-        f.figure.localScale = new Vector3(look.height);
+        f.figure.localScale = new Vector3(look.height * look.build, look.height, look.height * look.build);
         f.hips = Joint("Hips", f.figure, new Vector3(0, HipsHeight, 0));
         Part("Pelvis", f.hips, PrimitiveShape.Cube, new Vector3(0, -0.02f, 0), new Vector3(0.34f, 0.2f, 0.21f), trousers);
         Part("Belt", f.hips, PrimitiveShape.Cube, new Vector3(0, 0.075f, 0), new Vector3(0.345f, 0.04f, 0.215f), dark);

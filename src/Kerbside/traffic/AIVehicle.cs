@@ -32,17 +32,20 @@ public sealed class AIVehicle : Behaviour
     /// <summary>A car that has held a crossing this long (seconds) is stuck there, not crossing: the others stop waiting for it.</summary>
     private const float CrossingHoldLimit = 10f;
 
+    /// <summary>Above this forward speed a braking car uses the foot brake; below it the closed throttle holds it.</summary>
+    private const float FootBrakeSpeed = 6f;
+    /// <summary>Speed units above the speed it should be doing at which a car brakes rather than just lifting off.</summary>
+    private const float OverSpeed = 3f;
+    /// <summary>Deceleration (world units per second²) a car plans on when it slows behind something, and the gap it stops at.</summary>
+    private const float FollowBraking = 5f, FollowGap = 5.5f;
+    /// <summary>Speed units per world unit per second.</summary>
+    private const float SpeedUnit = 2.7f;
+
     /// <summary>Who has each junction without lights: the car crossing it now.</summary>
     private static readonly Dictionary<WaysControl, AIVehicle> Crossings = new();
 
     /// <summary>A new scene's traffic starts with every crossing free.</summary>
     public static void ForgetCrossings() => Crossings.Clear();
-    /// <summary>Above this forward speed a braking car uses the foot brake; below it the closed throttle holds it.</summary>
-    private const float FootBrakeSpeed = 6f;
-    /// <summary>Speed units above the speed it should be doing at which a car brakes rather than just lifting off.</summary>
-    private const float OverSpeed = 3f;
-    /// <summary>Speed units per world unit per second.</summary>
-    private const float SpeedUnit = 2.7f;
 
     public VehicleStatus vehicleStatus = VehicleStatus.Player;
 
@@ -138,6 +141,7 @@ public sealed class AIVehicle : Behaviour
     private WaysControl _resolvedJunction;
     private Transform _nextChecked;
     private bool _nextIsJunction;
+    private WaysControl _nextJunction;
     private Node _nextNode;
 
     // Per ray: origin x in the sensor frame, length figure L and spread s (ray 4 is the rear ray).
@@ -245,7 +249,7 @@ public sealed class AIVehicle : Behaviour
         Resolve(currentNode);
         if (_resolvedJunction != null) junction = _resolvedJunction;
         else if (NextIsJunction() && Vector3.Distance(raycastPoint.position, nextNode.position) < GiveWayDistance)
-            junction = nextNode.GetComponent<WaysControl>();
+            junction = _nextJunction;
         if (_crossing != null && _crossing != junction) ReleaseCrossing();
         if (junction == null || junction.TCActive || _crossing == junction) return;
         if (!Crossings.TryGetValue(junction, out var holder) || holder == this || !IsAlive(holder) || holder._crossing != junction ||
@@ -334,7 +338,8 @@ public sealed class AIVehicle : Behaviour
             direction = raycastPoint.TransformDirection(new Vector3(RayS[i] * rayCastAngle, 0f, RayL[i] * rayCastLentgh));
             reach = RayL[i] * rayCastLentgh;
         }
-        if (!Physics.Raycast(origin, direction, out var hit, reach, layerMask, false, _body)) return;
+        // Walkers' capsules are volumes a car passes into (a run-over), so the sensors see volumes as well as solids.
+        if (!Physics.Raycast(origin, direction, out var hit, reach, layerMask, true, _body)) return;
         float d = hit.distance;
         var root = hit.collider.transform.root;
         var other = root.GetComponent<AIVehicle>();
@@ -405,7 +410,9 @@ public sealed class AIVehicle : Behaviour
             allowed = MathF.Min(allowed, Vector3.Distance(raycastPoint.position, nextNode.position) * 1.5f);
         float turn = MathF.Abs(targetAngle);
         if (turn > 20f) allowed = MathF.Min(allowed, MathF.Max(turnSpeed * 0.6f, cruiseSpeed * (1f - (turn - 20f) / 45f)));
-        if (_aheadDistance < float.PositiveInfinity) allowed = MathF.Min(allowed, MathF.Max(0f, (_aheadDistance - 4f) * 4f));
+        // Behind something: no faster than lets the car stop a gap short of it with a firm brake.
+        if (_aheadDistance < float.PositiveInfinity)
+            allowed = MathF.Min(allowed, MathF.Sqrt(2f * FollowBraking * MathF.Max(0f, _aheadDistance - FollowGap)) * SpeedUnit);
         float room = (allowed - vehicleSpeed) / 8f;
         if (room >= 0f) return currentFwdSpeed / 50f * MathF.Min(room, 1f);
         return vehicleSpeed > allowed + OverSpeed ? BrakeFigure() : 0f;
@@ -591,7 +598,8 @@ public sealed class AIVehicle : Behaviour
         if (nextNode != _nextChecked)
         {
             _nextChecked = nextNode;
-            _nextIsJunction = nextNode != null && nextNode.GetComponent<WaysControl>() != null;
+            _nextJunction = nextNode?.GetComponent<WaysControl>();
+            _nextIsJunction = _nextJunction != null;
             _nextNode = nextNode?.GetComponent<Node>();
         }
         return _nextIsJunction;

@@ -465,20 +465,19 @@ public sealed class BikeControl : Behaviour
         }
     }
 
+    // A walking pedestrian's capsule is a volume the bike rides into rather than a wall.
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var hitObject = other.gameObject;
+        if (!hitObject.CompareTag("People") || !Riding()) return;
+        KnockDown(hitObject);
+        Fall();
+    }
+
     private bool Riding() => gameManagerScript != null && gameManagerScript.playerOnBike && speed >= FallSpeed;
 
     /// <summary>A pedestrian hit at speed goes down for good.</summary>
-    private void KnockDown(GameObject person)
-    {
-        person.tag = "Untagged";
-        person.GetComponent<Rigidbody>()?.AddForce(transform.forward * 500f, ForceMode.Force);
-        var health = person.GetComponent<CharacterHealth>();
-        if (health != null)
-        {
-            health.Health = 0f;
-            health.motor?.Die();
-        }
-    }
+    private void KnockDown(GameObject person) => CollideToVehicle.Strike(person, transform.forward * 500f);
 
     /// <summary>
     /// Throws the rider off: the fall animation, off the seat and on their own feet and body again, the driving

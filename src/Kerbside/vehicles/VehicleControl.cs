@@ -435,8 +435,25 @@ public sealed class VehicleControl : Behaviour
         GameObject.Destroy(lamp, 4f);
     }
 
-    /// <summary>Knock-down of pedestrians and enemies: pending, the vehicle impacts are built with the pedestrians.</summary>
-    private void RunOver(GameObject hitObject) { }
+    /// <summary>Speed (as the HUD shows it) from which a car knocks a pedestrian or an enemy down.</summary>
+    public const float RunOverSpeed = 10f;
+    private static readonly Vector3 FlingLift = new(0f, 0.4f, 0f);
+
+    /// <summary>A pedestrian or an enemy hit at speed: a walker is flung away from the car, an enemy along its way.</summary>
+    private void RunOver(GameObject hitObject)
+    {
+        if (speed < RunOverSpeed) return;
+        var force = transform.forward * 500f;
+        if (hitObject.CompareTag("People"))
+        {
+            // Away from the car and a little up: the car's centre rides higher than a walker's feet, so the plain
+            // line between them would drive the body into the pavement.
+            var away = hitObject.transform.position - transform.position;
+            away.Y = 0f;
+            force = away.Length() >= 0.00001f ? Vector3.Normalize(Vector3.Normalize(away) + FlingLift) * 200f : Vector3.Zero;
+        }
+        CollideToVehicle.Strike(hitObject, force);
+    }
 
     // The mission points are volumes the car drives into, so their touch arrives as a trigger.
     protected internal override void OnTriggerEnter(Collider other)
@@ -444,6 +461,8 @@ public sealed class VehicleControl : Behaviour
         var hitObject = other.gameObject;
         if (hitObject.CompareTag("PickPassenger") || hitObject.CompareTag("DropPassenger") || hitObject.CompareTag("FireExt"))
             MissionTrigger(hitObject);
+        // A walking pedestrian's capsule is a volume cars pass into rather than a wall they stop at.
+        if (hitObject.CompareTag("People") || hitObject.CompareTag("Enemy")) RunOver(hitObject);
     }
 
     /// <summary>

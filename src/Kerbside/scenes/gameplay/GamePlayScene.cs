@@ -31,7 +31,9 @@ public static class GamePlayScene
         new GameObject("Skidmarks").AddComponent<Skidmarks>();
 
         var view = GameplayWiring.MainCamera(player.transform);
-        TrafficBuilder.Build(GameplayWiring.Traffic(view), view.gameObject);
+        var traffic = GameplayWiring.Traffic(view);
+        TrafficBuilder.Build(traffic, view.gameObject);
+        PeopleBuilder.Build(city, traffic);
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
         GameplayWiring.RiderFall(gm, control);

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Kerbside.Platform.Animation;
+using Kerbside.Platform.Audio;
+using Kerbside.Platform.Character;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Navigation;
+using Kerbside.Platform.Physics;
+
+namespace Kerbside.Traffic;
+
+/// <summary>
+/// A passer-by the spawner makes: it wanders between random points of the pavements, its navigation agent
+/// finding the way and its legged motor walking it. A car that hits it faster than 10 units per second turns it
+/// into a ragdoll with a death cry, and it is cleared away 10 s later.
+/// </summary>
+public class AICharacterControl : Behaviour
+{
+    /// <summary>Speed of the vehicle body above which a hit knocks the pedestrian down, units per second.</summary>
+    public const float KnockDownSpeed = 10f;
+    /// <summary>Area mask of the wandering targets: the ordinary pavements.</summary>
+    public const int TargetAreas = 1;
+
+    public NavMeshAgent agent;
+    public ThirdPersonCharacter character;
+    /// <summary>The root of the ragdoll's parts (bodies kinematic and colliders off until the knock-down).</summary>
+    public Transform playerRoot;
+    public AudioClip[] deathSoundClips = Array.Empty<AudioClip>();
+    public Vector3 minBoundsPoint, maxBoundsPoint;
+    public float boundsSize = float.NegativeInfinity;
+    public bool findTarget;
+
+    protected internal override void OnStart()
+    {
+        agent = GetComponentInChildren<NavMeshAgent>();
+        character = GetComponent<ThirdPersonCharacter>();
+        if (agent == null) return;
+        agent.updateRotation = false;
+        // The motor walks the body and the agent follows where it stands, so the two never both move it.
+        agent.updatePosition = false;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (agent == null || !agent.enabled || agent.pathPending) return;
+        MuckAbout();
+        var move = agent.remainingDistance > agent.stoppingDistance ? agent.desiredVelocity * 0.5f : Vector3.Zero;
+        character?.Move(move, false, false);
+    }
+
+    /// <summary>Picks a new place to walk to once the agent has nowhere left to go.</summary>
+    protected virtual void MuckAbout()
+    {
+        if (agent.desiredVelocity.Length() < 0.1f) agent.SetDestination(RandomTarget());
+    }
+
+    private Vector3 RandomTarget()
+    {
+        if (boundsSize < 0f)
+        {
+            minBoundsPoint = new Vector3(float.PositiveInfinity);
+            maxBoundsPoint = new Vector3(float.NegativeInfinity);
+            foreach (var v in NavMesh.CalculateTriangulation().vertices)
+            {
+                minBoundsPoint = Vector3.Min(minBoundsPoint, v);
+                maxBoundsPoint = Vector3.Max(maxBoundsPoint, v);
+            }
+            boundsSize = Vector3.Distance(minBoundsPoint, maxBoundsPoint);
+        }
+        var p = new Vector3(Rng.Range(minBoundsPoint.X, maxBoundsPoint.X), Rng.Range(minBoundsPoint.Y, maxBoundsPoint.Y),
+            Rng.Range(minBoundsPoint.Z, maxBoundsPoint.Z));
+        NavMesh.SamplePosition(p, out var hit, boundsSize / 100f, TargetAreas);
+        return hit.position;
+    }
+
+    protected internal override void OnContactBegin(Collision collision)
+    {
+        var body = collision.rigidbody;
+        if (body == null || !IsVehicle(collision) || body.velocity.Length() <= KnockDownSpeed) return;
+        KnockDown();
+    }
+
+    private static bool IsVehicle(Collision c) =>
+        c.collider.CompareTag("Vehicle") || c.rigidbody.gameObject.CompareTag("Vehicle");
+
+    /// <summary>The pedestrian goes limp: the walking parts stop, the ragdoll takes the fall, a cry, gone in 10 s.</summary>
+    private void KnockDown()
+    {
+        var self = gameObject;
+        GameObject.Destroy(this);
+        var body = GetComponent<Rigidbody>();
+        var flung = body != null ? body.velocity : Vector3.Zero;
+        if (body != null) body.isKinematic = true;
+        var capsule = GetComponent<CapsuleCollider>();
+        if (capsule != null) capsule.isTrigger = true;
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.enabled = false;
+        if (agent != null) GameObject.Destroy(agent);
+        if (character != null) character.enabled = false;
+        DisableRagdoll(true, flung);
+        var source = GetComponent<AudioSource>();
+        if (source != null && deathSoundClips.Length > 0)
+        {
+            source.clip = deathSoundClips[Rng.Range(0, deathSoundClips.Length)];
+            source.Play();
+        }
+        PeopleCensus.manager?.Died();
+        GameObject.Destroy(self, 10f);
+    }
+
+    /// <summary>Switches the ragdoll's parts on (physical, solid) or off (kinematic, no collisions).</summary>
+    public void DisableRagdoll(bool on) => DisableRagdoll(on, Vector3.Zero);
+
+    private void DisableRagdoll(bool on, Vector3 velocity)
+    {
+        if (playerRoot == null) return;
+        foreach (var part in playerRoot.gameObject.GetComponentsInChildren<Rigidbody>(true))
+        {
+            part.isKinematic = !on;
+            if (on) part.velocity = velocity;
+        }
+        foreach (var c in playerRoot.gameObject.GetComponentsInChildren<Collider>(true)) c.enabled = on;
+        if (!on) return;
+        // The body parts now carry the figure: it falls and tumbles with them.
+        var look = GetComponent<HumanFigure>();
+        var part0 = playerRoot.childCount > 0 ? playerRoot.GetChild(0) : null;
+        if (look != null && part0 != null) look.figure.SetParent(part0, true);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Kerbside.Platform.Animation;
+using Kerbside.Platform.Audio;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
+using Kerbside.Platform.Physics;
+
+namespace Kerbside.Traffic;
+
+/// <summary>
+/// A pedestrian walking its loop of waypoints on the pavements and across the crossings. Struck by a blow it
+/// flinches, takes out its phone and calls the police, who turn up at <see cref="policePoint"/>; it never walks
+/// again. At no health left it falls dead and leaves its cash pickup where it lay.
+/// </summary>
+public sealed class Civilian_AI : Behaviour
+{
+    public float health = 50f;
+    public Animator anim;
+    /// <summary>The loop; each waypoint faces along the leg that arrives at it.</summary>
+    public GameObject[] wayPoints = Array.Empty<GameObject>();
+    public int currentWP;
+    public float speed = 1.3f;
+    public float rotationSpeed = 240f;
+    public float accuracyWP = 0.15f;
+    public bool isBack;
+    public GameObject bloodPartcile;
+    /// <summary>The cash pickup, an inactive child until the pedestrian dies.</summary>
+    public GameObject cash;
+    public GameObject phone;
+    public bool isHurt;
+    public bool onetime;
+    public GameObject police;
+    public GameObject policePoint;
+
+    private AudioSource _sound;
+    // Struck at least once: it stops on the spot from the first blow rather than walking on through its flinch.
+    private bool _struck;
+
+    protected internal override void OnStart()
+    {
+        anim = GetComponent<Animator>();
+        _sound = GetComponent<AudioSource>();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (health > 0f && !isHurt && !_struck)
+        {
+            if (wayPoints.Length == 0) return;
+            var target = wayPoints[currentWP].transform;
+            var t = transform;
+            if (WaitingAtKerb(t.position, target.position))
+            {
+                anim?.SetBool("IsWalk", false);
+                return;
+            }
+            anim?.SetBool("IsWalk", true);
+            t.position = MathX.MoveTowards(t.position, target.position, speed * Time.deltaTime);
+            t.rotation = MathX.RotateTowards(t.rotation, target.rotation, rotationSpeed * Time.deltaTime);
+            if ((t.position - target.position).Length() < accuracyWP) NextPoint();
+        }
+        else if (health <= 0f && !onetime)
+        {
+            onetime = true;
+            Dead();
+        }
+    }
+
+    /// <summary>Cars moving within this distance of where a walker would step off the kerb keep it waiting on the pavement.</summary>
+    public float kerbLookDistance = 14f;
+    private const int VehicleMask = 1 << Layers.Vehicle;
+    private readonly List<Collider> _near = new();
+    private float _nextLook;
+    private bool _carComing;
+
+    /// <summary>
+    /// Whether the walker stands at the kerb, about to step down onto the road, while a car is moving near the place
+    /// it would cross: it looks a few times a second and goes once the road is clear.
+    /// </summary>
+    private bool WaitingAtKerb(Vector3 at, Vector3 next)
+    {
+        if (next.Y >= at.Y - 0.05f) return false;
+        if (Time.time < _nextLook) return _carComing;
+        _nextLook = Time.time + 0.25f;
+        _carComing = false;
+        Physics.OverlapSphere(next, kerbLookDistance, _near, VehicleMask);
+        for (int i = 0; i < _near.Count && !_carComing; i++)
+        {
+            var body = _near[i].attachedRigidbody;
+            if (body != null && body.velocity.LengthSquared() > 1f) _carComing = true;
+        }
+        _near.Clear();
+        return _carComing;
+    }
+
+    public void NextPoint()
+    {
+        currentWP += 1;
+        isBack = currentWP >= wayPoints.Length;
+        if (isBack) currentWP = 0;
+    }
+
+    /// <summary>A blow from a melee weapon or a projectile: blood and a flinch, then the phone call once.</summary>
+    public void Hurt()
+    {
+        _struck = true;
+        anim?.SetBool("IsWalk", false);
+        bloodPartcile.SetActive(true);
+        bloodPartcile.GetComponent<ParticleSystem>()?.Play();
+        anim?.SetBool("IsCall", false);
+        anim?.SetBool("IsIdle", false);
+        anim?.SetBool("IsHurt", true);
+        Invoke(nameof(HurtOff), 1.1f);
+    }
+
+    public void HurtOff()
+    {
+        anim?.SetBool("IsHurt", false);
+        if (isHurt) return;
+        isHurt = true;
+        Invoke(nameof(Phone), 0f);
+    }
+
+    public void Phone()
+    {
+        _sound?.Play();
+        phone.SetActive(true);
+        anim?.SetBool("IsHurt", false);
+        anim?.SetBool("IsCall", true);
+        Invoke(nameof(PoliceON), 1f);
+    }
+
+    public void PoliceON()
+    {
+        var at = policePoint.transform;
+        GameObject.Instantiate(police, at.position, at.rotation);
+    }
+
+    public void Dead()
+    {
+        anim?.SetBool("IsHurt", false);
+        anim?.SetBool("IsIdle", false);
+        anim?.SetBool("IsWalk", false);
+        anim?.SetBool("IsDead", true);
+        cash.transform.SetParent(null, true);
+        cash.SetActive(true);
+        PeopleCensus.manager?.Died();
+    }
+}
