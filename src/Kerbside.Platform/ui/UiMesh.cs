@@ -21,6 +21,7 @@ internal sealed class UiMesh
     public int count;
 
     private const float Rim = 1f;
+    private const float ChordError = 0.15f;
     private const int MaxPoly = 160;
     private readonly Vector2[] _local = new Vector2[MaxPoly], _clipA = new Vector2[MaxPoly], _clipB = new Vector2[MaxPoly];
     private readonly bool[] _edge = new bool[MaxPoly], _edgeA = new bool[MaxPoly], _edgeB = new bool[MaxPoly];
@@ -66,7 +67,7 @@ internal sealed class UiMesh
     {
         float r = MathF.Min(radius, MathF.Min(max.X - min.X, max.Y - min.Y) * 0.5f);
         if (r <= 0.01f) { Rect(min, max); return; }
-        int seg = Math.Clamp((int)(r * _box.pixelScale / 2f), 3, 16);
+        int seg = Math.Clamp(Segments(r, MathF.PI / 2f), 3, 16);
         Start();
         Arc(new Vector2(max.X - r, min.Y + r), r, -90f, 0f, seg);
         Arc(new Vector2(max.X - r, max.Y - r), r, 0f, 90f, seg);
@@ -124,7 +125,18 @@ internal sealed class UiMesh
         Rect(new Vector2(cx - w * 0.18f, min.Y), new Vector2(cx + w * 0.18f, mid + 0.5f / MathF.Max(_box.pixelScale, 1e-3f)));
     }
 
-    private int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Tau * radius * _box.pixelScale / 5f), 16, 128);
+    private int Segments(float radius) => Math.Clamp(Segments(radius, MathF.Tau), 16, 128);
+
+    /// <summary>
+    /// Segments for an arc of the given turn so that no chord strays more than <see cref="ChordError"/> pixels
+    /// from the true curve: finer would only add vertices that software GL pays for under the 1-pixel rim.
+    /// </summary>
+    private int Segments(float radius, float turn)
+    {
+        float px = radius * _box.pixelScale;
+        if (px <= ChordError) return 1;
+        return (int)MathF.Ceiling(turn / (2f * MathF.Acos(1f - ChordError / px)));
+    }
 
     private void Arc(Vector2 c, float r, float fromDeg, float toDeg, int seg)
     {
