@@ -233,12 +233,7 @@ public class PedestrianTests : TestWorld
             Street();
             enemy = CharacterFactory.CreateFigure(null, Vector3.Zero, Quaternion.Identity, FigureRole.Walker, PeopleBuilder.Look(_rand), "Enemy");
             enemy.tag = "Enemy";
-            var blood = GameObject.Create("Blood", enemy.transform, Vector3.UnitY);
-            blood.SetActive(false);
-            var impact = enemy.AddComponent<CollideToVehicle>();
-            impact.isEnemy = true;
-            impact.bloodParticle = blood;
-            impact.enabled = false;
+            PeopleBuilder.RunOverImpact(enemy, isEnemy: true);
             CarToward(Vector3.Zero, 25f);
         });
         Seconds(6f);

@@ -165,6 +165,19 @@ public static class PeopleBuilder
         return ai;
     }
 
+    /// <summary>
+    /// Makes a figure one that cars knock down at speed: blood to show and the impact's fall, switched on by the
+    /// car's run-over. An enemy is left lying where it lands; a pedestrian is cleared away.
+    /// </summary>
+    public static CollideToVehicle RunOverImpact(GameObject figure, bool isEnemy)
+    {
+        var impact = figure.AddComponent<CollideToVehicle>();
+        impact.isEnemy = isEnemy;
+        impact.bloodParticle = Blood(figure.transform);
+        impact.enabled = false;
+        return impact;
+    }
+
     private static GameObject Blood(Transform parent)
     {
         var go = GameObject.Create("Blood", parent, new Vector3(0f, 1f, 0f));

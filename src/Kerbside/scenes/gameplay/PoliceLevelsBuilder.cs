@@ -116,6 +116,7 @@ public static class PoliceLevelsBuilder
         health.motor = motor;
         health.isEnemy = true;
         health.arrow = Arrow(enemy.transform);
+        PeopleBuilder.RunOverImpact(enemy, isEnemy: true);
 
         var walker = enemy.AddComponent<WaypointWalker>();
         walker.motor = motor;
