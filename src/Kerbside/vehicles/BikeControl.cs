@@ -347,41 +347,8 @@ public sealed class BikeControl : Behaviour
             VehicleEffects.Engine(bikeSounds.IdleEngine, motorRPM, st.idleRPM, st.shiftUpRPM, 0.5f, accel, 0.5f);
     }
 
-    private void ReadInput(VehicleStatus vs)
-    {
-        switch (vs)
-        {
-            case VehicleStatus.Player:
-                if (GameControl.manager == null) return;
-                if (GameControl.manager.controlMode == ControlMode.touch)
-                {
-                    accel = GameControl.accelFwd != 0f ? GameControl.accelFwd : GameControl.accelBack;
-                    steer = MathX.MoveTowards(steer, GameControl.steerAmount, 0.07f);
-                    brake = GameControl.brake;
-                    shift = GameControl.shift;
-                }
-                else if (GameControl.manager.controlMode == ControlMode.simple)
-                {
-                    if (crash) steer = 0f;
-                    else
-                    {
-                        steer = MathX.MoveTowards(steer, GameInput.GetAxis("Horizontal"), 0.1f);
-                        accel = GameInput.GetAxis("Vertical");
-                    }
-                    brake = GameInput.GetButton("Jump");
-                    shift = GameInput.GetKey(Key.LeftShift) || GameInput.GetKey(Key.RightShift);
-                }
-                break;
-            case VehicleStatus.AI:
-                steer = AIVScript.AISteer;
-                accel = AIVScript.AIAccel;
-                brake = AIVScript.AIBrake;
-                break;
-            case VehicleStatus.EmptyOn:
-                steer = 0f; accel = 0f; brake = false; shift = false;
-                break;
-        }
-    }
+    private void ReadInput(VehicleStatus vs) =>
+        DriverInput.Read(vs, AIVScript, crash, ref steer, ref accel, ref brake, ref shift);
 
     private void AutomaticGearbox()
     {

@@ -255,34 +255,8 @@ public sealed class VehicleControl : Behaviour
 
     private void ReadInput(VehicleStatus vs, bool anyDrive)
     {
-        switch (vs)
-        {
-            case VehicleStatus.Player:
-                if (!anyDrive || GameControl.manager == null) return;
-                if (GameControl.manager.controlMode == ControlMode.touch)
-                {
-                    accel = GameControl.accelFwd != 0f ? GameControl.accelFwd : GameControl.accelBack;
-                    steer = MathX.MoveTowards(steer, GameControl.steerAmount, 0.07f);
-                    brake = GameControl.brake;
-                    shift = GameControl.shift;
-                }
-                else if (GameControl.manager.controlMode == ControlMode.simple)
-                {
-                    steer = MathX.MoveTowards(steer, GameInput.GetAxis("Horizontal"), 0.1f);
-                    accel = GameInput.GetAxis("Vertical");
-                    brake = GameInput.GetButton("Jump");
-                    shift = GameInput.GetKey(Key.LeftShift) || GameInput.GetKey(Key.RightShift);
-                }
-                break;
-            case VehicleStatus.AI:
-                steer = AIVScript.AISteer;
-                accel = AIVScript.AIAccel;
-                brake = AIVScript.AIBrake;
-                break;
-            case VehicleStatus.EmptyOn:
-                steer = 0f; accel = 0f; brake = false; shift = false;
-                break;
-        }
+        if (vs == VehicleStatus.Player && !anyDrive) return;
+        DriverInput.Read(vs, AIVScript, false, ref steer, ref accel, ref brake, ref shift);
     }
 
     private void AutomaticGearbox()
