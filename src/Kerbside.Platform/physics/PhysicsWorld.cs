@@ -19,6 +19,9 @@ internal sealed class PhysicsWorld
     /// <summary>A kinematic body moved further than this in one step is placed there instead of sweeping.</summary>
     private const float TeleportDistance = 10f;
 
+    /// <summary>A body moved by code less than this is only re-posed; a farther jump is a teleport.</summary>
+    private const float ShortHop = 0.5f;
+
     private static PhysicsWorld _current;
 
     /// <summary>The world if any physics component exists yet, else null.</summary>
@@ -403,8 +406,27 @@ internal sealed class PhysicsWorld
     {
         var t = rb.transform;
         var rot = t.rotation;
-        rb.body.Orientation = rot;
-        rb.body.Position = t.position + Vector3.Transform(rb.appliedCom, rot);
+        Pose(rb.body, t.position + Vector3.Transform(rb.appliedCom, rot), rot);
+    }
+
+    /// <summary>
+    /// Puts a body at a pose. An awake body hopping a short way (a walker's stride, a bike leaning) only has its
+    /// pose written: the step's own broadphase pass refits it and re-files it in the collision tree only once it
+    /// leaves its margin there. Anything else goes through the full move, which re-files the body at once (for the
+    /// position and again for the orientation), forgets its contacts and wakes it and what it touches.
+    /// </summary>
+    internal static void Pose(RigidBody body, JVector position, JQuaternion orientation)
+    {
+        ref var data = ref body.Data;
+        if (data.IsActive && (data.Position - position).LengthSquared() < ShortHop * ShortHop)
+        {
+            data.Position = position;
+            data.Orientation = orientation;
+            return;
+        }
+        // The orientation written first, so that one move (the position's) re-files the body with both.
+        data.Orientation = orientation;
+        body.Position = position;
     }
 
     // ---- transforms moved by code, and bodies moved by the simulation ----
