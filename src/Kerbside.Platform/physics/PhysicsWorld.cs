@@ -42,7 +42,7 @@ internal sealed class PhysicsWorld
     internal readonly World world;
     internal readonly ContactTracker contacts;
     internal readonly TriggerTracker triggers = new();
-    private readonly List<Collider> _colliders = new(), _dirtyColliders = new(), _triggerColliders = new();
+    private readonly List<Collider> _colliders = new(), _dirtyColliders = new();
     private readonly List<Rigidbody> _bodies = new(), _dirtyBodies = new(), _rebuild = new();
     private int _nextId;
 
@@ -126,7 +126,7 @@ internal sealed class PhysicsWorld
         world.Step(dt, multiThread: false);
         WriteBack();
         contacts.EndStep();
-        triggers.Update(_triggerColliders, world.DynamicTree);
+        triggers.Update(world.DynamicTree);
         triggers.Dispatch();
         contacts.Dispatch();
     }
@@ -141,7 +141,7 @@ internal sealed class PhysicsWorld
             c.staticBody = null;
             c.attachedRigidbody = null;
             c.shapes.Clear();
-            c.listIndex = c.triggerIndex = -1;
+            c.listIndex = -1;
             c.watched = false;
             c.transform.physicsWatchers = 0;
         }
@@ -153,7 +153,7 @@ internal sealed class PhysicsWorld
             rb.dirty = rb.rebuildQueued = false;
             rb.listIndex = -1;
         }
-        _colliders.Clear(); _dirtyColliders.Clear(); _triggerColliders.Clear();
+        _colliders.Clear(); _dirtyColliders.Clear();
         _bodies.Clear(); _dirtyBodies.Clear(); _rebuild.Clear();
         contacts.Clear();
         triggers.Clear();
@@ -265,11 +265,6 @@ internal sealed class PhysicsWorld
             owner.colliders.Add(c);
             RequestRebuild(owner);
         }
-        if (c.isTrigger)
-        {
-            c.triggerIndex = _triggerColliders.Count;
-            _triggerColliders.Add(c);
-        }
         c.watched = true;
         c.transform.physicsWatchers++;
         c.seenVersion = Stamp(c.transform);
@@ -293,14 +288,6 @@ internal sealed class PhysicsWorld
             RequestRebuild(c.attachedRigidbody);
         }
         c.shapes.Clear();
-        if (c.triggerIndex >= 0)
-        {
-            int i = c.triggerIndex, last = _triggerColliders.Count - 1;
-            _triggerColliders[i] = _triggerColliders[last];
-            _triggerColliders[i].triggerIndex = i;
-            _triggerColliders.RemoveAt(last);
-            c.triggerIndex = -1;
-        }
         c.watched = false;
         c.transform.physicsWatchers--;
         c.bound = false;
