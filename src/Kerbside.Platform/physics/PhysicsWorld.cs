@@ -52,7 +52,7 @@ internal sealed class PhysicsWorld
         world.SolverIterations = (6, 4);
         contacts = new ContactTracker(world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = contacts;
-        world.BroadPhaseFilter = new LayerFilter();
+        world.BroadPhaseFilter = new LayerFilter(triggers);
         world.IslandDeactivated += StopSleepers;
     }
 
@@ -126,7 +126,7 @@ internal sealed class PhysicsWorld
         world.Step(dt, multiThread: false);
         WriteBack();
         contacts.EndStep();
-        triggers.Update(world.DynamicTree);
+        triggers.Update();
         triggers.Dispatch();
         contacts.Dispatch();
     }

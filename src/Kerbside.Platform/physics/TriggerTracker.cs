@@ -33,20 +33,25 @@ internal sealed class TriggerTracker
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<long> _ended = new();
     private readonly List<Event> _events = new();
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _consider;
+    private readonly List<(IDynamicTreeProxy, IDynamicTreeProxy)> _candidates = new();
     private int _step;
 
-    internal TriggerTracker() => _consider = Consider;
+    /// <summary>
+    /// A pair with a trigger that the step's collision pass met (their boxes touched as the step began). The
+    /// simulation keeps that pass up to date as things move, so triggers need no search of their own; an overlap
+    /// that begins during a step is found one step later.
+    /// </summary>
+    internal void Candidate(IDynamicTreeProxy a, IDynamicTreeProxy b) => _candidates.Add((a, b));
 
     /// <summary>
-    /// Takes the step's overlaps from the collision tree's own list of shape pairs whose boxes touch (kept up to date
-    /// as things move), instead of searching the tree around every trigger. A known pair missing from that list (the
-    /// tree drops pairs of two sleepers) is tested again directly.
+    /// Tests the step's candidates where the step left them. A known pair the pass did not meet (it drops pairs of
+    /// two sleepers) is tested again directly.
     /// </summary>
-    internal void Update(DynamicTree tree)
+    internal void Update()
     {
         _step++;
-        tree.EnumerateOverlaps(_consider);
+        for (int i = 0; i < _candidates.Count; i++) Consider(_candidates[i].Item1, _candidates[i].Item2);
+        _candidates.Clear();
         _ended.Clear();
         foreach (var (key, pair) in _pairs)
         {
@@ -169,5 +174,6 @@ internal sealed class TriggerTracker
         _pairs.Clear();
         _events.Clear();
         _ended.Clear();
+        _candidates.Clear();
     }
 }
