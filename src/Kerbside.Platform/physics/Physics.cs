@@ -117,6 +117,54 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
+    // ---- rays cast as a bundle ----
+
+    /// <summary>How far a shape's recorded box may lag behind it (a body hopped by code since the last step).</summary>
+    private const float GatherMargin = 0.25f;
+
+    /// <summary>
+    /// Writes into the caller's list the shapes that rays lying inside the box may hit (mask, triggers and an ignored
+    /// body as for <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, bool, Rigidbody)"/>): one search
+    /// of the world for a bundle of short rays, each of which then tests only these with <see cref="RaycastAmong"/>.
+    /// Good until the world changes (the next step).
+    /// </summary>
+    internal static void Gather(Vector3 min, Vector3 max, List<IDynamicTreeProxy> into, int layerMask, bool hitTriggers = false, Rigidbody ignore = null)
+    {
+        into.Clear();
+        var tree = Prepare(layerMask, hitTriggers, ignore);
+        if (tree == null) return;
+        var pad = new Vector3(GatherMargin);
+        tree.Query(into, new JBoundingBox(min - pad, max + pad));
+        into.RemoveAll(RejectedByQuery);
+        _ignoreBody = null;
+    }
+
+    private static readonly Predicate<IDynamicTreeProxy> RejectedByQuery = static p => !Accepts(p);
+
+    /// <summary>The nearest hit along a ray among gathered shapes: the same hit a full raycast inside the gathered box finds.</summary>
+    internal static bool RaycastAmong(List<IDynamicTreeProxy> shapes, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (length < 1e-12f || !(maxDistance > 0f)) return false;
+        JVector from = origin, dir = direction / length;
+        float best = maxDistance;
+        IDynamicTreeProxy found = null;
+        JVector foundNormal = default;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            // A shape the ray starts inside reports no normal and is skipped, as in a full raycast.
+            if (shapes[i] is not IRayCastable shape || !shape.RayCast(from, dir, out var normal, out float lambda)) continue;
+            if (lambda >= best || normal == JVector.Zero) continue;
+            best = lambda;
+            found = shapes[i];
+            foundNormal = normal;
+        }
+        if (found == null) return false;
+        hit = new RaycastHit { point = origin + (Vector3)dir * best, normal = foundNormal, distance = best, collider = ((IColliderShape)found).Owner };
+        return true;
+    }
+
     /// <summary>Sweeps a sphere from origin along direction; the hit point lies on the collider, the normal faces the sphere.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = false, Rigidbody ignore = null)

@@ -49,6 +49,7 @@
 // among the ancestors; a kinematic or missing body gets no forces.
 
 using System.Numerics;
+using Jitter2.Collision;
 using Kerbside.Platform.Core;
 
 namespace Kerbside.Platform.Physics;
@@ -119,6 +120,10 @@ public sealed class WheelCollider : Behaviour
         public WheelCollider[] wheels;
         public float stamp = -1f;
         public Vector3 velocity, angularVelocity, centre;
+        /// <summary>What the wheels' rays may hit this step, searched for once for all of them (when they share a mask).</summary>
+        public readonly List<IDynamicTreeProxy> ground = new();
+        public int groundMask;
+        public bool gathered;
         private Vector3 _force, _torque;
         private int _done;
 
@@ -131,6 +136,26 @@ public sealed class WheelCollider : Behaviour
             angularVelocity = body.angularVelocity;
             centre = body.worldCenterOfMass;
             _done = 0;
+            GatherGround();
+        }
+
+        // One box round every wheel's ray, from a radius above its anchor to the end of its reach.
+        private void GatherGround()
+        {
+            gathered = false;
+            groundMask = wheels[0].groundMask;
+            var up = Vector3.Transform(Vector3.UnitY, body.transform.rotation);
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var w in wheels)
+            {
+                if (w.groundMask != groundMask) return;
+                var start = w.transform.position + up * w.radius;
+                var end = start - up * w.Reach;
+                min = Vector3.Min(min, Vector3.Min(start, end));
+                max = Vector3.Max(max, Vector3.Max(start, end));
+            }
+            Physics.Gather(min, max, ground, groundMask, ignore: body);
+            gathered = true;
         }
 
         /// <summary>True while no wheel of the body is driven or turning.</summary>
@@ -185,6 +210,9 @@ public sealed class WheelCollider : Behaviour
         rotation = frame * MathX.Euler(_spinDegrees, steerAngle, 0f);
     }
 
+    /// <summary>Length of the suspension ray, cast from a radius above the anchor.</summary>
+    private float Reach => suspensionDistance + 2f * radius;
+
     private Quaternion BodyRotation() => attachedRigidbody != null ? attachedRigidbody.transform.rotation : transform.rotation;
 
     protected internal override void OnPhysicsStep()
@@ -205,8 +233,10 @@ public sealed class WheelCollider : Behaviour
         var frame = BodyRotation();
         var up = Vector3.Transform(Vector3.UnitY, frame);
         var anchor = transform.position;
-        float reach = suspensionDistance + 2f * radius;
-        if (!Physics.Raycast(anchor + up * radius, -up, out var ray, reach, groundMask, ignore: body))
+        bool hitGround = simulated && _shared.gathered && _shared.groundMask == groundMask
+            ? Physics.RaycastAmong(_shared.ground, anchor + up * radius, -up, out var ray, Reach)
+            : Physics.Raycast(anchor + up * radius, -up, out ray, Reach, groundMask, ignore: body);
+        if (!hitGround)
         {
             Airborne(omegaFree, inertia, dt);
             if (simulated) _shared.Done();
