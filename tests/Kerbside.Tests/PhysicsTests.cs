@@ -214,6 +214,63 @@ public class PhysicsTests : TestWorld
         if (mover == Mover.Dynamic && ending == Ending.Leave) Assert.Equal(4f, rb.velocity.X, 3);
     }
 
+    [Fact]
+    public void A_body_asleep_in_a_trigger_stays_in_it_and_leaves_it_once_woken_and_moved_out()
+    {
+        Probe zone = null;
+        Rigidbody crate = null;
+        Build(() =>
+        {
+            Ground();
+            var t = Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
+            t.GetComponent<BoxCollider>().isTrigger = true;
+            zone = t.AddComponent<Probe>();
+            crate = Body(Box("Crate", new Vector3(0, 0.6f, 0), Vector3.One), 10f);
+        });
+        // Long enough for the crate to fall asleep and for the simulation to forget the pair of two sleepers.
+        Seconds(8f);
+        Assert.True(crate.IsSleeping());
+        int before = zone.calls.Count;
+        Seconds(1f);
+        Assert.Equal(new[] { "enter:Crate", "in:Crate" }, zone.Folded());
+        Assert.InRange(zone.calls.Count - before, 45, 55);
+
+        crate.WakeUp();
+        crate.velocity = new Vector3(6, 0, 0);
+        Seconds(2f);
+        Assert.Equal(new[] { "enter:Crate", "in:Crate", "exit:Crate" }, zone.Folded());
+    }
+
+    [Fact]
+    public void A_walker_moved_by_its_transform_enters_and_leaves_a_trigger_on_its_way()
+    {
+        Probe zone = null, walker = null;
+        GameObject body = null;
+        Build(() =>
+        {
+            var t = Box("Zone", new Vector3(5, 0, 0), new Vector3(1, 2, 1));
+            t.GetComponent<BoxCollider>().isTrigger = true;
+            zone = t.AddComponent<Probe>();
+            body = Box("Walker", Vector3.Zero, new Vector3(0.5f, 1.8f, 0.5f));
+            Body(body, 1f, gravity: false).constraints = RigidbodyConstraints.FreezeRotation;
+            walker = body.AddComponent<Probe>();
+        });
+        // A brisk walk, 1.5 m/s, in frame-sized strides: the body only ever hops a few centimetres.
+        var inside = new List<float>();
+        for (int f = 0; f < 360; f++)
+        {
+            body.transform.position += new Vector3(1.5f / 60f, 0, 0);
+            int was = zone.calls.Count;
+            Frames(1);
+            if (zone.calls.Count > was && zone.calls[^1] != "exit:Walker") inside.Add(body.transform.position.X);
+        }
+        Assert.Equal(new[] { "enter:Walker", "in:Walker", "exit:Walker" }, zone.Folded());
+        Assert.Equal(new[] { "enter:Zone", "in:Zone", "exit:Zone" }, walker.Folded());
+        // Told while the boxes overlap (4.25 to 5.75), at most a step's stride late.
+        Assert.InRange(inside[0], 4.25f, 4.35f);
+        Assert.InRange(inside[^1], 5.65f, 5.8f);
+    }
+
     // ---- queries ----
 
     /// <summary>Along +X from the origin: a trigger at 3, a default-layer box at 6, a vehicle-layer box at 10 (each 1 wide).</summary>

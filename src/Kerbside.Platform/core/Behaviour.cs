@@ -15,7 +15,6 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     internal bool created, started, live;
     internal int order;
-    internal BehaviourHooks hooks;
 
     public bool enabled
     {

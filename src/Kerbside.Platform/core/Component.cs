@@ -10,6 +10,8 @@ public abstract class Component
     public string name => gameObject?.name;
     public string tag => gameObject?.tag;
     internal bool destroyed;
+    /// <summary>Which callbacks a behaviour overrides; null on anything else, so event delivery skips it without a type test.</summary>
+    internal BehaviourHooks hooks;
 
     public bool CompareTag(string t) => gameObject.tag == t;
     public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();

@@ -31,7 +31,7 @@ public abstract class Collider : Component
 
     // The physics world's bookkeeping; reset on attach so copies of a template start unbound.
     internal int id, queryStamp;
-    internal int listIndex = -1, triggerIndex = -1, seenVersion;
+    internal int listIndex = -1, seenVersion;
     internal bool dirty, bound, shapeDirty, watched;
     internal JBody staticBody;
     internal List<RigidBodyShape> shapes;
@@ -47,7 +47,7 @@ public abstract class Collider : Component
         staticBody = null;
         shapes = new List<RigidBodyShape>(1);
         dirty = bound = shapeDirty = false;
-        listIndex = triggerIndex = -1;
+        listIndex = -1;
         watched = false;
         PhysicsWorld.Instance.Register(this);
     }

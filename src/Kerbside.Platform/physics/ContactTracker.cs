@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -134,7 +135,9 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.live || !b.started || !b.hooks.contacts) continue;
+            if (comps[i].hooks is not { contacts: true }) continue;
+            var b = Unsafe.As<Behaviour>(comps[i]);
+            if (!b.live || !b.started) continue;
             if (begin) b.OnContactBegin(collision);
             else b.OnContactStay(collision);
         }

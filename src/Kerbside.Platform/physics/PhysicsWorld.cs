@@ -19,6 +19,9 @@ internal sealed class PhysicsWorld
     /// <summary>A kinematic body moved further than this in one step is placed there instead of sweeping.</summary>
     private const float TeleportDistance = 10f;
 
+    /// <summary>A body moved by code less than this is only re-posed; a farther jump is a teleport.</summary>
+    private const float ShortHop = 0.5f;
+
     private static PhysicsWorld _current;
 
     /// <summary>The world if any physics component exists yet, else null.</summary>
@@ -39,7 +42,7 @@ internal sealed class PhysicsWorld
     internal readonly World world;
     internal readonly ContactTracker contacts;
     internal readonly TriggerTracker triggers = new();
-    private readonly List<Collider> _colliders = new(), _dirtyColliders = new(), _triggerColliders = new();
+    private readonly List<Collider> _colliders = new(), _dirtyColliders = new();
     private readonly List<Rigidbody> _bodies = new(), _dirtyBodies = new(), _rebuild = new();
     private int _nextId;
 
@@ -49,7 +52,7 @@ internal sealed class PhysicsWorld
         world.SolverIterations = (6, 4);
         contacts = new ContactTracker(world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = contacts;
-        world.BroadPhaseFilter = new LayerFilter();
+        world.BroadPhaseFilter = new LayerFilter(triggers);
         world.IslandDeactivated += StopSleepers;
     }
 
@@ -123,7 +126,7 @@ internal sealed class PhysicsWorld
         world.Step(dt, multiThread: false);
         WriteBack();
         contacts.EndStep();
-        triggers.Update(_triggerColliders, world.DynamicTree);
+        triggers.Update();
         triggers.Dispatch();
         contacts.Dispatch();
     }
@@ -138,7 +141,7 @@ internal sealed class PhysicsWorld
             c.staticBody = null;
             c.attachedRigidbody = null;
             c.shapes.Clear();
-            c.listIndex = c.triggerIndex = -1;
+            c.listIndex = -1;
             c.watched = false;
             c.transform.physicsWatchers = 0;
         }
@@ -150,7 +153,7 @@ internal sealed class PhysicsWorld
             rb.dirty = rb.rebuildQueued = false;
             rb.listIndex = -1;
         }
-        _colliders.Clear(); _dirtyColliders.Clear(); _triggerColliders.Clear();
+        _colliders.Clear(); _dirtyColliders.Clear();
         _bodies.Clear(); _dirtyBodies.Clear(); _rebuild.Clear();
         contacts.Clear();
         triggers.Clear();
@@ -262,11 +265,6 @@ internal sealed class PhysicsWorld
             owner.colliders.Add(c);
             RequestRebuild(owner);
         }
-        if (c.isTrigger)
-        {
-            c.triggerIndex = _triggerColliders.Count;
-            _triggerColliders.Add(c);
-        }
         c.watched = true;
         c.transform.physicsWatchers++;
         c.seenVersion = Stamp(c.transform);
@@ -290,14 +288,6 @@ internal sealed class PhysicsWorld
             RequestRebuild(c.attachedRigidbody);
         }
         c.shapes.Clear();
-        if (c.triggerIndex >= 0)
-        {
-            int i = c.triggerIndex, last = _triggerColliders.Count - 1;
-            _triggerColliders[i] = _triggerColliders[last];
-            _triggerColliders[i].triggerIndex = i;
-            _triggerColliders.RemoveAt(last);
-            c.triggerIndex = -1;
-        }
         c.watched = false;
         c.transform.physicsWatchers--;
         c.bound = false;
@@ -403,8 +393,27 @@ internal sealed class PhysicsWorld
     {
         var t = rb.transform;
         var rot = t.rotation;
-        rb.body.Orientation = rot;
-        rb.body.Position = t.position + Vector3.Transform(rb.appliedCom, rot);
+        Pose(rb.body, t.position + Vector3.Transform(rb.appliedCom, rot), rot);
+    }
+
+    /// <summary>
+    /// Puts a body at a pose. An awake body hopping a short way (a walker's stride, a bike leaning) only has its
+    /// pose written: the step's own broadphase pass refits it and re-files it in the collision tree only once it
+    /// leaves its margin there. Anything else goes through the full move, which re-files the body at once (for the
+    /// position and again for the orientation), forgets its contacts and wakes it and what it touches.
+    /// </summary>
+    internal static void Pose(RigidBody body, JVector position, JQuaternion orientation)
+    {
+        ref var data = ref body.Data;
+        if (data.IsActive && (data.Position - position).LengthSquared() < ShortHop * ShortHop)
+        {
+            data.Position = position;
+            data.Orientation = orientation;
+            return;
+        }
+        // The orientation written first, so that one move (the position's) re-files the body with both.
+        data.Orientation = orientation;
+        body.Position = position;
     }
 
     // ---- transforms moved by code, and bodies moved by the simulation ----

@@ -119,7 +119,7 @@ public sealed class Rigidbody : Component
         {
             transform.position = value;
             if (!Live) return;
-            body.Position = value + Vector3.Transform(appliedCom, body.Orientation);
+            PhysicsWorld.Pose(body, value + Vector3.Transform(appliedCom, body.Orientation), body.Orientation);
             seenVersion = PhysicsWorld.Stamp(transform);
         }
     }
@@ -132,7 +132,9 @@ public sealed class Rigidbody : Component
             transform.rotation = value;
             if (!Live) return;
             var q = transform.rotation;
-            body.Orientation = q;
+            // Always a full move (one, carrying both): the bike sets itself upright this way every frame, and
+            // its crashes were tuned with its contacts forgotten each time.
+            body.Data.Orientation = q;
             body.Position = transform.position + Vector3.Transform(appliedCom, q);
             seenVersion = PhysicsWorld.Stamp(transform);
         }

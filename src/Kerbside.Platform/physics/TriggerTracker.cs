@@ -33,59 +33,83 @@ internal sealed class TriggerTracker
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<long> _ended = new();
     private readonly List<Event> _events = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<(IDynamicTreeProxy, IDynamicTreeProxy)> _candidates = new();
     private int _step;
 
-    internal void Update(List<Collider> triggers, DynamicTree tree)
+    /// <summary>
+    /// A pair with a trigger that the step's collision pass met (their boxes touched as the step began). The
+    /// simulation keeps that pass up to date as things move, so triggers need no search of their own; an overlap
+    /// that begins during a step is found one step later.
+    /// </summary>
+    internal void Candidate(IDynamicTreeProxy a, IDynamicTreeProxy b) => _candidates.Add((a, b));
+
+    /// <summary>
+    /// Tests the step's candidates where the step left them. A known pair the pass did not meet (it drops pairs of
+    /// two sleepers) is tested again directly.
+    /// </summary>
+    internal void Update()
     {
         _step++;
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var trigger = triggers[i];
-            var shapes = trigger.shapes;
-            for (int s = 0; s < shapes.Count; s++) Overlaps(trigger, shapes[s], tree);
-        }
+        for (int i = 0; i < _candidates.Count; i++) Consider(_candidates[i].Item1, _candidates[i].Item2);
+        _candidates.Clear();
         _ended.Clear();
         foreach (var (key, pair) in _pairs)
         {
             if (pair.stamp == _step) continue;
+            if (StillOverlap(pair.trigger, pair.other))
+            {
+                _events.Add(new Event { kind = Kind.Stay, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
+                continue;
+            }
             _ended.Add(key);
             _events.Add(new Event { kind = Kind.Exit, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
         }
         foreach (var key in _ended) _pairs.Remove(key);
     }
 
-    private void Overlaps(Collider trigger, RigidBodyShape shape, DynamicTree tree)
+    private void Consider(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        _candidates.Clear();
-        var box = shape.WorldBoundingBox;
-        tree.Query(_candidates, box);
-        var body = shape.RigidBody;
-        for (int i = 0; i < _candidates.Count; i++)
+        if (a is not IColliderShape ca || b is not IColliderShape cb) return;
+        Collider trigger = ca.Owner, other = cb.Owner;
+        RigidBodyShape triggerShape = (RigidBodyShape)a, otherShape = (RigidBodyShape)b;
+        if (!trigger.isTrigger)
         {
-            if (_candidates[i] is not IColliderShape cs) continue;
-            var other = cs.Owner;
-            if (other == trigger || !Meets(trigger, other)) continue;
-            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, ContactTracker.Key(trigger.id, other.id));
-            bool known = !Unsafe.IsNullRef(ref pair);
-            if (known && pair.stamp == _step) continue;
-            var otherShape = (RigidBodyShape)_candidates[i];
-            var otherBody = otherShape.RigidBody;
-            if (!NarrowPhase.Overlap(shape, otherShape, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position)) continue;
-            if (known)
-            {
-                pair.stamp = _step;
-                _events.Add(new Event { kind = Kind.Stay, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
-                continue;
-            }
-            var added = new Pair
-            {
-                stamp = _step, trigger = trigger, other = other,
-                triggerBody = trigger.attachedRigidbody?.gameObject, otherBody = other.attachedRigidbody?.gameObject,
-            };
-            _pairs[ContactTracker.Key(trigger.id, other.id)] = added;
-            _events.Add(new Event { kind = Kind.Enter, trigger = trigger, other = other, triggerBody = added.triggerBody, otherBody = added.otherBody });
+            if (!other.isTrigger) return;
+            (trigger, other, triggerShape, otherShape) = (other, trigger, otherShape, triggerShape);
         }
+        if (other == trigger || !Meets(trigger, other)) return;
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, ContactTracker.Key(trigger.id, other.id));
+        bool known = !Unsafe.IsNullRef(ref pair);
+        if (known && pair.stamp == _step) return;
+        if (!Overlap(triggerShape, otherShape)) return;
+        if (known)
+        {
+            pair.stamp = _step;
+            _events.Add(new Event { kind = Kind.Stay, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
+            return;
+        }
+        var added = new Pair
+        {
+            stamp = _step, trigger = trigger, other = other,
+            triggerBody = trigger.attachedRigidbody?.gameObject, otherBody = other.attachedRigidbody?.gameObject,
+        };
+        _pairs[ContactTracker.Key(trigger.id, other.id)] = added;
+        _events.Add(new Event { kind = Kind.Enter, trigger = trigger, other = other, triggerBody = added.triggerBody, otherBody = added.otherBody });
+    }
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    private static bool StillOverlap(Collider a, Collider b)
+    {
+        for (int i = 0; i < a.shapes.Count; i++)
+            for (int k = 0; k < b.shapes.Count; k++)
+                if (Overlap(a.shapes[i], b.shapes[k])) return true;
+        return false;
     }
 
     /// <summary>Whether a trigger and another collider may report each other at all.</summary>
@@ -133,7 +157,9 @@ internal sealed class TriggerTracker
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.live || !b.started || !b.hooks.triggers) continue;
+            if (comps[i].hooks is not { triggers: true }) continue;
+            var b = Unsafe.As<Behaviour>(comps[i]);
+            if (!b.live || !b.started) continue;
             switch (kind)
             {
                 case Kind.Enter: b.OnTriggerEnter(other); break;
