@@ -369,6 +369,32 @@ public class CharacterTests : TestWorld
     }
 
     [Fact]
+    public void Only_figures_in_view_and_near_enough_are_posed_and_one_coming_into_view_is_posed_that_frame()
+    {
+        // Seated drivers start from the standing pose; the camera at (-4, 2, 0) looks along +x.
+        GameObject ahead = null, behind = null, far = null;
+        World(90f, () =>
+        {
+            ahead = CharacterFactory.CreateFigure(null, new Vector3(6, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
+            behind = CharacterFactory.CreateFigure(null, new Vector3(-14, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
+            far = CharacterFactory.CreateFigure(null, new Vector3(FigureSight.PoseDistance + 20f, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
+        });
+        float Hips(GameObject f) => f.GetComponent<HumanFigure>().hips.position.Y - f.transform.position.Y;
+        foreach (var f in new[] { ahead, behind, far }) Assert.Equal(PoseKind.Drive, f.GetComponent<HumanFigure>().kind);
+        Assert.True(Hips(ahead) < 0.3f, $"the driver in view sits: hips at {Hips(ahead)}");
+        Assert.True(Hips(behind) > 0.8f, $"the driver behind the camera is left standing: hips at {Hips(behind)}");
+        Assert.True(Hips(far) > 0.8f, $"the driver far off is left standing: hips at {Hips(far)}");
+
+        _camera.transform.rotation = MathX.Euler(10f, -90f, 0f);
+        Frames(1);
+        Assert.True(Hips(behind) < 0.3f, $"turned to, the driver sits at once: hips at {Hips(behind)}");
+        _camera.transform.position = far.transform.position - new Vector3(10f, -2f, 0f);
+        _camera.transform.rotation = MathX.Euler(10f, 90f, 0f);
+        Frames(1);
+        Assert.True(Hips(far) < 0.3f, $"come near, the far driver sits at once: hips at {Hips(far)}");
+    }
+
+    [Fact]
     public void A_figure_told_to_walk_is_carried_forward_by_its_walk_and_stops_when_idle()
     {
         GameObject hero = null;

@@ -10,6 +10,8 @@ namespace Kerbside.Platform.Character;
 /// picks the pose, the state's normalized time moves through it, and the distance actually travelled drives
 /// the stride, so feet do not slide at any speed. State changes cross-fade. A figure whose state machine is
 /// switched off, that is dead, or that is marked to fall when its body is released, drops like a doll.
+/// Only a figure a camera can see has its limbs placed (<see cref="FigureSight"/>); one out of sight keeps its
+/// state, speed and blend up to date and is posed again the first frame it is in view.
 /// </summary>
 public sealed class HumanFigure : Behaviour
 {
@@ -19,7 +21,7 @@ public sealed class HumanFigure : Behaviour
     public FigureLook look;
     /// <summary>Fall over once the rigid body stops being kinematic (traffic drivers thrown out of their car).</summary>
     public bool fallWhenReleased;
-    /// <summary>The pose applied this frame.</summary>
+    /// <summary>The pose applied last (this frame when the figure is in sight).</summary>
     public FigurePose pose;
     /// <summary>How long a strike's swing lasts (seconds).</summary>
     public const float StrikeLength = 0.3f;
@@ -73,16 +75,16 @@ public sealed class HumanFigure : Behaviour
             kind = next;
         }
         _kindTime += dt;
+        if (_blend < 1f) _blend = MathF.Min(1f, _blend + dt / _blendTime);
+        if (!InSight()) return;
 
         var target = Target(info.normalizedTime, dt);
-        if (_blend < 1f)
-        {
-            _blend = MathF.Min(1f, _blend + dt / _blendTime);
-            pose = FigurePose.Lerp(_from, target, FigurePoses.Smooth(_blend));
-        }
-        else pose = target;
+        pose = _blend < 1f ? FigurePose.Lerp(_from, target, FigurePoses.Smooth(_blend)) : target;
         Apply(pose);
     }
+
+    /// <summary>Whether a camera sees the body: a sphere round its middle, standing, seated or lying.</summary>
+    public bool InSight() => FigureSight.Sees(transform.position + Vector3.UnitY * 0.9f, 1.3f + FigureSight.Margin, gameObject.layer);
 
     private void MeasureSpeed(float dt)
     {

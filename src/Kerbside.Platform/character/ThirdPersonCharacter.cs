@@ -53,6 +53,15 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     private float _lastMoveLength;
     private int _groundMask;
 
+    /// <summary>
+    /// How often a standing character looks for a ceiling too low to stand under, in seconds. Its capsule keeps solids
+    /// out of that space, so only what passes through it can be found there: a few looks a second see it, and the
+    /// characters take turns so they do not all look in the same frame.
+    /// </summary>
+    private const float HeadroomInterval = 0.1f;
+    private static int _headroomTurn;
+    private float _nextHeadroomLook;
+
     public Rigidbody body => m_Rigidbody;
 
     protected internal override void OnStart()
@@ -70,6 +79,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         if (m_Rigidbody != null)
             m_Rigidbody.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
         m_OrigGroundCheckDistance = m_GroundCheckDistance;
+        _nextHeadroomLook = Time.time + HeadroomInterval * (_headroomTurn++ % 8) / 8f;
         // The probes ignore the character's own layer (the player's, the people's) so they never hit its own capsule.
         int own = gameObject.layer == Layers.Default ? 0 : 1 << gameObject.layer;
         _groundMask = ~(own | (1 << Layers.IgnoreRaycast));
@@ -183,7 +193,9 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
 
     private void PreventStandingInLowHeadroom()
     {
-        if (!m_Crouching && m_Capsule != null && HeadroomBlocked()) m_Crouching = true;
+        if (m_Crouching || m_Capsule == null || Time.time < _nextHeadroomLook) return;
+        _nextHeadroomLook = Time.time + HeadroomInterval;
+        if (HeadroomBlocked()) m_Crouching = true;
     }
 
     private bool HeadroomBlocked()

@@ -88,6 +88,8 @@ public sealed class BikeControl : Behaviour
     /// <summary>0 upright, 180 upside down.</summary>
     public float flipRotate;
     public Quaternion deltaRotation1 = Quaternion.Identity, deltaRotation2 = Quaternion.Identity;
+    /// <summary>Roll (degrees) below which the frame's upright correction is not applied: far too small to see.</summary>
+    private const float RollTolerance = 0.001f;
 
     /// <summary>Least impact speed that throws the rider.</summary>
     public const float FallSpeed = 40f;
@@ -225,8 +227,9 @@ public sealed class BikeControl : Behaviour
         float r = transform.localEulerAngles.Z;
         deltaRotation1 = MathX.Euler(-Wheelie, 0f, flipRotate - r + MotorRotation);
         deltaRotation2 = MathX.Euler(0f, 0f, flipRotate - r);
-        myRigidbody.MoveRotation(myRigidbody.rotation * deltaRotation2);
-        if (st.MainBody != null) st.MainBody.localRotation = deltaRotation1;
+        // Setting the body's rotation places it anew in the physics world: only worth it when it has rolled.
+        if (MathF.Abs(MathX.DeltaAngle(r, flipRotate)) > RollTolerance) myRigidbody.MoveRotation(myRigidbody.rotation * deltaRotation2);
+        if (st.MainBody != null && st.MainBody.localRotation != deltaRotation1) st.MainBody.localRotation = deltaRotation1;
     }
 
     // ---- physics step ----
