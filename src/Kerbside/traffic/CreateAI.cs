@@ -100,14 +100,19 @@ public sealed class CreateAI : Behaviour
     /// <summary>Creates a car on node N when no car stands within <see cref="offsetDistance"/>, there is ground under it and the limit allows.</summary>
     public GameObject SpawnCar(AIContoller manager, Node n)
     {
-        bool free = true;
-        Physics.OverlapSphere(n.transform.position, offsetDistance, _near, Layers.AllMask);
-        for (int i = 0; i < _near.Count && free; i++)
-            if (_near[i].CompareTag("Vehicle") || _near[i].transform.root.gameObject.CompareTag("Vehicle")) free = false;
-        _near.Clear();
+        // A full city needs no look round the node: the same draws are made, the car is just not created.
+        bool full = manager.currentVehicles >= manager.maxVehicles;
+        bool free = !full;
+        if (free)
+        {
+            Physics.OverlapSphere(n.transform.position, offsetDistance, _near, Layers.AllMask);
+            for (int i = 0; i < _near.Count && free; i++)
+                if (_near[i].CompareTag("Vehicle") || _near[i].transform.root.gameObject.CompareTag("Vehicle")) free = false;
+            _near.Clear();
+        }
         var templates = manager.vehicleTemplates;
         AIVehicle = templates[Rng.Range(0, templates.Length)];
-        if (!free || manager.currentVehicles >= manager.maxVehicles) return null;
+        if (!free) return null;
         var top = n.transform.position + new Vector3(0f, GroundProbeLift, 0f);
         if (!Physics.Raycast(top, -Vector3.UnitY, out var ground, GroundProbeDepth, groundMask)) return null;
 
@@ -180,6 +185,8 @@ public sealed class CreateAI : Behaviour
         var candidate = transform.position + InsideUnitSphere() * HumanRange;
         if (!NavMesh.SamplePosition(candidate, out var hit, HumanRange, NavMesh.AllAreas)) return;
         var point = hit.position;
+        var manager = AICScript;
+        if (manager.currentHumans >= manager.maxHumans) return;
         Physics.OverlapSphere(point, HumanClearance, _near, Layers.AllMask);
         bool clear = true;
         for (int i = 0; i < _near.Count && clear; i++)
@@ -188,8 +195,7 @@ public sealed class CreateAI : Behaviour
             if (_near[i].CompareTag("Human") || _near[i].CompareTag("Vehicle") || root.CompareTag("Human") || root.CompareTag("Vehicle")) clear = false;
         }
         _near.Clear();
-        var manager = AICScript;
-        if (!clear || manager.currentHumans >= manager.maxHumans) return;
+        if (!clear) return;
         manager.currentHumans += 1;
         GameObject.Instantiate(template, point, Quaternion.Identity);
     }
