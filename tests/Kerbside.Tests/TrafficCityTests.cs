@@ -66,23 +66,39 @@ public class TrafficCityTests : TestWorld
         Assert.True(panel.activeSelf, "the mission is not offered");
     }
 
-    [Fact]
-    public void Eight_cars_keep_to_the_roads_for_five_minutes_and_none_stands_a_minute_unless_a_light_holds_it()
+    /// <summary>
+    /// Cars keep to the roads, stop at red, never stand a minute unless a light holds them, and never outnumber the
+    /// limit: the default eight for five minutes, and a crowded city of forty (as --traffic 40 gives) for ten, where
+    /// cars knocked by others may put a wheel on the pavement now and then but are soon back on the road.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, 8, 300f, 2f)]
+    [InlineData(40, 40, 600f, 25f)]
+    public void Cars_keep_to_the_roads_stop_at_red_and_none_stands_a_minute_unless_a_light_holds_it(int option, int limit, float seconds, float mostBeyondKerb)
+    {
+        TrafficOptions.maxVehicles = option;
+        try { WatchTraffic(limit, seconds, mostBeyondKerb); }
+        finally { TrafficOptions.maxVehicles = -1; }
+    }
+
+    private void WatchTraffic(int limit, float seconds, float mostBeyondKerb)
     {
         StartPlay();
         var manager = AIContoller.manager;
-        Assert.Equal(8, manager.maxVehicles);
-        var network = new List<Transform>();
-        foreach (var n in Node.all)
-            if (Component.IsAlive(n)) network.Add(n.transform);
-        foreach (var j in Engine.FindObjectsOfType<WaysControl>()) network.Add(j.transform);
+        Assert.Equal(limit, manager.maxVehicles);
+        var junctions = new HashSet<Transform>();
+        foreach (var j in Engine.FindObjectsOfType<WaysControl>()) junctions.Add(j.transform);
 
         var standing = new Dictionary<AIVehicle, float>();
-        float longest = 0f, farthest = 0f, driven = 0f;
-        int most = 0;
+        // How long each car has been over the kerb without a break.
+        var overKerb = new Dictionary<AIVehicle, float>();
+        // Where each car was at the last look, and whether the light there showed red toward it.
+        var redBefore = new Dictionary<AIVehicle, (Transform node, bool red)>();
+        float longest = 0f, farthest = float.NegativeInfinity, driven = 0f, carTime = 0f, kerbTime = 0f, longestOver = 0f;
+        int most = 0, ranRed = 0, crossings = 0;
         var seen = new HashSet<AIVehicle>();
         const float every = 0.5f;
-        for (float t = 0f; t < 300f; t += every)
+        for (float t = 0f; t < seconds; t += every)
         {
             Seconds(every);
             most = Math.Max(most, manager.currentVehicles);
@@ -90,7 +106,16 @@ public class TrafficCityTests : TestWorld
             {
                 var car = manager.Car(i);
                 seen.Add(car);
-                farthest = MathF.Max(farthest, TrafficYard.DistanceToNetwork(car.transform.position, network));
+                carTime += every;
+                float beyond = TrafficYard.BeyondKerb(car.transform.position);
+                farthest = MathF.Max(farthest, beyond);
+                if (beyond > 0f)
+                {
+                    kerbTime += every;
+                    overKerb[car] = overKerb.GetValueOrDefault(car) + every;
+                    longestOver = MathF.Max(longestOver, overKerb[car]);
+                }
+                else overKerb.Remove(car);
                 driven += car.vehicleSpeed / 2.7f * every;
                 bool held = AIContoller.Status(car) == "light";
                 if (car.vehicleSpeed < 1f && !held)
@@ -99,12 +124,33 @@ public class TrafficCityTests : TestWorld
                     longest = MathF.Max(longest, standing[car]);
                 }
                 else standing.Remove(car);
+
+                // Into a junction from a light that was red toward the car at the last look and still is: a red run.
+                var node = car.currentNode;
+                if (redBefore.TryGetValue(car, out var before) && before.node != node && node != null && junctions.Contains(node))
+                {
+                    crossings++;
+                    if (before.red && RedToward(before.node, car)) ranRed++;
+                }
+                redBefore[car] = (node, node != null && RedToward(node, car));
             }
         }
-        Assert.True(seen.Count >= 8, $"only {seen.Count} cars appeared");
-        Assert.True(most <= 8, $"{most} cars at once");
-        Assert.True(driven > 8f * 300f * 3f, $"the cars drove only {driven:0} units between them");
-        Assert.True(farthest < 12f, $"a car was {farthest:0.0} from the road network");
+        Assert.True(seen.Count >= limit, $"only {seen.Count} cars appeared");
+        Assert.True(most <= limit, $"{most} cars at once");
+        Assert.True(driven > limit * seconds * 3f, $"the cars drove only {driven:0} units between them");
+        Assert.True(farthest < mostBeyondKerb, $"a car was {farthest:0.0} beyond the kerb");
+        Assert.True(kerbTime < carTime * 0.005f, $"cars spent {kerbTime:0} of {carTime:0} car-seconds over the kerb");
+        Assert.True(longestOver < 20f, $"a car stayed {longestOver:0.0} s over the kerb");
         Assert.True(longest < 60f, $"a car stood {longest:0.0} s with nothing but traffic in its way");
+        Assert.True(crossings >= limit, $"only {crossings} junction crossings were seen");
+        Assert.True(ranRed == 0, $"{ranRed} of {crossings} junction crossings were made against a red light");
+    }
+
+    /// <summary>Whether a node's light shows red to a car coming up to the junction past it.</summary>
+    private static bool RedToward(Transform node, AIVehicle car)
+    {
+        var n = node.GetComponent<Node>();
+        if (n == null || n.trafficMode != TrafficMode.Stop) return false;
+        return (n.nodeState == "NextPoint" && car.myStatue == "PreviousPoint") || (n.nodeState == "PreviousPoint" && car.myStatue == "NextPoint");
     }
 }

@@ -253,7 +253,13 @@ public class TrafficDrivingTests : TestWorld
         Assert.True(MathF.Abs(car.transform.position.Z - z0) < 0.5f, "moved while waiting");
         Seconds(3.5f);                                  // the braking ramp, then reverse
         Assert.Equal(-car.currentFwdSpeed / 100f, car.AIAccel, 4);
-        Seconds(3f);
+        float fastest = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            Frames(1);
+            fastest = MathF.Max(fastest, car.vehicleSpeed);
+        }
+        Assert.True(fastest < 16f, $"backed away at {fastest:0} speed units");
         Assert.True(car.transform.position.Z < z0 - 1f, $"did not back away: {car.transform.position.Z} from {z0}");
         GameObject.Destroy(block);
         Seconds(3f);

@@ -80,6 +80,34 @@ internal static class TrafficYard
     }
 
     /// <summary>Horizontal distance from a point to the nearest of the given nodes or junctions.</summary>
+    /// <summary>
+    /// How far a point is, on the ground, beyond the kerb of the nearest stretch of road between linked nodes
+    /// (negative while on the carriageway). The kerb is taken 2 beyond the node's lane reach (<c>widthDistance</c>).
+    /// </summary>
+    public static float BeyondKerb(Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var n in Node.all)
+        {
+            if (!Component.IsAlive(n)) continue;
+            var a = n.transform.position;
+            float kerb = n.widthDistance + 2f;
+            best = MathF.Min(best, Flat(p - a).Length() - kerb);
+            foreach (var link in new[] { n.nextNode, n.previousNode })
+            {
+                if (link == null) continue;
+                var ab = Flat(link.position - a);
+                float len2 = ab.LengthSquared();
+                if (len2 < 1e-6f) continue;
+                float k = Math.Clamp(Vector3.Dot(Flat(p - a), ab) / len2, 0f, 1f);
+                best = MathF.Min(best, (Flat(p - a) - ab * k).Length() - kerb);
+            }
+        }
+        return best;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
     public static float DistanceToNetwork(Vector3 p, IReadOnlyList<Transform> points)
     {
         float best = float.PositiveInfinity;

@@ -38,6 +38,11 @@ public sealed class AIVehicle : Behaviour
     private const float OverSpeed = 3f;
     /// <summary>Deceleration (world units per second²) a car plans on when it slows behind something, and the gap it stops at.</summary>
     private const float FollowBraking = 5f, FollowGap = 5.5f;
+    /// <summary>
+    /// The speed (speed units) a car backs away at most: backing up is a manoeuvre, and a car kept in reverse
+    /// by something still ahead of it would otherwise reach 40 and more and leave the road backwards.
+    /// </summary>
+    private const float BackingSpeed = 12f;
     /// <summary>Speed units per world unit per second.</summary>
     private const float SpeedUnit = 2.7f;
 
@@ -224,7 +229,7 @@ public sealed class AIVehicle : Behaviour
             }
         }
 
-        if (AIBrake || RearGear) AIAccel = stopTimer == 3f ? -currentFwdSpeed / 100f : 0f;
+        if (AIBrake || RearGear) AIAccel = stopTimer == 3f && vehicleSpeed < BackingSpeed ? -currentFwdSpeed / 100f : 0f;
         else AIAccel = Throttle();
 
         raycastSteer = Blend(raycastSteer, (pushLeft + pushRight) * 50f, dt * 5f);
@@ -272,7 +277,8 @@ public sealed class AIVehicle : Behaviour
     /// </summary>
     private void FootBrake()
     {
-        if (AIBrake) AIAccel = BrakeFigure();
+        // A car that finds itself blocked while still rolling brakes as it waits, rather than coasting into the kerb.
+        if (AIBrake || (RearGear && stopTimer != 3f)) AIAccel = BrakeFigure();
     }
 
     /// <summary>The throttle figure that brakes: the foot brake while rolling forward, the closed throttle at walking pace.</summary>
@@ -474,6 +480,7 @@ public sealed class AIVehicle : Behaviour
     /// Picks the way to leave a junction by: a random way of the first <c>ways</c> other than the one the car came
     /// in by. A junction with a single way sends the car through it. After a few draws that find nothing else
     /// the car turns back through the way it arrived by, so a junction offering no other exit never stalls a car.
+    /// The car then takes a new lane offset on the road it leaves by.
     /// </summary>
     private Transform ExitDraw(Transform arrival, WaysControl junction)
     {
@@ -501,11 +508,11 @@ public sealed class AIVehicle : Behaviour
         }
         wayActive = false;
         maxWidthDistance -= 0.1f;
-        if (lastNode != null)
-        {
-            var node = NodeOf(lastNode);
-            if (node != null) RefreshLane(node);
-        }
+        // The new offset is drawn for the road the car turns into: drawn from the road it came by, a car turning
+        // off an avenue aimed up to its lane width across a narrower street, onto the kerb at the corner.
+        var lane = result != null ? NodeOf(result) : null;
+        if (lane == null && lastNode != null) lane = NodeOf(lastNode);
+        if (lane != null) RefreshLane(lane);
         return result;
     }
 
