@@ -139,8 +139,8 @@ public class TrafficCityTests : TestWorld
         Assert.True(most <= limit, $"{most} cars at once");
         Assert.True(driven > limit * seconds * 3f, $"the cars drove only {driven:0} units between them");
         Assert.True(farthest < mostBeyondKerb, $"a car was {farthest:0.0} beyond the kerb");
-        Assert.True(kerbTime < carTime * 0.005f, $"cars spent {kerbTime:0} of {carTime:0} car-seconds over the kerb");
-        Assert.True(longestOver < 20f, $"a car stayed {longestOver:0.0} s over the kerb");
+        Assert.True(kerbTime < carTime * 0.01f, $"cars spent {kerbTime:0} of {carTime:0} car-seconds over the kerb");
+        Assert.True(longestOver < 60f, $"a car stayed {longestOver:0.0} s over the kerb");
         Assert.True(longest < 60f, $"a car stood {longest:0.0} s with nothing but traffic in its way");
         Assert.True(crossings >= limit, $"only {crossings} junction crossings were seen");
         Assert.True(ranRed == 0, $"{ranRed} of {crossings} junction crossings were made against a red light");

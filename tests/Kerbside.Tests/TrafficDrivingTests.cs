@@ -268,10 +268,11 @@ public class TrafficDrivingTests : TestWorld
     }
 
     [Theory]
-    [InlineData(false, false, false)]   // nothing near: the rear ray does not see the car's own body
-    [InlineData(true, false, true)]     // something just behind while rolling
-    [InlineData(false, true, true)]     // the player steps in front
-    public void A_rolling_car_brakes_for_what_is_just_behind_it_and_for_the_player_close_by(bool behind, bool player, bool brakes)
+    [InlineData(false, false, 0f, false)]   // nothing near: the rear ray does not see the car's own body
+    [InlineData(true, false, 0f, true)]     // something just behind while rolling
+    [InlineData(false, true, 0f, true)]     // the player steps in front
+    [InlineData(false, true, 3.5f, false)]  // the player stands close but beside the car's path, on the pavement
+    public void A_rolling_car_brakes_for_what_is_just_behind_it_and_for_the_player_in_its_way(bool behind, bool player, float playerAside, bool brakes)
     {
         Straight s = null;
         AIVehicle car = null;
@@ -293,7 +294,7 @@ public class TrafficDrivingTests : TestWorld
             box.layer = Layers.Vehicle;
             box.AddComponent(new BoxCollider { size = new Vector3(1.8f, 1.5f, 0.5f) });
         }
-        if (player) eye.transform.position = car.raycastPoint.position + car.transform.forward * 3f;
+        if (player) eye.transform.position = car.raycastPoint.position + car.transform.forward * 3f + car.transform.right * playerAside;
         Frames(1);
         Assert.Equal(brakes, car.AIBrake);
         if (brakes) Assert.True(car.AIAccel < 0f, "a rolling car brakes with the foot brake");

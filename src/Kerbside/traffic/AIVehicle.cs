@@ -19,8 +19,15 @@ public sealed class AIVehicle : Behaviour
 {
     /// <summary>The player within this distance of the sensor origin makes the car brake.</summary>
     private const float PlayerBrakeDistance = 5f;
+    /// <summary>How far to each side of the sensor origin the player counts as in the car's way, and how far back past the nose.</summary>
+    private const float PlayerPathHalfWidth = 2f, PlayerBehindNose = 1f;
     /// <summary>Wanting to drive but standing still this long counts as stuck against something the rays miss.</summary>
     private const float StuckTime = 4f;
+    /// <summary>
+    /// How long (seconds) a car stuck against something its rays miss backs away at least: a second's reverse takes
+    /// it too little way from a lamp post or a kerb corner to steer round it.
+    /// </summary>
+    private const float StuckBackOff = 2.5f;
     /// <summary>Exit draws at a junction before the car gives up and turns back the way it came.</summary>
     private const int MaxExitDraws = 8;
     /// <summary>Cosine of the largest angle between two cars' headings for one to count as following the other.</summary>
@@ -43,6 +50,8 @@ public sealed class AIVehicle : Behaviour
     /// by something still ahead of it would otherwise reach 40 and more and leave the road backwards.
     /// </summary>
     private const float BackingSpeed = 12f;
+    /// <summary>Below this speed (speed units) a car counts as standing, whatever its body's jitter.</summary>
+    private const float StandingSpeed = 1f;
     /// <summary>Speed units per world unit per second.</summary>
     private const float SpeedUnit = 2.7f;
 
@@ -125,6 +134,10 @@ public sealed class AIVehicle : Behaviour
     /// <summary>The blocked manoeuvre (wait, then back up) is in progress.</summary>
     public bool RearGear;
     public Transform player;
+    /// <summary>The player's character, that the car brakes for when it stands in the way.</summary>
+    private Transform _walker;
+    /// <summary>Seconds the back-off from being stuck still has to run.</summary>
+    private float _backOff;
     public Node nodeComponenet;
     public float hittingTimer;
 
@@ -158,6 +171,7 @@ public sealed class AIVehicle : Behaviour
     {
         var manager = AIContoller.manager;
         player = manager != null && IsAlive(manager) && manager.player != null ? manager.player : TrafficReference.point;
+        _walker = manager != null && IsAlive(manager) && manager.playerCamera != null ? manager.playerCamera.target : null;
         currentFwdSpeed = forwardSpeed;
         _body = GetComponent<Rigidbody>();
         MeasureSensors();
@@ -202,10 +216,9 @@ public sealed class AIVehicle : Behaviour
         for (int i = 0; i < 6; i++)
             if (i == 4 ? rear : front) Sense(i, ref pushLeft, ref pushRight, ref seen);
 
-        if (player != null && Component.IsAlive(player.gameObject) &&
-            Vector3.Distance(raycastPoint.position, player.position) < PlayerBrakeDistance)
-            AIBrake = true;
+        if (PlayerInTheWay()) AIBrake = true;
 
+        if (_backOff > 0f) _backOff -= dt;
         if (RearGear)
         {
             if (waitingTime != 0f) waitingTime = MathX.MoveTowards(waitingTime, 0f, dt);
@@ -221,7 +234,7 @@ public sealed class AIVehicle : Behaviour
             else
             {
                 hittingTimer = MathX.MoveTowards(hittingTimer, 1f, dt);
-                if (hittingTimer == 1f)
+                if (hittingTimer == 1f && _backOff <= 0f)
                 {
                     stopTimer = 0f;
                     RearGear = false;
@@ -275,6 +288,21 @@ public sealed class AIVehicle : Behaviour
     /// brakes also presses the foot brake (a negative throttle) so all four wheels stop it, and once it is down to
     /// walking pace it closes the throttle instead, which holds it without engaging reverse.
     /// </summary>
+    /// <summary>
+    /// Whether the player stands close in front of the car, in the width it drives through. Measured from the
+    /// player's character where there is one: the reference point is the camera, which hangs behind and above the
+    /// character and would stop cars for a point over the pavement, for as long as the player stood there.
+    /// </summary>
+    private bool PlayerInTheWay()
+    {
+        var who = _walker != null && IsAlive(_walker.gameObject) && _walker.gameObject.activeInHierarchy ? _walker : player;
+        if (who == null || !IsAlive(who.gameObject)) return false;
+        var at = who.position;
+        if (Vector3.Distance(raycastPoint.position, at) >= PlayerBrakeDistance) return false;
+        var local = raycastPoint.InverseTransformPoint(at);
+        return local.Z > -PlayerBehindNose && MathF.Abs(local.X) < PlayerPathHalfWidth;
+    }
+
     private void FootBrake()
     {
         // A car that finds itself blocked while still rolling brakes as it waits, rather than coasting into the kerb.
@@ -372,7 +400,9 @@ public sealed class AIVehicle : Behaviour
                 if (d < 0.5f && !queue) StartBlocked(2.5f, 5f);
                 break;
             case 4:
-                if (vehicleSpeed > 0f) AIBrake = true;
+                // Only a car under way brakes for what is close behind: a standing one would be held for good by the
+                // car queued up against its bumper, which in turn waits for it to move.
+                if (vehicleSpeed > StandingSpeed) AIBrake = true;
                 break;
         }
         if (other != null && other != this && other.trafficStop && MathF.Abs(Quaternion.Dot(transform.rotation, root.rotation)) > 0.5f)
@@ -570,7 +600,7 @@ public sealed class AIVehicle : Behaviour
 
     /// <summary>
     /// A car that wants to drive but has stood still for a while is up against something its rays cannot see
-    /// (a wall, a kerb corner): it backs off for a second, steering the other way, and tries again.
+    /// (a wall, a kerb corner): it backs off for a few seconds, steering the other way, and tries again.
     /// </summary>
     private void WatchForStuck(float dt)
     {
@@ -586,6 +616,7 @@ public sealed class AIVehicle : Behaviour
         waitingTime = 0f;
         stopTimer = 3f;
         hittingTimer = 0f;
+        _backOff = StuckBackOff;
     }
 
     private Node NodeOf(Transform t)
