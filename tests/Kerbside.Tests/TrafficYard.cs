@@ -79,7 +79,6 @@ internal static class TrafficYard
         return driver;
     }
 
-    /// <summary>Horizontal distance from a point to the nearest of the given nodes or junctions.</summary>
     /// <summary>
     /// How far a point is, on the ground, beyond the kerb of the nearest stretch of road between linked nodes
     /// (negative while on the carriageway). The kerb is taken 2 beyond the node's lane reach (<c>widthDistance</c>).
@@ -92,22 +91,24 @@ internal static class TrafficYard
             if (!Component.IsAlive(n)) continue;
             var a = n.transform.position;
             float kerb = n.widthDistance + 2f;
-            best = MathF.Min(best, Flat(p - a).Length() - kerb);
-            foreach (var link in new[] { n.nextNode, n.previousNode })
-            {
-                if (link == null) continue;
-                var ab = Flat(link.position - a);
-                float len2 = ab.LengthSquared();
-                if (len2 < 1e-6f) continue;
-                float k = Math.Clamp(Vector3.Dot(Flat(p - a), ab) / len2, 0f, 1f);
-                best = MathF.Min(best, (Flat(p - a) - ab * k).Length() - kerb);
-            }
+            best = MathF.Min(best, MathF.Min(FromStretch(p, a, n.nextNode), FromStretch(p, a, n.previousNode)) - kerb);
         }
         return best;
     }
 
+    /// <summary>Ground distance from p to the stretch from a to the linked node (to a alone when there is no link).</summary>
+    private static float FromStretch(Vector3 p, Vector3 a, Transform link)
+    {
+        var ap = Flat(p - a);
+        var ab = link != null ? Flat(link.position - a) : Vector3.Zero;
+        float len2 = ab.LengthSquared();
+        float k = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f);
+        return (ap - ab * k).Length();
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
+    /// <summary>Horizontal distance from a point to the nearest of the given nodes or junctions.</summary>
     public static float DistanceToNetwork(Vector3 p, IReadOnlyList<Transform> points)
     {
         float best = float.PositiveInfinity;

@@ -284,11 +284,6 @@ public sealed class AIVehicle : Behaviour
     }
 
     /// <summary>
-    /// The brake output alone is the car's hand brake, which locks the rear wheels; a car rolling forward when it
-    /// brakes also presses the foot brake (a negative throttle) so all four wheels stop it, and once it is down to
-    /// walking pace it closes the throttle instead, which holds it without engaging reverse.
-    /// </summary>
-    /// <summary>
     /// Whether the player stands close in front of the car, in the width it drives through. Measured from the
     /// player's character where there is one: the reference point is the camera, which hangs behind and above the
     /// character and would stop cars for a point over the pavement, for as long as the player stood there.
@@ -303,6 +298,11 @@ public sealed class AIVehicle : Behaviour
         return local.Z > -PlayerBehindNose && MathF.Abs(local.X) < PlayerPathHalfWidth;
     }
 
+    /// <summary>
+    /// The brake output alone is the car's hand brake, which locks the rear wheels; a car rolling forward when it
+    /// brakes also presses the foot brake (a negative throttle) so all four wheels stop it, and once it is down to
+    /// walking pace it closes the throttle instead, which holds it without engaging reverse.
+    /// </summary>
     private void FootBrake()
     {
         // A car that finds itself blocked while still rolling brakes as it waits, rather than coasting into the kerb.
@@ -604,7 +604,7 @@ public sealed class AIVehicle : Behaviour
     /// </summary>
     private void WatchForStuck(float dt)
     {
-        if (AIBrake || RearGear || AIAccel <= 0f || vehicleSpeed >= 1f)
+        if (AIBrake || RearGear || AIAccel <= 0f || vehicleSpeed >= StandingSpeed)
         {
             _stuckTimer = 0f;
             return;

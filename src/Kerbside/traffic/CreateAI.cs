@@ -101,8 +101,7 @@ public sealed class CreateAI : Behaviour
     public GameObject SpawnCar(AIContoller manager, Node n)
     {
         // A full city needs no look round the node: the same draws are made, the car is just not created.
-        bool full = manager.currentVehicles >= manager.maxVehicles;
-        bool free = !full;
+        bool free = manager.currentVehicles < manager.maxVehicles;
         if (free)
         {
             Physics.OverlapSphere(n.transform.position, offsetDistance, _near, Layers.AllMask);
