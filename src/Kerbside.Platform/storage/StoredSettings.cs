@@ -39,11 +39,22 @@ public static class StoredSettings
     public static int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
     public static bool HasKey(string key) => _values.ContainsKey(key);
 
-    public static void SetInt(string key, int value)
+    public static void SetInt(string key, int value) => SetMany((key, value));
+
+    /// <summary>
+    /// Keys that belong together (a price and what it bought, a level and its reward) go to disk in one write, so
+    /// a crash at any moment leaves all of them or none of them changed.
+    /// </summary>
+    public static void SetMany(params ReadOnlySpan<(string key, int value)> changes)
     {
-        if (_values.TryGetValue(key, out var old) && old == value) return;
-        _values[key] = value;
-        Save();
+        bool changed = false;
+        foreach (var (key, value) in changes)
+        {
+            if (_values.TryGetValue(key, out var old) && old == value) continue;
+            _values[key] = value;
+            changed = true;
+        }
+        if (changed) Save();
     }
 
     public static void DeleteKey(string key)
