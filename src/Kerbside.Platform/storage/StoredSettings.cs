@@ -13,7 +13,7 @@ public static class StoredSettings
 {
     public const string FileName = "settings.json";
 
-    /// <summary>Every key the game stores; the trace reports all of them.</summary>
+    /// <summary>The progress keys; the trace reports all of them (absent ones as 0) and then whatever else is stored.</summary>
     public static readonly string[] KnownKeys =
     {
         "TotalEarning", "TaxiLevel", "FireTruckLevel", "PoliceLevel", "CutSceneDone",
@@ -195,12 +195,18 @@ public static class StoredSettings
             json.WriteStartObject();
             foreach (var key in KnownKeys)
                 if (_values.TryGetValue(key, out int v)) json.WriteNumber(key, v);
-            foreach (var kv in _values)
-                if (Array.IndexOf(KnownKeys, kv.Key) < 0) json.WriteNumber(kv.Key, kv.Value);
+            WriteOtherKeys(json);
             json.WriteEndObject();
         }
         stream.WriteByte((byte)'\n');
         stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Every stored key that is not one of <see cref="KnownKeys"/> (the player's options), in the order stored.</summary>
+    internal static void WriteOtherKeys(Utf8JsonWriter json)
+    {
+        foreach (var kv in _values)
+            if (Array.IndexOf(KnownKeys, kv.Key) < 0) json.WriteNumber(kv.Key, kv.Value);
     }
 
     private static void TryDelete(string path)
