@@ -237,6 +237,25 @@ public class MissionTests : MissionWorld
         Assert.Same(gm.ExtItemOf(next).transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
     }
 
+    [Theory]
+    [InlineData(GameManager.TaxiKey, 2, 40, 140)]
+    [InlineData(GameManager.FireTruckKey, 4, 2147483600, int.MaxValue)]
+    [InlineData(GameManager.PoliceKey, 0, int.MaxValue, int.MaxValue)]
+    public void A_level_reward_reaches_the_disk_as_one_write_of_the_next_level_and_its_pay_and_the_cash_stops_at_its_largest(
+        string key, int level, int cash, int paid)
+    {
+        using var dir = new TempDir();
+        StoredSettings.Open(dir.path);
+        StoredSettings.SetMany((key, level), ("TotalEarning", cash));
+        StartPlay();
+
+        var states = SettingsWrites.During(() => gm.MissionReward(key));
+
+        Assert.Equal(new[] { level + 1, paid }, SettingsWrites.Of(Assert.Single(states), key, "TotalEarning"));
+        Assert.Equal(paid, StoredSettings.GetInt("TotalEarning"));
+        Assert.True(gm.missionPass.activeSelf);
+    }
+
     [Fact]
     public void A_failure_sends_one_failed_event_for_every_chain_that_was_started_not_only_the_paused_one()
     {

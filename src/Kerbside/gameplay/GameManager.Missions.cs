@@ -1,5 +1,6 @@
 using Kerbside.Ads;
 using Kerbside.Analytics;
+using Kerbside.Frontend;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Minimap;
@@ -273,8 +274,8 @@ public sealed partial class GameManager
     /// <summary>The reward of a finished level: the key moves on, 100 cash, the passed banner and an advert.</summary>
     public void MissionReward(string key)
     {
-        StoredSettings.SetInt(key, LevelKey(key) + 1);
-        StoredSettings.SetInt("TotalEarning", StoredSettings.GetInt("TotalEarning") + LevelReward);
+        // The next level and its pay are one write, so a crash never keeps one without the other.
+        StoredSettings.SetMany((key, LevelKey(key) + 1), (Cash.Key, Cash.Plus(LevelReward)));
         if (!Show(missionPass)) return;
         AdsManager.Live?.ShowBothInterstitial();
     }

@@ -1,3 +1,4 @@
+using Kerbside.Frontend;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
@@ -32,8 +33,7 @@ public sealed class GunSelection : Behaviour
     {
         if (Price != null) Price.text = "$0";
         if (totalEarning != null) totalEarning.text = "  $" + StoredSettings.GetInt("TotalEarning");
-        StoredSettings.SetInt("Weapon1", 1);
-        StoredSettings.SetInt("Weapon", 0);
+        StoredSettings.SetMany(("Weapon1", 1), ("Weapon", 0));
     }
 
     protected internal override void OnEnable()
@@ -101,9 +101,8 @@ public sealed class GunSelection : Behaviour
             StoredSettings.SetInt("Weapon", 0);
             return;
         }
-        int cash = StoredSettings.GetInt("TotalEarning");
         int price = weaponsPrice[weaponNo];
-        if (cash < price)
+        if (Cash.Stored < price)
         {
             Show(buyButton, true);
             Show(nextButton, false);
@@ -112,11 +111,11 @@ public sealed class GunSelection : Behaviour
         }
         Show(buyButton, false);
         Show(nextButton, true);
-        StoredSettings.SetInt("TotalEarning", cash - price);
-        if (totalEarning != null) totalEarning.text = (cash - price).ToString();
+        // The price, the weapon and the choice are one write: a crash never takes the cash without the weapon.
+        int left = Cash.Plus(-price);
+        StoredSettings.SetMany((Cash.Key, left), (OwnershipKey(weaponNo), 1), ("Weapon", weaponNo));
+        if (totalEarning != null) totalEarning.text = left.ToString();
         if (Price != null) Price.text = "$0";
-        StoredSettings.SetInt(OwnershipKey(weaponNo), 1);
-        StoredSettings.SetInt("Weapon", weaponNo);
     }
 
     public void OkBtn() => Show(insufficientCashDialog, false);

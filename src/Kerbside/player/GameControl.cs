@@ -1,10 +1,10 @@
+using Kerbside.Frontend;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Minimap;
-using Kerbside.Platform.Storage;
 using Kerbside.Traffic;
 
 namespace Kerbside.Player;
@@ -70,8 +70,7 @@ public sealed class GameControl : Behaviour
     public static ControlMode ChooseMode(ControlMode sceneMode)
     {
         if (LaunchOptions.controls is 1 or 2) return (ControlMode)LaunchOptions.controls;
-        int stored = StoredSettings.GetInt(ModeKey);
-        return stored is 1 or 2 ? (ControlMode)stored : sceneMode;
+        return (ControlMode)PlayerOptions.Read(ModeKey, (int)sceneMode);
     }
 
     protected internal override void OnStart()
