@@ -104,6 +104,48 @@ public class PeopleCityTests : TestWorld
         Assert.Equal("People", walker.tag);
     }
 
+    /// <summary>A heavy body tagged "Vehicle" rushing at a passer-by from a side where nothing stands in its way.</summary>
+    private static GameObject Ram(Transform person)
+    {
+        var centre = person.position + new Vector3(0f, 0.9f, 0f);
+        var from = centre;
+        for (int k = 0; k < 8 && from == centre; k++)
+        {
+            var side = Vector3.Transform(Vector3.UnitX, MathX.Euler(0f, 45f * k, 0f));
+            if (!Physics.SphereCast(centre + side * 0.8f, 0.75f, side, out _, 3f, ~(1 << Layers.People))) from = centre + side * 3.5f;
+        }
+        var ram = GameObject.Create("Ram", null, from);
+        ram.tag = "Vehicle";
+        ram.layer = Layers.Vehicle;
+        ram.AddComponent(new BoxCollider { size = new Vector3(1f, 1f, 1f) });
+        var body = ram.AddComponent<Rigidbody>();
+        body.mass = 1500f;
+        body.useGravity = false;
+        body.velocity = Vector3.Normalize(centre - from) * 14f;
+        return ram;
+    }
+
+    [Fact]
+    public void Passers_by_knocked_down_leave_the_crowd_at_once_and_new_ones_take_their_place()
+    {
+        StartPlay();
+        var traffic = AIContoller.manager;
+        Until(() => traffic.currentHumans == 8, 120f, "the spawner fills the crowd");
+        var crowd = Engine.FindObjectsOfType<AICharacterControl>();
+        Assert.Equal(8, crowd.Length);
+        foreach (var person in crowd)
+        {
+            var ram = Ram(person.transform);
+            Until(() => !Component.IsAlive(person), 2f, "the passer-by is knocked down");
+            GameObject.Destroy(ram);
+        }
+        Frames(1);
+        Assert.Equal(0, traffic.currentHumans);
+        Assert.Empty(Engine.FindObjectsOfType<AICharacterControl>());
+        Until(() => traffic.currentHumans == 8, 120f, "the crowd fills up again");
+        Assert.Equal(8, Engine.FindObjectsOfType<AICharacterControl>().Length);
+    }
+
     [Fact]
     public void Driving_into_a_walker_drops_cash_that_the_player_walks_to_and_collects()
     {
