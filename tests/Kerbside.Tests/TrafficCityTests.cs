@@ -43,27 +43,66 @@ public class TrafficCityTests : TestWorld
         var gm = StartPlay();
         Frames(2);
         var template = AIContoller.manager.vehicleTemplates.First(t => taxi ? t.GetComponent<VehicleControl>().isTaxi : t.GetComponent<VehicleControl>().isPolice);
-        // A copy stopped in the street ahead of the player's car, its driver at the wheel.
-        var own = gm.playerCar.transform;
-        var car = GameObject.Instantiate(template, own.position + own.forward * 14f, own.rotation);
-        car.GetComponent<AIVehicle>().forwardSpeed = 0f;
-        Frames(2);
+        var car = TrafficCarAhead(gm, template);
         var cc = car.GetComponent<CarComponents>();
         Assert.NotNull(cc.driver);
-        var entry = gm.player.GetComponent<DriveVehicle>();
-        var door = cc.handleTrigger.transform;
-        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
-        Frames(2);
-        GameInput.SetKey(Key.F, true);
-        Until(() => entry.gettingOnCar, 4f, "the entry starts");
-        GameInput.SetKey(Key.F, false);
-        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
+        var entry = TakeOver(gm, car);
         Assert.Same(cc, entry.carComponents);
         Assert.Null(cc.driver);
         Assert.Equal(VehicleStatus.Player, car.GetComponent<AIVehicle>().vehicleStatus);
         var panel = taxi ? gm.taxiStartMissionPanel : gm.policeStartMissionPanel;
         Seconds(4.2f);
         Assert.True(panel.activeSelf, "the mission is not offered");
+    }
+
+    /// <summary>A copy of a traffic template, as the spawner makes them, stopped in the street ahead of the player's car with its driver at the wheel.</summary>
+    private GameObject TrafficCarAhead(GameManager gm, GameObject template)
+    {
+        var own = gm.playerCar.transform;
+        var car = GameObject.Instantiate(template, own.position + own.forward * 14f, own.rotation);
+        car.GetComponent<AIVehicle>().forwardSpeed = 0f;
+        Frames(2);
+        return car;
+    }
+
+    /// <summary>Stands the player at the car's door and presses F until seated at the wheel.</summary>
+    private DriveVehicle TakeOver(GameManager gm, GameObject car)
+    {
+        var entry = gm.player.GetComponent<DriveVehicle>();
+        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
+        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
+        Frames(2);
+        GameInput.SetKey(Key.F, true);
+        Until(() => entry.gettingOnCar, 4f, "the entry starts");
+        GameInput.SetKey(Key.F, false);
+        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
+        return entry;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_traffic_car_sliding_sideways_leaves_tyre_marks_and_so_does_one_the_player_has_taken(bool takenOver)
+    {
+        var gm = StartPlay();
+        Frames(2);
+        var car = TrafficCarAhead(gm, AIContoller.manager.vehicleTemplates[0]);
+        if (takenOver) TakeOver(gm, car);
+        Assert.Equal(takenOver ? VehicleStatus.Player : VehicleStatus.AI, car.GetComponent<AIVehicle>().vehicleStatus);
+        var emitters = car.GetComponentsInChildren<WheelSkidmarks>();
+        Assert.Equal(4, emitters.Length);
+        Assert.All(emitters, e => Assert.Same(car, e.skidCaller));
+
+        var marks = Engine.FindObjectOfType<Skidmarks>();
+        int before = marks.numMarks;
+        var body = car.GetComponent<Platform.Physics.Rigidbody>();
+        for (int f = 0; f < 15; f++)
+        {
+            body.velocity = car.transform.right * 6f;
+            Frames(1);
+        }
+        Assert.All(emitters, e => Assert.NotEqual(-1, e.lastSkidmark));
+        Assert.True(marks.numMarks - before >= 4 * 8, $"{marks.numMarks - before} sections laid");
     }
 
     /// <summary>

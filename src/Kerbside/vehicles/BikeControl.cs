@@ -120,6 +120,8 @@ public sealed class BikeControl : Behaviour
         wheels = new WheelComponent[2];
         wheels[0] = SetWheelComponent(cw.wheelFront, cw.AxleFront, false, st.maxSteerAngle, cw.AxleFront.localPosition.Y);
         wheels[1] = SetWheelComponent(cw.wheelBack, cw.AxleBack, true, 0f, cw.AxleBack.localPosition.Y);
+        var marks = Engine.FindObjectOfType<Skidmarks>();
+        if (marks != null) foreach (var w in wheels) marks.Equip(w.collider);
 
         var ws = bikeWheels.setting;
         foreach (var w in wheels)
@@ -405,7 +407,7 @@ public sealed class BikeControl : Behaviour
         VehicleEffects.Boost(firing, powerShift > 0f, bikeSounds.nitro, 0.3f, bikeParticles.shiftParticle1, bikeParticles.shiftParticle2, dt);
     }
 
-    /// <summary>Skid marks follow the wheel's counted contact; the emitters appear on the marks' first frame.</summary>
+    /// <summary>Skid marks follow the wheel's counted contact; the emitters come with the wheels or on the marks' first frame.</summary>
     private void SetMarks(int index, WheelCollider col, bool on)
     {
         var m = _marks[index] ??= col.GetComponent<WheelSkidmarks>();

@@ -96,6 +96,8 @@ public sealed class VehicleControl : Behaviour
         wheels[1] = SetWheelComponent(cw.frontLeft, carSetting.maxSteerAngle, cw.frontWheelDrive, cw.frontLeft.localPosition.Y);
         wheels[2] = SetWheelComponent(cw.backRight, 0f, cw.backWheelDrive, cw.backRight.localPosition.Y);
         wheels[3] = SetWheelComponent(cw.backLeft, 0f, cw.backWheelDrive, cw.backLeft.localPosition.Y);
+        var marks = Engine.FindObjectOfType<Skidmarks>();
+        if (marks != null) foreach (var w in wheels) marks.Equip(w.collider);
 
         if (carSetting.carSteer != null) steerCurAngle = carSetting.carSteer.localEulerAngles;
 
