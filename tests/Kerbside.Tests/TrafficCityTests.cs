@@ -105,6 +105,47 @@ public class TrafficCityTests : TestWorld
         Assert.True(marks.numMarks - before >= 4 * 8, $"{marks.numMarks - before} sections laid");
     }
 
+    /// <summary>Lifts a car over the middle of the harbour's water, where it drops in.</summary>
+    private static void OverTheWater(GameObject car)
+    {
+        var water = Assert.Single(GameObject.FindGameObjectsWithTag("Water"));
+        var box = water.GetComponent<Platform.Physics.BoxCollider>();
+        var top = water.transform.TransformPoint(box.center) + new Vector3(0f, box.size.Y / 2f + 3f, 0f);
+        var body = car.GetComponent<Platform.Physics.Rigidbody>();
+        car.transform.position = top;
+        body.velocity = Vector3.Zero;
+    }
+
+    [Fact]
+    public void A_traffic_car_that_falls_into_the_water_is_taken_away_and_the_game_goes_on()
+    {
+        var gm = StartPlay();
+        var traffic = AIContoller.manager;
+        Until(() => traffic.CarCount >= 2, 60f, "the spawner makes cars");
+        Engine.FindObjectOfType<CreateAI>().createVehicles = false;
+        int cars = traffic.currentVehicles;
+        var car = traffic.Car(0).gameObject;
+        OverTheWater(car);
+        Until(() => !Component.IsAlive(car), 5f, "the car is taken away");
+        Frames(2);
+        Assert.True(Component.IsAlive(gm), "the scene was started over");
+        Assert.Equal(cars - 1, traffic.currentVehicles);
+        Assert.Equal(cars - 1, traffic.CarCount);
+    }
+
+    [Fact]
+    public void A_car_taken_from_the_traffic_and_driven_into_the_water_starts_the_scene_over()
+    {
+        var gm = StartPlay();
+        Frames(2);
+        var car = TrafficCarAhead(gm, AIContoller.manager.vehicleTemplates[0]);
+        TakeOver(gm, car);
+        OverTheWater(car);
+        Until(() => !Component.IsAlive(gm), 5f, "the scene starts over");
+        Frames(2);
+        Assert.NotNull(Engine.FindObjectOfType<GameManager>());
+    }
+
     /// <summary>
     /// Cars keep to the roads, stop at red, never stand a minute unless a light holds them, and never outnumber the
     /// limit: the default eight for five minutes, and a crowded city of forty (as --traffic 40 gives) for ten, where

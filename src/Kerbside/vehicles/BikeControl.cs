@@ -7,7 +7,6 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
-using Kerbside.Platform.Scenes;
 using Kerbside.Player;
 using Kerbside.Traffic;
 
@@ -419,7 +418,7 @@ public sealed class BikeControl : Behaviour
     protected internal override void OnContactBegin(Collision collision)
     {
         var hitObject = collision.gameObject;
-        if (hitObject != null && hitObject.CompareTag("Water")) SceneManager.LoadScene(SceneManager.activeScene);
+        if (hitObject != null && hitObject.CompareTag("Water")) VehicleControl.IntoWater(gameObject, status);
 
         VehicleEffects.Crash(bikeSounds.crash, myRigidbody != null ? myRigidbody.velocity : Vector3.Zero);
         if (hitObject == null) return;

@@ -367,7 +367,7 @@ public sealed class VehicleControl : Behaviour
         var hitObject = collision.gameObject;
         if (hitObject == null) return;
 
-        if (hitObject.CompareTag("Water")) SceneManager.LoadScene(SceneManager.activeScene);
+        if (hitObject.CompareTag("Water")) IntoWater(gameObject, status);
 
         var other = hitObject.transform.root.gameObject.GetComponent<VehicleControl>();
         if (other != null && myRigidbody != null)
@@ -387,6 +387,17 @@ public sealed class VehicleControl : Behaviour
             MissionTrigger(hitObject);
         // The ramming rule itself says which cars count (police cars, never the chased car itself).
         if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.EnemyCarContact(this, hitObject);
+    }
+
+    /// <summary>
+    /// A car or the bike in the water: with the player aboard (driving, or climbing in or out) the scene starts over;
+    /// a traffic car is taken away and its place given back to the spawner; any other is left where it lies.
+    /// </summary>
+    internal static void IntoWater(GameObject vehicle, VehicleStatus status)
+    {
+        if (status == VehicleStatus.Player || vehicle.GetComponentInChildren<DriveVehicle>() != null)
+            SceneManager.LoadScene(SceneManager.activeScene);
+        else vehicle.GetComponent<DestroyFarObject>()?.Remove();
     }
 
     protected internal override void OnContactStay(Collision collision)
