@@ -114,15 +114,7 @@ public class PeopleCityTests : TestWorld
             var side = Vector3.Transform(Vector3.UnitX, MathX.Euler(0f, 45f * k, 0f));
             if (!Physics.SphereCast(centre + side * 0.8f, 0.75f, side, out _, 3f, ~(1 << Layers.People))) from = centre + side * 3.5f;
         }
-        var ram = GameObject.Create("Ram", null, from);
-        ram.tag = "Vehicle";
-        ram.layer = Layers.Vehicle;
-        ram.AddComponent(new BoxCollider { size = new Vector3(1f, 1f, 1f) });
-        var body = ram.AddComponent<Rigidbody>();
-        body.mass = 1500f;
-        body.useGravity = false;
-        body.velocity = Vector3.Normalize(centre - from) * 14f;
-        return ram;
+        return TrafficYard.Ram(from, Vector3.One, Vector3.Normalize(centre - from) * 14f).gameObject;
     }
 
     [Fact]
