@@ -261,14 +261,7 @@ public class PedestrianTests : TestWorld
         {
             Street();
             person = PeopleBuilder.CrowdTemplate(null, PeopleBuilder.Look(_rand), "Pedestrian");
-            var ram = GameObject.Create("Ram", null, new Vector3(-4f, 0.9f, 0f));
-            ram.tag = "Vehicle";
-            ram.layer = Layers.Vehicle;
-            ram.AddComponent(new BoxCollider { size = new Vector3(1f, 1.4f, 2f) });
-            var body = ram.AddComponent<Rigidbody>();
-            body.mass = 1500f;
-            body.useGravity = false;
-            body.velocity = new Vector3(vehicleSpeed, 0f, 0f);
+            TrafficYard.Ram(new Vector3(-4f, 0.9f, 0f), new Vector3(1f, 1.4f, 2f), new Vector3(vehicleSpeed, 0f, 0f));
         });
         Seconds(1f);
         var part = person.transform.Find("Ragdoll").GetChild(0);

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Kerbside.Gameplay;
+using Kerbside.Platform.Animation;
+using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
+using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
 using Kerbside.Traffic;
 using Xunit;
@@ -46,6 +49,93 @@ public class PeopleCityTests : TestWorld
         }
         Assert.True(standing >= 20, $"{standing} walkers still walking");
         Assert.True(AIContoller.manager.currentHumans > 0, "the spawner made passers-by");
+    }
+
+    /// <summary>The walker nearest the player, put halfway along the first leg of its loop and held there.</summary>
+    private static Civilian_AI HeldWalker(GameManager gm, out Vector3 ahead)
+    {
+        var player = gm.player.transform;
+        Civilian_AI walker = null;
+        foreach (var w in Engine.FindObjectsOfType<Civilian_AI>())
+            if (walker == null || Vector3.Distance(w.transform.position, player.position) < Vector3.Distance(walker.transform.position, player.position)) walker = w;
+        var a = walker.wayPoints[0].transform;
+        var b = walker.wayPoints[1].transform;
+        walker.transform.SetPositionAndRotation(Vector3.Lerp(a.position, b.position, 0.5f), b.rotation);
+        walker.currentWP = 1;
+        walker.speed = 0f;
+        ahead = Vector3.Normalize(Flat(b.position - a.position));
+        return walker;
+    }
+
+    [Theory]
+    // shoot (the pistol from the weapon button) or punch (the fists), distance behind the walker
+    [InlineData(false, 0.9f)]
+    [InlineData(true, 8f)]
+    public void A_punch_or_a_shot_makes_a_walker_flinch_phone_and_bring_an_officer_and_it_walks_no_more(bool shoot, float behind)
+    {
+        var gm = StartPlay();
+        Frames(5);
+        var walker = HeldWalker(gm, out var ahead);
+        var player = gm.player.transform;
+        player.SetPositionAndRotation(walker.transform.position - ahead * behind + new Vector3(0f, 0.1f, 0f), MathX.LookRotation(ahead));
+        gm.playerCamera.GetComponent<PlayerCamera>().x = MathF.Atan2(ahead.X, ahead.Z) * 180f / MathF.PI;
+        Assert.True((shoot ? gm.weaponButton : gm.punchButton).Press());
+        Seconds(0.5f);
+
+        GameInput.SetMouseButton(0, true);
+        Frames(1);
+        GameInput.SetMouseButton(0, false);
+        Until(() => walker.health < 50f, 1f, "the blow lands");
+        walker.speed = 1.4f;
+        Frames(1);
+        Assert.Equal(45f, walker.health);
+        Assert.True(walker.anim.GetBool("IsHurt"));
+        Assert.True(walker.bloodPartcile.activeInHierarchy);
+        var stoodAt = walker.transform.position;
+
+        Seconds(1.2f);
+        Assert.True(walker.phone.activeInHierarchy);
+        Assert.True(walker.anim.GetBool("IsCall"));
+        Seconds(1f);
+        var officer = Assert.Single(Engine.FindObjectsOfType<PoliceUnit>());
+        Assert.True(Vector3.Distance(officer.transform.position, walker.policePoint.transform.position) < 1.5f);
+        Seconds(3f);
+        Assert.True(Vector3.Distance(stoodAt, walker.transform.position) < 1e-3f, "the walker stays where it was hurt");
+        Assert.Equal("People", walker.tag);
+    }
+
+    /// <summary>A heavy body tagged "Vehicle" rushing at a passer-by from a side where nothing stands in its way.</summary>
+    private static GameObject Ram(Transform person)
+    {
+        var centre = person.position + new Vector3(0f, 0.9f, 0f);
+        var from = centre;
+        for (int k = 0; k < 8 && from == centre; k++)
+        {
+            var side = Vector3.Transform(Vector3.UnitX, MathX.Euler(0f, 45f * k, 0f));
+            if (!Physics.SphereCast(centre + side * 0.8f, 0.75f, side, out _, 3f, ~(1 << Layers.People))) from = centre + side * 3.5f;
+        }
+        return TrafficYard.Ram(from, Vector3.One, Vector3.Normalize(centre - from) * 14f).gameObject;
+    }
+
+    [Fact]
+    public void Passers_by_knocked_down_leave_the_crowd_at_once_and_new_ones_take_their_place()
+    {
+        StartPlay();
+        var traffic = AIContoller.manager;
+        Until(() => traffic.currentHumans == 8, 120f, "the spawner fills the crowd");
+        var crowd = Engine.FindObjectsOfType<AICharacterControl>();
+        Assert.Equal(8, crowd.Length);
+        foreach (var person in crowd)
+        {
+            var ram = Ram(person.transform);
+            Until(() => !Component.IsAlive(person), 2f, "the passer-by is knocked down");
+            GameObject.Destroy(ram);
+        }
+        Frames(1);
+        Assert.Equal(0, traffic.currentHumans);
+        Assert.Empty(Engine.FindObjectsOfType<AICharacterControl>());
+        Until(() => traffic.currentHumans == 8, 120f, "the crowd fills up again");
+        Assert.Equal(8, Engine.FindObjectsOfType<AICharacterControl>().Length);
     }
 
     [Fact]

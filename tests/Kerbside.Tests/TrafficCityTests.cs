@@ -43,27 +43,107 @@ public class TrafficCityTests : TestWorld
         var gm = StartPlay();
         Frames(2);
         var template = AIContoller.manager.vehicleTemplates.First(t => taxi ? t.GetComponent<VehicleControl>().isTaxi : t.GetComponent<VehicleControl>().isPolice);
-        // A copy stopped in the street ahead of the player's car, its driver at the wheel.
-        var own = gm.playerCar.transform;
-        var car = GameObject.Instantiate(template, own.position + own.forward * 14f, own.rotation);
-        car.GetComponent<AIVehicle>().forwardSpeed = 0f;
-        Frames(2);
+        var car = TrafficCarAhead(gm, template);
         var cc = car.GetComponent<CarComponents>();
         Assert.NotNull(cc.driver);
-        var entry = gm.player.GetComponent<DriveVehicle>();
-        var door = cc.handleTrigger.transform;
-        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
-        Frames(2);
-        GameInput.SetKey(Key.F, true);
-        Until(() => entry.gettingOnCar, 4f, "the entry starts");
-        GameInput.SetKey(Key.F, false);
-        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
+        var entry = TakeOver(gm, car);
         Assert.Same(cc, entry.carComponents);
         Assert.Null(cc.driver);
         Assert.Equal(VehicleStatus.Player, car.GetComponent<AIVehicle>().vehicleStatus);
         var panel = taxi ? gm.taxiStartMissionPanel : gm.policeStartMissionPanel;
         Seconds(4.2f);
         Assert.True(panel.activeSelf, "the mission is not offered");
+    }
+
+    /// <summary>A copy of a traffic template, as the spawner makes them, stopped in the street ahead of the player's car with its driver at the wheel.</summary>
+    private GameObject TrafficCarAhead(GameManager gm, GameObject template)
+    {
+        var own = gm.playerCar.transform;
+        var car = GameObject.Instantiate(template, own.position + own.forward * 14f, own.rotation);
+        car.GetComponent<AIVehicle>().forwardSpeed = 0f;
+        Frames(2);
+        return car;
+    }
+
+    /// <summary>Stands the player at the car's door and presses F until seated at the wheel.</summary>
+    private DriveVehicle TakeOver(GameManager gm, GameObject car)
+    {
+        var entry = gm.player.GetComponent<DriveVehicle>();
+        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
+        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
+        Frames(2);
+        GameInput.SetKey(Key.F, true);
+        Until(() => entry.gettingOnCar, 4f, "the entry starts");
+        GameInput.SetKey(Key.F, false);
+        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
+        return entry;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_traffic_car_sliding_sideways_leaves_tyre_marks_and_so_does_one_the_player_has_taken(bool takenOver)
+    {
+        var gm = StartPlay();
+        Frames(2);
+        var car = TrafficCarAhead(gm, AIContoller.manager.vehicleTemplates[0]);
+        if (takenOver) TakeOver(gm, car);
+        Assert.Equal(takenOver ? VehicleStatus.Player : VehicleStatus.AI, car.GetComponent<AIVehicle>().vehicleStatus);
+        var emitters = car.GetComponentsInChildren<WheelSkidmarks>();
+        Assert.Equal(4, emitters.Length);
+        Assert.All(emitters, e => Assert.Same(car, e.skidCaller));
+
+        var marks = Engine.FindObjectOfType<Skidmarks>();
+        int before = marks.numMarks;
+        var body = car.GetComponent<Platform.Physics.Rigidbody>();
+        for (int f = 0; f < 15; f++)
+        {
+            body.velocity = car.transform.right * 6f;
+            Frames(1);
+        }
+        Assert.All(emitters, e => Assert.NotEqual(-1, e.lastSkidmark));
+        Assert.True(marks.numMarks - before >= 4 * 8, $"{marks.numMarks - before} sections laid");
+    }
+
+    /// <summary>Lifts a car over the middle of the harbour's water, where it drops in.</summary>
+    private static void OverTheWater(GameObject car)
+    {
+        var water = Assert.Single(GameObject.FindGameObjectsWithTag("Water"));
+        var box = water.GetComponent<Platform.Physics.BoxCollider>();
+        var top = water.transform.TransformPoint(box.center) + new Vector3(0f, box.size.Y / 2f + 3f, 0f);
+        var body = car.GetComponent<Platform.Physics.Rigidbody>();
+        car.transform.position = top;
+        body.velocity = Vector3.Zero;
+    }
+
+    [Fact]
+    public void A_traffic_car_that_falls_into_the_water_is_taken_away_and_the_game_goes_on()
+    {
+        var gm = StartPlay();
+        var traffic = AIContoller.manager;
+        Until(() => traffic.CarCount >= 2, 60f, "the spawner makes cars");
+        Engine.FindObjectOfType<CreateAI>().createVehicles = false;
+        int cars = traffic.currentVehicles;
+        var car = traffic.Car(0).gameObject;
+        OverTheWater(car);
+        Until(() => !Component.IsAlive(car), 5f, "the car is taken away");
+        Frames(2);
+        Assert.True(Component.IsAlive(gm), "the scene was started over");
+        Assert.Equal(cars - 1, traffic.currentVehicles);
+        Assert.Equal(cars - 1, traffic.CarCount);
+    }
+
+    [Fact]
+    public void A_car_taken_from_the_traffic_and_driven_into_the_water_starts_the_scene_over()
+    {
+        var gm = StartPlay();
+        Frames(2);
+        var car = TrafficCarAhead(gm, AIContoller.manager.vehicleTemplates[0]);
+        TakeOver(gm, car);
+        OverTheWater(car);
+        Until(() => !Component.IsAlive(gm), 5f, "the scene starts over");
+        Frames(2);
+        Assert.NotNull(Engine.FindObjectOfType<GameManager>());
     }
 
     /// <summary>

@@ -22,6 +22,20 @@ internal static class TrafficYard
         g.AddComponent(new BoxCollider { size = new Vector3(size, 1f, size) });
     }
 
+    /// <summary>A heavy box tagged "Vehicle", free of gravity, moving at the given velocity: what knocks a passer-by down.</summary>
+    public static Rigidbody Ram(Vector3 at, Vector3 size, Vector3 velocity)
+    {
+        var ram = GameObject.Create("Ram", null, at);
+        ram.tag = "Vehicle";
+        ram.layer = Layers.Vehicle;
+        ram.AddComponent(new BoxCollider { size = size });
+        var body = ram.AddComponent<Rigidbody>();
+        body.mass = 1500f;
+        body.useGravity = false;
+        body.velocity = velocity;
+        return body;
+    }
+
     public static WaysControl Junction(string name, Vector3 at) =>
         GameObject.Create(name, null, new Vector3(at.X, 0.5f, at.Z)).AddComponent<WaysControl>();
 

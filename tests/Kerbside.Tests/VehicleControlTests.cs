@@ -501,8 +501,14 @@ public class VehicleControlTests : TestWorld
         Assert.False(Component.IsAlive(lamp));
     }
 
-    [Fact]
-    public void Driving_into_water_reloads_the_scene()
+    [Theory]
+    // who has the car, the player's character aboard (climbing in or out), whether its touching the water starts the scene over
+    [InlineData(VehicleStatus.Player, true, true)]
+    [InlineData(VehicleStatus.EmptyOn, true, true)]
+    [InlineData(VehicleStatus.EmptyOn, false, false)]
+    [InlineData(VehicleStatus.EmptyOff, false, false)]
+    [InlineData(VehicleStatus.AI, false, false)]
+    public void Only_the_car_the_player_is_in_reloads_the_scene_when_it_touches_water(VehicleStatus status, bool aboard, bool reloads)
     {
         int builds = 0;
         SceneManager.Register("Harbour", () =>
@@ -510,15 +516,16 @@ public class VehicleControlTests : TestWorld
             builds++;
             var water = new GameObject("Water") { tag = "Water" };
             water.AddComponent(new BoxCollider());
-            VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[2]);
+            var car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[2], status);
+            if (aboard) new GameObject("Player", car.GetComponent<CarComponents>().sitPoint.transform).AddComponent<DriveVehicle>();
         });
         SceneManager.LoadNow("Harbour");
         var vc = Engine.FindObjectOfType<VehicleControl>();
         vc.OnContactBegin(new Collision { collider = GameObject.Find("Water").GetComponent<BoxCollider>() });
         Assert.Equal(1, builds);
         Frames(1);
-        Assert.Equal(2, builds);
-        Assert.NotSame(vc, Engine.FindObjectOfType<VehicleControl>());
+        Assert.Equal(reloads ? 2 : 1, builds);
+        Assert.Equal(reloads, !ReferenceEquals(vc, Engine.FindObjectOfType<VehicleControl>()));
     }
 
     [Fact]
@@ -535,7 +542,7 @@ public class VehicleControlTests : TestWorld
             water.tag = "Water";
             water.layer = Layers.Water;
             water.AddComponent(new BoxCollider { size = new Vector3(200f, 1f, 200f) });
-            var car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[1]);
+            var car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[1], VehicleStatus.Player);
             car.GetComponent<Rigidbody>().velocity = new Vector3(0f, 0f, 8f);
         });
         SceneManager.LoadNow("Harbour water");

@@ -4,6 +4,7 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
+using Kerbside.Scenes.Gameplay;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -172,5 +173,28 @@ public class WeaponTests : TestWorld
         }
         Assert.True(_targetHealth.isDead);
         Assert.False(_target.GetComponent<ThirdPersonCharacter>().isAlive);
+    }
+
+    [Theory]
+    // weapon slot, the walker's tag, its health after the hit
+    [InlineData(4, "People", 45f)]          // the sniper rifle takes no more than a punch
+    [InlineData(6, "People", 45f)]
+    [InlineData(4, "Untagged", 50f)]        // knocked down by a car: no longer hurt
+    [InlineData(6, "Untagged", 50f)]
+    public void A_walker_passing_through_others_is_hurt_by_a_shot_or_a_punch_while_still_on_its_feet(int slot, string tag, float health)
+    {
+        World(new Vector3(0f, 0f, 40f), slot);
+        var rng = new Random(3);
+        var walker = PeopleBuilder.Walker(null, new[] { new Vector3(0f, 0f, 1.1f), new Vector3(0f, 0f, 1.2f) }, null,
+            PeopleBuilder.Look(rng), "Walker", rng);
+        walker.wayPoints = Array.Empty<GameObject>();
+        walker.gameObject.tag = tag;
+        Frames(2);
+        Assert.True(walker.GetComponent<CapsuleCollider>().isTrigger);
+        Assert.True(Weapon.Use(Vector3.UnitZ));
+        Seconds(0.3f);
+        Assert.Equal(health, walker.health);
+        Assert.Equal(health < 50f, walker.anim.GetBool("IsHurt"));
+        Assert.Equal(100f, _targetHealth.Health);
     }
 }

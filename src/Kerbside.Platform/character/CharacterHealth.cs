@@ -6,7 +6,7 @@ namespace Kerbside.Platform.Character;
 /// A character's hit points. When <see cref="Health"/> reaches 0 the motor's death operation runs, once per
 /// life; game classes extend this for what a death means to them (a counted mission enemy).
 /// </summary>
-public class CharacterHealth : Behaviour
+public class CharacterHealth : Behaviour, IHittable
 {
     public float Health = 100f;
     public float maxHealth = 100f;

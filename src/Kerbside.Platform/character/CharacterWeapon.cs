@@ -86,19 +86,20 @@ public class CharacterWeapon : Behaviour
         if (figure != null) figure.strikeTime = HumanFigure.StrikeLength;
         if (audioSource != null && punchSound != null) audioSource.PlayOneShot(punchSound);
         _struck.Clear();
-        Physics.Physics.OverlapSphere(centre, reach * 0.5f + 0.35f, _near, Layers.AllMask);
+        // Volumes count too: people who only walk through others are still there to be hit.
+        Physics.Physics.OverlapSphere(centre, reach * 0.5f + 0.35f, _near, Layers.AllMask, hitTriggers: true);
         for (int i = 0; i < _near.Count; i++)
         {
             var root = _near[i].attachedRigidbody != null ? _near[i].attachedRigidbody.gameObject : _near[i].gameObject;
             if (root == gameObject || _struck.Contains(root)) continue;
-            var health = root.GetComponent<CharacterHealth>();
-            if (health == null) continue;
+            var target = root.GetComponent<IHittable>();
+            if (target == null) continue;
             // Only what is really in front and within reach of the chest counts, not a body brushing the back.
             var to = root.transform.position + Vector3.UnitY * ChestHeight - chest;
             to.Y = 0f;
             if (to.Length() > reach + CharacterFactory.CapsuleRadius || Vector3.Dot(to, direction) < 0f) continue;
             _struck.Add(root);
-            health.TakeDamage(Damage[slot] * damageFactor);
+            target.TakeDamage(Damage[slot] * damageFactor);
         }
     }
 

@@ -7,8 +7,8 @@ namespace Kerbside.Platform.Character;
 
 /// <summary>
 /// A bullet in flight: a short bright streak that travels at its speed, checks the stretch it covers each frame
-/// and stops at the first thing it meets. A character it meets loses hit points; a moving body (a car) is
-/// knocked a little; anything else just stops it. It is gone after its range.
+/// and stops at the first thing it meets. Whatever can be hit (<see cref="IHittable"/>) takes the shot's damage;
+/// a moving body (a car) is knocked a little; anything else just stops it. It is gone after its range.
 /// </summary>
 public class Projectile : Behaviour
 {
@@ -27,6 +27,7 @@ public class Projectile : Behaviour
 
     private Rigidbody _ignore;
     private static readonly int Mask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.PeopleTrigger));
+    private const int PeopleMask = 1 << Layers.People;
 
     /// <summary>Sends a shot from a point along a direction.</summary>
     public static Projectile Fire(Vector3 from, Vector3 direction, float speed, float damage, GameObject shooter)
@@ -49,7 +50,15 @@ public class Projectile : Behaviour
         var from = transform.position;
         var step = velocity * dt;
         float length = step.Length();
-        if (Physics.Physics.Raycast(from, step, out var hit, length, Mask, false, _ignore) && !IsShooter(hit.collider))
+        bool struck = Physics.Physics.Raycast(from, step, out var hit, length, Mask, false, _ignore) && !IsShooter(hit.collider);
+        // People who are only a volume to others (walkers passing through the crowd) still stop a shot.
+        if (Physics.Physics.Raycast(from, step, out var person, length, PeopleMask, true, _ignore) && !IsShooter(person.collider) &&
+            (!struck || person.distance < hit.distance))
+        {
+            hit = person;
+            struck = true;
+        }
+        if (struck)
         {
             Hit(hit);
             return;
@@ -67,8 +76,8 @@ public class Projectile : Behaviour
         transform.position = hit.point;
         var body = hit.rigidbody;
         var root = body != null ? body.gameObject : hit.collider.gameObject;
-        var health = root.GetComponentInParent<CharacterHealth>();
-        if (health != null) health.TakeDamage(damage);
+        var target = root.GetComponentInParent<IHittable>();
+        if (target != null) target.TakeDamage(damage);
         else if (body != null && !body.isKinematic)
             body.AddForceAtPosition(Vector3.Normalize(velocity) * damage * PushPerDamage, hit.point, ForceMode.Impulse);
         GameObject.Destroy(gameObject);

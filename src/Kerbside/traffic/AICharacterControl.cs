@@ -11,7 +11,7 @@ namespace Kerbside.Traffic;
 /// <summary>
 /// A passer-by the spawner makes: it wanders between random points of the pavements, its navigation agent
 /// finding the way and its legged motor walking it. A car that hits it faster than 10 units per second turns it
-/// into a ragdoll with a death cry, and it is cleared away 10 s later.
+/// into a ragdoll with a death cry; it leaves the spawner's count at once and is cleared away 10 s later.
 /// </summary>
 public class AICharacterControl : Behaviour
 {
@@ -104,6 +104,8 @@ public class AICharacterControl : Behaviour
             source.Play();
         }
         PeopleCensus.manager?.Died();
+        // The dead leave the crowd at once: the spawner may make another while the body waits to be cleared.
+        GetComponent<DestroyFarObject>()?.GiveBack();
         GameObject.Destroy(self, 10f);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Audio;
+using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Physics;
@@ -12,8 +13,11 @@ namespace Kerbside.Traffic;
 /// flinches, takes out its phone and calls the police, who turn up at <see cref="policePoint"/>; it never walks
 /// again. At no health left it falls dead and leaves its cash pickup where it lay.
 /// </summary>
-public sealed class Civilian_AI : Behaviour
+public sealed class Civilian_AI : Behaviour, IHittable
 {
+    /// <summary>Health a walker loses to any punch or shot, whatever the weapon.</summary>
+    public const float BlowDamage = 5f;
+
     public float health = 50f;
     public Animator anim;
     /// <summary>The loop; each waypoint faces along the leg that arrives at it.</summary>
@@ -98,6 +102,18 @@ public sealed class Civilian_AI : Behaviour
         currentWP += 1;
         isBack = currentWP >= wayPoints.Length;
         if (isBack) currentWP = 0;
+    }
+
+    /// <summary>
+    /// A punch or a shot from any character's weapon: a walker still on its feet loses <see cref="BlowDamage"/> and
+    /// goes through <see cref="Hurt"/>. One a car has knocked down (no longer tagged "People") or that lies dead
+    /// feels nothing more.
+    /// </summary>
+    public void TakeDamage(float amount)
+    {
+        if (!CompareTag("People") || health <= 0f) return;
+        health -= BlowDamage;
+        Hurt();
     }
 
     /// <summary>A blow from a melee weapon or a projectile: blood and a flinch, then the phone call once.</summary>

@@ -31,6 +31,8 @@ public sealed class DestroyFarObject : Behaviour
     /// <summary>Seconds since it was made.</summary>
     public float age;
 
+    private bool _givenBack;
+
     protected internal override void OnUpdate()
     {
         var manager = AIContoller.manager;
@@ -48,13 +50,32 @@ public sealed class DestroyFarObject : Behaviour
         var body = myBody != null ? myBody : gameObject;
         if (Vector3.DistanceSquared(at, reference.position) < viewDistance * viewDistance &&
             Camera.AnyScreenCameraSees(body.transform.position, bodyRadius, body.layer)) return;
+        Remove();
+    }
+
+    /// <summary>Removes the object and gives its place back to the manager's counts.</summary>
+    public void Remove()
+    {
         GameObject.Destroy(myRoot);
+        GiveBack();
+    }
+
+    /// <summary>
+    /// Gives the object's place back to the manager's counts, once: it is going, taken away now or lying dead until
+    /// it is cleared, so the spawner may make another. It is no longer watched for distance.
+    /// </summary>
+    public void GiveBack()
+    {
+        if (_givenBack) return;
+        _givenBack = true;
+        enabled = false;
+        var manager = AIContoller.manager;
+        if (manager == null) return;
         if (human) manager.currentHumans -= 1;
         if (vehicle)
         {
             manager.currentVehicles -= 1;
-            manager.RemoveCar(myRoot.GetComponent<AIVehicle>());
+            manager.RemoveCar(myRoot != null ? myRoot.GetComponent<AIVehicle>() : null);
         }
-        enabled = false;
     }
 }

@@ -7,7 +7,6 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Effects;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
-using Kerbside.Platform.Scenes;
 using Kerbside.Player;
 using Kerbside.Traffic;
 
@@ -120,6 +119,8 @@ public sealed class BikeControl : Behaviour
         wheels = new WheelComponent[2];
         wheels[0] = SetWheelComponent(cw.wheelFront, cw.AxleFront, false, st.maxSteerAngle, cw.AxleFront.localPosition.Y);
         wheels[1] = SetWheelComponent(cw.wheelBack, cw.AxleBack, true, 0f, cw.AxleBack.localPosition.Y);
+        var marks = Engine.FindObjectOfType<Skidmarks>();
+        if (marks != null) foreach (var w in wheels) marks.Equip(w.collider);
 
         var ws = bikeWheels.setting;
         foreach (var w in wheels)
@@ -405,7 +406,7 @@ public sealed class BikeControl : Behaviour
         VehicleEffects.Boost(firing, powerShift > 0f, bikeSounds.nitro, 0.3f, bikeParticles.shiftParticle1, bikeParticles.shiftParticle2, dt);
     }
 
-    /// <summary>Skid marks follow the wheel's counted contact; the emitters appear on the marks' first frame.</summary>
+    /// <summary>Skid marks follow the wheel's counted contact; the emitters come with the wheels or on the marks' first frame.</summary>
     private void SetMarks(int index, WheelCollider col, bool on)
     {
         var m = _marks[index] ??= col.GetComponent<WheelSkidmarks>();
@@ -417,7 +418,7 @@ public sealed class BikeControl : Behaviour
     protected internal override void OnContactBegin(Collision collision)
     {
         var hitObject = collision.gameObject;
-        if (hitObject != null && hitObject.CompareTag("Water")) SceneManager.LoadScene(SceneManager.activeScene);
+        if (hitObject != null && hitObject.CompareTag("Water")) VehicleControl.IntoWater(gameObject, status);
 
         VehicleEffects.Crash(bikeSounds.crash, myRigidbody != null ? myRigidbody.velocity : Vector3.Zero);
         if (hitObject == null) return;

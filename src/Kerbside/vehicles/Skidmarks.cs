@@ -97,13 +97,21 @@ public sealed class Skidmarks : Behaviour
     {
         if (!skidmake)
         {
-            foreach (var wheel in Engine.FindObjectsOfType<WheelCollider>())
-                if (wheel.GetComponent<WheelSkidmarks>() == null) wheel.gameObject.AddComponent<WheelSkidmarks>();
+            foreach (var wheel in Engine.FindObjectsOfType<WheelCollider>()) Equip(wheel);
             skidmake = true;
         }
         if (!updated) return;
         updated = false;
         Rebuild();
+    }
+
+    /// <summary>
+    /// Gives a wheel its emitter, unless it has one already: the vehicles call it for the wheels they make, so a car
+    /// made during play (a traffic copy) marks the road as well as those that were there on the first frame.
+    /// </summary>
+    public void Equip(WheelCollider wheel)
+    {
+        if (wheel.GetComponent<WheelSkidmarks>() == null) wheel.gameObject.AddComponent(new WheelSkidmarks { skidmarks = this });
     }
 
     /// <summary>One pass over the buffer: a quad for every section whose predecessor is still in it.</summary>

@@ -96,6 +96,8 @@ public sealed class VehicleControl : Behaviour
         wheels[1] = SetWheelComponent(cw.frontLeft, carSetting.maxSteerAngle, cw.frontWheelDrive, cw.frontLeft.localPosition.Y);
         wheels[2] = SetWheelComponent(cw.backRight, 0f, cw.backWheelDrive, cw.backRight.localPosition.Y);
         wheels[3] = SetWheelComponent(cw.backLeft, 0f, cw.backWheelDrive, cw.backLeft.localPosition.Y);
+        var marks = Engine.FindObjectOfType<Skidmarks>();
+        if (marks != null) foreach (var w in wheels) marks.Equip(w.collider);
 
         if (carSetting.carSteer != null) steerCurAngle = carSetting.carSteer.localEulerAngles;
 
@@ -365,7 +367,7 @@ public sealed class VehicleControl : Behaviour
         var hitObject = collision.gameObject;
         if (hitObject == null) return;
 
-        if (hitObject.CompareTag("Water")) SceneManager.LoadScene(SceneManager.activeScene);
+        if (hitObject.CompareTag("Water")) IntoWater(gameObject, status);
 
         var other = hitObject.transform.root.gameObject.GetComponent<VehicleControl>();
         if (other != null && myRigidbody != null)
@@ -385,6 +387,17 @@ public sealed class VehicleControl : Behaviour
             MissionTrigger(hitObject);
         // The ramming rule itself says which cars count (police cars, never the chased car itself).
         if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.EnemyCarContact(this, hitObject);
+    }
+
+    /// <summary>
+    /// A car or the bike in the water: with the player aboard (driving, or climbing in or out) the scene starts over;
+    /// a traffic car is taken away and its place given back to the spawner; any other is left where it lies.
+    /// </summary>
+    internal static void IntoWater(GameObject vehicle, VehicleStatus status)
+    {
+        if (status == VehicleStatus.Player || vehicle.GetComponentInChildren<DriveVehicle>() != null)
+            SceneManager.LoadScene(SceneManager.activeScene);
+        else vehicle.GetComponent<DestroyFarObject>()?.Remove();
     }
 
     protected internal override void OnContactStay(Collision collision)

@@ -23,7 +23,7 @@ public sealed class WheelSkidmarks : Behaviour
         skidCaller = transform.root.gameObject;
         _body = skidCaller.GetComponent<Rigidbody>();
         wheel_col = GetComponent<WheelCollider>();
-        skidmarks = Engine.FindObjectOfType<Skidmarks>();
+        skidmarks ??= Engine.FindObjectOfType<Skidmarks>();
         if (skidmarks == null) Log.Info("No skidmarks object found. Skidmarks will not be drawn");
     }
 
