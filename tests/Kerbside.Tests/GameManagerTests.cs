@@ -12,6 +12,7 @@ using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
 using Kerbside.Player;
+using Kerbside.Scenes;
 using Kerbside.Scenes.Gameplay;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
@@ -59,7 +60,7 @@ internal sealed class GameManagerFixture
                 gm.playerCarPoints[i] = GameObject.Create("c" + i, null, new Vector3(i * 10, VehicleFactory.RideHeight, 3), MathX.Euler(0, i * 20 + 90, 0));
             }
 
-            GameplayHud.Build(gm, control, view.camera, Vector3.Zero);
+            GameplayHud.Build(gm, control, view.camera, new GroundRect(-500, -500, 500, 500));
             hud = gm.canvas.GetComponent<GameUI>();
             cashDisplay = gm.cashText.transform.parent.gameObject;
             route = gm.miniMapRoutes.GetComponent<RouteDisplay>();

@@ -5,6 +5,7 @@ using Kerbside.Platform.Minimap;
 using Kerbside.Platform.Render;
 using Kerbside.Platform.UI;
 using Kerbside.Player;
+using Kerbside.Scenes;
 using Kerbside.Scenes.Gameplay;
 using Kerbside.Traffic;
 using Xunit;
@@ -42,7 +43,7 @@ public class GameUITests : TestWorld
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
-            hud = DrivingHudBuilder.Build(canvas, rig.control, rig.camera.GetComponent<Camera>(), Vector3.Zero);
+            hud = DrivingHudBuilder.Build(canvas, rig.control, rig.camera.GetComponent<Camera>(), new GroundRect(-500, -500, 500, 500));
         });
         Frames(1);
     }
@@ -175,13 +176,15 @@ public class GameUITests : TestWorld
     }
 
     [Fact]
-    public void Opening_the_big_map_centres_it_on_the_player_and_dragging_slides_it_25_units_per_axis_unit()
+    public void Opening_the_big_map_zoomed_in_centres_it_on_the_player_and_dragging_slides_it_25_units_per_axis_unit()
     {
         Hud();
         rig.player.transform.position = new Vector3(60, 0, 80);
         Frames(1);
         var cam = ui.mapUI.bigMapView.transform;
         float height = cam.position.Y;
+        // Zoomed in as far as it goes, the view is smaller than the streets and can follow the player.
+        ui.mapUI.bigMapView.orthographicSize = -200f;
         ui.ShowBigMap(true);
         Frames(1);
         Assert.Equal(new Vector3(60, height, 80), cam.position);

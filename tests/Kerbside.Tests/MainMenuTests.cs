@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 using Kerbside.Ads;
 using Kerbside.Analytics;
 using Kerbside.Frontend;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Services;
 using Kerbside.Platform.Storage;
@@ -154,6 +156,25 @@ public class MainMenuTests : TestWorld
         Seconds(3f);
         Assert.Equal(loads + 1, SceneManager.loadCount);
         Assert.Equal("GamePlay", SceneManager.activeScene);
+    }
+
+    [Fact]
+    public void The_offer_panels_and_their_dimming_cover_the_options_button()
+    {
+        GameInput.screenSize = new Vector2(1280, 720);
+        var menu = OpenMenu();
+        var options = GameObject.Find("OptionsButton");
+        var at = UiSystem.Box(options).center;
+        Assert.Same(options.GetComponent<Button>(), UiSystem.ButtonAt(at));
+        Assert.True(UiSystem.Click("RemoveAdsButton"));
+        Assert.Null(UiSystem.ButtonAt(at));
+        Seconds(1.1f);
+        Assert.True(UiSystem.Click("BuyRemoveAdsbutton")); // no cash: the not-enough-cash panel comes up
+        Assert.True(menu.insufficiantPanel.activeSelf);
+        Assert.Null(UiSystem.ButtonAt(at));
+        UiTree.Collect(UiSystem.SortedCanvases(), GameInput.screenSize);
+        int Drawn(GameObject g) => UiTree.nodes.FindIndex(n => n.go == g);
+        Assert.True(Drawn(menu.insufficiantPanel) > Drawn(options), "the dimming is drawn over OPTIONS");
     }
 
     [Fact]

@@ -149,6 +149,44 @@ public class MinimapTests : TestWorld
             _route.route);
     }
 
+    // A block whose two sides are equally long ways from the middle of its south street to the middle of its
+    // north one: the south street has two road points 10 apart, either nearest to a player halfway between them.
+    private static RoadGraph TwoWaysRound()
+    {
+        var g = new RoadGraph();
+        int sw = g.Add(new Vector3(0, 0, 0)), west = g.Add(new Vector3(45, 0, 0)), east = g.Add(new Vector3(55, 0, 0));
+        int se = g.Add(new Vector3(100, 0, 0)), ne = g.Add(new Vector3(100, 0, 100)), north = g.Add(new Vector3(50, 0, 100));
+        int nw = g.Add(new Vector3(0, 0, 100));
+        g.Link(sw, west); g.Link(west, east); g.Link(east, se); g.Link(se, ne); g.Link(ne, north); g.Link(north, nw); g.Link(nw, sw);
+        return g;
+    }
+
+    [Fact]
+    public void Of_two_equally_short_ways_the_one_drawn_stays_while_the_player_edges_between_them()
+    {
+        Scene(enabled: true);
+        _route.graph = TwoWaysRound();
+        _target.transform.position = new Vector3(50, 0, 103);
+        _player.transform.position = new Vector3(49.99f, 0, -3);
+        _route.SetDestination(_target.transform);
+        var drawn = _route.route.Skip(1).ToArray();
+        Assert.Equal(new[] { new Vector3(45, 0, 0), new Vector3(0, 0, 0), new Vector3(0, 0, 100), new Vector3(50, 0, 100), _target.transform.position },
+            drawn);
+        for (int i = 0; i < 6; i++)
+        {
+            _player.transform.position = new Vector3(i % 2 == 0 ? 50.01f : 49.99f, 0, -3);
+            Seconds(0.5f);
+            Assert.Equal(_player.transform.position, _route.route[0]);
+            Assert.Equal(drawn, _route.route.Skip(1));
+        }
+
+        // Near the east corner the way round the east side is the shorter by far, and it takes over.
+        _player.transform.position = new Vector3(80, 0, -3);
+        Seconds(0.5f);
+        Assert.Equal(new[] { new Vector3(100, 0, 0), new Vector3(100, 0, 100), new Vector3(50, 0, 100), _target.transform.position },
+            _route.route.Skip(1));
+    }
+
     [Fact]
     public void An_item_floats_its_icon_over_itself_on_the_map_layer_and_hides_with_it()
     {

@@ -7,7 +7,9 @@ namespace Kerbside.Platform.Minimap;
 /// <summary>
 /// Draws on the maps the shortest way along the roads from the player to the destination, as a band floating
 /// over the streets. Switched on and off by its enabled flag; the way is found again every half second, so it
-/// follows the player and a moving destination. Nothing is drawn without a destination or while it is hidden.
+/// follows the player and a moving destination. A way already drawn stays until a new one is shorter by
+/// <see cref="switchMargin"/>, so two equally short ways do not take turns on the map as the player edges between
+/// them. Nothing is drawn without a destination or while it is hidden.
 /// </summary>
 public sealed class RouteDisplay : Behaviour
 {
@@ -21,12 +23,17 @@ public sealed class RouteDisplay : Behaviour
     /// <summary>Width of the band in world units.</summary>
     public float width = 8f;
     public float refreshInterval = 0.5f;
+    /// <summary>How much shorter, in world units, a newly found way must be to replace the way drawn.</summary>
+    public float switchMargin = 20f;
     /// <summary>The route last found: origin, road points, destination; empty when none is shown.</summary>
     public readonly List<Vector3> route = new();
 
     private GameObject _line;
     private DynamicMesh _mesh;
     private float _nextRefresh;
+    // The road points of the way drawn (on the graph it was found on), and of the way just found.
+    private readonly List<int> _chain = new(), _found = new();
+    private RoadGraph _chainGraph;
 
     public void SetDestination(Transform target)
     {
@@ -68,9 +75,61 @@ public sealed class RouteDisplay : Behaviour
         if (origin == null || !IsAlive(origin)) origin = GameObject.FindWithTag("Player")?.transform;
         bool show = enabled && graph != null && origin != null && destination != null && IsAlive(destination)
                     && destination.gameObject.activeInHierarchy;
-        if (!show || !graph.FindRoute(origin.position, destination.position, route)) route.Clear();
+        route.Clear();
+        if (!show || !FindChain(origin.position, destination.position)) _chain.Clear();
+        else
+        {
+            route.Add(origin.position);
+            for (int i = 0; i < _chain.Count; i++) route.Add(graph[_chain[i]]);
+            route.Add(destination.position);
+        }
         Draw();
     }
+
+    /// <summary>
+    /// Leaves in the chain the road points to draw from the player to the destination's nearest road point: the way
+    /// drawn, taken up at its point nearest the player, unless the shortest way is shorter by the margin.
+    /// </summary>
+    private bool FindChain(Vector3 from, Vector3 to)
+    {
+        if (!graph.FindPath(graph.Nearest(from), graph.Nearest(to), _found)) return false;
+        if (_chainGraph == graph && _chain.Count > 0 && _chain[^1] == _found[^1])
+        {
+            int start = NearestOnChain(from);
+            float kept = Flat(from, graph[_chain[start]]) + ChainLength(_chain, start);
+            float fresh = Flat(from, graph[_found[0]]) + ChainLength(_found, 0);
+            if (fresh > kept - switchMargin)
+            {
+                _chain.RemoveRange(0, start);
+                return true;
+            }
+        }
+        _chain.Clear();
+        _chain.AddRange(_found);
+        _chainGraph = graph;
+        return true;
+    }
+
+    private int NearestOnChain(Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _chain.Count; i++)
+        {
+            float d = Flat(p, graph[_chain[i]]);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    private float ChainLength(List<int> chain, int start)
+    {
+        float sum = 0f;
+        for (int i = start + 1; i < chain.Count; i++) sum += Vector3.Distance(graph[chain[i - 1]], graph[chain[i]]);
+        return sum;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
     // One quad per leg of the route, in the line object's own space, at the map altitude.
     private void Draw()

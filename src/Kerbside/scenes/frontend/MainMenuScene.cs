@@ -79,10 +79,11 @@ public static class MainMenuScene
         UiBuild.Button("ExitButton", canvas, "QUIT", UiBuild.BottomLeft, new Vector2(540, 40), small, Danger, live,
             nameof(MainMenu.ExitButton), fontSize: 18);
 
+        // The options screen comes over the menu's buttons; the offer panels and their dimming over both, the
+        // loading sheet over everything.
+        OptionsPanel.Build(canvas, canvas, UiBuild.BottomRight, new Vector2(-60, 330), side);
         RemoveAdsPanel(canvas, menu, live);
         menu.insufficiantPanel = UiBuild.Hidden(InsufficientPanel(canvas, live));
-        // Over the menu's other widgets, under the loading sheet.
-        OptionsPanel.Build(canvas, canvas, UiBuild.BottomRight, new Vector2(-60, 330), side);
 
         var loading = UiBuild.Hidden(UiBuild.Sheet("Loading", canvas, new Color(0.05f, 0.06f, 0.09f, 0.94f)).gameObject);
         UiBuild.Caption("Text", loading.transform, "Loading...", 44, UiBuild.Paper);

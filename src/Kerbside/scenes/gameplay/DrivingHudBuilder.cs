@@ -38,8 +38,14 @@ public static class DrivingHudBuilder
     private static readonly Color Needle = new(1f, 0.32f, 0.12f);
     private static readonly Color BoostColour = new(0.2f, 0.85f, 1f);
     private static readonly Color Touch = new(0.08f, 0.09f, 0.12f, 0.55f);
+    private static readonly Color HintCard = new(0.03f, 0.04f, 0.06f, 0.72f);
+    /// <summary>Colour of the player's arrow on the maps.</summary>
+    public static readonly Color PlayerArrowColour = new(1f, 0.82f, 0.08f);
+    private const float BigMapAspect = 1280f / 720f;
+    /// <summary>World units of land and water shown round the street grid when the big map opens.</summary>
+    private const float BigMapShore = 40f;
 
-    public static DrivingHud Build(GameObject canvas, GameControl control, Camera mainCamera, Vector3 cityCentre)
+    public static DrivingHud Build(GameObject canvas, GameControl control, Camera mainCamera, GroundRect streets)
     {
         var hud = new DrivingHud();
         var ui = canvas.AddComponent<GameUI>();
@@ -51,7 +57,11 @@ public static class DrivingHudBuilder
         var keyboardOnly = new List<GameObject>();
         var t = canvas.transform;
 
-        BuildMaps(hud, cityCentre);
+        hud.miniMapRoutes = new GameObject("MiniMapRoutes");
+        hud.route = hud.miniMapRoutes.AddComponent<RouteDisplay>();
+        hud.route.graph = RoadGraphOfCity();
+        hud.route.enabled = false;
+        BuildMaps(hud, streets);
         var tach = Tachometer(ui, t);
         ui.panels.tachometer = tach.gameObject;
         ui.panels.miniMap = MiniMap(ui, t, hud.miniMapCamera.targetTexture);
@@ -65,12 +75,11 @@ public static class DrivingHudBuilder
         touch.touchOnly = touchOnly.ToArray();
         touch.keyboardOnly = keyboardOnly.ToArray();
         touch.tachometer = tach;
-        canvas.AddComponent<MapViews>().gameUI = ui;
+        var views = canvas.AddComponent<MapViews>();
+        views.gameUI = ui;
+        views.streetsMin = new Vector2(streets.x0, streets.z0);
+        views.streetsMax = new Vector2(streets.x1, streets.z1);
 
-        hud.miniMapRoutes = new GameObject("MiniMapRoutes");
-        hud.route = hud.miniMapRoutes.AddComponent<RouteDisplay>();
-        hud.route.graph = RoadGraphOfCity();
-        hud.route.enabled = false;
         return hud;
     }
 
@@ -100,11 +109,14 @@ public static class DrivingHudBuilder
 
     // ---- the maps ----
 
-    private static void BuildMaps(DrivingHud hud, Vector3 centre)
+    private static void BuildMaps(DrivingHud hud, GroundRect streets)
     {
+        var centre = streets.Center(0f);
         hud.mapPlane = GameObject.Create("MapPlane", null, new Vector3(centre.X, MapPlaneHeight, centre.Z));
         hud.miniMapCamera = MapCamera("MiniMapCamera", new Vector3(centre.X, MapPlaneHeight + 10f, centre.Z), 70f, 320, 320);
-        hud.bigMapCamera = MapCamera("BigMapCamera", new Vector3(centre.X, MapPlaneHeight + 10f, centre.Z), -700f, 1280, 720);
+        // The big map opens with the whole street grid in view from north to south, with a little shore round it.
+        float bigMapSize = -(MathF.Max(streets.Depth, streets.Width / BigMapAspect) * 0.5f + BigMapShore);
+        hud.bigMapCamera = MapCamera("BigMapCamera", new Vector3(centre.X, MapPlaneHeight + 10f, centre.Z), bigMapSize, 1280, 720);
         hud.bigMapCamera.enabled = false;
         // The big map is dragged by hand: it follows every frame.
         hud.bigMapCamera.targetTexture.refreshRate = 0f;
@@ -135,7 +147,7 @@ public static class DrivingHudBuilder
     {
         var icon = new GameObject("PlayerIcon") { layer = MinimapLayer.Layer };
         Arrow(icon.transform, "Rim", new Vector3(0f, -0.05f, 0.1f), 1.35f, Color.white);
-        Arrow(icon.transform, "Face", Vector3.Zero, 1f, new Color(1f, 0.82f, 0.08f));
+        Arrow(icon.transform, "Face", Vector3.Zero, 1f, PlayerArrowColour);
         icon.SetActive(false);
         return icon;
     }
@@ -152,10 +164,12 @@ public static class DrivingHudBuilder
 
     private static GameObject MiniMap(GameUI ui, Transform parent, RenderTarget picture)
     {
-        var frame = Panel("MiniMap", parent, TopLeft, new Vector2(16, -16), new Vector2(224, 224), Ink);
+        var frame = Panel("MiniMap", parent, TopLeft, new Vector2(16, -16), new Vector2(224, 224), Ink, ImageShape.Circle);
         var map = Group("MiniMapPicture", frame.transform, Centre, Vector2.Zero, new Vector2(210, 210));
         var image = map.AddComponent<Image>();
         image.texture = picture;
+        // The square picture is cut to the round frame.
+        image.shape = ImageShape.Circle;
         // The map camera looks along the on-foot camera's heading turned round, so the picture is shown turned
         // half a circle: straight ahead is up.
         map.transform.localRotation = MathX.Euler(0f, 0f, 180f);
@@ -166,7 +180,10 @@ public static class DrivingHudBuilder
         ring.raycastTarget = false;
         var open = frame.gameObject.AddComponent<Button>();
         open.Bind(ui, nameof(GameUI.ShowBigMap), true);
-        Label("MapHint", frame.transform, "MAP (M)", 14, Paper, BottomCentre, new Vector2(0, 6), new Vector2(120, 20));
+        // Under the frame, clear of the map.
+        var hint = Panel("MapHint", frame.transform, BottomCentre, new Vector2(0, -6), new Vector2(112, 28), Ink);
+        hint.GetComponent<UiRect>().pivot = TopCentre;
+        Caption("Text", hint.transform, "MAP (M)", 17, Paper);
         return frame.gameObject;
     }
 
@@ -183,8 +200,66 @@ public static class DrivingHudBuilder
         Button("CloseMap", panel.transform, "CLOSE", TopRight, new Vector2(-48, -48), new Vector2(130, 52), ui, nameof(GameUI.ShowBigMap), false);
         Button("ZoomIn", panel.transform, "+", new Vector2(1, 0.5f), new Vector2(-48, 40), new Vector2(64, 64), ui, nameof(GameUI.MapSize), 100f);
         Button("ZoomOut", panel.transform, "-", new Vector2(1, 0.5f), new Vector2(-48, -40), new Vector2(64, 64), ui, nameof(GameUI.MapSize), -100f);
+        Legend(panel.transform, hud.route);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>What the map's marks mean, in the colours the icons and the route are drawn in.</summary>
+    private static void Legend(Transform parent, RouteDisplay route)
+    {
+        (string text, Color colour, ImageShape shape)[] rows =
+        {
+            ("You", PlayerArrowColour, ImageShape.Arrow),
+            ("Route", route.color, ImageShape.Rounded),
+            ("Taxi, passenger", MissionLevelsBuilder.PickColour, ImageShape.Circle),
+            ("Drop-off", MissionLevelsBuilder.DropColour, ImageShape.Circle),
+            ("Fire truck, fire", MissionLevelsBuilder.FireColour, ImageShape.Circle),
+            ("Police car, chase", MissionLevelsBuilder.PoliceColour, ImageShape.Circle),
+            ("Weapon shop", WeaponShop.Orange, ImageShape.Circle),
+        };
+        const float rowHeight = 36f;
+        var box = Panel("MapLegend", parent, CentreLeft, new Vector2(52, 0), new Vector2(250, 58 + rows.Length * rowHeight), Ink).transform;
+        Label("Title", box, "MAP KEY", 20, Gold, TopLeft, new Vector2(16, -10), new Vector2(200, 28), TextAnchor.MiddleLeft, bold: true);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (text, colour, shape) = rows[i];
+            float y = -46f - i * rowHeight;
+            if (shape == ImageShape.Circle)
+                Panel("Rim", box, TopLeft, new Vector2(16, y), new Vector2(26, 26), Color.white, ImageShape.Circle).raycastTarget = false;
+            var size = shape == ImageShape.Rounded ? new Vector2(26, 10) : new Vector2(20, 20);
+            var at = new Vector2(29 - size.X / 2, y - 13 + size.Y / 2);
+            var swatch = Panel("Swatch", box, TopLeft, at, size, colour, shape);
+            swatch.cornerRadius = 4f;
+            swatch.raycastTarget = false;
+            Label("Text", box, text, 18, Paper, TopLeft, new Vector2(54, y), new Vector2(186, 26), TextAnchor.MiddleLeft);
+        }
+    }
+
+    // ---- the key hints ----
+
+    /// <summary>
+    /// A keyboard hint card at the bottom left, left of the car in the driving view: keys in bold gold and what they
+    /// do in white, two to a row, on a dark card so the text reads over any street.
+    /// </summary>
+    public static GameObject KeyHints(string name, Transform parent, params (string key, string action)[] hints)
+    {
+        const float size = 18f, spacing = 1.25f, pad = 10f;
+        int rows = (hints.Length + 1) / 2;
+        float[] columns = { 0f, 112f, 228f, 296f };
+        float[] widths = { 108f, 110f, 64f, 96f };
+        var card = Panel(name, parent, BottomLeft, new Vector2(16, 16), new Vector2(392 + 2 * pad, rows * size * spacing + 2 * pad), HintCard);
+        card.raycastTarget = false;
+        for (int c = 0; c < 4; c++)
+        {
+            var lines = new List<string>();
+            for (int i = c / 2; i < hints.Length; i += 2) lines.Add(c % 2 == 0 ? hints[i].key : hints[i].action);
+            var text = Label(c % 2 == 0 ? "Keys" : "Actions", card.transform, string.Join("\n", lines), size, c % 2 == 0 ? Gold : Paper,
+                TopLeft, new Vector2(pad + columns[c], -pad), new Vector2(widths[c], rows * size * spacing), TextAnchor.UpperLeft, bold: c % 2 == 0);
+            text.lineSpacing = spacing;
+            text.wrap = false;
+        }
+        return card.gameObject;
     }
 
     // ---- the tachometer ----
@@ -204,20 +279,24 @@ public static class DrivingHudBuilder
         rim.raycastTarget = false;
         for (int rpm = 0; rpm <= 5500; rpm += 500)
         {
-            float angle = -GameUI.NeedleAngle(rpm);
             bool major = rpm % 1000 == 0;
-            Tick(dial.transform, angle, major ? 18f : 10f, major ? 4f : 2.5f, rpm >= 4500 ? new Color(1f, 0.25f, 0.2f) : Paper);
-            if (!major) continue;
-            var at = new Vector2(MathF.Cos(angle * MathX.Deg2Rad), MathF.Sin(angle * MathX.Deg2Rad)) * 80f;
-            Label("Rpm" + rpm / 1000, dial.transform, (rpm / 1000).ToString(), 22, Paper, Centre, at, new Vector2(34, 28), bold: true);
+            Tick(dial.transform, -GameUI.NeedleAngle(rpm), major ? 18f : 10f, major ? 4f : 2.5f, rpm >= 4500 ? new Color(1f, 0.25f, 0.2f) : Paper);
         }
-        Label("RpmUnit", dial.transform, "x1000 rpm", 13, new Color(0.75f, 0.78f, 0.82f), Centre, new Vector2(48, 30), new Vector2(100, 18));
+        // Above the hub, inside the ring of numbers.
+        Label("RpmUnit", dial.transform, "x1000 rpm", 14, new Color(0.75f, 0.78f, 0.82f), Centre, new Vector2(0, 34), new Vector2(90, 18));
 
         var needle = Group("Needle", dial.transform, Centre, Vector2.Zero, new Vector2(100, 6));
         needle.GetComponent<UiRect>().pivot = new Vector2(0.1f, 0.5f);
         var needleImage = needle.AddComponent<Image>();
         needleImage.color = Needle;
         needleImage.raycastTarget = false;
+        // The numbers come after the needle, so the one it points at still reads (0 at rest).
+        for (int rpm = 0; rpm <= 5000; rpm += 1000)
+        {
+            float angle = -GameUI.NeedleAngle(rpm);
+            var at = new Vector2(MathF.Cos(angle * MathX.Deg2Rad), MathF.Sin(angle * MathX.Deg2Rad)) * 80f;
+            Label("Rpm" + rpm / 1000, dial.transform, (rpm / 1000).ToString(), 22, Paper, Centre, at, new Vector2(34, 28), bold: true);
+        }
         var hub = Group("Hub", dial.transform, Centre, Vector2.Zero, new Vector2(20, 20)).AddComponent<Image>();
         hub.shape = ImageShape.Circle;
         hub.color = new Color(0.85f, 0.86f, 0.88f);
@@ -262,10 +341,8 @@ public static class DrivingHudBuilder
     {
         var panel = new GameObject("VehicleControls", parent);
         panel.AddComponent<UiRect>().Stretch();
-        var hint = Label("DrivingKeys", panel.transform,
-            "W/S drive and brake   A/D steer   Space hand brake   Shift boost   C camera   F get out   PgUp/PgDn gears",
-            15, Paper, BottomLeft, new Vector2(16, 12), new Vector2(900, 22), TextAnchor.MiddleLeft);
-        keyboardOnly.Add(hint.gameObject);
+        keyboardOnly.Add(KeyHints("DrivingKeys", panel.transform, ("W / S", "drive, brake"), ("A / D", "steer"), ("Space", "hand brake"),
+            ("Shift", "boost"), ("PgUp/PgDn", "gears"), ("C", "camera"), ("F", "get out"), ("M", "map")));
 
         var pads = new GameObject("DrivingTouch", panel.transform);
         pads.AddComponent<UiRect>().Stretch();

@@ -43,7 +43,7 @@ public static class GamePlayScene
         gm.playerPoints = city.playerPoints;
         gm.playerCarPoints = carPoints;
         gm.TotalTime = 60f;
-        GameplayHud.Build(gm, control, view.camera, city.streetBounds.Center(0f));
+        GameplayHud.Build(gm, control, view.camera, city.streetBounds);
         WeaponShop.Build(gm, city);
         Frontend.OptionsPanel.AddToPausePanel(gm);
         MissionLevelsBuilder.Build(gm, city, fleet);

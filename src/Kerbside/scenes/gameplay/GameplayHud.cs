@@ -21,13 +21,13 @@ internal static class GameplayHud
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color ButtonBlue = new(0.16f, 0.42f, 0.78f, 0.95f);
 
-    public static void Build(GameManager gm, GameControl control, Camera mainCamera, Vector3 cityCentre)
+    public static void Build(GameManager gm, GameControl control, Camera mainCamera, GroundRect streets)
     {
         var canvasObject = UiBuild.Canvas("Canvas", 0).gameObject;
         var canvas = canvasObject.transform;
         gm.canvas = canvasObject;
 
-        var driving = DrivingHudBuilder.Build(canvasObject, control, mainCamera, cityCentre);
+        var driving = DrivingHudBuilder.Build(canvasObject, control, mainCamera, streets);
         // The controller switches the driving HUD on when play starts.
         driving.ui.enabled = false;
         gm.map = Hidden(driving.ui.panels.miniMap);
@@ -99,8 +99,8 @@ internal static class GameplayHud
             nameof(GameManager.Weaponbutton), ImageShape.Circle, 22);
         // Empty hands are the choice a new game starts with.
         gm.idleWeaponButton.interactable = false;
-        return Label("WalkingKeys", controls, "WASD move   Shift walk   Space jump   Left click fire   F get in   M map   Esc pause", 16, Paper,
-            BottomLeft, new Vector2(16, 12), new Vector2(700, 22), TextAnchor.MiddleLeft).gameObject;
+        return DrivingHudBuilder.KeyHints("WalkingKeys", controls, ("W A S D", "move"), ("Shift", "walk"), ("Space", "jump"),
+            ("F", "get in"), ("Left click", "fire"), ("M", "map"), ("Right click", "aim"), ("Esc", "pause"));
     }
 
     private static GameObject PauseMenu(Transform canvas, GameManager gm, out Button resume)

@@ -27,7 +27,8 @@ internal static class WeaponShop
         "Light and quick. Yours from the start.", "Sprays a hail of bullets at close range.", "One shot, one hit, from far away.",
         "A wide blast that stops anything near.", "Fast and steady at any distance.",
     };
-    private static readonly Color Orange = new(0.91f, 0.42f, 0.1f);
+    /// <summary>The shop's sign and map icon.</summary>
+    public static readonly Color Orange = new(0.91f, 0.42f, 0.1f);
     // Deep under the city, where no other camera looks.
     private static readonly Vector3 StandPosition = new(0f, -300f, 0f);
 
