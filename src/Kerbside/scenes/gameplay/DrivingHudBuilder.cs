@@ -66,6 +66,7 @@ public static class DrivingHudBuilder
         touch.keyboardOnly = keyboardOnly.ToArray();
         touch.tachometer = tach;
         canvas.AddComponent<MapViews>().gameUI = ui;
+        ViewName(canvas);
 
         hud.miniMapRoutes = new GameObject("MiniMapRoutes");
         hud.route = hud.miniMapRoutes.AddComponent<RouteDisplay>();
@@ -185,6 +186,17 @@ public static class DrivingHudBuilder
         Button("ZoomOut", panel.transform, "-", new Vector2(1, 0.5f), new Vector2(-48, -40), new Vector2(64, 64), ui, nameof(GameUI.MapSize), -100f);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The name of the driving view, shown for a moment at the top whenever the view is stepped.</summary>
+    private static void ViewName(GameObject canvas)
+    {
+        var box = Panel("CameraViewName", canvas.transform, TopCentre, new Vector2(0, -110), new Vector2(320, 48), Ink);
+        var name = canvas.AddComponent<CameraViewLabel>();
+        name.box = box.gameObject;
+        box.raycastTarget = false;
+        name.label = Caption("Text", box.transform, "", 26, Paper);
+        box.gameObject.SetActive(false);
     }
 
     // ---- the tachometer ----
