@@ -252,6 +252,7 @@ public static class DrivingHudBuilder
         ui.vehicleUI.barShiftGUI = fillImage;
         ui.vehicleUI.speedText = speed;
         ui.vehicleUI.gearText = gear;
+        group.AddComponent<HeldDials>().ui = ui;
         group.SetActive(false);
         return group.GetComponent<UiRect>();
     }
