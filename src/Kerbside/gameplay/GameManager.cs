@@ -125,8 +125,11 @@ public sealed partial class GameManager : Behaviour
         int cash = StoredSettings.GetInt("TotalEarning");
         if (cash == _shownCash && ReferenceEquals(cashText.text, _cashString)) return;
         _shownCash = cash;
-        cashText.text = _cashString = " $ " + cash;
+        cashText.text = _cashString = CashLabel(cash);
     }
+
+    /// <summary>Cash as the HUD and the shop show it.</summary>
+    public static string CashLabel(int cash) => " $ " + cash;
 
     private void ShowCountdown(int s)
     {
