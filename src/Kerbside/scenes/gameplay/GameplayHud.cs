@@ -97,6 +97,8 @@ internal static class GameplayHud
             nameof(GameManager.Punchbutton), ImageShape.Circle, 19);
         gm.weaponButton = Button("WeaponButton", controls, "GUN", CentreRight, new Vector2(-24, -80), size, Ink, gm,
             nameof(GameManager.Weaponbutton), ImageShape.Circle, 22);
+        gm.batButton = Button("BatButton", controls, "BAT", CentreRight, new Vector2(-24, -180), size, Ink, gm,
+            nameof(GameManager.Batbutton), ImageShape.Circle, 22);
         // Empty hands are the choice a new game starts with.
         gm.idleWeaponButton.interactable = false;
         return Label("WalkingKeys", controls, "WASD move   Shift walk   Space jump   Left click fire   F get in   M map   Esc pause", 16, Paper,
