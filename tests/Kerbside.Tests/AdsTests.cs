@@ -1,6 +1,7 @@
 using Kerbside.Ads;
 using Kerbside.Frontend;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 using Kerbside.Platform.Services;
 using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
@@ -230,6 +231,34 @@ public class AdsTests : TestWorld
         Assert.False(OnScreen(View(network, "Rewarded")));
         Assert.Equal(cash, StoredSettings.GetInt("TotalEarning"));
         Assert.Equal(cash.ToString(), menu.totalEarning.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_watched_to_the_end_shows_its_close_button_on_top_and_a_press_on_it_closes_the_video(bool primaryFills)
+    {
+        StartAds(primaryFill: primaryFills ? 1f : 0f);
+        StoredSettings.SetInt("TotalEarning", 2147483600);
+        var network = primaryFills ? primaryNetwork : fallbackNetwork;
+        ads.ShowRewarded();
+        Seconds(15.2f);
+        Assert.Equal(int.MaxValue, StoredSettings.GetInt("TotalEarning"));
+        Assert.Contains("Reward earned", View(network, "Rewarded").transform.Find("Title").GetComponent<Text>().text);
+
+        // The pointer on the close button's place reaches the button, not the video under it.
+        var close = View(network, "AdCloseButton").GetComponent<Button>();
+        var centre = UiSystem.Box(close.gameObject).center;
+        Assert.Same(close, UiSystem.ButtonAt(centre));
+        GameInput.SetMousePosition(centre);
+        GameInput.SetMouseButton(0, true);
+        Frames(1);
+        GameInput.SetMouseButton(0, false);
+        Frames(1);
+
+        Assert.Null(network.fullScreenAd);
+        Assert.False(OnScreen(View(network, "Rewarded")));
+        Assert.Equal(int.MaxValue, StoredSettings.GetInt("TotalEarning"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kerbside.Gameplay;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
@@ -12,6 +13,12 @@ namespace Kerbside.Tests;
 public class GameControlTests : TestWorld
 {
     private DrivingRig rig;
+
+    public override void Dispose()
+    {
+        GameManager.taxiPanelOneTime = false;
+        base.Dispose();
+    }
 
     private void Yard(ControlMode mode = ControlMode.touch)
     {
@@ -96,7 +103,7 @@ public class GameControlTests : TestWorld
     }
 
     [Fact]
-    public void Getting_in_during_a_paused_mission_stops_its_countdown_and_brings_back_the_route()
+    public void The_get_in_button_leaves_a_paused_missions_countdown_running()
     {
         Yard();
         var gm = rig.gm;
@@ -114,12 +121,13 @@ public class GameControlTests : TestWorld
         gm.timeON = true;
         gm.TotalTime = 17f;
 
+        // Which vehicle is taken is not known yet: only the mission's own kind of vehicle stops the countdown.
         rig.control.GetInVehicle();
-        Assert.False(gm.timeON);
-        Assert.False(timer.activeSelf);
-        Assert.Equal(60f, gm.TotalTime);
-        Assert.True(routes.GetComponent<RouteDisplay>().enabled);
-        Assert.False(cancel.activeSelf);
+        Assert.True(gm.timeON);
+        Assert.True(timer.activeSelf);
+        Assert.Equal(17f, gm.TotalTime);
+        Assert.False(routes.GetComponent<RouteDisplay>().enabled);
+        Assert.True(cancel.activeSelf);
         Assert.True(GameControl.driving);
     }
 
@@ -245,6 +253,8 @@ public class GameControlTests : TestWorld
     {
         rig = DrivingRig.Build(ControlMode.simple);
         var gm = rig.gm;
+        // The rig's car serves as a taxi here.
+        rig.car.GetComponent<Vehicles.VehicleControl>().isTaxi = true;
         Build(() =>
         {
             gm.timerImage = new GameObject("TimerImage");
@@ -258,6 +268,7 @@ public class GameControlTests : TestWorld
         HoldF(() => rig.entry.gettingOnCar, 0.5f, "the entry starts");
         Until(() => rig.entry.playerCarStatus == PlayerCarStatus.Sit, 8f, "seated");
         // A taxi mission runs while the player drives.
+        GameManager.taxiPanelOneTime = true;
         gm.isTaxiLevelStart = true;
         Seconds(1.1f);
         HoldF(() => rig.entry.playerCarStatus == PlayerCarStatus.OutCar, 1f, "the exit starts");

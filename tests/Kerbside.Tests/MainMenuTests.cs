@@ -104,6 +104,59 @@ public class MainMenuTests : TestWorld
     }
 
     [Fact]
+    public void Switching_ads_off_reaches_the_disk_as_one_write_of_the_switch_and_its_price()
+    {
+        using var dir = new TempDir();
+        StoredSettings.Open(dir.path);
+        StoredSettings.SetInt("TotalEarning", 2500);
+        OpenMenu();
+        Assert.True(UiSystem.Click("RemoveAdsButton"));
+
+        var states = SettingsWrites.During(() => Assert.True(UiSystem.Click("BuyRemoveAdsbutton")));
+
+        Assert.Equal(new[] { 1, 1500 }, SettingsWrites.Of(Assert.Single(states), "noAds", "TotalEarning"));
+    }
+
+    [Fact]
+    public void A_menu_button_pressed_again_while_its_action_runs_acts_once()
+    {
+        var menu = OpenMenu();
+        var primary = (LocalAdNetwork)AdsManager.instance.googleAdMob.network;
+        var fallback = (LocalAdNetwork)AdsManager.instance.fallbackAdController.network;
+        Assert.True(primary.initialisation.Wait(TimeSpan.FromSeconds(10)));
+        Seconds(3f);
+
+        Assert.True(UiSystem.Click("WatchVideoButton"));
+        for (int i = 0; i < 4; i++)
+        {
+            Seconds(1f);
+            UiSystem.Click("WatchVideoButton");
+            Assert.False(primary.fullScreenAd != null && fallback.fullScreenAd != null, "a second video over the first");
+        }
+        Seconds(11.5f);
+        Assert.True(UiSystem.Click("AdCloseButton"));
+        Assert.Null(primary.fullScreenAd);
+        Assert.Null(fallback.fullScreenAd);
+        Assert.Equal(200, StoredSettings.GetInt("TotalEarning"));
+        Assert.Equal("200", menu.totalEarning.text);
+        // Once it has closed the button plays a video again.
+        Assert.True(UiSystem.Click("WatchVideoButton"));
+        Assert.True(primary.fullScreenAd != null || fallback.fullScreenAd != null);
+        Seconds(3.1f);
+        Assert.True(UiSystem.Click("AdSkipButton"));
+
+        int loads = SceneManager.loadCount;
+        for (int i = 0; i < 190; i++)
+        {
+            UiSystem.Click("StartButton");
+            Frames(1);
+        }
+        Seconds(3f);
+        Assert.Equal(loads + 1, SceneManager.loadCount);
+        Assert.Equal("GamePlay", SceneManager.activeScene);
+    }
+
+    [Fact]
     public void Ads_switched_off_stay_off_after_a_restart()
     {
         using var dir = new TempDir();

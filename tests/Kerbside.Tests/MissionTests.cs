@@ -28,6 +28,9 @@ public class MissionTests : MissionWorld
         throw new InvalidOperationException("no " + kind + " in the city");
     }
 
+    /// <summary>The player's own car, parked beside the spawn: a car of no mission.</summary>
+    private VehicleControl OwnCar => gm.playerCar.GetComponent<VehicleControl>();
+
     /// <summary>Puts the player at the vehicle's door and holds F until seated.</summary>
     private void SitIn(VehicleControl car)
     {
@@ -68,6 +71,7 @@ public class MissionTests : MissionWorld
         switch (step)
         {
             case "sit": SitIn(Vehicle(kind)); break;
+            case "own": SitIn(OwnCar); break;
             case "offer": Seconds(4.2f); break;
             case "start":
                 Assert.True(UiSystem.Click(StartButton(kind)), "the start button can be pressed");
@@ -82,22 +86,28 @@ public class MissionTests : MissionWorld
         }
     }
 
-    // Expected, in order: once-flag, level running, countdown running, start panel shown, level 1 shown, its marker
-    // shown, the cancel panel shown, the vehicle icons shown.
+    // Expected, in order: once-flag, level running, countdown running, start panel shown, level 1 shown (a chain
+    // that is not running keeps its level out of the world), its marker shown, the cancel panel shown, the vehicle
+    // icons shown.
     [Theory]
     [InlineData("taxi", "sit offer", "once=0 running=0 timer=0 panel=1 level=0 marker=1 cancel=0 icons=1")]
     [InlineData("taxi", "sit out offer", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
     [InlineData("taxi", "sit offer start", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
-    [InlineData("taxi", "sit offer start out", "once=1 running=0 timer=1 panel=0 level=1 marker=0 cancel=1 icons=0")]
+    [InlineData("taxi", "sit offer start out", "once=1 running=0 timer=1 panel=0 level=0 marker=0 cancel=1 icons=0")]
     [InlineData("taxi", "sit offer start out sit offer", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
     [InlineData("taxi", "sit offer start out cancel", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
-    [InlineData("taxi", "sit offer start out timeout", "once=0 running=0 timer=0 panel=0 level=1 marker=1 cancel=0 icons=1")]
-    [InlineData("taxi", "sit offer start out timeout sit offer", "once=0 running=0 timer=0 panel=1 level=1 marker=1 cancel=0 icons=1")]
+    [InlineData("taxi", "sit offer start out timeout", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("taxi", "sit offer start out timeout sit offer", "once=0 running=0 timer=0 panel=1 level=0 marker=1 cancel=0 icons=1")]
+    // In a car of no mission the countdown runs on and the chain can still be cancelled, or runs out.
+    [InlineData("taxi", "sit offer start out own", "once=1 running=0 timer=1 panel=0 level=0 marker=0 cancel=1 icons=0")]
+    [InlineData("taxi", "sit offer start out own cancel", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("taxi", "sit offer start out own timeout", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
     [InlineData("fire", "sit offer", "once=0 running=0 timer=0 panel=1 level=0 marker=1 cancel=0 icons=1")]
-    [InlineData("fire", "sit offer start out", "once=1 running=0 timer=1 panel=0 level=1 marker=0 cancel=1 icons=0")]
+    [InlineData("fire", "sit offer start out", "once=1 running=0 timer=1 panel=0 level=0 marker=0 cancel=1 icons=0")]
     [InlineData("fire", "sit offer start out sit offer", "once=1 running=1 timer=0 panel=0 level=1 marker=1 cancel=0 icons=0")]
     [InlineData("fire", "sit offer start out cancel", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
-    [InlineData("fire", "sit offer start out timeout", "once=0 running=0 timer=0 panel=0 level=1 marker=1 cancel=0 icons=1")]
+    [InlineData("fire", "sit offer start out timeout", "once=0 running=0 timer=0 panel=0 level=0 marker=1 cancel=0 icons=1")]
+    [InlineData("fire", "sit offer start out own", "once=1 running=0 timer=1 panel=0 level=0 marker=0 cancel=1 icons=0")]
     public void A_chain_moves_between_offered_running_and_paused_as_the_player_gets_in_and_out(string kind, string steps, string expected)
     {
         StartPlay();
@@ -155,35 +165,47 @@ public class MissionTests : MissionWorld
         Assert.Equal(key == 0, gm.chaseCarImage.activeSelf);
         Assert.Equal(key == 1 ? 1 : 0, gm.totalEnemy);
 
-        // Away from the car the chased car is hidden (an enemy level hides nothing); back in, it shows again.
+        // Away from the car a chase pauses with its chased car hidden; an enemy level goes on, fought on foot.
         Do("police", "out");
         Assert.False(gm.sirenButton.activeSelf);
-        Assert.True(gm.timeON && gm.cancelMissionPanel.activeSelf);
+        Assert.Equal(key == 0, gm.timeON && gm.cancelMissionPanel.activeSelf);
+        Assert.Equal(key != 0, gm.isPoliceLevelStart);
+        Assert.Equal(key != 0, gm.policeLevels[key].activeSelf);
         Assert.Equal(key != 0, gm.lvl1_ChaseCar.activeSelf);
         Do("police", "sit");
         Frames(2);
-        Assert.True(gm.isPoliceLevelStart && gm.lvl1_ChaseCar.activeSelf);
+        Assert.True(gm.isPoliceLevelStart && gm.lvl1_ChaseCar.activeSelf && gm.policeLevels[key].activeSelf);
+        Assert.False(gm.timeON);
     }
 
-    [Fact]
-    public void A_started_chain_survives_a_reload_and_resumes_without_an_offer()
+    [Theory]
+    [InlineData("taxi")]
+    [InlineData("fire")]
+    public void A_started_chain_is_offered_afresh_at_its_stored_level_after_a_reload(string kind)
     {
+        string key = kind == "taxi" ? GameManager.TaxiKey : GameManager.FireTruckKey;
+        StoredSettings.SetInt(key, 2);
         StartPlay();
-        Do("taxi", "sit");
-        Do("taxi", "offer");
-        Do("taxi", "start");
+        foreach (var step in "sit offer start".Split(' ')) Do(kind, step);
         gm.Restart();
         Frames(2);
         gm = Engine.FindObjectOfType<GameManager>();
         entry = gm.player.GetComponent<DriveVehicle>();
-        Assert.True(GameManager.taxiPanelOneTime);
-        Assert.False(gm.isTaxiLevelStart);
+        Assert.False(Once(kind));
+        Assert.False(Running(kind));
+        Assert.False(Level(kind, 2).activeSelf);
 
-        SitIn(Vehicle("taxi"));
-        Seconds(4.5f);
-        Assert.True(gm.isTaxiLevelStart);
-        Assert.False(gm.taxiStartMissionPanel.activeSelf);
-        Assert.True(gm.lvl1_pickItem.gameObject.activeSelf);
+        // Nothing is under way after the load: sitting in the vehicle offers the chain again, at the level reached.
+        Do(kind, "sit");
+        Do(kind, "offer");
+        Assert.True(Panel(kind).activeSelf && Panel(kind).transform.GetChild(1).gameObject.activeSelf);
+        Do(kind, "start");
+        Assert.True(Once(kind) && Running(kind));
+        Assert.True(Level(kind, 2).activeSelf);
+        var target = kind == "taxi" ? gm.PickItemOf(2) : gm.ExtItemOf(2);
+        Assert.True(target.gameObject.activeInHierarchy);
+        Assert.Same(target.transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+        Assert.True(gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled);
     }
 
     // The car reaches the pick-up or the fire at 15 km/h and is stopped there while the level's sequence runs.
@@ -273,6 +295,25 @@ public class MissionTests : MissionWorld
         Assert.Same(gm.ExtItemOf(next).transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
     }
 
+    [Theory]
+    [InlineData(GameManager.TaxiKey, 2, 40, 140)]
+    [InlineData(GameManager.FireTruckKey, 4, 2147483600, int.MaxValue)]
+    [InlineData(GameManager.PoliceKey, 0, int.MaxValue, int.MaxValue)]
+    public void A_level_reward_reaches_the_disk_as_one_write_of_the_next_level_and_its_pay_and_the_cash_stops_at_its_largest(
+        string key, int level, int cash, int paid)
+    {
+        using var dir = new TempDir();
+        StoredSettings.Open(dir.path);
+        StoredSettings.SetMany((key, level), ("TotalEarning", cash));
+        StartPlay();
+
+        var states = SettingsWrites.During(() => gm.MissionReward(key));
+
+        Assert.Equal(new[] { level + 1, paid }, SettingsWrites.Of(Assert.Single(states), key, "TotalEarning"));
+        Assert.Equal(paid, StoredSettings.GetInt("TotalEarning"));
+        Assert.True(gm.missionPass.activeSelf);
+    }
+
     [Fact]
     public void A_failure_sends_one_failed_event_for_every_chain_that_was_started_not_only_the_paused_one()
     {
@@ -284,18 +325,21 @@ public class MissionTests : MissionWorld
         try
         {
             StoredSettings.SetInt(GameManager.TaxiKey, 2);
+            StoredSettings.SetInt(GameManager.PoliceKey, 1);
             StartPlay();
-            foreach (var step in "sit offer start out".Split(' ')) Do("taxi", step);
-            // Taking the fire truck stops the taxi's countdown; its own chain is then offered and started.
-            foreach (var step in "sit offer start out timeout".Split(' ')) Do("fire", step);
+            // The police enemy level goes on on foot, so the taxi is offered and started beside it, then paused.
+            foreach (var step in "sit offer start out".Split(' ')) Do("police", step);
+            foreach (var step in "sit offer start out timeout".Split(' ')) Do("taxi", step);
             ga.service.Flush();
 
             var events = File.ReadAllLines(dir.File(Platform.Services.AnalyticsService.FileName))
                 .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
                 .Where(e => e.GetProperty("status").GetString() == "fail")
                 .Select(e => e.GetProperty("name").GetString()).OrderBy(n => n).ToArray();
-            Assert.Equal(new[] { "firetruck_mission0_failed", "taxi_mission2_failed" }, events);
-            Assert.False(GameManager.taxiPanelOneTime || GameManager.fireTruckPanelOneTime);
+            Assert.Equal(new[] { "police_mission1_failed", "taxi_mission2_failed" }, events);
+            Assert.False(GameManager.taxiPanelOneTime || GameManager.policePanelOneTime);
+            // Both failed levels are put away until they are started again.
+            Assert.False(gm.taxiLevels[2].activeSelf || gm.policeLevels[1].activeSelf);
         }
         finally
         {
@@ -358,6 +402,119 @@ public class MissionTests : MissionWorld
         // The first passenger walks off along the pavement and stops there.
         Until(() => !passenger.towardPoint, 15f, "the passenger arrives at the walk point");
         Assert.InRange(Vector3.Distance(passenger.transform.position, passenger.walkPoint.transform.position), 0f, Passenger.ArriveDistance);
+    }
+
+    /// <summary>Puts a car into a mission point's volume on the road, coming down from above it, and steps a few frames.</summary>
+    private void IntoThePoint(VehicleControl car, Transform point)
+    {
+        var lift = new Vector3(0f, VehicleFactory.RideHeight, 0f);
+        car.transform.SetPositionAndRotation(point.position + new Vector3(0f, 30f, 0f), point.rotation);
+        Frames(3);
+        car.transform.SetPositionAndRotation(point.position + lift, point.rotation);
+        Frames(3);
+    }
+
+    [Theory]
+    [InlineData("taxi", "out")]
+    [InlineData("taxi", "out timeout")]
+    [InlineData("fire", "out")]
+    [InlineData("fire", "out timeout")]
+    public void A_paused_or_failed_chain_keeps_its_level_out_of_the_world_and_its_point_ignores_other_cars(string kind, string after)
+    {
+        StartPlay();
+        foreach (var step in ("sit offer start " + after).Split(' ')) Do(kind, step);
+        Do(kind, "own");
+        var car = OwnCar;
+        var body = car.GetComponent<Platform.Physics.Rigidbody>();
+        var point = kind == "taxi" ? gm.lvl1_PickParticle : gm.lvl1_ExtParticle;
+        var figure = kind == "taxi" ? gm.lvl1_Passenger : gm.lvl1_Fire;
+        Assert.False(point.activeInHierarchy);
+        Assert.False(figure.activeInHierarchy);
+        Assert.False(Marker(kind).gameObject.activeInHierarchy);
+
+        // Through the point as it is, then with its level shown as it used to be left: neither time does a car of
+        // another kind set anything off (no fade, no frozen car, no level camera, no ride).
+        foreach (bool shown in new[] { false, true })
+        {
+            Level(kind, 0).SetActive(shown);
+            IntoThePoint(car, point.transform);
+            Seconds(2.5f);
+            Assert.Equal(shown, point.activeInHierarchy);
+            Assert.False(gm.fadePanel.activeSelf);
+            Assert.False(body.isKinematic);
+            Assert.True(gm.playerCamera.activeSelf && gm.map.activeSelf && gm.driveControls.activeSelf);
+            Assert.False(gm.CameraOf(0).activeSelf);
+            Assert.Equal("waiting", gm.PassengerScriptOf(0).state);
+        }
+        Assert.Equal(0, StoredSettings.GetInt("TotalEarning"));
+    }
+
+    [Fact]
+    public void The_passenger_walks_to_the_taxi_the_player_brings_not_the_one_the_chain_was_started_in()
+    {
+        StartPlay();
+        var taxis = Engine.FindObjectsOfType<VehicleControl>().Where(v => v.isTaxi).ToArray();
+        Assert.True(taxis.Length >= 2, "the city has two taxis");
+        SitIn(taxis[0]);
+        foreach (var step in "offer start out".Split(' ')) Do("taxi", step);
+        SitIn(taxis[1]);
+        Assert.True(gm.isTaxiLevelStart);
+
+        var passenger = gm.PassengerScriptOf(0);
+        var cc = taxis[1].GetComponent<CarComponents>();
+        IntoThePoint(taxis[1], gm.lvl1_PickParticle.transform);
+        Assert.False(gm.lvl1_PickParticle.activeSelf);
+        Seconds(2.1f);
+        Assert.Same(cc.rightDoor.transform.GetChild(0).gameObject, passenger.carDoor);
+        Until(() => passenger.state == "riding", 20f, "the passenger is in the taxi");
+        Assert.Same(taxis[1].transform, passenger.transform.parent);
+        Seconds(1.1f);
+        Assert.True(gm.driveControls.activeSelf && !gm.fadePanel.activeSelf);
+        Assert.Same(passenger.dropItem.transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void An_enemy_level_goes_on_when_the_player_leaves_the_police_car_and_its_pass_leaves_no_countdown(int key)
+    {
+        StoredSettings.SetInt(GameManager.PoliceKey, key);
+        StartPlay();
+        foreach (var step in "sit offer start out".Split(' ')) Do("police", step);
+        Assert.True(gm.isPoliceLevelStart && GameManager.policePanelOneTime);
+        Assert.False(gm.timeON || gm.timerImage.activeSelf || gm.cancelMissionPanel.activeSelf);
+        Assert.True(gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled);
+
+        var enemies = key == 1 ? new[] { gm.lvl2_Enemy } : new[] { gm.lvl4_Enemy1, gm.lvl4_Enemy2 };
+        foreach (var enemy in enemies)
+        {
+            Assert.True(enemy.activeInHierarchy);
+            enemy.GetComponent<EnemyHealth>().TakeDamage(250f);
+            Frames(5);
+        }
+        Until(() => gm.missionPass.activeSelf, 8f, "the passed banner");
+        Assert.False(gm.timeON || gm.timerImage.activeSelf || gm.cancelMissionPanel.activeSelf);
+        Assert.Equal(key + 1, StoredSettings.GetInt(GameManager.PoliceKey));
+        Until(() => gm.policeLevels[key + 1].activeSelf, 5f, "the next level is set up");
+        Assert.True(gm.controls.activeSelf);
+        Assert.False(gm.timeON || gm.timerImage.activeSelf || gm.cancelMissionPanel.activeSelf);
+    }
+
+    [Fact]
+    public void While_a_mission_sequence_holds_the_car_the_key_does_not_get_the_player_out()
+    {
+        StartPlay();
+        foreach (var step in "sit offer start".Split(' ')) Do("fire", step);
+        gm.FireExtContact(Vehicle("fire"));
+        GameInput.SetKey(Key.F, true);
+        Seconds(4f);
+        GameInput.SetKey(Key.F, false);
+        // Still at the wheel, spraying under the level camera, the chain running.
+        Assert.Equal(PlayerCarStatus.Sit, entry.playerCarStatus);
+        Assert.True(gm.CameraOf(0).activeSelf && gm.isFireTruckLevelStart && !gm.timeON);
+        Until(() => gm.driveControls.activeSelf, 12f, "the controls come back");
+        Do("fire", "out");
+        Assert.False(entry.gettingOnCar);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Kerbside.Scenes.Gameplay;
 
 namespace Kerbside.Tests;
 
-/// <summary>The real gameplay scene with the intro seen and no mission chain started (the once-flags outlive scenes).</summary>
+/// <summary>The real gameplay scene with the intro seen and no mission chain started (the once-flags are static).</summary>
 public abstract class MissionWorld : TestWorld
 {
     protected GameManager gm;

@@ -117,6 +117,36 @@ public class OptionsTests : TestWorld
     }
 
     [Fact]
+    public void Stored_options_the_game_cannot_use_are_set_aside_at_start_each_with_one_line_in_the_log()
+    {
+        StoredSettings.SetMany((PlayerOptions.WidthKey, 1000000000), (PlayerOptions.HeightKey, 900), ("KeyForward", 99999),
+            ("KeyJump", (int)Key.K), (PlayerOptions.MasterKey, -5), (PlayerOptions.EffectsKey, 500), (PlayerOptions.MusicKey, 40),
+            (GameControl.ModeKey, 7), (PlayerOptions.InvertKey, 3), (PlayerOptions.FullscreenKey, 1));
+        Log.Clear();
+
+        Restart();
+
+        Assert.Equal((1280, 900, true), (LaunchOptions.width, LaunchOptions.height, LaunchOptions.fullscreen));
+        Assert.Equal((0f, 3f, 0.4f), (AudioMixer.masterVolume, AudioMixer.effectsVolume, AudioMixer.musicVolume));
+        Assert.Equal(Key.W, GameInput.BoundKey(Key.W));
+        Assert.Equal(Key.K, GameInput.BoundKey(Key.Space));
+        Assert.Equal(ControlMode.simple, GameControl.ChooseMode(ControlMode.simple));
+        Assert.False(GameInput.invertLook);
+        var lines = Log.Recent.Where(l => l.Contains("stored ")).Order().ToArray();
+        Assert.Equal(new[]
+        {
+            "stored ControlMode is 7, outside 1 to 2: using the default",
+            "stored EffectsVolume is 500, outside 0 to 300: using 300",
+            "stored InvertLook is 3, outside 0 to 1: using the default",
+            "stored KeyForward is 99999, not a key: using W",
+            "stored MasterVolume is -5, outside 0 to 300: using 0",
+            "stored WindowWidth is 1000000000, outside 320 to 16384: using the default",
+        }, lines.Select(l => l[l.IndexOf("stored ")..]));
+        // Set aside, not rewritten: the file keeps what the player wrote.
+        Assert.Equal(1000000000, StoredSettings.GetInt(PlayerOptions.WidthKey));
+    }
+
+    [Fact]
     public void Escape_keeps_the_old_key_and_reset_puts_every_key_back()
     {
         SceneManager.LoadNow(MainMenuScene.Name);

@@ -139,6 +139,21 @@ public class PoliceMissionTests : MissionWorld
         Assert.Equal(2, gm.killEnemy);
     }
 
+    [Theory]
+    [InlineData(1, "lvl4_Enemy2")]
+    [InlineData(2, "lvl4_Enemy1")]
+    public void On_level_four_the_route_leads_to_the_enemy_still_standing_whichever_falls_first(int killedFirst, string standing)
+    {
+        StartPolice(3);
+        var fallen = killedFirst == 1 ? gm.lvl4_Enemy1 : gm.lvl4_Enemy2;
+        fallen.GetComponent<EnemyHealth>().TakeDamage(250f);
+        Frames(10);
+        Assert.Equal(1, gm.killEnemy);
+        var route = gm.miniMapRoutes.GetComponent<RouteDisplay>();
+        Assert.Equal(standing, route.destination.parent.name);
+        Assert.True(route.destination.parent.GetComponent<EnemyHealth>().Health > 0f);
+    }
+
     [Fact]
     public void An_enemy_level_set_up_again_brings_its_enemy_back_alive_at_its_start()
     {

@@ -223,6 +223,31 @@ public class StoredSettingsTests : TestWorld
         Assert.False(File.Exists(MainFile + ".tmp"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Keys_set_together_reach_the_file_in_one_write_and_a_crash_leaves_all_or_none(int crashAtWrite)
+    {
+        StoredSettings.Open(_dir.path);
+        StoredSettings.SetMany(("TotalEarning", 900), ("Weapon3", 0));
+        var states = SettingsWrites.During(() => StoredSettings.SetMany(("TotalEarning", 100), ("Weapon3", 1), ("Weapon", 2)));
+        Assert.Equal(new[] { 100, 1, 2 }, SettingsWrites.Of(Assert.Single(states), "TotalEarning", "Weapon3", "Weapon"));
+
+        // A crash at any write of the change: the next run finds the old values or the new ones, never a mix.
+        int writes = 0;
+        StoredSettings.beforeRename = () => { if (++writes == crashAtWrite) throw new SimulatedCrash(); };
+        var change = () => StoredSettings.SetMany(("TotalEarning", 300), ("Weapon4", 1), ("Weapon", 3));
+        if (crashAtWrite == 1) Assert.Throws<SimulatedCrash>(change);
+        else change();
+        StoredSettings.UseMemory();
+        StoredSettings.Open(_dir.path);
+        int[] now = { StoredSettings.GetInt("TotalEarning"), StoredSettings.GetInt("Weapon4"), StoredSettings.GetInt("Weapon") };
+        Assert.Equal(crashAtWrite == 1 ? new[] { 100, 0, 2 } : new[] { 300, 1, 3 }, now);
+
+        // Setting keys to what they hold already writes nothing.
+        Assert.Empty(SettingsWrites.During(() => StoredSettings.SetMany(("TotalEarning", now[0]), ("Weapon", now[2]))));
+    }
+
     [Fact]
     public void A_leftover_temporary_file_is_ignored()
     {

@@ -76,10 +76,18 @@ public class TraceTests : TestWorld
         Build(() => hero = new GameObject("hero") { tag = "Player" });
         var lines = Run(1.5f, at =>
         {
-            if (at == 1f) { StoredSettings.SetInt("TaxiLevel", 3); hero.SetActive(false); }
+            if (at != 1f) return;
+            StoredSettings.SetInt("TaxiLevel", 3);
+            hero.SetActive(false);
+            // The options stored beside progress are listed too, after the progress keys.
+            StoredSettings.SetMany((Frontend.PlayerOptions.WidthKey, 1600), (Frontend.PlayerOptions.Actions[5].storedKey, 75));
         });
         Assert.Equal(0, lines[2].GetProperty("settings").GetProperty("TaxiLevel").GetInt32());
         Assert.Equal(3, lines[3].GetProperty("settings").GetProperty("TaxiLevel").GetInt32());
+        Assert.Equal(StoredSettings.KnownKeys, lines[2].GetProperty("settings").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(StoredSettings.KnownKeys.Append("WindowWidth").Append("KeyJump"),
+            lines[3].GetProperty("settings").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(75, lines[3].GetProperty("settings").GetProperty("KeyJump").GetInt32());
         Assert.True(lines[2].GetProperty("player").GetProperty("active").GetBoolean());
         Assert.False(lines[3].GetProperty("player").GetProperty("active").GetBoolean());
     }

@@ -184,6 +184,25 @@ public class WeaponShopTests : TestWorld
         Assert.Equal("$1200", shop.Price.text);
     }
 
+    [Theory]
+    [InlineData(1, 400)]
+    [InlineData(2, 800)]
+    public void A_purchase_reaches_the_disk_as_one_write_of_the_price_the_weapon_and_the_choice(int index, int price)
+    {
+        using var dir = new TempDir();
+        StoredSettings.Open(dir.path);
+        StoredSettings.SetInt("TotalEarning", 1000);
+        StartCity();
+        OpenShop();
+        for (int i = 0; i < index; i++) UiSystem.Click("RightBtn");
+        Assert.True(UiSystem.Click("BuyBtn"));
+
+        var states = SettingsWrites.During(() => Assert.True(UiSystem.Click("BuyYesBtn")));
+
+        var state = Assert.Single(states);
+        Assert.Equal(new[] { 1000 - price, 1, index }, SettingsWrites.Of(state, "TotalEarning", "Weapon" + (index + 1), "Weapon"));
+    }
+
     [Fact]
     public void Browsing_onto_a_weapon_not_owned_keeps_the_last_owned_one_chosen_and_yes_closes_the_dialog()
     {

@@ -90,6 +90,7 @@ public sealed class Trace : IDisposable
         else w.WriteNull("fps");
         w.WriteStartObject("settings");
         foreach (var key in StoredSettings.KnownKeys) w.WriteNumber(key, StoredSettings.GetInt(key));
+        StoredSettings.WriteOtherKeys(w);
         w.WriteEndObject();
         WritePlayer(w);
         for (int i = _fields.Count - 1; i >= 0; i--)

@@ -57,7 +57,6 @@ internal sealed class AdScreens
         Box("Road", interstitial.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -111), new Vector2(1280, 14), new Color(0.3f, 0.32f, 0.36f));
         Label("Call", interstitial.transform, "Fifteen missions. One city.", 30, Badge, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(900, 50), true);
         _closeHint = Label("CloseHint", interstitial.transform, "", 20, White, new Vector2(1f, 1f), new Vector2(-90, -40), new Vector2(160, 40));
-        closeButton = RoundButton("AdCloseButton", root, "X");
 
         rewarded = Sheet("Rewarded", root, Night).gameObject;
         AdBadge(rewarded.transform, networkName);
@@ -70,6 +69,8 @@ internal sealed class AdScreens
         _progress.filled = true;
         _countdown = Label("Countdown", rewarded.transform, "", 24, White, new Vector2(1f, 1f), new Vector2(-120, -40), new Vector2(200, 40));
         skipButton = TextButton("AdSkipButton", rewarded.transform, "SKIP", new Vector2(1f, 0f), new Vector2(-110, 40));
+        // Made last so that it lies over both full-screen ads, where it can be seen and pressed.
+        closeButton = RoundButton("AdCloseButton", root, "X");
 
         banner.SetActive(false);
         bigBanner.SetActive(false);

@@ -13,7 +13,7 @@ public static class StoredSettings
 {
     public const string FileName = "settings.json";
 
-    /// <summary>Every key the game stores; the trace reports all of them.</summary>
+    /// <summary>The progress keys; the trace reports all of them (absent ones as 0) and then whatever else is stored.</summary>
     public static readonly string[] KnownKeys =
     {
         "TotalEarning", "TaxiLevel", "FireTruckLevel", "PoliceLevel", "CutSceneDone",
@@ -39,11 +39,22 @@ public static class StoredSettings
     public static int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
     public static bool HasKey(string key) => _values.ContainsKey(key);
 
-    public static void SetInt(string key, int value)
+    public static void SetInt(string key, int value) => SetMany((key, value));
+
+    /// <summary>
+    /// Keys that belong together (a price and what it bought, a level and its reward) go to disk in one write, so
+    /// a crash at any moment leaves all of them or none of them changed.
+    /// </summary>
+    public static void SetMany(params ReadOnlySpan<(string key, int value)> changes)
     {
-        if (_values.TryGetValue(key, out var old) && old == value) return;
-        _values[key] = value;
-        Save();
+        bool changed = false;
+        foreach (var (key, value) in changes)
+        {
+            if (_values.TryGetValue(key, out var old) && old == value) continue;
+            _values[key] = value;
+            changed = true;
+        }
+        if (changed) Save();
     }
 
     public static void DeleteKey(string key)
@@ -184,12 +195,18 @@ public static class StoredSettings
             json.WriteStartObject();
             foreach (var key in KnownKeys)
                 if (_values.TryGetValue(key, out int v)) json.WriteNumber(key, v);
-            foreach (var kv in _values)
-                if (Array.IndexOf(KnownKeys, kv.Key) < 0) json.WriteNumber(kv.Key, kv.Value);
+            WriteOtherKeys(json);
             json.WriteEndObject();
         }
         stream.WriteByte((byte)'\n');
         stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Every stored key that is not one of <see cref="KnownKeys"/> (the player's options), in the order stored.</summary>
+    internal static void WriteOtherKeys(Utf8JsonWriter json)
+    {
+        foreach (var kv in _values)
+            if (Array.IndexOf(KnownKeys, kv.Key) < 0) json.WriteNumber(kv.Key, kv.Value);
     }
 
     private static void TryDelete(string path)

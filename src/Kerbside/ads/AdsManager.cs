@@ -98,7 +98,8 @@ public sealed class AdsManager : Behaviour
 
     public void ShowRewarded()
     {
-        if (AdsOff || googleAdMob == null) return;
+        // A second press while a video plays would start the other network's video over it and pay twice.
+        if (AdsOff || googleAdMob == null || RewardedOnScreen) return;
         if (googleAdMob.IsRewardedReady()) { googleAdMob.ShowRewardedAd(); return; }
         googleAdMob.RequestAndLoadRewardedAd();
         fallbackAdController?.ShowVideoAd();
@@ -106,8 +107,8 @@ public sealed class AdsManager : Behaviour
 
     public void GiveReward()
     {
-        int cash = StoredSettings.GetInt("TotalEarning") + RewardCash;
-        StoredSettings.SetInt("TotalEarning", cash);
+        int cash = Cash.Plus(RewardCash);
+        StoredSettings.SetInt(Cash.Key, cash);
         var menu = MainMenu.instance;
         if (IsAlive(menu) && menu.totalEarning != null) menu.totalEarning.text = cash.ToString();
     }
@@ -148,6 +149,8 @@ public sealed class AdsManager : Behaviour
         else ShowPrimaryInterstitial();
     }
 
+    private bool RewardedOnScreen => (googleAdMob?.rewardedAd?.isShowing ?? false) || (fallbackAdController?.videoAd?.isShowing ?? false);
+
     private void WriteAdsOnScreen(System.Text.Json.Utf8JsonWriter w)
     {
         var primary = googleAdMob;
@@ -156,7 +159,7 @@ public sealed class AdsManager : Behaviour
         w.WriteBoolean("banner", primary?.bannerView?.isShowing ?? false);
         w.WriteBoolean("bigBanner", primary?.bigBannerView?.isShowing ?? false);
         w.WriteBoolean("interstitial", (primary?.interstitialAd?.isShowing ?? false) || (fallback?.interstitialAd?.isShowing ?? false));
-        w.WriteBoolean("rewarded", (primary?.rewardedAd?.isShowing ?? false) || (fallback?.videoAd?.isShowing ?? false));
+        w.WriteBoolean("rewarded", RewardedOnScreen);
         w.WriteEndObject();
     }
 }

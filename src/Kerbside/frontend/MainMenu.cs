@@ -93,12 +93,13 @@ public sealed class MainMenu : Behaviour
 
     private void ShowCash()
     {
-        if (totalEarning != null) totalEarning.text = StoredSettings.GetInt("TotalEarning").ToString();
+        if (totalEarning != null) totalEarning.text = Cash.Stored.ToString();
     }
 
     public void StartButton()
     {
-        if (buttonSound == null) return;
+        // Once the loading screen is up the game is on its way: more presses would queue more loads.
+        if (buttonSound == null || IsInvoking(nameof(Play))) return;
         buttonSound.Play();
         if (player == null) return;
         player.SetActive(false);
@@ -164,15 +165,14 @@ public sealed class MainMenu : Behaviour
     public void BuyRemoveAdsbutton()
     {
         if (removeAdsPanel == null) return;
-        int cash = StoredSettings.GetInt("TotalEarning");
-        if (cash < RemoveAdsPrice)
+        if (Cash.Stored < RemoveAdsPrice)
         {
             removeAdsPanel.SetActive(false);
             if (insufficiantPanel != null) insufficiantPanel.SetActive(true);
             return;
         }
-        StoredSettings.SetInt("noAds", 1);
-        StoredSettings.SetInt("TotalEarning", cash - RemoveAdsPrice);
+        // The switch and its price are one write: a crash never leaves ads off for free or paid for and still on.
+        StoredSettings.SetMany(("noAds", 1), (Cash.Key, Cash.Plus(-RemoveAdsPrice)));
         removeAdsPanel.SetActive(false);
         TurnOff(removeAdButton);
         TurnOff(watchAdButton);

@@ -62,8 +62,7 @@ public sealed class OptionsMenu : Behaviour
         int next = 0;
         for (int i = 0; i < sizes.Length; i++)
             if (sizes[i].width == w) next = (i + 1) % sizes.Length;
-        StoredSettings.SetInt(PlayerOptions.WidthKey, sizes[next].width);
-        StoredSettings.SetInt(PlayerOptions.HeightKey, sizes[next].height);
+        StoredSettings.SetMany((PlayerOptions.WidthKey, sizes[next].width), (PlayerOptions.HeightKey, sizes[next].height));
         ApplyWindow();
     }
 

@@ -2,13 +2,15 @@ using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Storage;
+using Kerbside.Player;
 
 namespace Kerbside.Frontend;
 
 /// <summary>
 /// The player's options, stored next to progress under their own keys: window size and fullscreen, the three
-/// volumes (percent), mouse sensitivity (percent) and inverted look, and the key of every action. A key that was
-/// never written reads as the game's default, so a fresh install plays as it always did.
+/// volumes (percent), mouse sensitivity (percent) and inverted look, the control mode and the key of every action.
+/// A key that was never written reads as the game's default, so a fresh install plays as it always did; a value the
+/// game cannot use (a hand edit) is set aside the same way, with a line in the log as the game starts.
 /// </summary>
 public static class PlayerOptions
 {
@@ -42,21 +44,62 @@ public static class PlayerOptions
 
     public static readonly (int width, int height)[] WindowSizes = { (1280, 720), (1600, 900), (1920, 1080), (1024, 576) };
 
-    public static int Read(string key, int fallback) => StoredSettings.HasKey(key) ? StoredSettings.GetInt(key) : fallback;
+    /// <summary>
+    /// What each option may hold. Outside it the volumes and the sensitivity are held to the nearest bound, and the
+    /// rest read as their defaults; the window takes the sizes the command line takes.
+    /// </summary>
+    private static readonly (string key, int min, int max, bool clamp)[] Ranges =
+    {
+        (WidthKey, 320, 16384, false), (HeightKey, 200, 16384, false), (FullscreenKey, 0, 1, false),
+        (MasterKey, 0, 300, true), (EffectsKey, 0, 300, true), (MusicKey, 0, 300, true),
+        (SensitivityKey, 0, 300, true), (InvertKey, 0, 1, false), (GameControl.ModeKey, 1, 2, false),
+    };
+
+    /// <summary>The stored option as the game uses it: the fallback when absent or unusable.</summary>
+    public static int Read(string key, int fallback)
+    {
+        if (!StoredSettings.HasKey(key)) return fallback;
+        int stored = StoredSettings.GetInt(key);
+        foreach (var r in Ranges)
+            if (r.key == key && (stored < r.min || stored > r.max)) return r.clamp ? Math.Clamp(stored, r.min, r.max) : fallback;
+        return stored;
+    }
 
     public static Key KeyOf(Action action)
     {
         int stored = Read(action.storedKey, (int)action.defaultKey);
-        return Enum.IsDefined((Key)stored) && stored != 0 ? (Key)stored : action.defaultKey;
+        return IsKey(stored) ? (Key)stored : action.defaultKey;
+    }
+
+    private static bool IsKey(int code) => code != 0 && Enum.IsDefined((Key)code);
+
+    /// <summary>One line in the log for each stored option the game sets aside, as for the progress keys.</summary>
+    private static void LogSetAside()
+    {
+        foreach (var r in Ranges)
+        {
+            if (!StoredSettings.HasKey(r.key)) continue;
+            int stored = StoredSettings.GetInt(r.key);
+            if (stored >= r.min && stored <= r.max) continue;
+            string instead = r.clamp ? "using " + Math.Clamp(stored, r.min, r.max) : "using the default";
+            Log.Warn($"stored {r.key} is {stored}, outside {r.min} to {r.max}: {instead}");
+        }
+        foreach (var action in Actions)
+        {
+            if (!StoredSettings.HasKey(action.storedKey)) continue;
+            int stored = StoredSettings.GetInt(action.storedKey);
+            if (!IsKey(stored)) Log.Warn($"stored {action.storedKey} is {stored}, not a key: using {action.defaultKey}");
+        }
     }
 
     /// <summary>At start-up: the stored window (unless the command line chose one), then sound and input.</summary>
     public static void ApplyAtStart()
     {
+        LogSetAside();
         if (!LaunchOptions.windowGiven)
         {
-            LaunchOptions.width = Math.Max(320, Read(WidthKey, LaunchOptions.width));
-            LaunchOptions.height = Math.Max(200, Read(HeightKey, LaunchOptions.height));
+            LaunchOptions.width = Read(WidthKey, LaunchOptions.width);
+            LaunchOptions.height = Read(HeightKey, LaunchOptions.height);
             LaunchOptions.fullscreen = Read(FullscreenKey, 0) == 1;
         }
         ApplySound();
@@ -79,5 +122,5 @@ public static class PlayerOptions
         GameInput.Rebind(Key.RightShift, KeyOf(Actions[4]) == Key.LeftShift ? Key.RightShift : KeyOf(Actions[4]));
     }
 
-    private static float Percent(string key, int fallback) => Math.Clamp(Read(key, fallback), 0, 300) / 100f;
+    private static float Percent(string key, int fallback) => Read(key, fallback) / 100f;
 }

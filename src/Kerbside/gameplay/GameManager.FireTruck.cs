@@ -19,9 +19,13 @@ public sealed partial class GameManager
     /// <summary>How many of a fire's children are its flame and smoke effects.</summary>
     public const int FireEffects = 5;
 
-    /// <summary>A car touched the object tagged "FireExt" (any car, not only a fire truck).</summary>
+    /// <summary>
+    /// A car touched the object tagged "FireExt". Only the fire truck on a running fire level sets off the
+    /// spraying; any other car drives through with nothing changed.
+    /// </summary>
     public void FireExtContact(VehicleControl car)
     {
+        if (car == null || !car.isFireTruck || !isFireTruckLevelStart) return;
         var point = ExtParticleOf(LevelKey(FireTruckKey));
         if (point == null) return;
         point.SetActive(false);
@@ -42,17 +46,21 @@ public sealed partial class GameManager
         var body = truck == null ? null : truck.GetComponent<Platform.Physics.Rigidbody>();
         if (body != null) body.isKinematic = false;
         if (!Hide(playerCamera) || !Show(CameraOf(key)) || !Hide(map)) return;
-        if (truck != null)
+        // Whatever of the truck or the fire is missing is skipped: once the level camera has the view, the
+        // sequence must run on to give it back.
+        var spot = FireTruckCarPointOf(key);
+        if (truck != null && spot != null)
         {
-            var spot = FireTruckCarPointOf(key);
-            if (spot == null) return;
             truck.transform.position = spot.transform.position;
             truck.transform.rotation = spot.transform.rotation;
-            if (truck.waterParticle == null) return;
-            truck.waterParticle.SetActive(true);
-            truck.waterParticle.GetComponent<ParticleSystem>()?.Play();
         }
-        if (!SetFireLooping(FireOf(key), false, play: false)) return;
+        var jet = truck == null ? null : truck.waterParticle;
+        if (jet != null)
+        {
+            jet.SetActive(true);
+            jet.GetComponent<ParticleSystem>()?.Play();
+        }
+        SetFireLooping(FireOf(key), false, play: false);
         if (!FadeOut()) return;
         StartRoutine(FireTruckLevelComplete());
     }

@@ -1,5 +1,6 @@
 using Kerbside.Ads;
 using Kerbside.Analytics;
+using Kerbside.Frontend;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Minimap;
@@ -22,8 +23,14 @@ public sealed partial class GameManager
     /// <summary>Cash paid for every finished level.</summary>
     public const int LevelReward = 100;
 
-    // Set by a start button; cleared only by cancelling or failing. Static, so a reload keeps the chain going.
+    // Set by a start button; cleared by cancelling, failing or loading the city again (see ForgetChains).
     public static bool taxiPanelOneTime, fireTruckPanelOneTime, policePanelOneTime;
+
+    /// <summary>
+    /// A fresh load of the city has no chain under way: each is offered again, at its stored level, on sitting in
+    /// its vehicle, rather than "resuming" into a level the load has put away.
+    /// </summary>
+    private static void ForgetChains() => taxiPanelOneTime = fireTruckPanelOneTime = policePanelOneTime = false;
 
     /// <summary>The map icons of the mission vehicles themselves, hidden while a mission runs.</summary>
     public GameObject taxi_MapIcon, fireTruck_MapIcon, police_MapIcon;
@@ -87,6 +94,37 @@ public sealed partial class GameManager
         return k < levels.Length ? levels[k] : null;
     }
 
+    private GameObject[] LevelsOf(string key) => key switch
+    {
+        TaxiKey => taxiLevels,
+        FireTruckKey => fireTruckLevels,
+        _ => policeLevels,
+    };
+
+    /// <summary>
+    /// Shows or hides the current level set of a chain (by its stored key's name): a chain that is not running
+    /// keeps its beacons, passenger, fire or enemies out of the world, so nothing of it reacts.
+    /// </summary>
+    public void SetLevelShown(string key, bool on) => LevelAt(LevelsOf(key), key)?.SetActive(on);
+
+    /// <summary>Started from its panel but left: the chain waits for the player to come back to its vehicle.</summary>
+    public bool Paused(string key) => key switch
+    {
+        TaxiKey => taxiPanelOneTime && !isTaxiLevelStart,
+        FireTruckKey => fireTruckPanelOneTime && !isFireTruckLevelStart,
+        _ => policePanelOneTime && !isPoliceLevelStart,
+    };
+
+    /// <summary>Back at the paused chain's vehicle: the countdown stops and refills, the route shows, the cancel offer goes.</summary>
+    public void StopCountdown()
+    {
+        timeON = false;
+        TotalTime = 60f;
+        Hide(timerImage);
+        SetRouteDisplay(true);
+        Hide(cancelMissionPanel);
+    }
+
     // ---- start buttons ----
 
     public void TaxiStartMissionButton()
@@ -128,11 +166,18 @@ public sealed partial class GameManager
         SetRoute(PoliceTargetOf(key));
     }
 
-    /// <summary>The map item the route leads to in a police level: the chased car, or the (first) enemy.</summary>
+    /// <summary>The map item the route leads to in a police level: the chased car, or an enemy still standing.</summary>
     public MinimapItem PoliceTargetOf(int key)
     {
-        var target = ByKey(key, lvl1_ChaseCar, lvl2_Enemy, lvl3_ChaseCar, lvl4_Enemy1, lvl5_ChaseCar);
+        var target = ByKey(key, lvl1_ChaseCar, lvl2_Enemy, lvl3_ChaseCar, LevelFourTarget(), lvl5_ChaseCar);
         return target == null ? null : target.GetComponentInChildren<MinimapItem>(true);
+    }
+
+    // The first enemy of level 4 until its death is counted, then the second, whichever of them fell first.
+    private GameObject LevelFourTarget()
+    {
+        var first = lvl4_Enemy1 == null ? null : lvl4_Enemy1.GetComponent<EnemyHealth>();
+        return first != null && first.oneTime ? lvl4_Enemy2 : lvl4_Enemy1;
     }
 
     private bool StartLevel(GameObject panel, GameObject[] levels, string key)
@@ -169,7 +214,8 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Two seconds after a time-out: the HUD comes back, the failed banner goes, and every chain that was
-    /// started is failed (whichever kind was paused) and offered again, at the same level, on the next seating.
+    /// started is failed (whichever kind was paused), its level put away, and offered again, at the same level,
+    /// on the next seating.
     /// </summary>
     public void LevelFailed()
     {
@@ -179,16 +225,19 @@ public sealed partial class GameManager
         {
             taxiPanelOneTime = false;
             GA_Manager.Live?.TriggerTaxiMissionFailed(LevelKey(TaxiKey));
+            SetLevelShown(TaxiKey, false);
         }
         if (fireTruckPanelOneTime)
         {
             fireTruckPanelOneTime = false;
             GA_Manager.Live?.TriggerFireTruckMissionFailed(LevelKey(FireTruckKey));
+            SetLevelShown(FireTruckKey, false);
         }
         if (policePanelOneTime)
         {
             policePanelOneTime = false;
             GA_Manager.Live?.TriggerPoliceMissionFailed(LevelKey(PoliceKey));
+            SetLevelShown(PoliceKey, false);
         }
         RestoreMarkers();
     }
@@ -273,8 +322,8 @@ public sealed partial class GameManager
     /// <summary>The reward of a finished level: the key moves on, 100 cash, the passed banner and an advert.</summary>
     public void MissionReward(string key)
     {
-        StoredSettings.SetInt(key, LevelKey(key) + 1);
-        StoredSettings.SetInt("TotalEarning", StoredSettings.GetInt("TotalEarning") + LevelReward);
+        // The next level and its pay are one write, so a crash never keeps one without the other.
+        StoredSettings.SetMany((key, LevelKey(key) + 1), (Cash.Key, Cash.Plus(LevelReward)));
         if (!Show(missionPass)) return;
         AdsManager.Live?.ShowBothInterstitial();
     }

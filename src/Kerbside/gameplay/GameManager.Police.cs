@@ -3,7 +3,6 @@ using System.Text.Json;
 using Kerbside.Analytics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
-using Kerbside.Platform.Minimap;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Storage;
 using Kerbside.Player;
@@ -63,7 +62,7 @@ public sealed partial class GameManager
     public void EnemyKilled()
     {
         killEnemy++;
-        if (LevelKey(PoliceKey) == 3) SetRoute(EnemyItemOf(lvl4_Enemy2));
+        if (LevelKey(PoliceKey) == 3) SetRoute(PoliceTargetOf(3));
         if (killEnemy < totalEnemy) return;
         if (driveControls != null && driveControls.activeSelf)
         {
@@ -199,9 +198,6 @@ public sealed partial class GameManager
         health.motor.Revive();
         return Show(health.arrow);
     }
-
-    private static MinimapItem EnemyItemOf(GameObject enemy) =>
-        enemy == null ? null : enemy.GetComponentInChildren<MinimapItem>(true);
 
     private void AddPoliceTraceFields() => Trace.AddField("police", WritePolice, this);
 

@@ -1,3 +1,4 @@
+using Kerbside.Player;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Gameplay;
@@ -5,13 +6,19 @@ namespace Kerbside.Gameplay;
 /// <summary>The taxi chain's two points: the pick-up, where the passenger comes to the car, and the drop-off.</summary>
 public sealed partial class GameManager
 {
-    /// <summary>The car reached the pick-up point (tagged "PickPassenger"): fade, and the passenger walks over.</summary>
+    /// <summary>
+    /// The car reached the pick-up point (tagged "PickPassenger"): fade, and the passenger walks over to this
+    /// taxi's right door. Only a taxi on a running taxi level picks anyone up.
+    /// </summary>
     public void PickPassengerContact(VehicleControl car)
     {
+        if (!TaxiOnTheJob(car)) return;
         int key = LevelKey(TaxiKey);
         var pick = PickParticleOf(key);
         var passenger = PassengerScriptOf(key);
-        if (pick == null || passenger == null) return;
+        var door = car.GetComponent<CarComponents>()?.rightDoor;
+        if (pick == null || passenger == null || door == null || door.transform.childCount == 0) return;
+        passenger.carDoor = door.transform.GetChild(0).gameObject;
         pick.SetActive(false);
         passenger.FadeInON();
         FreezeCar(car);
@@ -20,12 +27,15 @@ public sealed partial class GameManager
     /// <summary>The car reached the drop point (tagged "DropPassenger"): the passenger gets out and the ride pays.</summary>
     public void DropPassengerContact(VehicleControl car)
     {
+        if (!TaxiOnTheJob(car)) return;
         var passenger = PassengerScriptOf(LevelKey(TaxiKey));
         if (passenger == null || passenger.dropPointParticle == null) return;
         passenger.dropPointParticle.SetActive(false);
         passenger.StartRoutine(nameof(Passenger.GetOut));
         FreezeCar(car);
     }
+
+    private bool TaxiOnTheJob(VehicleControl car) => car != null && car.isTaxi && isTaxiLevelStart;
 
     /// <summary>The driving HUD and controls come back after a mission sequence took them.</summary>
     public bool GiveDrivingBack() => SetDrivingHud(true) && Show(driveControls);

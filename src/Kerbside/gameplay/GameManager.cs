@@ -81,6 +81,7 @@ public sealed partial class GameManager : Behaviour
         GameControl.accelFwd = 0f;
         GameControl.accelBack = 0f;
         GameControl.steerAmount = 0f;
+        ForgetChains();
         AddTraceFields();
 
         if (StoredSettings.GetInt("CutSceneDone") == 1 && !StartWithoutIntro()) return;

@@ -1,3 +1,4 @@
+using Kerbside.Frontend;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
@@ -38,8 +39,7 @@ public sealed class GunSelection : Behaviour
     {
         if (Price != null) Price.text = OwnedLabel;
         ShowCash();
-        StoredSettings.SetInt("Weapon1", 1);
-        StoredSettings.SetInt("Weapon", 0);
+        StoredSettings.SetMany(("Weapon1", 1), ("Weapon", 0));
     }
 
     // The cash as the HUD shows it, every frame the shop is open, so a purchase or a reward is seen at once.
@@ -48,7 +48,7 @@ public sealed class GunSelection : Behaviour
     private void ShowCash()
     {
         if (totalEarning == null) return;
-        int cash = StoredSettings.GetInt("TotalEarning");
+        int cash = Cash.Stored;
         if (cash == _shownCash && ReferenceEquals(totalEarning.text, _cashLabel)) return;
         _shownCash = cash;
         totalEarning.text = _cashLabel = GameManager.CashLabel(cash);
@@ -119,9 +119,8 @@ public sealed class GunSelection : Behaviour
             StoredSettings.SetInt("Weapon", 0);
             return;
         }
-        int cash = StoredSettings.GetInt("TotalEarning");
         int price = weaponsPrice[weaponNo];
-        if (cash < price)
+        if (Cash.Stored < price)
         {
             Show(buyButton, true);
             Show(nextButton, false);
@@ -130,11 +129,11 @@ public sealed class GunSelection : Behaviour
         }
         Show(buyButton, false);
         Show(nextButton, true);
-        StoredSettings.SetInt("TotalEarning", cash - price);
+        // The price, the weapon and the choice are one write: a crash never takes the cash without the weapon.
+        int left = Cash.Plus(-price);
+        StoredSettings.SetMany((Cash.Key, left), (OwnershipKey(weaponNo), 1), ("Weapon", weaponNo));
         ShowCash();
         if (Price != null) Price.text = OwnedLabel;
-        StoredSettings.SetInt(OwnershipKey(weaponNo), 1);
-        StoredSettings.SetInt("Weapon", weaponNo);
     }
 
     public void OkBtn() => Show(insufficientCashDialog, false);

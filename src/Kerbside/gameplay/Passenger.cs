@@ -24,7 +24,7 @@ public sealed class Passenger : Behaviour
     private static readonly Quaternion DoorOpen = MathX.Euler(0f, -45f, 0f);
 
     public GameObject player;
-    /// <summary>The point beside the taxi's right door the passenger walks to; taken once, from the first taxi sat in.</summary>
+    /// <summary>The point beside the right door of the taxi that came to the pick-up: the one the passenger walks to and rides in.</summary>
     public GameObject carDoor;
     public GameManager gameManagerScript;
     public float distance;
@@ -58,13 +58,6 @@ public sealed class Passenger : Behaviour
     protected internal override void OnUpdate()
     {
         if (player == null) player = GameObject.FindWithTag("Player");
-        var gm = gameManagerScript;
-        if (carDoor == null && gm != null && gm.playerOnCar)
-        {
-            var car = gm.SeatedCar();
-            if (car != null && car.rightDoor != null && car.rightDoor.transform.childCount > 0)
-                carDoor = car.rightDoor.transform.GetChild(0).gameObject;
-        }
         float dt = Time.deltaTime;
         if (carDoor != null)
         {

@@ -5,14 +5,30 @@ using Kerbside.Platform.Minimap;
 namespace Kerbside.Player;
 
 /// <summary>
-/// The missions' hooks into getting in and out of a car: sitting in a taxi, fire truck or police car offers its
-/// mission (or resumes a paused one), climbing out puts the offer away, and shutting the door from outside
-/// pauses every running mission and starts the return countdown.
+/// The missions' hooks into getting in and out of a car: starting to get into the vehicle of a paused mission
+/// stops its return countdown, sitting in a taxi, fire truck or police car offers its mission (or resumes a
+/// paused one), climbing out puts the offer away, and shutting the door of a mission's vehicle from outside
+/// pauses that mission and starts the return countdown. The police enemy levels are fought on foot, so leaving
+/// the police car pauses only a chase.
 /// </summary>
 public sealed partial class DriveVehicle
 {
     /// <summary>Seconds from sitting down to the start panel, and again from the panel to its start button.</summary>
     public const float OfferDelay = 2f;
+
+    /// <summary>
+    /// The entry into a car has begun: a paused mission of its kind stops its countdown here, so it cannot run
+    /// out while the player climbs in. Any other car leaves the countdown running.
+    /// </summary>
+    private void EnteringMissionHook()
+    {
+        var car = m_VehicleControl;
+        var gm = gameManagerScript;
+        if (car == null || gm == null || !gm.timeON) return;
+        if ((car.isTaxi && gm.Paused(GameManager.TaxiKey)) || (car.isFireTruck && gm.Paused(GameManager.FireTruckKey))
+            || (car.isPolice && gm.Paused(GameManager.PoliceKey)))
+            gm.StopCountdown();
+    }
 
     /// <summary>Every frame of sitting in a car: each kind acts once per entry.</summary>
     private void SeatedMissionHook()
@@ -26,6 +42,7 @@ public sealed partial class DriveVehicle
             if (!gm.isTaxiLevelStart && GameManager.taxiPanelOneTime)
             {
                 gm.isTaxiLevelStart = true;
+                gm.SetLevelShown(GameManager.TaxiKey, true);
                 gm.SetTaxiMarkers(true);
             }
             if (!GameManager.taxiPanelOneTime && !gm.timeON) Invoke(nameof(Taxi), OfferDelay);
@@ -38,6 +55,7 @@ public sealed partial class DriveVehicle
             if (!gm.isFireTruckLevelStart && GameManager.fireTruckPanelOneTime)
             {
                 gm.isFireTruckLevelStart = true;
+                gm.SetLevelShown(GameManager.FireTruckKey, true);
                 gm.SetFireMarkers(true);
             }
             if (!GameManager.fireTruckPanelOneTime && !gm.timeON) Invoke(nameof(FireTruck), OfferDelay);
@@ -50,6 +68,7 @@ public sealed partial class DriveVehicle
             if (!gm.isPoliceLevelStart && GameManager.policePanelOneTime)
             {
                 gm.isPoliceLevelStart = true;
+                gm.SetLevelShown(GameManager.PoliceKey, true);
                 gm.SetPoliceChaseCar(true);
             }
             if (!GameManager.policePanelOneTime && !gm.timeON) Invoke(nameof(Police), OfferDelay);
@@ -76,28 +95,36 @@ public sealed partial class DriveVehicle
         }
     }
 
-    /// <summary>Every frame of shutting the door from outside: each running mission pauses, once.</summary>
+    /// <summary>
+    /// Every frame of shutting the door from outside: the running mission of the car's kind pauses, once, and its
+    /// level goes out of the world until the player is back.
+    /// </summary>
     private void PausingMissionHook()
     {
+        var car = m_VehicleControl;
         var gm = gameManagerScript;
-        if (gm == null) return;
-        if (gm.isTaxiLevelStart)
+        if (car == null || gm == null) return;
+        if (gm.isTaxiLevelStart && car.isTaxi)
         {
             if (!PauseMission(gm)) return;
             gm.isTaxiLevelStart = false;
             gm.SetTaxiMarkers(false);
+            gm.SetLevelShown(GameManager.TaxiKey, false);
         }
-        if (gm.isFireTruckLevelStart)
+        if (gm.isFireTruckLevelStart && car.isFireTruck)
         {
             if (!PauseMission(gm)) return;
             gm.isFireTruckLevelStart = false;
             gm.SetFireMarkers(false);
+            gm.SetLevelShown(GameManager.FireTruckKey, false);
         }
-        if (gm.isPoliceLevelStart)
+        bool chase = gm.ChaseCarOf(GameManager.LevelKey(GameManager.PoliceKey)) != null;
+        if (gm.isPoliceLevelStart && car.isPolice && chase)
         {
             if (!PauseMission(gm)) return;
             gm.isPoliceLevelStart = false;
             gm.SetPoliceChaseCar(false);
+            gm.SetLevelShown(GameManager.PoliceKey, false);
         }
     }
 

@@ -107,8 +107,9 @@ public sealed partial class DriveVehicle : Behaviour
             gettingOnBike = true;
             Show(control.getInVehicle, false);
         }
-        // The key does what the get-in button does in touch mode: weapon away, a paused mission's countdown stopped.
+        // The key does what the get-in button does in touch mode: weapon away.
         if (starting && (gettingOnCar || gettingOnBike) && control.controlMode == ControlMode.simple) control.GetInVehicle();
+        if (starting && gettingOnCar) EnteringMissionHook();
     }
 
     protected internal override void OnTriggerExit(Collider other)
@@ -271,13 +272,16 @@ public sealed partial class DriveVehicle : Behaviour
         _ => false,
     };
 
+    // While a mission sequence holds the car its driving controls are put away, the get-out button with them;
+    // the key waits for them as well.
     private static bool ExitCommand()
     {
         var control = GameControl.manager;
         if (control == null) return false;
+        var held = control.gameManagerScript?.driveControls;
         return control.controlMode switch
         {
-            ControlMode.simple => KeyCommand(control),
+            ControlMode.simple => KeyCommand(control) && (held == null || held.activeSelf),
             ControlMode.touch => !GameControl.driving,
             _ => false,
         };

@@ -1,9 +1,9 @@
+using Kerbside.Frontend;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
-using Kerbside.Platform.Minimap;
 using Kerbside.Platform.Storage;
 using Kerbside.Traffic;
 
@@ -21,10 +21,11 @@ public enum ControlMode
 /// boost, jump, camera and get-in / get-out buttons write the static input state that the vehicle
 /// controllers, the vehicle entry and the on-foot controller read. It also picks the control mode, puts the
 /// character's weapon away for driving and back afterwards, ignores get-in and get-out presses for 3 seconds
-/// after each one, and stops a paused mission's countdown when the player gets back in.
+/// after each one. A paused mission's countdown runs on in any other vehicle: only getting back into the
+/// mission's own kind of vehicle stops it (the vehicle entry's mission hooks).
 /// The mode is `--controls simple|touch` when given, else the stored setting "ControlMode" (1 or 2), else the
 /// scene's value. In simple mode the key F starts the entry and the exit outside the lockout, and the vehicle
-/// entry runs the get-in and get-out steps (weapon, countdown) at the moment it starts them.
+/// entry runs the get-in and get-out steps (weapon, panels) at the moment it starts them.
 /// </summary>
 public sealed class GameControl : Behaviour
 {
@@ -72,8 +73,7 @@ public sealed class GameControl : Behaviour
     public static ControlMode ChooseMode(ControlMode sceneMode)
     {
         if (LaunchOptions.controls is 1 or 2) return (ControlMode)LaunchOptions.controls;
-        int stored = StoredSettings.GetInt(ModeKey);
-        return stored is 1 or 2 ? (ControlMode)stored : sceneMode;
+        return (ControlMode)PlayerOptions.Read(ModeKey, (int)sceneMode);
     }
 
     protected internal override void OnStart()
@@ -125,17 +125,6 @@ public sealed class GameControl : Behaviour
         if (drivingTimer != 0f) return;
         var gm = gameManagerScript;
         if (gm == null) return;
-        if (gm.timeON)
-        {
-            gm.timeON = false;
-            if (gm.timerImage == null) return;
-            gm.timerImage.SetActive(false);
-            gm.TotalTime = 60f;
-            var route = gm.miniMapRoutes == null ? null : gm.miniMapRoutes.GetComponent<RouteDisplay>();
-            if (route == null) return;
-            route.enabled = true;
-            if (gm.cancelMissionPanel != null && gm.cancelMissionPanel.activeSelf) gm.cancelMissionPanel.SetActive(false);
-        }
         var motor = gm.player == null ? null : gm.player.GetComponent<ThirdPersonCharacter>();
         if (motor == null) return;
         isWeaponEquipted = motor.isWeaponEquipted;

@@ -1,3 +1,4 @@
+using Kerbside.Frontend;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
@@ -23,7 +24,7 @@ public sealed class CashCollider : Behaviour
         if (!gameObject.activeInHierarchy) return;
         var player = PlayerOf(other);
         if (player == null) return;
-        StoredSettings.SetInt("TotalEarning", StoredSettings.GetInt("TotalEarning") + totalCash);
+        StoredSettings.SetInt(Cash.Key, Cash.Plus(totalCash));
         collected += 1;
         if (pickupSound != null) player.GetComponent<AudioSource>()?.PlayOneShot(pickupSound);
         gameObject.SetActive(false);
