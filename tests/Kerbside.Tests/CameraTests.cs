@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
+using Kerbside.Platform.UI;
 using Kerbside.Player;
 using Xunit;
 
@@ -335,5 +336,87 @@ public class CameraTests : TestWorld
         Frames(1);
         var forward = Vector3.Transform(MathX.Forward, rear.transform.localRotation);
         Assert.True(Vector3.Distance(new Vector3(0, 0, -1), forward) < 1e-4f);
+    }
+}
+
+/// <summary>
+/// The on-foot view in the real city with the pointer fed as the window host feeds it: a position and that
+/// frame's movement from the last one.
+/// </summary>
+public class CityCameraTests : MissionWorld
+{
+    private Vector2 pointer, lastPointer;
+
+    private void FeedPointer()
+    {
+        pointer = lastPointer = GameInput.screenSize / 2f;
+        host.beforeFrame = _ =>
+        {
+            GameInput.SetRealMouse(pointer, pointer - lastPointer, 0f);
+            lastPointer = pointer;
+        };
+    }
+
+    private void MovePointer(Vector2 to, int frames)
+    {
+        var from = pointer;
+        for (int i = 1; i <= frames; i++)
+        {
+            pointer = Vector2.Lerp(from, to, i / (float)frames);
+            Frames(1);
+        }
+    }
+
+    private void PressKey(Key key)
+    {
+        GameInput.SetRealKey(key, true);
+        Frames(1);
+        GameInput.SetRealKey(key, false);
+        Frames(1);
+    }
+
+    private void ClickAt(string button)
+    {
+        var at = UiSystem.Box(GameObject.Find(button)).center;
+        MovePointer(Vector2.Lerp(pointer, at, 0.9f), 27);
+        // Still moving on the frame of the press, as a hand does.
+        GameInput.SetRealMouseButton(0, true);
+        MovePointer(at, 1);
+        GameInput.SetRealMouseButton(0, false);
+        Frames(1);
+    }
+
+    // Opened by its key or button, then the pointer goes over to the button that closes it and presses it.
+    [Theory]
+    [InlineData("pause", "ResumeButton")]
+    [InlineData("big map", "CloseMap")]
+    [InlineData("shop", "BackBtn")]
+    public void Moving_the_mouse_to_close_a_panel_never_turns_the_view_and_afterwards_the_mouse_turns_it_again(string panel, string close)
+    {
+        StartPlay();
+        FeedPointer();
+        Seconds(2f);
+        var view = gm.playerCamera.transform;
+        float yaw = view.eulerAngles.Y, pitch = view.eulerAngles.X;
+
+        switch (panel)
+        {
+            case "pause": PressKey(Key.Escape); break;
+            case "big map": PressKey(Key.M); break;
+            case "shop": gm.GunSelectionOkButton(); break;
+        }
+        Assert.True(GameControl.manager.cursorFree, "the open " + panel + " frees the pointer");
+        // From the middle of the screen to the far corner and back over the button: some 900 pixels of movement.
+        MovePointer(new Vector2(40f, 40f), 20);
+        ClickAt(close);
+        Assert.False(GameControl.manager.cursorFree, "closing the " + panel + " gives the pointer back to the view");
+        Seconds(1f);
+        Assert.Equal(0f, MathX.DeltaAngle(yaw, view.eulerAngles.Y), 1);
+        Assert.Equal(0f, MathX.DeltaAngle(pitch, view.eulerAngles.X), 1);
+
+        // 100 pixels to the right turn the view 30° (0.1 axis units a pixel, 3° a unit).
+        MovePointer(pointer + new Vector2(100f, 0f), 10);
+        Seconds(1f);
+        Assert.Equal(30f, MathX.DeltaAngle(yaw, view.eulerAngles.Y), 0);
     }
 }

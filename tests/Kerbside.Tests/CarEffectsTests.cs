@@ -197,4 +197,37 @@ public class CarEffectsTests : TestWorld
         Assert.All(car.Particle, p => Assert.True(p.GetComponent<ParticleSystem>().emissionEnabled));
         Assert.All(car.Particle, p => Assert.Equal(0.3f, p.GetComponent<AudioSource>().volume));
     }
+
+    // Sampled every frame for two seconds: the red half, then the blue, a quarter of a second each.
+    [Fact]
+    public void The_police_light_bar_flashes_red_and_blue_in_turn_while_the_siren_sounds_and_is_dark_without_it()
+    {
+        VehicleControl police = null;
+        Build(() => police = VehicleFactory.PoliceCar(new Vector3(0f, 0f, 0f), 0f).GetComponent<VehicleControl>());
+        var bar = police.carLights.lightBar;
+        Assert.Equal(new[] { "LightBarRed", "LightBarBlue" }, bar.Select(l => l.gameObject.name));
+        Seconds(1f);
+        Assert.All(bar, l => Assert.False(l.isShining));
+
+        police.policeSiren.Play();
+        var runs = new List<(string lamp, int frames)>();
+        for (int i = 0; i < 120; i++)
+        {
+            Frames(1);
+            var on = bar.Where(l => l.isShining).ToArray();
+            Assert.Single(on);
+            string lamp = on[0].gameObject.name;
+            if (runs.Count > 0 && runs[^1].lamp == lamp) runs[^1] = (lamp, runs[^1].frames + 1);
+            else runs.Add((lamp, 1));
+        }
+        // Whole turns between the first and the last, which the two seconds cut short.
+        var whole = runs.Skip(1).SkipLast(1).ToList();
+        Assert.True(whole.Count >= 6, $"{runs.Count} turns in two seconds");
+        Assert.All(whole, r => Assert.InRange(r.frames, 14, 16));
+        for (int i = 1; i < runs.Count; i++) Assert.NotEqual(runs[i - 1].lamp, runs[i].lamp);
+
+        police.policeSiren.Stop();
+        Frames(1);
+        Assert.All(bar, l => Assert.False(l.isShining));
+    }
 }

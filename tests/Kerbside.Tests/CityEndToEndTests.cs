@@ -131,6 +131,29 @@ public class CityEndToEndTests : TestWorld
     }
 
     [Fact]
+    public void The_bat_button_puts_the_bat_in_the_hand_and_the_hands_button_puts_it_away()
+    {
+        var gm = StartPlay();
+        Frames(2);
+        var inventory = gm.player.GetComponent<Platform.Character.CharacterInventory>();
+        var bat = gm.batButton;
+        Assert.True(bat.gameObject.activeInHierarchy);
+        Assert.Equal("BAT", bat.GetComponentInChildren<Platform.UI.Text>().text);
+
+        Assert.True(Platform.UI.UiSystem.Click("BatButton"));
+        Frames(1);
+        Assert.Equal(5, inventory.currentWeapon);
+        Assert.Same(inventory.weaponSlots[5], inventory.held);
+        Assert.True(inventory.held.activeInHierarchy);
+        Assert.False(bat.interactable);
+
+        Assert.True(Platform.UI.UiSystem.Click("IdleWeaponButton"));
+        Frames(1);
+        Assert.Null(inventory.held);
+        Assert.True(bat.interactable);
+    }
+
+    [Fact]
     public void The_open_big_map_covers_the_on_foot_HUD_and_the_pause_menu_comes_over_it()
     {
         var gm = StartPlay();

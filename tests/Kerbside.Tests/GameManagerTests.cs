@@ -231,21 +231,25 @@ public class GameManagerTests : TestWorld
     [InlineData(nameof(GameManager.Weaponbutton), 3, 2)]
     [InlineData(nameof(GameManager.Weaponbutton), 4, 3)]
     [InlineData(nameof(GameManager.Weaponbutton), 5, -1)]
+    [InlineData(nameof(GameManager.Batbutton), 0, 5)]
     public void Weapon_buttons_select_their_slot_and_mark_the_current_choice(string button, int shopWeapon, int slot)
     {
         StoredSettings.SetInt("CutSceneDone", 1);
         StoredSettings.SetInt("Weapon", shopWeapon);
         var f = new GameManagerFixture();
         Frames(1);
-        f.inventory.SelectWeapon(5);
+        // In hand before the press: the bat, or the fists before the bat is taken.
+        int before = slot == 5 ? 6 : 5;
+        f.inventory.SelectWeapon(before);
         typeof(GameManager).GetMethod(button).Invoke(f.gm, null);
 
-        Assert.Equal(slot < 0 ? 5 : slot, f.inventory.currentWeapon);
-        var buttons = new[] { f.gm.idleWeaponButton, f.gm.punchButton, f.gm.weaponButton };
+        Assert.Equal(slot < 0 ? before : slot, f.inventory.currentWeapon);
+        var buttons = new[] { f.gm.idleWeaponButton, f.gm.punchButton, f.gm.weaponButton, f.gm.batButton };
         var pressed = button switch
         {
             nameof(GameManager.IdleWeaponbutton) => f.gm.idleWeaponButton,
             nameof(GameManager.Punchbutton) => f.gm.punchButton,
+            nameof(GameManager.Batbutton) => f.gm.batButton,
             _ => f.gm.weaponButton,
         };
         foreach (var b in buttons) Assert.Equal(b != pressed, b.interactable);

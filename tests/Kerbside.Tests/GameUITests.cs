@@ -131,6 +131,41 @@ public class GameUITests : TestWorld
         Assert.True(ui.panels.playerControl.activeSelf);
     }
 
+    // The car has two fixed views; each press of C names the view it lands in for a moment, back round to the follow view.
+    [Fact]
+    public void Each_step_of_the_camera_names_the_view_for_a_moment_and_sitting_down_names_none()
+    {
+        Hud();
+        var label = hud.ui.GetComponent<CameraViewLabel>();
+        rig.driving.cameraSwitchView = rig.cc.cameraViewSetting.cameraViews;
+        Driving();
+        Frames(2);
+        Assert.False(label.box.activeSelf);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            GameInput.SetKey(Key.C, true);
+            Frames(1);
+            GameInput.SetKey(Key.C, false);
+            Assert.True(label.box.activeSelf);
+            seen.Add(label.label.text);
+            Seconds(1f);
+            Assert.True(label.box.activeSelf, "still up a second later");
+            Seconds(0.6f);
+            Assert.False(label.box.activeSelf, "gone after a moment");
+        }
+        Assert.Equal(new[] { "BONNET VIEW", "REAR VIEW", "FOLLOW VIEW" }, seen);
+
+        // The camera button steps the same view and names it too; getting out takes the name away at once.
+        rig.control.CameraSwitch();
+        Frames(1);
+        Assert.Equal("BONNET VIEW", label.label.text);
+        rig.driving.enabled = false;
+        Frames(1);
+        Assert.False(label.box.activeSelf);
+    }
+
     [Fact]
     public void With_the_big_map_open_the_frame_step_only_keeps_the_zoom_in_range()
     {

@@ -208,6 +208,42 @@ public class MissionTests : MissionWorld
         Assert.True(gm.miniMapRoutes.GetComponent<RouteDisplay>().enabled);
     }
 
+    // The car reaches the pick-up or the fire at 15 km/h and is stopped there while the level's sequence runs.
+    [Theory]
+    [InlineData("taxi")]
+    [InlineData("fire")]
+    public void While_a_level_holds_the_car_the_controls_stay_hidden_through_the_big_map_and_the_dials_read_the_stopped_car(string kind)
+    {
+        StartPlay();
+        var car = Vehicle(kind);
+        foreach (var step in "sit offer start".Split(' ')) Do(kind, step);
+        var ui = Engine.FindObjectOfType<GameUI>();
+        var body = car.GetComponent<Platform.Physics.Rigidbody>();
+        body.velocity = car.transform.forward * (15.5f / 2.7f);
+        Frames(2);
+        Assert.Equal("15", ui.vehicleUI.speedText.text);
+
+        if (kind == "taxi") gm.PickPassengerContact(car);
+        else gm.FireExtContact(car);
+        Seconds(0.5f);
+        Assert.False(gm.driveControls.activeSelf);
+        Assert.Equal("0", ui.vehicleUI.speedText.text);
+
+        GameInput.SetKey(Key.M, true);
+        Frames(1);
+        GameInput.SetKey(Key.M, false);
+        Frames(1);
+        Assert.True(ui.panels.bigMap.activeSelf);
+        Assert.True(UiSystem.Click("CloseMap"));
+        Frames(2);
+        Assert.False(ui.panels.bigMap.activeSelf);
+        Assert.False(gm.driveControls.activeSelf, "the driving controls come back with the big map closed");
+        Assert.False(ui.panels.playerControl.activeSelf, "the on-foot controls come back with the big map closed");
+        Assert.True(ui.panels.tachometer.activeSelf);
+        Assert.Equal("0", ui.vehicleUI.speedText.text);
+        Assert.Equal("N", ui.vehicleUI.gearText.text);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 1)]

@@ -91,8 +91,8 @@ public class WeaponShopTests : TestWorld
         Assert.Equal(1f, canvas.planeDistance);
         Assert.Equal(1, StoredSettings.GetInt("Weapon1"));
         Assert.Equal(0, StoredSettings.GetInt("Weapon"));
-        Assert.Equal("$0", shop.Price.text);
-        Assert.Equal("  $750", shop.totalEarning.text);
+        Assert.Equal("OWNED", shop.Price.text);
+        Assert.Equal(" $ 750", shop.totalEarning.text);
         Assert.True(shop.showcaseCamera.activeInHierarchy);
 
         Assert.True(UiSystem.Click("BackBtn"));
@@ -119,7 +119,7 @@ public class WeaponShopTests : TestWorld
             Assert.Equal(i == expected, shop.weapons[i].activeSelf);
             Assert.Equal(i == expected, shop.weaponSpecs[i].activeSelf);
         }
-        Assert.Equal(expected == 0 ? "$0" : "$" + WeaponShop.Prices[expected], shop.Price.text);
+        Assert.Equal(expected == 0 ? "OWNED" : "$" + WeaponShop.Prices[expected], shop.Price.text);
         Assert.Equal(expected != 0, shop.buyButton.activeSelf);
         Assert.Equal(expected == 0, shop.nextButton.activeSelf);
     }
@@ -148,11 +148,40 @@ public class WeaponShopTests : TestWorld
         Assert.Equal(bought, shop.nextButton.activeSelf);
         Assert.Equal(!bought, shop.buyButton.activeSelf);
         Assert.Equal(!bought, shop.insufficientCashDialog.activeSelf);
-        Assert.Equal(bought ? left.ToString() : "  $" + cash, shop.totalEarning.text);
-        Assert.Equal(bought ? "$0" : "$" + WeaponShop.Prices[index], shop.Price.text);
+        Assert.Equal(" $ " + left, shop.totalEarning.text);
+        Assert.Equal(bought ? "OWNED" : "$" + WeaponShop.Prices[index], shop.Price.text);
 
         Assert.True(UiSystem.Click(bought ? "BuyNoBtn" : "OkBtn"));
         Assert.False(shop.buyDialog.activeSelf && shop.insufficientCashDialog.activeSelf);
+    }
+
+    // Cash paid while the shop is open (a reward, a pickup) shows at once, the same as on the HUD; owned weapons say so.
+    [Fact]
+    public void The_cash_text_always_shows_the_cash_as_the_hud_does_and_an_owned_weapon_says_owned()
+    {
+        StoredSettings.SetInt("TotalEarning", 1500);
+        StoredSettings.SetInt("Weapon3", 1);
+        StartCity();
+        OpenShop();
+        Frames(1);
+        Assert.Equal(" $ 1500", shop.totalEarning.text);
+        StoredSettings.SetInt("TotalEarning", 1600);
+        Frames(1);
+        Assert.Equal(" $ 1600", shop.totalEarning.text);
+        Assert.Equal(gm.cashText.text, shop.totalEarning.text);
+
+        UiSystem.Click("RightBtn");
+        Assert.Equal("$400", shop.Price.text);
+        UiSystem.Click("BuyBtn");
+        UiSystem.Click("BuyYesBtn");
+        Assert.Equal("OWNED", shop.Price.text);
+        Frames(1);
+        Assert.Equal(" $ 1200", shop.totalEarning.text);
+        Assert.Equal(gm.cashText.text, shop.totalEarning.text);
+        UiSystem.Click("RightBtn");
+        Assert.Equal("OWNED", shop.Price.text);
+        UiSystem.Click("RightBtn");
+        Assert.Equal("$1200", shop.Price.text);
     }
 
     [Theory]

@@ -55,6 +55,8 @@ public sealed partial class GameManager : Behaviour
     public GameObject[] policeLevels = Array.Empty<GameObject>();
 
     public Button idleWeaponButton, punchButton, weaponButton;
+    /// <summary>The fourth weapon button, for the bat (slot 5), which no other button reaches; optional.</summary>
+    public Button batButton;
     public GameObject selectGunPanel;
     public GameObject gunSelectionPanel;
     public bool playerOnCar, playerOnBike;
@@ -126,8 +128,11 @@ public sealed partial class GameManager : Behaviour
         int cash = StoredSettings.GetInt("TotalEarning");
         if (cash == _shownCash && ReferenceEquals(cashText.text, _cashString)) return;
         _shownCash = cash;
-        cashText.text = _cashString = " $ " + cash;
+        cashText.text = _cashString = CashLabel(cash);
     }
+
+    /// <summary>Cash as the HUD and the shop show it.</summary>
+    public static string CashLabel(int cash) => " $ " + cash;
 
     private void ShowCountdown(int s)
     {
@@ -205,6 +210,16 @@ public sealed partial class GameManager : Behaviour
         SelectWeapon(6);
     }
 
+    /// <summary>The bat in hand.</summary>
+    public void Batbutton()
+    {
+        if (!ChooseButton(batButton)) return;
+        SelectWeapon(BatSlot);
+    }
+
+    /// <summary>The character's weapon slot of the baseball bat.</summary>
+    public const int BatSlot = 5;
+
     public void Weaponbutton()
     {
         if (!ChooseButton(weaponButton)) return;
@@ -223,13 +238,14 @@ public sealed partial class GameManager : Behaviour
         _ => -1,
     };
 
-    // The pressed button becomes the current choice; the other two can be pressed again.
+    // The pressed button becomes the current choice; the others can be pressed again.
     private bool ChooseButton(Button chosen)
     {
         if (idleWeaponButton == null || punchButton == null || weaponButton == null) return false;
         idleWeaponButton.interactable = chosen != idleWeaponButton;
         punchButton.interactable = chosen != punchButton;
         weaponButton.interactable = chosen != weaponButton;
+        if (batButton != null) batButton.interactable = chosen != batButton;
         return true;
     }
 

@@ -29,11 +29,29 @@ public sealed class GunSelection : Behaviour
     /// <summary>The camera filming the weapon stand; it runs only while the shop is open.</summary>
     public GameObject showcaseCamera;
 
+    /// <summary>What the price line says for a weapon the player already has.</summary>
+    public const string OwnedLabel = "OWNED";
+
+    private int _shownCash;
+    private string _cashLabel;
+
     protected internal override void OnCreate()
     {
-        if (Price != null) Price.text = "$0";
-        if (totalEarning != null) totalEarning.text = "  $" + StoredSettings.GetInt("TotalEarning");
+        if (Price != null) Price.text = OwnedLabel;
+        ShowCash();
         StoredSettings.SetMany(("Weapon1", 1), ("Weapon", 0));
+    }
+
+    // The cash as the HUD shows it, every frame the shop is open, so a purchase or a reward is seen at once.
+    protected internal override void OnUpdate() => ShowCash();
+
+    private void ShowCash()
+    {
+        if (totalEarning == null) return;
+        int cash = Cash.Stored;
+        if (cash == _shownCash && ReferenceEquals(totalEarning.text, _cashLabel)) return;
+        _shownCash = cash;
+        totalEarning.text = _cashLabel = GameManager.CashLabel(cash);
     }
 
     protected internal override void OnEnable()
@@ -77,7 +95,7 @@ public sealed class GunSelection : Behaviour
     {
         if (StoredSettings.GetInt(OwnershipKey(weaponNo)) == 1)
         {
-            if (Price != null) Price.text = "$0";
+            if (Price != null) Price.text = OwnedLabel;
             Show(nextButton, true);
             Show(buyButton, false);
             // Browsing onto an owned weapon chooses it.
@@ -114,8 +132,8 @@ public sealed class GunSelection : Behaviour
         // The price, the weapon and the choice are one write: a crash never takes the cash without the weapon.
         int left = Cash.Plus(-price);
         StoredSettings.SetMany((Cash.Key, left), (OwnershipKey(weaponNo), 1), ("Weapon", weaponNo));
-        if (totalEarning != null) totalEarning.text = left.ToString();
-        if (Price != null) Price.text = "$0";
+        ShowCash();
+        if (Price != null) Price.text = OwnedLabel;
     }
 
     public void OkBtn() => Show(insufficientCashDialog, false);

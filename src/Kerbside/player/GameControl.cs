@@ -60,6 +60,8 @@ public sealed class GameControl : Behaviour
     /// <summary>Seconds left of the lockout after a get-in or get-out.</summary>
     public float drivingTimer;
 
+    private GameUI _hud;
+
     protected internal override void OnCreate()
     {
         manager = this;
@@ -78,7 +80,25 @@ public sealed class GameControl : Behaviour
     {
         vehicleCamera = AIContoller.manager?.vehicleCamera;
         gameManagerScript = Engine.FindObjectOfType<GameManager>();
+        _hud = gameManagerScript == null || gameManagerScript.canvas == null ? null : gameManagerScript.canvas.GetComponent<GameUI>();
     }
+
+    /// <summary>
+    /// The pointer belongs to the menus, not to the view: the game is paused, or the pause menu, the shop or the
+    /// big map is open. Moving it to a button then turns nothing.
+    /// </summary>
+    public bool cursorFree
+    {
+        get
+        {
+            if (Time.timeScale == 0f) return true;
+            var gm = gameManagerScript;
+            if (gm != null && (Shown(gm.pausePanel) || Shown(gm.gunSelectionPanel))) return true;
+            return _hud != null && Shown(_hud.panels.bigMap);
+        }
+    }
+
+    private static bool Shown(GameObject g) => g != null && g.activeInHierarchy;
 
     protected internal override void OnUpdate()
     {

@@ -79,6 +79,12 @@ public sealed class GameUI : Behaviour
                 mapUI.bigMapView.orthographicSize = Math.Clamp(mapUI.bigMapView.orthographicSize, -1200f, -200f);
             return;
         }
+        ShowControls();
+    }
+
+    // The driving widgets and controls while the vehicle camera is on, the on-foot controls otherwise.
+    private void ShowControls()
+    {
         var driving = AIContoller.manager?.vehicleCamera;
         if (driving == null) return;
         if (driving.enabled)
@@ -170,9 +176,9 @@ public sealed class GameUI : Behaviour
         }
         SetActive(panels.bigMap, false);
         SetActive(panels.miniMap, true);
-        SetActive(panels.tachometer, true);
-        SetActive(panels.playerControl, true);
-        SetActive(panels.vehicleControl, true);
+        // The controls under the map are as the frame step has them; while a mission's sequence rests this HUD
+        // (the car held at a pick-up or a fire) they stay put away.
+        if (enabled) ShowControls();
     }
 
     /// <summary>Icons grow this much on the big map, which shows far more of the city than the small one.</summary>

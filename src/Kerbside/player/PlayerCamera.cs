@@ -33,6 +33,7 @@ public sealed class PlayerCamera : Behaviour
 
     private Rigidbody _targetBody;
     private Transform _bodyOf;
+    private bool _cursorWasFree;
 
     protected internal override void OnStart()
     {
@@ -90,18 +91,24 @@ public sealed class PlayerCamera : Behaviour
         return Math.Clamp(angle, min, max);
     }
 
-    private static bool ReadInput(out float ax, out float ay)
+    // While the pointer is free for the menus its movement is no look input, and neither is the movement of the
+    // frame that hands it back (the move onto RESUME and the click): the view stays where the pause found it.
+    private bool ReadInput(out float ax, out float ay)
     {
         ax = ay = 0f;
         var control = GameControl.manager;
         if (control == null) return false;
+        bool free = control.cursorFree, wasFree = _cursorWasFree;
+        _cursorWasFree = free;
         switch (control.controlMode)
         {
             case ControlMode.simple:
+                if (free || wasFree) return true;
                 ax = GameInput.GetAxis("Mouse X");
                 ay = GameInput.GetAxis("Mouse Y");
                 return true;
             case ControlMode.touch:
+                if (free || wasFree) return true;
                 ax = GameInput.GetAxis("Camera X");
                 ay = GameInput.GetAxis("Camera Y");
                 return true;

@@ -343,6 +343,7 @@ public sealed class VehicleControl : Behaviour
     protected internal override void OnUpdate()
     {
         EngineMuting();
+        VehicleEffects.FlashLightBar(carLights.lightBar, policeSiren != null && policeSiren.isPlaying, Time.time);
         if (AIVScript == null) return;
         var vs = AIVScript.vehicleStatus;
         AIVScript.AIActive = vs == VehicleStatus.AI;

@@ -43,6 +43,24 @@ public static class VehicleEffects
         }
     }
 
+    /// <summary>Seconds of one round of the light bar: each half is lit for half of it.</summary>
+    public const float LightBarPeriod = 0.5f;
+
+    /// <summary>While the siren sounds the bar's halves take turns at full brightness, the first half first; otherwise all are dark.</summary>
+    public static void FlashLightBar(Light[] bar, bool siren, float time)
+    {
+        if (bar == null || bar.Length == 0) return;
+        float round = time / LightBarPeriod;
+        int lit = siren ? Math.Min((int)((round - MathF.Floor(round)) * bar.Length), bar.Length - 1) : -1;
+        for (int i = 0; i < bar.Length; i++)
+        {
+            var l = bar[i];
+            if (l == null) continue;
+            l.enabled = i == lit;
+            l.intensity = i == lit ? LampOn : 0f;
+        }
+    }
+
     public static void SwitchOff(Light[] lamps)
     {
         if (lamps == null) return;

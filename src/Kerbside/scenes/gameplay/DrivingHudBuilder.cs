@@ -79,6 +79,7 @@ public static class DrivingHudBuilder
         views.gameUI = ui;
         views.streetsMin = new Vector2(streets.x0, streets.z0);
         views.streetsMax = new Vector2(streets.x1, streets.z1);
+        ViewName(canvas);
 
         return hud;
     }
@@ -262,6 +263,17 @@ public static class DrivingHudBuilder
         return card.gameObject;
     }
 
+    /// <summary>The name of the driving view, shown for a moment at the top whenever the view is stepped.</summary>
+    private static void ViewName(GameObject canvas)
+    {
+        var box = Panel("CameraViewName", canvas.transform, TopCentre, new Vector2(0, -110), new Vector2(320, 48), Ink);
+        var name = canvas.AddComponent<CameraViewLabel>();
+        name.box = box.gameObject;
+        box.raycastTarget = false;
+        name.label = Caption("Text", box.transform, "", 26, Paper);
+        box.gameObject.SetActive(false);
+    }
+
     // ---- the tachometer ----
 
     private static UiRect Tachometer(GameUI ui, Transform parent)
@@ -319,6 +331,7 @@ public static class DrivingHudBuilder
         ui.vehicleUI.barShiftGUI = fillImage;
         ui.vehicleUI.speedText = speed;
         ui.vehicleUI.gearText = gear;
+        group.AddComponent<HeldDials>().ui = ui;
         group.SetActive(false);
         return group.GetComponent<UiRect>();
     }

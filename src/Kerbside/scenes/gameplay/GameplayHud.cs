@@ -91,12 +91,14 @@ internal static class GameplayHud
     private static GameObject OnFootControls(Transform controls, GameManager gm)
     {
         var size = new Vector2(88, 88);
-        gm.idleWeaponButton = Button("IdleWeaponButton", controls, "HANDS", CentreRight, new Vector2(-24, 120), size, Ink, gm,
+        gm.idleWeaponButton = Button("IdleWeaponButton", controls, "HANDS", CentreRight, new Vector2(-24, 170), size, Ink, gm,
             nameof(GameManager.IdleWeaponbutton), ImageShape.Circle, 19);
-        gm.punchButton = Button("PunchButton", controls, "PUNCH", CentreRight, new Vector2(-24, 20), size, Ink, gm,
+        gm.punchButton = Button("PunchButton", controls, "PUNCH", CentreRight, new Vector2(-24, 70), size, Ink, gm,
             nameof(GameManager.Punchbutton), ImageShape.Circle, 19);
-        gm.weaponButton = Button("WeaponButton", controls, "GUN", CentreRight, new Vector2(-24, -80), size, Ink, gm,
+        gm.weaponButton = Button("WeaponButton", controls, "GUN", CentreRight, new Vector2(-24, -30), size, Ink, gm,
             nameof(GameManager.Weaponbutton), ImageShape.Circle, 22);
+        gm.batButton = Button("BatButton", controls, "BAT", CentreRight, new Vector2(-24, -130), size, Ink, gm,
+            nameof(GameManager.Batbutton), ImageShape.Circle, 22);
         // Empty hands are the choice a new game starts with.
         gm.idleWeaponButton.interactable = false;
         return DrivingHudBuilder.KeyHints("WalkingKeys", controls, ("W A S D", "move"), ("Shift", "walk"), ("Space", "jump"),

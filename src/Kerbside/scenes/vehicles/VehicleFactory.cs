@@ -148,8 +148,9 @@ public static class VehicleFactory
             Part(t, "Stripe", PrimitiveShape.Cube, new Vector3(side * (b.width / 2f + 0.006f), -0.28f, 0f), new Vector3(0.01f, 0.26f, b.length - 0.6f), blue);
         Part(t, "Bonnet", PrimitiveShape.Cube, new Vector3(0f, b.bodyTop + 0.005f, 1.45f), new Vector3(b.width - 0.1f, 0.01f, 1.2f), blue);
         Part(t, "LightBarBase", PrimitiveShape.Cube, new Vector3(0f, b.cabinTop + 0.07f, b.cabinOffset), new Vector3(1.2f, 0.06f, 0.3f), Mat(Trim));
-        Part(t, "LightBarRed", PrimitiveShape.Cube, new Vector3(-0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.95f, 0.1f, 0.1f), 0.8f));
-        Part(t, "LightBarBlue", PrimitiveShape.Cube, new Vector3(0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.15f, 0.35f, 1f), 0.8f));
+        var redHalf = Part(t, "LightBarRed", PrimitiveShape.Cube, new Vector3(-0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.95f, 0.1f, 0.1f), 0.8f));
+        var blueHalf = Part(t, "LightBarBlue", PrimitiveShape.Cube, new Vector3(0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.15f, 0.35f, 1f), 0.8f));
+        vc.carLights.lightBar = new[] { BarLamp(redHalf, new Color(1f, 0.08f, 0.05f)), BarLamp(blueHalf, new Color(0.15f, 0.35f, 1f)) };
         vc.policeSiren = Sound(t, "PoliceSiren", new Vector3(0f, b.cabinTop + 0.15f, b.cabinOffset), "police_siren", loop: true);
         Attach(car, vc, cc);
         return car;
@@ -579,6 +580,10 @@ public static class VehicleFactory
         g.transform.localPosition = localPos;
         return (AudioSource)g.AddComponent(new AudioSource { clip = GameSounds.Get(clip), loop = loop, spatialBlend = 1f, maxDistance = 80f });
     }
+
+    /// <summary>A flashing lamp of the light bar, dark until the siren sounds; it lights the street round the car after dusk.</summary>
+    private static Light BarLamp(GameObject half, Color colour) =>
+        (Light)half.AddComponent(new Light { color = colour, intensity = 0f, range = 9f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false });
 
     private static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 localPos, Vector3 scale, Material mat, Quaternion? rotation = null)
     {
