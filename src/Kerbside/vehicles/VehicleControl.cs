@@ -70,7 +70,8 @@ public sealed class VehicleControl : Behaviour
     private const float MinGripDivisor = 0.01f;
     private Rigidbody myRigidbody;
 
-    private VehicleStatus status => AIVScript != null ? AIVScript.vehicleStatus : VehicleStatus.Player;
+    /// <summary>Who drives the car: its driver record's status (a car without one is the player's).</summary>
+    internal VehicleStatus status => AIVScript != null ? AIVScript.vehicleStatus : VehicleStatus.Player;
 
     protected internal override void OnCreate()
     {
@@ -393,6 +394,8 @@ public sealed class VehicleControl : Behaviour
         if (hitObject == null) return;
         var other = hitObject.transform.root.gameObject.GetComponent<VehicleControl>();
         if (other != null) other.slip2 = 2f;
+        // Pressed against the chased car: the ram already counted goes on, the next needs the cars to part.
+        if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.EnemyCarTouching(this);
     }
 
     /// <summary>A street lamp hit by a car or the bike falls over, shows its broken look and is cleared away 4 s later.</summary>
