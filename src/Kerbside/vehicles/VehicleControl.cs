@@ -416,10 +416,13 @@ public sealed class VehicleControl : Behaviour
     public const float RunOverSpeed = 10f;
     private static readonly Vector3 FlingLift = new(0f, 0.4f, 0f);
 
-    /// <summary>A pedestrian or an enemy hit at speed: a walker is flung away from the car, an enemy along its way.</summary>
+    /// <summary>
+    /// A pedestrian or an enemy hit at speed by the car the player drives: a walker is flung away from the car, an
+    /// enemy along its way. Traffic brakes for people, and one that touches someone all the same leaves them be.
+    /// </summary>
     private void RunOver(GameObject hitObject)
     {
-        if (speed < RunOverSpeed) return;
+        if (speed < RunOverSpeed || status != VehicleStatus.Player) return;
         var force = transform.forward * 500f;
         if (hitObject.CompareTag("People"))
         {
