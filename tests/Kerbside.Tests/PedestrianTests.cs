@@ -169,20 +169,23 @@ public class PedestrianTests : TestWorld
         Assert.False(Component.IsAlive(unit.gameObject));
     }
 
-    /// <summary>A running car with no driver, rolling along +Z at the given speed (as the HUD shows it) toward the origin.</summary>
-    private static Rigidbody CarToward(Vector3 target, float hudSpeed)
+    /// <summary>A car rolling along +Z at the given speed (as the HUD shows it) toward the target, off the pedals, driven by whoever `status` says.</summary>
+    private static Rigidbody CarToward(Vector3 target, float hudSpeed, VehicleStatus status = VehicleStatus.Player)
     {
         var car = VehicleFactory.Car(target - new Vector3(0f, 0f, 9f) + new Vector3(0f, VehicleFactory.RideHeight, 0f), 0f,
-            VehicleFactory.CarColours[0], VehicleStatus.EmptyOn, withDriver: false);
+            VehicleFactory.CarColours[0], status, withDriver: false);
         var body = car.GetComponent<Rigidbody>();
         body.velocity = new Vector3(0f, 0f, hudSpeed / 2.7f);
         return body;
     }
 
     [Theory]
-    [InlineData(6f, false)]
-    [InlineData(25f, true)]
-    public void A_car_kills_a_walker_only_at_speed_and_the_body_falls_and_is_cleared_away(float hudSpeed, bool dies)
+    [InlineData(6f, VehicleStatus.Player, false)]
+    [InlineData(25f, VehicleStatus.Player, true)]
+    // Only the player's driving runs people over: a traffic car, or one left rolling with no one in it, does not.
+    [InlineData(25f, VehicleStatus.AI, false)]
+    [InlineData(25f, VehicleStatus.EmptyOn, false)]
+    public void Only_the_players_car_kills_a_walker_only_at_speed_and_the_body_falls_and_is_cleared_away(float hudSpeed, VehicleStatus driver, bool dies)
     {
         Civilian_AI ai = null;
         Rigidbody car = null;
@@ -190,7 +193,7 @@ public class PedestrianTests : TestWorld
         {
             Street();
             ai = StandingWalker(PeopleBuilder.Walker(null, new[] { Vector3.Zero, new Vector3(1f, 0f, 0f) }, police, PeopleBuilder.Look(_rand), "Walker", _rand));
-            car = CarToward(ai.transform.position, hudSpeed);
+            car = CarToward(ai.transform.position, hudSpeed, driver);
         });
         // The driver stops short once the walker has been hit, so the body comes down on the street, not the bonnet.
         float lowest = 0f, highest = 0f;
@@ -252,16 +255,20 @@ public class PedestrianTests : TestWorld
     }
 
     [Theory]
-    [InlineData(8f, false)]
-    [InlineData(14f, true)]
-    public void A_passer_by_hit_by_a_fast_vehicle_becomes_a_ragdoll_and_is_gone_ten_seconds_later(float vehicleSpeed, bool knocked)
+    [InlineData(8f, null, false)]
+    [InlineData(14f, null, true)]
+    [InlineData(14f, VehicleStatus.Player, true)]
+    // A traffic car that touches a passer-by all the same leaves them be.
+    [InlineData(14f, VehicleStatus.AI, false)]
+    public void A_passer_by_hit_by_a_fast_vehicle_the_player_drives_becomes_a_ragdoll_and_is_gone_ten_seconds_later(float vehicleSpeed, VehicleStatus? driver, bool knocked)
     {
         GameObject person = null;
         Build(() =>
         {
             Street();
             person = PeopleBuilder.CrowdTemplate(null, PeopleBuilder.Look(_rand), "Pedestrian");
-            TrafficYard.Ram(new Vector3(-4f, 0.9f, 0f), new Vector3(1f, 1.4f, 2f), new Vector3(vehicleSpeed, 0f, 0f));
+            var ram = TrafficYard.Ram(new Vector3(-4f, 0.9f, 0f), new Vector3(1f, 1.4f, 2f), new Vector3(vehicleSpeed, 0f, 0f));
+            if (driver is VehicleStatus status) ram.gameObject.AddComponent(new AIVehicle { vehicleStatus = status });
         });
         Seconds(1f);
         var part = person.transform.Find("Ragdoll").GetChild(0);

@@ -10,6 +10,7 @@ using Kerbside.Platform.Storage;
 using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
 using Kerbside.Traffic;
+using Kerbside.Vehicles;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -138,6 +139,26 @@ public class PeopleCityTests : TestWorld
         Assert.Equal(8, Engine.FindObjectsOfType<AICharacterControl>().Length);
     }
 
+    [Theory]
+    // seed, traffic cars (-1: the default eight)
+    [InlineData(1, -1)]
+    [InlineData(4, 40)]
+    public void Left_alone_the_traffic_runs_nobody_over(int seed, int cars)
+    {
+        Rng.Seed(seed);
+        TrafficOptions.maxVehicles = cars;
+        try
+        {
+            StartPlay();
+            var census = PeopleCensus.manager;
+            Seconds(90f);
+            Assert.Equal(0, census.dead);
+            Assert.Equal(census.walkers.Length, census.Walking());
+            Assert.True(AIContoller.manager.currentHumans > 0, "no passers-by were about");
+        }
+        finally { TrafficOptions.maxVehicles = -1; }
+    }
+
     [Fact]
     public void Driving_into_a_walker_drops_cash_that_the_player_walks_to_and_collects()
     {
@@ -156,12 +177,16 @@ public class PeopleCityTests : TestWorld
         ahead = Vector3.Normalize(ahead);
         Frames(1);
 
+        // Only a car the player drives runs people over; once it has, the player leaves it standing.
         var car = gm.playerCar;
         var body = car.GetComponent<Rigidbody>();
+        var driver = car.GetComponent<AIVehicle>();
+        driver.vehicleStatus = VehicleStatus.Player;
         var start = victim.transform.position - ahead * 12f;
         car.transform.SetPositionAndRotation(new Vector3(start.X, 1f, start.Z), MathX.LookRotation(ahead));
         body.velocity = ahead * 10f;
         Until(() => victim.health <= 0f, 5f, "the car hits the walker");
+        driver.vehicleStatus = VehicleStatus.EmptyOn;
         Frames(2);
         var cash = victim.cash;
         Assert.True(cash.activeInHierarchy);

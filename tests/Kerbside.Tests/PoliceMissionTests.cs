@@ -23,36 +23,45 @@ public class PoliceMissionTests : MissionWorld
         return gm.ChaseCarOf(key);
     }
 
-    // A car driven straight into the chased car's road side from 6 m away at a set speed (world units per second).
-    private VehicleControl Rammer(GameObject chase, bool police, bool chased, float metresPerSecond)
+    // A car (the player's, or one driven by the traffic) put `gap` m off the chased car's road side, facing `heading`.
+    private VehicleControl CarBeside(GameObject chase, bool police, bool driven, float gap, Quaternion heading)
     {
-        var side = -chase.transform.right;
-        var at = chase.transform.position + side * 6f;
+        var at = chase.transform.position - chase.transform.right * gap;
+        var status = driven ? VehicleStatus.Player : VehicleStatus.AI;
         GameObject car = null;
         Build(() => car = police
-            ? VehicleFactory.PoliceCar(new Vector3(at.X, 0f, at.Z), 0f, VehicleStatus.AI, "Rammer")
-            : VehicleFactory.Car(new Vector3(at.X, 0f, at.Z), 0f, VehicleFactory.CarColours[0], VehicleStatus.AI, name: "Rammer"));
-        car.transform.rotation = MathX.LookRotation(-side);
-        var vc = car.GetComponent<VehicleControl>();
-        vc.isChaseCar = chased;
+            ? VehicleFactory.PoliceCar(new Vector3(at.X, 0f, at.Z), 0f, status, "Rammer")
+            : VehicleFactory.Car(new Vector3(at.X, 0f, at.Z), 0f, VehicleFactory.CarColours[0], status, name: "Rammer"));
+        car.transform.rotation = heading;
         Frames(1);
-        car.GetComponent<Rigidbody>().velocity = -side * metresPerSecond;
+        return car.GetComponent<VehicleControl>();
+    }
+
+    // A car driven straight into the chased car's road side from 6 m away at a set speed (world units per second).
+    private VehicleControl Rammer(GameObject chase, bool police, bool driven, bool chased, float metresPerSecond)
+    {
+        var vc = CarBeside(chase, police, driven, 6f, MathX.LookRotation(chase.transform.right));
+        vc.isChaseCar = chased;
+        vc.GetComponent<Rigidbody>().velocity = chase.transform.right * metresPerSecond;
         return vc;
     }
 
     [Theory]
-    // police, chased itself, m/s, bar before, bar after, caught
-    [InlineData(true, false, 8f, 0f, 0.4f, false)]
-    [InlineData(true, false, 2.5f, 0f, 0f, false)]
-    [InlineData(false, false, 8f, 0f, 0f, false)]
-    [InlineData(true, true, 8f, 0f, 0f, false)]
-    [InlineData(true, false, 8f, 0.9f, 1f, false)]
-    [InlineData(true, false, 8f, 1f, 1f, true)]
-    public void A_ram_fills_the_bar_only_for_a_police_car_at_speed_and_catches_once_full(bool police, bool chased, float mps, float before, float after, bool caught)
+    // police, the player drives it, chased itself, m/s, bar before, bar after, caught
+    [InlineData(true, true, false, 8f, 0f, 0.4f, false)]
+    [InlineData(true, true, false, 2.5f, 0f, 0f, false)]
+    [InlineData(false, true, false, 8f, 0f, 0f, false)]
+    [InlineData(true, true, true, 8f, 0f, 0f, false)]
+    [InlineData(true, true, false, 8f, 0.9f, 1f, false)]
+    [InlineData(true, true, false, 8f, 1f, 1f, true)]
+    // A police car of the traffic neither fills the bar nor catches the car.
+    [InlineData(true, false, false, 8f, 0f, 0f, false)]
+    [InlineData(true, false, false, 8f, 1f, 1f, false)]
+    public void A_ram_fills_the_bar_only_for_the_players_police_car_at_speed_and_catches_once_full(bool police, bool driven, bool chased, float mps, float before, float after, bool caught)
     {
         var chase = StartPolice(0);
         gm.chaseBar.fillAmount = before;
-        var car = Rammer(chase, police, chased, mps);
+        var car = Rammer(chase, police, driven, chased, mps);
         Seconds(1.5f);
 
         Assert.Equal(after, gm.chaseBar.fillAmount, 3);
@@ -65,12 +74,61 @@ public class PoliceMissionTests : MissionWorld
         Assert.Equal(caught, gm.fadePanel.activeSelf);
     }
 
+    [Theory]
+    // sideways push of the police car (m/s) while both drive on at 12 m/s
+    [InlineData(0.75f)]
+    [InlineData(1f)]
+    [InlineData(1.25f)]
+    public void A_police_car_pressed_against_the_chased_car_as_they_drive_on_rams_it_once(float push)
+    {
+        var chase = StartPolice(0);
+        var car = CarBeside(chase, true, true, 2.3f, chase.transform.rotation);
+        var police = car.GetComponent<Rigidbody>();
+        var chased = chase.GetComponent<Rigidbody>();
+        var fwd = chase.transform.forward;
+        var right = chase.transform.right;
+        for (int i = 0; i < 150; i++)
+        {
+            police.velocity = new Vector3(0f, police.velocity.Y, 0f) + fwd * 12f + right * push;
+            chased.velocity = new Vector3(0f, chased.velocity.Y, 0f) + fwd * 12f;
+            Frames(1);
+        }
+        Assert.Equal(0.4f, gm.chaseBar.fillAmount, 3);
+        Assert.Equal("EnemyCar", chase.tag);
+    }
+
+    [Theory]
+    // rams, each from 6 m off with the cars apart in between: bar after, caught
+    [InlineData(2, 0.8f, false)]
+    [InlineData(3, 1f, false)]
+    [InlineData(4, 1f, true)]
+    public void Each_separate_ram_fills_the_bar_a_step_and_the_one_after_it_is_full_catches_the_car(int rams, float after, bool caught)
+    {
+        var chase = StartPolice(0);
+        var car = Rammer(chase, true, true, false, 8f);
+        Seconds(1.5f);
+        for (int k = 1; k < rams; k++)
+        {
+            // Backed off 6 m and standing there a second before the next run at it.
+            var side = chase.transform.right;
+            var at = chase.transform.position - side * 6f;
+            var body = car.GetComponent<Rigidbody>();
+            car.transform.SetPositionAndRotation(new Vector3(at.X, car.transform.position.Y, at.Z), MathX.LookRotation(side));
+            body.velocity = Vector3.Zero;
+            Seconds(1f);
+            body.velocity = side * 8f;
+            Seconds(1.5f);
+        }
+        Assert.Equal(after, gm.chaseBar.fillAmount, 3);
+        Assert.Equal(caught, chase.CompareTag("Untagged"));
+    }
+
     [Fact]
     public void A_catch_fades_pays_once_and_sets_up_the_next_level_on_time()
     {
         var chase = StartPolice(0);
         gm.chaseBar.fillAmount = 1f;
-        var car = Rammer(chase, true, false, 8f);
+        var car = Rammer(chase, true, true, false, 8f);
         Until(() => chase.CompareTag("Untagged"), 1.5f, "the catch");
         float caught = Time.time;
         void At(float t) => Seconds(caught + t - Time.time);

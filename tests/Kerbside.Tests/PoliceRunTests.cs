@@ -145,14 +145,16 @@ public class PoliceRunTests : MissionWorld
     }
 
     /// <summary>
-    /// Drives at the target's position a little ahead of it, flat out on the straight, backing off when it is
-    /// pointing the wrong way or pinned, until done.
+    /// Drives at the target's position a little ahead of it, flat out on the straight, dropping back after each
+    /// touch for a fresh run at it, backing off when it is pointing the wrong way or pinned, until done.
     /// </summary>
     private void Ram(VehicleControl car, Transform target, Func<bool> done, float seconds)
     {
         var body = car.GetComponent<Platform.Physics.Rigidbody>();
         var targetBody = target.GetComponent<Platform.Physics.Rigidbody>();
         float stuck = 0f, reversing = 0f, reverseSteer = 0f;
+        bool droppingBack = false;
+        float fill = gm.chaseBar.fillAmount;
         for (int i = 0; i < seconds * 60 && !done(); i++)
         {
             var pos = Flat(car.transform.position);
@@ -178,7 +180,13 @@ public class PoliceRunTests : MissionWorld
                 Frames(1);
                 continue;
             }
-            float wanted = MathF.Abs(angle) > 50f ? 7f : gap < 12f ? Flat(targetBody.velocity).Length() + 5f : 30f;
+            // A ram is one touch: after it (the bar moves, or the noses meet), drop back (backing off a car that
+            // stands) for another run at it.
+            if (gm.chaseBar.fillAmount != fill || gap < 4.6f) droppingBack = true;
+            else if (gap > 12f) droppingBack = false;
+            fill = gm.chaseBar.fillAmount;
+            float targetSpeed = Flat(targetBody.velocity).Length();
+            float wanted = MathF.Abs(angle) > 50f ? 7f : droppingBack ? targetSpeed - 4f : gap < 12f ? targetSpeed + 5f : 30f;
             GameInput.SetAxis("Horizontal", Math.Clamp(angle / 25f, -1f, 1f));
             GameInput.SetAxis("Vertical", Math.Clamp((wanted - speed) * 0.4f, -1f, 1f));
             Frames(1);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
+using Kerbside.Scenes.Gameplay;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
 using Xunit;
@@ -298,6 +299,55 @@ public class TrafficDrivingTests : TestWorld
         Frames(1);
         Assert.Equal(brakes, car.AIBrake);
         if (brakes) Assert.True(car.AIAccel < 0f, "a rolling car brakes with the foot brake");
+    }
+
+    [Theory]
+    // a passer-by (else a waypoint walker) stands in the car's lane this far to the side of its line
+    [InlineData(false, 0f)]
+    [InlineData(false, 0.6f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 0.6f)]
+    public void A_car_stops_short_of_a_person_standing_in_its_lane_and_drives_on_once_they_have_gone(bool passerBy, float aside)
+    {
+        Straight s = null;
+        AIVehicle car = null;
+        Build(() =>
+        {
+            s = BuildStraight();
+            car = CarAt(NodeOf(s.road, 2), WayMove.Right);
+        });
+        Seconds(3f);
+        Assert.True(car.vehicleSpeed > 10f);
+        var nose = car.raycastPoint.position;
+        var at = new Vector3(nose.X + aside, 0f, nose.Z + 24f);
+        GameObject person = null;
+        var rng = new Random(3);
+        Build(() =>
+        {
+            if (passerBy) person = PeopleBuilder.CrowdTemplate(null, PeopleBuilder.Look(rng), "PasserBy");
+            else
+            {
+                var walker = PeopleBuilder.Walker(null, new[] { at, at + Vector3.UnitX }, null, PeopleBuilder.Look(rng), "Walker", rng);
+                walker.wayPoints = Array.Empty<GameObject>();
+                person = walker.gameObject;
+            }
+            person.transform.position = at;
+        });
+        Seconds(8f);
+        float gap = at.Z - car.raycastPoint.position.Z;
+        Assert.True(car.vehicleSpeed < 1f, $"still going at {car.vehicleSpeed:0.0}, {gap:0.0} short of the person");
+        Assert.InRange(gap, 1f, 10f);
+        if (passerBy) Assert.NotNull(person.GetComponent<AICharacterControl>());
+        else Assert.Equal(50f, person.GetComponent<Civilian_AI>().health);
+
+        person.transform.position = at + new Vector3(12f, 0f, 0f);
+        float farthest = car.transform.position.Z;
+        for (int i = 0; i < 15 * 60; i++)
+        {
+            Frames(1);
+            farthest = MathF.Max(farthest, car.transform.position.Z);
+        }
+        Assert.True(farthest > at.Z + 10f, $"the car got no further than {farthest:0.0} after the way cleared at {at.Z:0.0}");
     }
 
     [Theory]

@@ -21,6 +21,14 @@ public sealed partial class GameManager
     public const float RamSpeed = 10f;
     /// <summary>Chase bar gained per ram, per second of the physics step the ram is reported in.</summary>
     public const float RamFill = 20f;
+    /// <summary>
+    /// How long (seconds) the police car and the chased car must have been apart for a touch to be a new ram: two
+    /// cars pressed together part and touch again many times a second, and that is still the one ram.
+    /// </summary>
+    public const float RamSeparation = 0.5f;
+
+    /// <summary>When the player's police car last touched the chased car (game time).</summary>
+    private float _lastRamTouch = float.NegativeInfinity;
 
     public GameObject lvl1_ChaseCarStartPoint, lvl3_ChaseCarStartPoint, lvl5_ChaseCarStartPoint;
     public GameObject lvl2_EnemyStartPoint, lvl4_Enemy1StartPoint, lvl4_Enemy2StartPoint;
@@ -30,14 +38,17 @@ public sealed partial class GameManager
     public GameObject ChaseCarStartPointOf(int key) => ByKey(key, lvl1_ChaseCarStartPoint, null, lvl3_ChaseCarStartPoint, null, lvl5_ChaseCarStartPoint);
 
     /// <summary>
-    /// A car touched an object tagged "EnemyCar". Only a police car that is not itself chased, going at
-    /// <see cref="RamSpeed"/> or more, counts: each such ram fills the bar a step, and the ram after it is full
-    /// catches the car.
+    /// A car began touching an object tagged "EnemyCar". Only the police car the player drives (never a chased car
+    /// or one of the traffic's police cars) counts, going at <see cref="RamSpeed"/> or more, and only after the two
+    /// have been apart for <see cref="RamSeparation"/>: each such ram fills the bar a step, and the ram after it is
+    /// full catches the car.
     /// </summary>
     public void EnemyCarContact(VehicleControl car, GameObject hit)
     {
-        if (car == null || hit == null || car.isChaseCar || !car.isPolice || car.speed < RamSpeed) return;
-        if (chaseBar == null) return;
+        if (hit == null || !Rams(car)) return;
+        bool parted = Time.time - _lastRamTouch >= RamSeparation;
+        _lastRamTouch = Time.time;
+        if (!parted || car.speed < RamSpeed || chaseBar == null) return;
         if (chaseBar.fillAmount < 1f)
         {
             chaseBar.fillAmount = Math.Clamp(chaseBar.fillAmount + RamFill * Time.deltaTime, 0f, 1f);
@@ -57,6 +68,15 @@ public sealed partial class GameManager
         FreezeCar(car);
         Police_FadeInON();
     }
+
+    /// <summary>The player's police car is still touching the chased car: the same contact goes on.</summary>
+    public void EnemyCarTouching(VehicleControl car)
+    {
+        if (Rams(car)) _lastRamTouch = Time.time;
+    }
+
+    private static bool Rams(VehicleControl car) =>
+        car != null && !car.isChaseCar && car.isPolice && car.status == VehicleStatus.Player;
 
     /// <summary>An enemy's death was counted: the last one needed fades the level out.</summary>
     public void EnemyKilled()

@@ -10,8 +10,9 @@ namespace Kerbside.Traffic;
 
 /// <summary>
 /// A passer-by the spawner makes: it wanders between random points of the pavements, its navigation agent
-/// finding the way and its legged motor walking it. A car that hits it faster than 10 units per second turns it
-/// into a ragdoll with a death cry; it leaves the spawner's count at once and is cleared away 10 s later.
+/// finding the way and its legged motor walking it. A vehicle the player drives that hits it faster than 10 units
+/// per second turns it into a ragdoll with a death cry; it leaves the spawner's count at once and is cleared away
+/// 10 s later.
 /// </summary>
 public class AICharacterControl : Behaviour
 {
@@ -75,7 +76,7 @@ public class AICharacterControl : Behaviour
     protected internal override void OnContactBegin(Collision collision)
     {
         var body = collision.rigidbody;
-        if (body == null || !IsVehicle(collision) || body.velocity.Length() <= KnockDownSpeed) return;
+        if (body == null || !IsVehicle(collision) || body.velocity.Length() <= KnockDownSpeed || !AIVehicle.DrivenByPlayer(body.gameObject)) return;
         KnockDown();
     }
 

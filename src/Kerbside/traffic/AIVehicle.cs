@@ -19,8 +19,10 @@ public sealed class AIVehicle : Behaviour
 {
     /// <summary>The player within this distance of the sensor origin makes the car brake.</summary>
     private const float PlayerBrakeDistance = 5f;
-    /// <summary>How far to each side of the sensor origin the player counts as in the car's way, and how far back past the nose.</summary>
+    /// <summary>How far to each side of the sensor origin a person counts as in the car's way, and how far back past the nose.</summary>
     private const float PlayerPathHalfWidth = 2f, PlayerBehindNose = 1f;
+    /// <summary>How much wider (units) the way grows on the side the car turns to, at full lock.</summary>
+    private const float TurnSweep = 2f;
     /// <summary>Wanting to drive but standing still this long counts as stuck against something the rays miss.</summary>
     private const float StuckTime = 4f;
     /// <summary>
@@ -57,6 +59,16 @@ public sealed class AIVehicle : Behaviour
 
     /// <summary>Who has each junction without lights: the car crossing it now.</summary>
     private static readonly Dictionary<WaysControl, AIVehicle> Crossings = new();
+
+    /// <summary>
+    /// Whether the player drives this vehicle: its driver record says so (one without a record is the player's, as
+    /// its controller takes it). Only such a vehicle runs people over.
+    /// </summary>
+    public static bool DrivenByPlayer(GameObject vehicle)
+    {
+        var driver = vehicle.GetComponent<AIVehicle>();
+        return driver == null || driver.vehicleStatus == VehicleStatus.Player;
+    }
 
     /// <summary>A new scene's traffic starts with every crossing free.</summary>
     public static void ForgetCrossings() => Crossings.Clear();
@@ -147,6 +159,8 @@ public sealed class AIVehicle : Behaviour
     private float _fanRadius, _rearReach;
     /// <summary>Distance at which the centre ray saw something this frame (infinity when clear).</summary>
     private float _aheadDistance;
+    /// <summary>How far ahead of the sensor origin the nearest person in the car's way stands this frame (infinity when none).</summary>
+    private float _personAhead;
     private float _stuckTimer;
     /// <summary>Cars between this one and the light it waits for (0 at the light); large when not queueing.</summary>
     private int _queueDepth = MaxQueue;
@@ -209,14 +223,17 @@ public sealed class AIVehicle : Behaviour
         float pushLeft = 0f, pushRight = 0f;
         bool seen = false;
         _aheadDistance = float.PositiveInfinity;
+        _personAhead = float.PositiveInfinity;
         // A ray can only hit what lies in the sphere around its fan; with nothing there it is not cast.
-        bool front = SomethingWithin(raycastPoint.TransformPoint(_fanCentre), _fanRadius);
+        bool front = SomethingWithin(raycastPoint.TransformPoint(_fanCentre), _fanRadius, true);
         var back = rearRaycastPoint != null ? rearRaycastPoint : raycastPoint;
-        bool rear = SomethingWithin(back.position - raycastPoint.forward * _rearReach * 0.5f, _rearReach * 0.5f + 0.05f);
+        bool rear = SomethingWithin(back.position - raycastPoint.forward * _rearReach * 0.5f, _rearReach * 0.5f + 0.05f, false);
         for (int i = 0; i < 6; i++)
             if (i == 4 ? rear : front) Sense(i, ref pushLeft, ref pushRight, ref seen);
 
-        if (PlayerInTheWay()) AIBrake = true;
+        // Someone in the lane ahead, between the rays or not: slow to stop short of them, and hold once close.
+        _aheadDistance = MathF.Min(_aheadDistance, _personAhead);
+        if (PlayerInTheWay() || _personAhead < PlayerBrakeDistance) AIBrake = true;
 
         if (_backOff > 0f) _backOff -= dt;
         if (RearGear)
@@ -293,9 +310,19 @@ public sealed class AIVehicle : Behaviour
         var who = _walker != null && IsAlive(_walker.gameObject) && _walker.gameObject.activeInHierarchy ? _walker : player;
         if (who == null || !IsAlive(who.gameObject)) return false;
         var at = who.position;
-        if (Vector3.Distance(raycastPoint.position, at) >= PlayerBrakeDistance) return false;
+        return Vector3.Distance(raycastPoint.position, at) < PlayerBrakeDistance && InTheWay(at, out _);
+    }
+
+    /// <summary>
+    /// Whether a point lies in the width the car drives through, ahead of it or just past its nose, and how far
+    /// ahead. A turning car sweeps the side it turns to, so the way widens there as the wheel goes over.
+    /// </summary>
+    private bool InTheWay(Vector3 at, out float ahead)
+    {
         var local = raycastPoint.InverseTransformPoint(at);
-        return local.Z > -PlayerBehindNose && MathF.Abs(local.X) < PlayerPathHalfWidth;
+        ahead = MathF.Max(local.Z, 0f);
+        float sweep = local.X * targetAngle > 0f ? MathF.Abs(targetAngle) / 65f * TurnSweep : 0f;
+        return local.Z > -PlayerBehindNose && MathF.Abs(local.X) < PlayerPathHalfWidth + sweep;
     }
 
     /// <summary>
@@ -343,13 +370,22 @@ public sealed class AIVehicle : Behaviour
         return new Vector3(RayX[i], 0f, 0f) + direction * (RayL[i] * rayCastLentgh);
     }
 
-    /// <summary>Whether any collider the sensors see, other than this car's own, overlaps the sphere.</summary>
-    private bool SomethingWithin(Vector3 centre, float radius)
+    /// <summary>
+    /// Whether any solid collider the sensors see, other than this car's own, overlaps the sphere. Looking ahead,
+    /// the people in the car's way are noted too, walkers' bodies being volumes rather than solids.
+    /// </summary>
+    private bool SomethingWithin(Vector3 centre, float radius, bool ahead)
     {
-        int n = Physics.OverlapSphere(centre, radius, _near, layerMask);
+        int n = Physics.OverlapSphere(centre, radius, _near, layerMask, ahead);
         bool found = false;
-        for (int i = 0; i < n && !found; i++)
-            if (_body == null || _near[i].attachedRigidbody != _body) found = true;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _near[i];
+            if (_body != null && c.attachedRigidbody == _body) continue;
+            if (!c.isTrigger) found = true;
+            if (!ahead) break;
+            if (c.gameObject.layer == Layers.People && InTheWay(c.transform.position, out float d)) _personAhead = MathF.Min(_personAhead, d);
+        }
         _near.Clear();
         return found;
     }

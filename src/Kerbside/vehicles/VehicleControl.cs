@@ -70,7 +70,8 @@ public sealed class VehicleControl : Behaviour
     private const float MinGripDivisor = 0.01f;
     private Rigidbody myRigidbody;
 
-    private VehicleStatus status => AIVScript != null ? AIVScript.vehicleStatus : VehicleStatus.Player;
+    /// <summary>Who drives the car: its driver record's status (a car without one is the player's).</summary>
+    internal VehicleStatus status => AIVScript != null ? AIVScript.vehicleStatus : VehicleStatus.Player;
 
     protected internal override void OnCreate()
     {
@@ -407,6 +408,8 @@ public sealed class VehicleControl : Behaviour
         if (hitObject == null) return;
         var other = hitObject.transform.root.gameObject.GetComponent<VehicleControl>();
         if (other != null) other.slip2 = 2f;
+        // Pressed against the chased car: the ram already counted goes on, the next needs the cars to part.
+        if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.EnemyCarTouching(this);
     }
 
     /// <summary>A street lamp hit by a car or the bike falls over, shows its broken look and is cleared away 4 s later.</summary>
@@ -427,10 +430,13 @@ public sealed class VehicleControl : Behaviour
     public const float RunOverSpeed = 10f;
     private static readonly Vector3 FlingLift = new(0f, 0.4f, 0f);
 
-    /// <summary>A pedestrian or an enemy hit at speed: a walker is flung away from the car, an enemy along its way.</summary>
+    /// <summary>
+    /// A pedestrian or an enemy hit at speed by the car the player drives: a walker is flung away from the car, an
+    /// enemy along its way. Traffic brakes for people, and one that touches someone all the same leaves them be.
+    /// </summary>
     private void RunOver(GameObject hitObject)
     {
-        if (speed < RunOverSpeed) return;
+        if (speed < RunOverSpeed || status != VehicleStatus.Player) return;
         var force = transform.forward * 500f;
         if (hitObject.CompareTag("People"))
         {
