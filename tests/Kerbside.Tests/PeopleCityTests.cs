@@ -113,7 +113,10 @@ public class PeopleCityTests : TestWorld
         for (int k = 0; k < 8 && from == centre; k++)
         {
             var side = Vector3.Transform(Vector3.UnitX, MathX.Euler(0f, 45f * k, 0f));
-            if (!Physics.SphereCast(centre + side * 0.8f, 0.75f, side, out _, 3f, ~(1 << Layers.People))) from = centre + side * 3.5f;
+            // Clear along the whole way in, the stretch beside the person too (a cast starting inside a wall misses it).
+            int solid = ~(1 << Layers.People);
+            if (Physics.OverlapSphere(centre + side * 0.8f, 0.75f, solid).Length == 0 && !Physics.SphereCast(centre + side * 0.8f, 0.75f, side, out _, 3f, solid))
+                from = centre + side * 3.5f;
         }
         return TrafficYard.Ram(from, Vector3.One, Vector3.Normalize(centre - from) * 14f).gameObject;
     }
