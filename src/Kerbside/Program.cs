@@ -53,6 +53,17 @@ public static class Program
             return 0;
         }
 
+        // A standard stream closed by whoever started the game now names a file the runtime opened; it is never used.
+        bool inputOpen = UnixFiles.IsInherited(0), outputOpen = UnixFiles.IsInherited(1);
+        if (!UnixFiles.IsInherited(2)) Console.SetError(TextWriter.Null);
+        if (!outputOpen)
+        {
+            if (LaunchOptions.trace == Trace.StandardOutput) throw new UsageException("cannot write the trace to standard output: it is closed");
+            if (Scenes.Gameplay.MapDump.path == Scenes.Gameplay.MapDump.StandardOutput)
+                throw new UsageException("cannot write the map to standard output: it is closed");
+            Console.SetOut(TextWriter.Null);
+        }
+
         SceneCatalog.RegisterAll();
         if (Scenes.Gameplay.MapDump.path != null) return DumpMap(Scenes.Gameplay.MapDump.path);
         string scene = LaunchOptions.scene ?? SceneCatalog.FirstScene;
@@ -81,12 +92,14 @@ public static class Program
         StoredSettings.Open(LaunchOptions.dataDir);
         Frontend.PlayerOptions.ApplyAtStart();
 
-        // A program playing the game writes its input on standard input as the game runs.
-        var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(Console.In) : null;
+        // A program playing the game writes its input on standard input as the game runs; a closed one is an empty script.
+        var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(inputOpen ? Console.In : TextReader.Null) : null;
         Action<double> play = player != null ? player.Apply : feed != null ? feed.Apply : null;
-        return LaunchOptions.headless
+        int code = LaunchOptions.headless
             ? RunHeadless(scene, play, feed, trace)
             : RunWindow(scene, play, feed, trace, frameLog);
+        WriteTrace(trace, last: true);
+        return code;
     }
 
     private static int RunHeadless(string scene, Action<double> play, InputFeed feed, Trace trace)
@@ -105,7 +118,7 @@ public static class Program
                 if (feed.error != null) throw new UsageException(feed.error);
             }
             host.Frame();
-            trace?.Sample();
+            WriteTrace(trace);
         }
         clock.Stop();
         // With the trace on standard output, the summary stays out of its way.
@@ -137,12 +150,29 @@ public static class Program
                     feedErrorLogged = true;
                     Log.Error(feed.error + "; the rest of the input is ignored");
                 }
-                trace?.Sample();
+                WriteTrace(trace);
                 frameLog?.WriteLine(ms.ToString("0.###", CultureInfo.InvariantCulture));
             },
         };
         return new WindowHost(options).Run(() => SceneManager.LoadNow(scene));
     }
+
+    /// <summary>A trace that can no longer be written ends the run: whoever asked for it would get a broken record.</summary>
+    private static void WriteTrace(Trace trace, bool last = false)
+    {
+        if (trace == null) return;
+        try
+        {
+            if (last) trace.Finish();
+            else trace.Sample();
+        }
+        catch (IOException e)
+        {
+            throw new UsageException($"cannot write the trace {TraceName()}: {e.Message}");
+        }
+    }
+
+    private static string TraceName() => LaunchOptions.trace == Trace.StandardOutput ? "to standard output" : "file " + LaunchOptions.trace;
 
     /// <summary>--dump-map: the city as JSON for programs that play the game; touches no data directory.</summary>
     private static int DumpMap(string file)
@@ -150,7 +180,8 @@ public static class Program
         try { Scenes.Gameplay.MapDump.Write(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"cannot write the map file {file}: {e.Message}");
+            string where = file == Scenes.Gameplay.MapDump.StandardOutput ? "to standard output" : "file " + file;
+            throw new UsageException($"cannot write the map {where}: {e.Message}");
         }
         return 0;
     }
@@ -166,14 +197,13 @@ public static class Program
             Directory.CreateDirectory(dir);
             dataLock = DataDirectoryLock.TryTake(dir)
                 ?? throw new UsageException($"another copy of the game is running on the data directory {dir}");
-            using (new FileStream(log, FileMode.Append, FileAccess.Write)) { }
+            Log.OpenFile(log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             dataLock?.Dispose();
             throw new UsageException($"cannot write to the data directory {dir}: {e.Message}");
         }
-        Log.OpenFile(log);
         return dataLock;
     }
 
@@ -198,7 +228,7 @@ public static class Program
         try { return new Trace(LaunchOptions.trace, LaunchOptions.traceEvery); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"cannot write the trace file {LaunchOptions.trace}: {e.Message}");
+            throw new UsageException($"cannot write the trace {TraceName()}: {e.Message}");
         }
     }
 

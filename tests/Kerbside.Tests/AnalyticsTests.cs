@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using System.Text.Json;
 using Kerbside.Analytics;
 using Kerbside.Platform.Core;
@@ -116,6 +117,47 @@ public class AnalyticsTests : TestWorld
         Assert.Contains(Log.Recent, l => l.Contains("unfinished last line"));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    [InlineData("hard link")]
+    public void Events_go_only_to_a_regular_file_of_the_data_directory_itself(string kind)
+    {
+        using var elsewhere = new TempDir();
+        string path = dir.File(AnalyticsService.FileName), other = elsewhere.File("someone-elses.txt");
+        File.WriteAllText(other, "their first line\ntheir last line");
+        if (kind == "fifo")
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+        else if (kind == "link") File.CreateSymbolicLink(path, other);
+        else using (var ln = System.Diagnostics.Process.Start("ln", new[] { other, path })) ln.WaitForExit();
+
+        var service = new AnalyticsService(dir.path);
+        service.Design("MainMenu -- GamePlay");
+        service.Flush();
+        service.Dispose();
+
+        Assert.Equal("their first line\ntheir last line", File.ReadAllText(other));
+        Assert.Single(Log.Recent, l => l.StartsWith($"analytics: cannot write {path}"));
+    }
+
+    [Fact]
+    public void A_long_end_without_a_line_break_is_not_one_of_ours_and_stays()
+    {
+        string path = dir.File(AnalyticsService.FileName);
+        string foreign = new string('a', 200 * 1024);
+        File.WriteAllText(path, foreign);
+
+        var service = new AnalyticsService(dir.path);
+        service.Design("after");
+        service.Flush();
+
+        string text = File.ReadAllText(path);
+        Assert.StartsWith(foreign + "\n{", text);
+        var last = JsonDocument.Parse(text[(foreign.Length + 1)..]).RootElement;
+        Assert.Equal("after", last.GetProperty("name").GetString());
+        Assert.Contains(Log.Recent, l => l.Contains("without a line break"));
+    }
+
     [Fact]
     public void A_collector_that_refuses_keeps_the_events_for_the_next_batch_and_the_file_gets_them_at_once()
     {
@@ -163,6 +205,30 @@ public class AnalyticsTests : TestWorld
     public void Only_http_and_https_collectors_are_accepted(string address, bool accepted) =>
         Assert.Equal(accepted, AnalyticsService.IsCollectorAddress(address));
 
+    public enum Answer { RedirectToFile, RedirectToItself, EndlessBody, Silence }
+
+    [Theory]
+    [InlineData(Answer.RedirectToFile, 1)]
+    [InlineData(Answer.RedirectToItself, 1)]
+    [InlineData(Answer.EndlessBody, 0)]
+    [InlineData(Answer.Silence, 1)]
+    public void A_hostile_collector_is_asked_once_read_a_few_KB_of_and_never_holds_the_game(Answer answer, int kept)
+    {
+        using var collector = new RawCollector(answer);
+        // A timeout far longer than any run: only the one-second bound of the flush can end the wait.
+        var service = new AnalyticsService(dir.path, collector.address, TimeSpan.FromMinutes(10));
+        service.Design("MainMenu -- GamePlay");
+
+        var flush = Task.Run(service.Flush);
+        Assert.True(flush.Wait(TimeSpan.FromSeconds(30)), "the flush waited on the collector");
+        flush.Wait();
+
+        Assert.Equal(1, collector.requests);
+        Assert.InRange(collector.bytesSent, 0, 16 * 1024 * 1024);
+        Assert.Equal(kept, service.unsentCount);
+        Assert.Single(Lines());
+    }
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -207,5 +273,82 @@ public class AnalyticsTests : TestWorld
         }
 
         public void Dispose() => _listener.Close();
+    }
+
+    /// <summary>A collector on the loopback that answers every connection in one bad way, written as raw bytes.</summary>
+    private sealed class RawCollector : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly Answer _answer;
+        private readonly CancellationTokenSource _stop = new();
+        public readonly Uri address;
+        public int requests;
+        public long bytesSent;
+
+        public RawCollector(Answer answer)
+        {
+            _answer = answer;
+            _listener.Start();
+            address = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/events");
+            Task.Run(Serve);
+        }
+
+        private async Task Serve()
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+                catch (Exception) { return; }
+                _ = Task.Run(() => Reply(client));
+            }
+        }
+
+        private async Task Reply(TcpClient client)
+        {
+            using (client)
+            {
+                var stream = client.GetStream();
+                var request = new StringBuilder();
+                var buffer = new byte[4096];
+                try
+                {
+                    while (!request.ToString().Contains("\r\n\r\n"))
+                    {
+                        int n = await stream.ReadAsync(buffer, _stop.Token);
+                        if (n == 0) return;
+                        request.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                    }
+                    Interlocked.Increment(ref requests);
+                    string head = _answer switch
+                    {
+                        Answer.RedirectToFile => "HTTP/1.1 307 Temporary Redirect\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\n\r\n",
+                        Answer.RedirectToItself => $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {address}\r\nContent-Length: 0\r\n\r\n",
+                        Answer.EndlessBody => "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\n\r\n",
+                        _ => null,
+                    };
+                    if (head == null)
+                    {
+                        await Task.Delay(Timeout.Infinite, _stop.Token);
+                        return;
+                    }
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+                    if (_answer != Answer.EndlessBody) return;
+                    var endless = Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
+                    while (true)
+                    {
+                        await stream.WriteAsync(endless, _stop.Token);
+                        Interlocked.Add(ref bytesSent, endless.Length);
+                    }
+                }
+                catch (Exception) { }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
     }
 }

@@ -99,12 +99,14 @@ public class BotInterfaceTests : TestWorld
         }
     }
 
-    private (int code, string stderr) Launch(Bot bot, params string[] args)
+    private (int code, string stderr) Launch(Bot bot, params string[] args) => Launch(bot.Input, bot.Output, args);
+
+    private (int code, string stderr) Launch(TextReader input, TextWriter output, params string[] args)
     {
         var (oldIn, oldOut, oldErr) = (Console.In, Console.Out, Console.Error);
         var err = new StringWriter();
-        Console.SetIn(bot.Input);
-        Console.SetOut(bot.Output);
+        Console.SetIn(input);
+        Console.SetOut(output);
         Console.SetError(err);
         try { return (Program.Main(args), err.ToString()); }
         finally
@@ -145,6 +147,22 @@ public class BotInterfaceTests : TestWorld
         Assert.Equal(new[] { 0.017, 0.5, 1, 1.5, 2, 2.5, 3, 3.5, 4 }, bot.lines.Select(l => Math.Round(l.t, 3)).Distinct());
     }
 
+    [Theory]
+    [InlineData("<&-", 0, "headless: scene=TestYard seconds=2 frames=120")]
+    [InlineData("</", 0, "headless: scene=TestYard seconds=2 frames=120")]
+    [InlineData("<&- >&-", 2, "kerbside: cannot write the trace to standard output: it is closed")]
+    [InlineData("<&- >/dev/full", 2, "kerbside: cannot write the trace to standard output: No space left on device")]
+    public void A_closed_or_unreadable_input_ends_the_script_and_an_output_that_takes_nothing_stops_the_game(
+        string redirect, int exit, string lastLine)
+    {
+        var (code, output, stdout) = GameProcess.Run([GameProcess.Dll(), .. Headless(2)], window: false, redirect: redirect);
+
+        Assert.True(code == exit, $"the game exited with {code}:\n{output}");
+        Assert.StartsWith(lastLine, output.TrimEnd().Split('\n')[^1]);
+        // The trace: a line after the first frame, then every half second to the end.
+        if (exit == 0) Assert.Equal(5, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     [Fact]
     public void A_bad_line_from_the_bot_stops_the_game_naming_the_line()
     {
@@ -155,14 +173,21 @@ public class BotInterfaceTests : TestWorld
         Assert.All(bot.lines, l => Assert.True(l.t <= 1.0 + 1e-6));
     }
 
-    [Fact]
-    public void The_city_dump_lists_linked_roads_spawns_vehicles_with_doors_and_the_level_sets()
+    [Theory]
+    [InlineData("map.json")]
+    [InlineData("-")]
+    public void The_city_dump_lists_linked_roads_spawns_vehicles_with_doors_and_the_level_sets(string file)
     {
-        string file = _dir.File("map.json");
-        var (code, err) = Launch(new Bot(Array.Empty<string[]>(), 0), "--dump-map", file);
+        bool toOutput = file == "-";
+        if (!toOutput) file = _dir.File(file);
+        File.Delete(Path.GetFullPath("-"));
+        var output = new StringWriter();
+        var (code, err) = Launch(TextReader.Null, output, "--dump-map", file);
         Assert.Equal(0, code);
         Assert.Equal("", err);
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal(toOutput, output.ToString() != "");
+        Assert.False(toOutput && File.Exists(Path.GetFullPath("-")), "the map went to a file named -");
+        using var doc = JsonDocument.Parse(toOutput ? output.ToString() : File.ReadAllText(file));
         var root = doc.RootElement;
 
         var ids = new HashSet<string>();

@@ -15,10 +15,12 @@ public class CommandLineTests : TestWorld
         _dir.Dispose();
     }
 
-    private (int code, string stdout, string stderr) Launch(params string[] args)
+    private (int code, string stdout, string stderr) Launch(params string[] args) => Launch(new StringWriter(), args);
+
+    private (int code, string stdout, string stderr) Launch(TextWriter outWriter, params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (outWriter, errWriter) = (new StringWriter(), new StringWriter());
+        var errWriter = new StringWriter();
         Console.SetOut(outWriter);
         Console.SetError(errWriter);
         try { return (Program.Main(args), outWriter.ToString(), errWriter.ToString()); }
@@ -125,6 +127,28 @@ public class CommandLineTests : TestWorld
         var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(4, lines.Count); // after the first frame, at 1, 2 and 3 seconds
         Assert.All(lines, l => Assert.Equal("TestYard", l.GetProperty("scene").GetString()));
+    }
+
+    /// <summary>Standard output on a full disk.</summary>
+    private sealed class FullOutput : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("No space left on device");
+        public override void Flush() => throw new IOException("No space left on device");
+    }
+
+    [Theory]
+    [InlineData("/dev/full", "kerbside: cannot write the trace file /dev/full: No space left on device")]
+    [InlineData("-", "kerbside: cannot write the trace to standard output: No space left on device")]
+    [InlineData("/proc/version", "kerbside: cannot write the trace file /proc/version: ")]
+    public void A_trace_that_cannot_be_written_stops_the_run_with_one_line_and_code_2(string trace, string message)
+    {
+        var (code, _, err) = Launch(new FullOutput(), "--headless", "--seconds", "2", "--scene", "TestYard", "--trace", trace,
+            "--data-dir", _dir.File("data"));
+
+        Assert.Equal(2, code);
+        Assert.StartsWith(message, err);
+        Assert.Single(err.TrimEnd().Split('\n'));
     }
 
     private sealed class Breaks : Behaviour

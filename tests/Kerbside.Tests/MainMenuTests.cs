@@ -277,6 +277,40 @@ public class MainMenuTests : TestWorld
         Assert.Contains(Log.Recent, l => l.Contains("cannot read"));
     }
 
+    [Theory]
+    [InlineData("fifo", "", "it is not a regular file")]
+    [InlineData("link to /dev/zero", "", "it is not a regular file")]
+    [InlineData("1 MB", "", "it is larger than 64 KB")]
+    [InlineData("byte-order mark", "https://example.com/rate", null)]
+    public void Links_come_only_from_a_regular_file_of_sane_size(string kind, string rateUs, string why)
+    {
+        using var dir = new TempDir();
+        string path = dir.File("links.json");
+        const string json = "{\"rateUs\": \"https://example.com/rate\"";
+        switch (kind)
+        {
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "1 MB":
+                File.WriteAllText(path, json + new string(' ', 1024 * 1024) + "}");
+                break;
+            default:
+                File.WriteAllText(path, "\uFEFF" + json + "}", new System.Text.UTF8Encoding(false));
+                break;
+        }
+
+        var load = Task.Run(() => MenuLinks.Load(path));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(30)), "reading the links file never ended");
+
+        Assert.Equal(rateUs, load.Result.rateUs);
+        if (why == null) Assert.DoesNotContain(Log.Recent, l => l.StartsWith("links:"));
+        else Assert.Contains($"links: cannot read {path} ({why}); the link buttons stay off", Log.Recent);
+    }
+
     [Fact]
     public void The_splash_screen_loads_the_menu_by_its_other_name_after_three_seconds()
     {

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Diagnostics;
 using System.IO.Compression;
 using Xunit;
 
@@ -29,7 +28,7 @@ public class WindowSmokeTests
         {
             File.WriteAllText(Path.Combine(data, "settings.json"), "{\"CutSceneDone\": 1}");
             string png = Path.Combine(dir, "frame.png");
-            var (code, output, _) = Run([GameDll(), "--scene", "GamePlay", "--seed", "1", "--frames", "30", "--screenshot", png, "--data-dir", data]);
+            var (code, output, _) = GameProcess.Run([GameProcess.Dll(), "--scene", "GamePlay", "--seed", "1", "--frames", "30", "--screenshot", png, "--data-dir", data]);
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             Assert.True(File.Exists(png), $"no screenshot was written:\n{output}");
 
@@ -71,7 +70,7 @@ public class WindowSmokeTests
             // a second at most, 780 frames outlast the third load by more than a second.
             File.WriteAllText(script, "2 click PauseButton\n2.3 click RestartButton\n5.5 click PauseButton\n5.8 click RestartButton\n"
                 + "9 click PauseButton\n9.3 click RestartButton\n");
-            var (code, output, _) = Run([GameDll(), "--scene", "GamePlay", "--seed", "1", "--frames", "780",
+            var (code, output, _) = GameProcess.Run([GameProcess.Dll(), "--scene", "GamePlay", "--seed", "1", "--frames", "780",
                 "--input-script", script, "--trace", trace, "--trace-every", "0.5", "--data-dir", data]);
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
 
@@ -133,7 +132,7 @@ public class WindowSmokeTests
         var dir = Path.Combine(Path.GetTempPath(), "kerbside-smoke-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output, stdout) = Run([GameDll(), "--scene", "TestYard", "--frames", "40", "--trace", "-", "--trace-every", "0.1", "--data-dir", dir]);
+            var (code, output, stdout) = GameProcess.Run([GameProcess.Dll(), "--scene", "TestYard", "--frames", "40", "--trace", "-", "--trace-every", "0.1", "--data-dir", dir]);
             Assert.True(code == 0, $"the game exited with {code}:\n{output}");
             var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.True(lines.Length >= 3, $"too few trace lines:\n{output}");
@@ -143,40 +142,6 @@ public class WindowSmokeTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static string GameDll()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "Kerbside.dll");
-        Assert.True(File.Exists(path), $"the game is not built next to the tests ({path})");
-        return path;
-    }
-
-    // Starts `dotnet Kerbside.dll ...`, inside xvfb-run when no display is set; returns the exit code, what it
-    // printed, and its standard output alone.
-    private static (int code, string output, string stdout) Run(List<string> gameArgs)
-    {
-        string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = dotnet;
-        }
-        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {psi.FileName}");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out after 120 s\n" + stdout.Result + stderr.Result, stdout.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result, stdout.Result);
     }
 }
 

@@ -4,13 +4,16 @@ using Microsoft.Win32.SafeHandles;
 namespace Kerbside.Platform.Core;
 
 /// <summary>
-/// The few file operations .NET does not offer on Linux: opening without blocking, true appending, a directory lock,
-/// syncing a directory and keeping standard output for the game's own lines. Elsewhere each falls back to the plain .NET call (or to nothing, for the sync).
+/// The few file operations .NET does not offer on Linux: opening without blocking, true appending without following a
+/// link, what kind of file a handle is, a directory lock, syncing a directory, whether a standard stream is the one
+/// the game was started with, and keeping standard output for the game's own lines. Elsewhere each falls back to the plain .NET call (or to nothing, for the sync).
 /// </summary>
 internal static class UnixFiles
 {
-    private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+    private const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
+    private const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11, ENXIO = 6, ELOOP = 40;
+    private const int F_GETFD = 1, FD_CLOEXEC = 1, AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1, STATX_NLINK = 4;
+    private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
 
     /// <summary>Opens for reading at once even when the path is a FIFO (which then shows as unseekable).</summary>
     public static SafeFileHandle OpenReadWithoutBlocking(string path)
@@ -20,14 +23,49 @@ internal static class UnixFiles
     }
 
     /// <summary>
-    /// Opens for appending with O_APPEND, so that every write lands at the current end even while another process
-    /// writes the same file (.NET's FileMode.Append only seeks to the end once).
+    /// Opens for reading and appending with O_APPEND, so that every write lands at the current end even while another
+    /// process writes the same file (.NET's FileMode.Append only seeks to the end once). The file is created when
+    /// missing; a link at the path is not followed and a FIFO does not block the open.
     /// </summary>
-    public static FileStream OpenAppend(string path)
+    public static SafeFileHandle OpenAppend(string path)
     {
-        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        var handle = Check(open(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, 0b110_100_100), path);
-        return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        if (!OperatingSystem.IsLinux()) return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return Check(open(path, O_RDWR | O_CREAT | O_APPEND | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC, 0b110_100_100), path);
+    }
+
+    /// <summary>Whether the handle is a regular file and how many names it has; false when the system cannot say.</summary>
+    public static unsafe bool TryKind(SafeFileHandle handle, out bool regular, out int names)
+    {
+        regular = true;
+        names = 1;
+        if (!OperatingSystem.IsLinux()) return false;
+        // struct statx has one layout on every architecture: stx_nlink at byte 16, stx_mode at byte 28.
+        byte* buffer = stackalloc byte[256];
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (statx((int)handle.DangerousGetHandle(), "", AT_EMPTY_PATH, STATX_TYPE | STATX_NLINK, buffer) != 0) return false;
+        }
+        catch (EntryPointNotFoundException) { return false; }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+        regular = (*(ushort*)(buffer + 28) & S_IFMT) == S_IFREG;
+        names = (int)*(uint*)(buffer + 16);
+        return true;
+    }
+
+    /// <summary>
+    /// False when standard input, output or error (0, 1, 2) was closed when the game started: the number then belongs
+    /// to a file the runtime opened since (it carries close-on-exec, which no inherited stream has).
+    /// </summary>
+    public static bool IsInherited(int fd)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        int flags = fcntl(fd, F_GETFD);
+        return flags >= 0 && (flags & FD_CLOEXEC) == 0;
     }
 
     /// <summary>
@@ -88,6 +126,8 @@ internal static class UnixFiles
         int error = Marshal.GetLastPInvokeError();
         string message = Marshal.GetPInvokeErrorMessage(error);
         if (error is 1 or 13) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied: {message}");
+        if (error == ELOOP) throw new IOException($"cannot open {path}: it is a symbolic link, which is not followed");
+        if (error == ENXIO) throw new IOException($"cannot open {path}: it is not a regular file");
         throw new IOException($"cannot open {path}: {message}");
     }
 
@@ -96,4 +136,6 @@ internal static class UnixFiles
     [DllImport("libc", SetLastError = true)] private static extern int fsync(SafeFileHandle fd);
     [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
     [DllImport("libc", SetLastError = true)] private static extern int dup2(int fd, int onto);
+    [DllImport("libc", SetLastError = true)] private static extern int fcntl(int fd, int command);
+    [DllImport("libc", SetLastError = true)] private static extern unsafe int statx(int dirfd, string path, int flags, int mask, byte* buffer);
 }

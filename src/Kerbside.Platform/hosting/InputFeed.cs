@@ -7,7 +7,8 @@ namespace Kerbside.Platform.Hosting;
 /// Lines are read on a thread of their own and played on the main thread when due, like a script file's. The
 /// headless host asks <see cref="WaitFor"/> before each frame, so the game never runs past the time of the last
 /// line read: a program reads the trace, decides, and answers with events or a "SECONDS wait" line. When the
-/// input ends the game runs on freely. A line that cannot be played ends the feed; <see cref="error"/> says why.
+/// input ends the game runs on freely; input that cannot be read (a closed or unreadable standard input) ends it the
+/// same way, with a line in the log. A line that cannot be played ends the feed; <see cref="error"/> says why.
 /// </summary>
 public sealed class InputFeed
 {
@@ -55,7 +56,10 @@ public sealed class InputFeed
             }
         }
         catch (InputScriptException e) { lock (_lock) _error = e.Message; }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { lock (_lock) _error = $"{_file}: cannot read input: {e.Message}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Log.Warn($"{_file}: cannot read the input ({e.Message}); taking it as the end of the input");
+        }
         lock (_lock)
         {
             _ended = true;

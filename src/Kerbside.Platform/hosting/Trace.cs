@@ -23,9 +23,11 @@ public sealed class Trace : IDisposable
 
     private static readonly List<Field> _fields = new();
 
-    private readonly Stream _stream;
-    /// <summary>Lines go to the console's output (each line gathered in _stream first, then written and flushed).</summary>
-    private readonly bool _toConsole;
+    /// <summary>The trace file; null when the lines go to the console's output.</summary>
+    private readonly FileStream _file;
+    /// <summary>Each line is gathered here first, then written in one piece.</summary>
+    private readonly MemoryStream _line = new();
+    private bool _broken;
     private readonly Utf8JsonWriter _json;
     private readonly double _every;
     private double _nextDue;
@@ -43,9 +45,8 @@ public sealed class Trace : IDisposable
     {
         _every = Math.Max(every, LaunchOptions.MinTraceEvery);
         _lastFrame = Time.frameCount;
-        _toConsole = path == StandardOutput;
-        _stream = _toConsole ? new MemoryStream() : new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        _json = new Utf8JsonWriter(_stream);
+        if (path != StandardOutput) _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _json = new Utf8JsonWriter(_line);
     }
 
     /// <summary>
@@ -66,9 +67,13 @@ public sealed class Trace : IDisposable
 
     public static void ClearFields() => _fields.Clear();
 
-    /// <summary>Called after every frame; writes a line whenever another interval has passed.</summary>
+    /// <summary>
+    /// Called after every frame; writes a line whenever another interval has passed. Throws IOException when the line
+    /// cannot be written (a full disk, a closed pipe), after which the trace writes nothing more.
+    /// </summary>
     public void Sample()
     {
+        if (_broken) return;
         double now = Time.unscaledTimeAsDouble + 1e-6;
         if (now < _nextDue) return;
         // The next multiple of the interval after now, counted rather than summed, so it never stalls or drifts.
@@ -103,15 +108,22 @@ public sealed class Trace : IDisposable
         w.WriteEndObject();
         w.Flush();
         w.Reset();
-        _stream.WriteByte((byte)'\n');
-        if (_toConsole)
+        _line.WriteByte((byte)'\n');
+        try
         {
-            var line = (MemoryStream)_stream;
-            Console.Out.Write(System.Text.Encoding.UTF8.GetString(line.GetBuffer(), 0, (int)line.Length));
-            Console.Out.Flush();
-            line.SetLength(0);
+            if (_file != null) _file.Write(_line.GetBuffer(), 0, (int)_line.Length);
+            else
+            {
+                Console.Out.Write(System.Text.Encoding.UTF8.GetString(_line.GetBuffer(), 0, (int)_line.Length));
+                Console.Out.Flush();
+            }
         }
-        else _stream.Flush();
+        catch (IOException)
+        {
+            _broken = true;
+            throw;
+        }
+        finally { _line.SetLength(0); }
     }
 
     private void WritePlayer(Utf8JsonWriter w)
@@ -130,11 +142,18 @@ public sealed class Trace : IDisposable
         w.WriteEndObject();
     }
 
-    /// <summary>Writes a last line for the final frame (unless one was just written) and closes the file.</summary>
+    /// <summary>Writes a last line for the final frame unless one was just written; throws IOException like <see cref="Sample"/>.</summary>
+    public void Finish()
+    {
+        if (!_broken && _lastFrame != Time.frameCount) WriteLine();
+    }
+
+    /// <summary>Finishes (a run cut short by an error keeps what was written) and closes the file.</summary>
     public void Dispose()
     {
-        if (_lastFrame != Time.frameCount) WriteLine();
+        try { Finish(); }
+        catch (IOException) { }
         _json.Dispose();
-        _stream.Dispose();
+        _file?.Dispose();
     }
 }

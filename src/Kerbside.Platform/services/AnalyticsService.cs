@@ -10,14 +10,21 @@ namespace Kerbside.Platform.Services;
 /// background task to analytics.jsonl in the data directory, one JSON object a line with a timestamp, the run's
 /// random session id, the kind and the event's fields; nothing about the player is recorded. Each batch is appended
 /// with one write of whole lines, so a kill can cut only the last line short, and a cut-short last line left by a
-/// previous run is trimmed before the first batch. With a collector address the same batches are also sent by HTTP
-/// POST (newline-delimited JSON); a send that fails keeps its lines for the next batch.
+/// previous run is trimmed before the first batch. Only a regular file of the data directory itself is written (a
+/// link, a FIFO or a device there is refused with a line in the log, and the events stay in memory). With a collector
+/// address the same batches are also sent by HTTP POST (newline-delimited JSON); a send that fails keeps its lines
+/// for the next batch. A send follows no redirect, reads no more than the status of the answer and gives up after
+/// its timeout; the send made on the way out waits at most <see cref="ExitWait"/>.
 /// </summary>
 public sealed class AnalyticsService : IDisposable
 {
     public const string FileName = "analytics.jsonl";
     /// <summary>Lines kept for a collector that keeps failing; the oldest go first.</summary>
     public const int MaxUnsent = 5000;
+    /// <summary>An unfinished last line longer than this is not one of ours cut short, and is left alone.</summary>
+    public const int MaxCutLine = 64 * 1024;
+    /// <summary>The longest the quitting game waits for the writer and the collector.</summary>
+    public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(1);
 
     /// <summary>analytics.jsonl in use, or null when events are kept in memory only.</summary>
     public readonly string path;
@@ -29,7 +36,9 @@ public sealed class AnalyticsService : IDisposable
     private readonly ConcurrentQueue<string> _queued = new();
     private readonly List<string> _unsent = new();
     private readonly object _writing = new();
+    private readonly object _sending = new();
     private readonly HttpClient _http;
+    private readonly TimeSpan _sendTimeout;
     private int _scheduled;
     private bool _tailChecked;
     private bool _writeFailed, _sendFailed, _dropLogged;
@@ -44,7 +53,19 @@ public sealed class AnalyticsService : IDisposable
     {
         path = dataDir == null ? null : Path.Combine(Path.GetFullPath(dataDir), FileName);
         this.collector = collector;
-        if (collector != null) _http = new HttpClient { Timeout = sendTimeout ?? TimeSpan.FromSeconds(5) };
+        _sendTimeout = sendTimeout ?? TimeSpan.FromSeconds(3);
+        if (collector == null) return;
+        // The answer's status is all that matters: no redirect is followed and at most a few KB of it are read.
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = _sendTimeout,
+            MaxResponseHeadersLength = 8,
+            MaxResponseDrainSize = 4096,
+            ResponseDrainTimeout = TimeSpan.FromMilliseconds(100),
+            UseCookies = false,
+        };
+        _http = new HttpClient(handler) { Timeout = _sendTimeout, MaxResponseContentBufferSize = 4096 };
     }
 
     /// <summary>True for an absolute http or https address, the only kind sent to.</summary>
@@ -74,12 +95,17 @@ public sealed class AnalyticsService : IDisposable
             Task.Delay(TimeSpan.FromSeconds(batchSeconds)).ContinueWith(_ => WriteBatch(), TaskScheduler.Default);
     }
 
-    /// <summary>Writes and sends what is queued now, on the calling thread (quitting, tests).</summary>
-    public void Flush() => WriteBatch();
+    /// <summary>Writes and sends what is queued now, on the calling thread (quitting, tests), in at most about <see cref="ExitWait"/>.</summary>
+    public void Flush() => WriteBatch(ExitWait);
 
-    private void WriteBatch()
+    private void WriteBatch() => WriteBatch(_sendTimeout);
+
+    private void WriteBatch(TimeSpan wait)
     {
-        lock (_writing)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Writing a batch takes a moment; only a file the system itself stalls on could hold the exit longer.
+        if (!Monitor.TryEnter(_writing, wait)) return;
+        try
         {
             Volatile.Write(ref _scheduled, 0);
             var batch = new StringBuilder();
@@ -91,9 +117,10 @@ public sealed class AnalyticsService : IDisposable
                 count++;
             }
             if (count > 0) Append(batch.ToString());
-            if (collector != null && _unsent.Count > 0) Send();
             batchesWritten++;
         }
+        finally { Monitor.Exit(_writing); }
+        if (collector != null) Send(wait - clock.Elapsed);
     }
 
     private void Append(string lines)
@@ -101,66 +128,103 @@ public sealed class AnalyticsService : IDisposable
         if (path == null) return;
         try
         {
-            if (!_tailChecked) TrimCutLine();
+            using var file = RegularFile.OpenAppend(path);
+            if (!_tailChecked) EndWithWholeLine(file);
             _tailChecked = true;
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             var bytes = Encoding.UTF8.GetBytes(lines);
-            file.Write(bytes, 0, bytes.Length);
-            file.Flush(flushToDisk: true);
+            // The file is opened for appending: every write lands at its end, whatever the offset says.
+            RandomAccess.Write(file, bytes, RandomAccess.GetLength(file));
+            RandomAccess.FlushToDisk(file);
+            if (_writeFailed) Log.Info($"analytics: writing {path} again");
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailed) Log.Warn($"analytics: cannot write {path}: {e.Message}");
+            if (!_writeFailed) Log.Warn($"analytics: cannot write {path}: {e.Message}; events are not recorded there until it can be written");
             _writeFailed = true;
+            // A full disk can leave part of a line behind; the next write that gets through starts by removing it.
+            _tailChecked = false;
         }
     }
 
-    /// <summary>A run killed in the middle of a write leaves the start of a line at the end; it is cut off.</summary>
-    private void TrimCutLine()
+    /// <summary>
+    /// A run killed in the middle of a write leaves the start of a line at the end; it is cut off. An unfinished end
+    /// longer than any line of ours is someone else's text: it stays, and the next line starts after a line break.
+    /// </summary>
+    private void EndWithWholeLine(Microsoft.Win32.SafeHandles.SafeFileHandle file)
     {
-        if (!File.Exists(path)) return;
-        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-        if (file.Length == 0) return;
-        long end = file.Length;
-        var one = new byte[1];
-        file.Position = end - 1;
-        file.ReadExactly(one);
-        if (one[0] == (byte)'\n') return;
-        long keep = end - 1;
-        while (keep > 0)
+        long end = RandomAccess.GetLength(file);
+        if (end == 0) return;
+        var tail = new byte[(int)Math.Min(end, MaxCutLine + 1)];
+        int got = RandomAccess.Read(file, tail, end - tail.Length);
+        if (got != tail.Length) return;
+        if (tail[^1] == (byte)'\n') return;
+        int lastBreak = Array.LastIndexOf(tail, (byte)'\n');
+        if (lastBreak < 0 && tail.Length == end)
         {
-            file.Position = keep - 1;
-            file.ReadExactly(one);
-            if (one[0] == (byte)'\n') break;
-            keep--;
+            RandomAccess.SetLength(file, 0);
+            Log.Warn($"analytics: removed an unfinished last line ({end} bytes) from {path}");
         }
-        file.SetLength(keep);
-        Log.Warn($"analytics: removed an unfinished last line ({end - keep} bytes) from {path}");
+        else if (lastBreak < 0)
+        {
+            RandomAccess.Write(file, "\n"u8, end);
+            Log.Warn($"analytics: {path} ends in more than {MaxCutLine / 1024} KB without a line break; it is left as it is and new lines start after it");
+        }
+        else
+        {
+            long keep = end - tail.Length + lastBreak + 1;
+            RandomAccess.SetLength(file, keep);
+            Log.Warn($"analytics: removed an unfinished last line ({end - keep} bytes) from {path}");
+        }
     }
 
-    private void Send()
+    /// <summary>Posts every unsent line, giving up after the time allowed; a send already under way takes them instead.</summary>
+    private void Send(TimeSpan wait)
     {
-        var body = new StringBuilder();
-        foreach (var line in _unsent) body.Append(line).Append('\n');
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (wait <= TimeSpan.Zero || !Monitor.TryEnter(_sending, wait)) return;
         try
         {
-            using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/x-ndjson");
-            using var response = _http.Send(new HttpRequestMessage(HttpMethod.Post, collector) { Content = content });
-            if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the collector answered {(int)response.StatusCode}");
-            _unsent.Clear();
-            if (_sendFailed) Log.Info($"analytics: the collector {collector} takes events again");
-            _sendFailed = false;
+            var body = new StringBuilder();
+            int count;
+            lock (_writing)
+            {
+                foreach (var line in _unsent) body.Append(line).Append('\n');
+                count = _unsent.Count;
+            }
+            var left = wait - clock.Elapsed;
+            if (count == 0 || left <= TimeSpan.Zero) return;
+            try
+            {
+                using var cancel = new CancellationTokenSource(left);
+                using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/x-ndjson");
+                using var request = new HttpRequestMessage(HttpMethod.Post, collector) { Content = content };
+                using var response = _http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+                if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the collector answered {(int)response.StatusCode}");
+                lock (_writing) _unsent.RemoveRange(0, count);
+                if (_sendFailed) Log.Info($"analytics: the collector {collector} takes events again");
+                _sendFailed = false;
+            }
+            // Whatever the collector or the network does, the game carries on with the events kept.
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (!_sendFailed) Log.Warn($"analytics: cannot send to {collector} ({e.Message}); keeping the events for the next batch");
+                _sendFailed = true;
+                KeepLatest();
+            }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        finally { Monitor.Exit(_sending); }
+    }
+
+    private void KeepLatest()
+    {
+        lock (_writing)
         {
-            if (!_sendFailed) Log.Warn($"analytics: cannot send to {collector} ({e.Message}); keeping the events for the next batch");
-            _sendFailed = true;
             if (_unsent.Count <= MaxUnsent) return;
             _unsent.RemoveRange(0, _unsent.Count - MaxUnsent);
-            if (!_dropLogged) Log.Warn($"analytics: the collector has been away for long; only the last {MaxUnsent} events are kept for it");
-            _dropLogged = true;
         }
+        if (!_dropLogged) Log.Warn($"analytics: the collector has been away for long; only the last {MaxUnsent} events are kept for it");
+        _dropLogged = true;
     }
 
     public void Dispose()

@@ -27,35 +27,18 @@ internal static class SettingsFile
         if (!Exists(path)) return State.Missing;
         if (Directory.Exists(path)) { why = "it is a directory"; return State.Unreadable; }
         byte[] bytes;
-        try { bytes = ReadRegularFile(path, out why); }
+        try { bytes = RegularFile.Read(path, MaxBytes, out why); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return State.Unreadable; }
         if (bytes == null) return State.Unreadable;
         return Parse(bytes, values, out why) ? State.Good : State.Unreadable;
     }
 
-    private static byte[] ReadRegularFile(string path, out string why)
-    {
-        why = null;
-        using var stream = new FileStream(UnixFiles.OpenReadWithoutBlocking(path), FileAccess.Read, bufferSize: 0);
-        if (!stream.CanSeek) { why = "it is not a regular file"; return null; }
-        long length = stream.Length;
-        if (length > MaxBytes) { why = $"it is larger than {MaxBytes / 1024} KB"; return null; }
-        var buffer = new byte[MaxBytes + 1];
-        int got = 0, n;
-        while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
-        // A device reports no length and reads on for ever; a regular file gives exactly its length.
-        if (got != length) { why = "it is not a regular file"; return null; }
-        return buffer.AsSpan(0, got).ToArray();
-    }
-
     private static bool Parse(byte[] bytes, Dictionary<string, int> values, out string why)
     {
         why = null;
-        var text = bytes.AsMemory();
-        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = JsonDocument.Parse(RegularFile.WithoutBom(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return false; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {

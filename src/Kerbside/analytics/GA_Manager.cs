@@ -35,11 +35,17 @@ public sealed class GA_Manager : Behaviour
     protected internal override void OnStart()
     {
         service = new AnalyticsService(LaunchOptions.dataDir, collectorUrl);
-        // What is still queued when the window closes is written on the way out.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => service.Flush();
+        // What is still queued when the window closes is written on the way out, in at most a second.
+        AppDomain.CurrentDomain.ProcessExit += FlushOnExit;
     }
 
-    protected internal override void OnDestroy() => service?.Dispose();
+    private void FlushOnExit(object sender, EventArgs e) => service.Flush();
+
+    protected internal override void OnDestroy()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
+        service?.Dispose();
+    }
 
     public void TriggerTaxiMissionStart(int missionID) => Progression("start", "taxi_mission", missionID, "_started");
     public void TriggerTaxiMissionComplete(int missionID) => Progression("complete", "taxi_mission", missionID, "_completed");

@@ -5,11 +5,15 @@ namespace Kerbside.Frontend;
 
 /// <summary>
 /// The main menu's three web addresses, from links.json beside the game's assets (empty until a packager fills them
-/// in). An address that is missing, empty or not a string reads as empty; the menu greys out its button.
+/// in). An address that is missing, empty or not a string reads as empty; the menu greys out its button. Only a
+/// regular file of at most 64 KB is read, and a byte-order mark is fine; anything else at the path leaves all three
+/// empty with a line in the log.
 /// </summary>
 public sealed class MenuLinks
 {
     public const string FileName = "links.json";
+    /// <summary>Three addresses take a few hundred bytes; anything near this is not a links file.</summary>
+    public const int MaxBytes = 64 * 1024;
 
     public string rateUs = "", moreGames = "", privacyPolicy = "";
 
@@ -19,18 +23,22 @@ public sealed class MenuLinks
     {
         var links = new MenuLinks();
         if (!File.Exists(path)) return links;
+        string why;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            links.rateUs = Read(doc.RootElement, "rateUs");
-            links.moreGames = Read(doc.RootElement, "moreGames");
-            links.privacyPolicy = Read(doc.RootElement, "privacyPolicy");
+            var bytes = RegularFile.Read(path, MaxBytes, out why);
+            if (bytes != null)
+            {
+                using var doc = JsonDocument.Parse(RegularFile.WithoutBom(bytes));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+                links.rateUs = Read(doc.RootElement, "rateUs");
+                links.moreGames = Read(doc.RootElement, "moreGames");
+                links.privacyPolicy = Read(doc.RootElement, "privacyPolicy");
+                return links;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"links: cannot read {path} ({e.Message}); the link buttons stay off");
-        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { why = e.Message; }
+        Log.Warn($"links: cannot read {path} ({why}); the link buttons stay off");
         return links;
     }
 

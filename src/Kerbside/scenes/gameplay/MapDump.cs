@@ -22,6 +22,9 @@ public static partial class MapDump
     /// <summary>Where to write, from --dump-map; null when not asked for.</summary>
     public static string path;
 
+    /// <summary>The path that sends the map to standard output, as with the trace.</summary>
+    public const string StandardOutput = "-";
+
     public static void Register() => LaunchOptions.AddOption("--dump-map", "FILE",
         "write the city (roads, spawns, vehicles, mission targets) as JSON to FILE and exit",
         v => path = string.IsNullOrWhiteSpace(v) ? throw new ArgumentException("--dump-map needs a path, not an empty value") : v,
@@ -30,21 +33,26 @@ public static partial class MapDump
     [GeneratedRegex(@"^lvl([1-5])_")]
     private static partial Regex LevelName();
 
-    /// <summary>Builds the gameplay scene and writes it; throws IOException or UnauthorizedAccessException when the file cannot be written.</summary>
+    /// <summary>Builds the gameplay scene and writes it ("-": to standard output); throws IOException or UnauthorizedAccessException when the file cannot be written.</summary>
     public static void Write(string file)
     {
         StoredSettings.UseMemory();
         StoredSettings.SetInt("CutSceneDone", 1);
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
         SceneManager.LoadNow(GamePlayScene.Name);
-        using var stream = new FileStream(file, FileMode.Create, FileAccess.Write);
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-        w.WriteStartObject();
-        Roads(w);
-        Spawns(w);
-        Vehicles(w);
-        Missions(w);
-        w.WriteEndObject();
+        using Stream stream = file == StandardOutput ? new MemoryStream() : new FileStream(file, FileMode.Create, FileAccess.Write);
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            Roads(w);
+            Spawns(w);
+            Vehicles(w);
+            Missions(w);
+            w.WriteEndObject();
+        }
+        if (stream is not MemoryStream map) return;
+        Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(map.GetBuffer(), 0, (int)map.Length));
+        Console.Out.Flush();
     }
 
     private static string Id(Transform t) => t == null ? null
