@@ -213,13 +213,23 @@ public class GameManagerTests : TestWorld
         var f = new GameManagerFixture();
         Frames(1);
         f.gm.PauseButton();
+        int loads = SceneManager.loadCount;
         typeof(GameManager).GetMethod(button).Invoke(f.gm, null);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(f.gm.loading.activeSelf);
-        Seconds(1.95f);
+        // Pressed again, or the other one pressed, while the loading screen shows: the first press still decides.
+        for (int i = 0; i < 20; i++)
+        {
+            f.gm.HomeButton();
+            f.gm.RestartButton();
+            if (i == 0) Frames(1);
+        }
+        Seconds(1.95f - 1f / 60f);
         Assert.Equal("", SceneManager.activeScene);
         Seconds(0.1f);
         Assert.Equal(scene, SceneManager.activeScene);
+        Seconds(3f);
+        Assert.Equal(loads + 1, SceneManager.loadCount);
     }
 
     [Theory]

@@ -178,6 +178,8 @@ public sealed partial class GameManager : Behaviour
 
     public void HomeButton()
     {
+        // Once the loading screen is up the scene is on its way: more presses would queue more loads.
+        if (LeavingScene) return;
         Time.timeScale = 1f;
         if (!Show(loading)) return;
         AdsManager.Live?.ShowBanner();
@@ -188,6 +190,7 @@ public sealed partial class GameManager : Behaviour
 
     public void RestartButton()
     {
+        if (LeavingScene) return;
         Time.timeScale = 1f;
         if (!Show(loading)) return;
         AdsManager.Live?.ShowBanner();
@@ -195,6 +198,8 @@ public sealed partial class GameManager : Behaviour
     }
 
     public void Restart() => SceneManager.LoadScene("GamePlay");
+
+    private bool LeavingScene => IsInvoking(nameof(Home)) || IsInvoking(nameof(Restart));
 
     // ---- weapons ----
 
