@@ -17,6 +17,7 @@ public sealed class FrontEndServices : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         string dir = Path.Combine(Path.GetTempPath(), "kerbside-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
         try
         {
             var service = new AnalyticsService(dir) { batchSeconds = 3600f };
@@ -28,6 +29,7 @@ public sealed class FrontEndServices : IBenchmark
             clock.Restart();
             service.Flush();
             double batchMs = clock.Elapsed.TotalMilliseconds;
+            if (!File.Exists(Path.Combine(dir, "analytics.jsonl"))) throw new InvalidOperationException("the analytics batch reached no file");
             yield return new Figure("analytics.queue_us", queueUs, "us");
             yield return new Figure("analytics.batch200_ms", batchMs, "ms");
         }
