@@ -474,6 +474,40 @@ public class MissionTests : MissionWorld
     }
 
     [Theory]
+    [InlineData("cancel")]
+    [InlineData("timeout")]
+    public void A_ride_given_up_after_the_pick_up_starts_over_with_the_passenger_back_at_the_kerb(string giveUp)
+    {
+        StartPlay();
+        var taxi = Vehicle("taxi");
+        foreach (var step in "sit offer start".Split(' ')) Do("taxi", step);
+        var passenger = gm.PassengerScriptOf(0);
+        var waitingAt = gm.AgainStartPointOf(0).transform.position;
+        var parkedAt = (position: taxi.transform.position, rotation: taxi.transform.rotation);
+        IntoThePoint(taxi, gm.lvl1_PickParticle.transform);
+        Until(() => passenger.state == "riding", 20f, "the passenger is in the taxi");
+        Seconds(1.1f);
+        foreach (var step in ("out " + giveUp).Split(' ')) Do("taxi", step);
+        // Back where it was parked, away from the pick-up, before the ride is started again.
+        taxi.transform.SetPositionAndRotation(parkedAt.position, parkedAt.rotation);
+        Frames(3);
+
+        foreach (var step in "sit offer start".Split(' ')) Do("taxi", step);
+        Assert.True(gm.isTaxiLevelStart);
+        Assert.Equal("waiting", passenger.state);
+        Assert.NotSame(taxi.transform, passenger.transform.parent);
+        Assert.True(Vector3.Distance(waitingAt, passenger.transform.position) < 0.5f, "back where rides start");
+        Assert.True(gm.lvl1_PickParticle.activeInHierarchy, "the pick-up light is lit again");
+        Assert.False(passenger.dropPointParticle.activeInHierarchy);
+        Assert.Same(gm.lvl1_pickItem.transform, gm.miniMapRoutes.GetComponent<RouteDisplay>().destination);
+        // And the ride plays again from the pick-up.
+        IntoThePoint(taxi, gm.lvl1_PickParticle.transform);
+        Seconds(3f);
+        Until(() => passenger.state == "riding", 20f, "the passenger gets in again");
+        Assert.Same(taxi.transform, passenger.transform.parent);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(3)]
     public void An_enemy_level_goes_on_when_the_player_leaves_the_police_car_and_its_pass_leaves_no_countdown(int key)

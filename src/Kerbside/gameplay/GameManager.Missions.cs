@@ -197,6 +197,7 @@ public sealed partial class GameManager
         if (taxiPanelOneTime)
         {
             taxiPanelOneTime = false;
+            GiveUpRide();
             if (!Hide(LevelAt(taxiLevels, TaxiKey))) return;
         }
         if (fireTruckPanelOneTime)
@@ -225,6 +226,7 @@ public sealed partial class GameManager
         {
             taxiPanelOneTime = false;
             GA_Manager.Live?.TriggerTaxiMissionFailed(LevelKey(TaxiKey));
+            GiveUpRide();
             SetLevelShown(TaxiKey, false);
         }
         if (fireTruckPanelOneTime)
@@ -240,6 +242,14 @@ public sealed partial class GameManager
             SetLevelShown(PoliceKey, false);
         }
         RestoreMarkers();
+    }
+
+    /// <summary>A ride given up after its pick-up starts over: the passenger leaves the taxi and waits at the kerb again.</summary>
+    private void GiveUpRide()
+    {
+        int key = LevelKey(TaxiKey);
+        var pick = PickParticleOf(key);
+        if (pick != null && !pick.activeSelf) PassengerScriptOf(key)?.BackToStart(key);
     }
 
     /// <summary>Shows again the markers a pause hid, for the current level of every kind, running or not.</summary>

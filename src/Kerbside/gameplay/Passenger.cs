@@ -245,19 +245,36 @@ public sealed class Passenger : Behaviour
         var pick = gm.PickParticleOf(key);
         var next = gm.PassengerOf(key);
         if (pick == null || next == null) return;
-        if (!pick.activeSelf)
-        {
-            // That ride was played before: its passenger goes back to the start.
-            next.GetComponent<Passenger>()?.WaitAgain();
-            pick.SetActive(true);
-            if (key < gm.taxiLevels.Length && gm.taxiLevels[key] != null) next.transform.SetParent(gm.taxiLevels[key].transform, true);
-            var again = gm.AgainStartPointOf(key);
-            if (again == null) return;
-            next.transform.position = again.transform.position;
-            next.transform.rotation = again.transform.rotation;
-            Invoke(nameof(AgentON), 2f);
-        }
+        // That ride was played before: its passenger goes back to the start.
+        if (!pick.activeSelf) next.GetComponent<Passenger>()?.BackToStart(key);
         gm.SetRoute(gm.PickItemOf(key));
+    }
+
+    /// <summary>
+    /// This level's passenger waits at its start again, out of any taxi, with its pick-up point lit and the drop
+    /// point dark: for a ride played before, or one given up (cancelled or failed) after the pick-up.
+    /// </summary>
+    public void BackToStart(int key)
+    {
+        var gm = gameManagerScript;
+        if (gm == null) return;
+        WaitAgain();
+        CancelInvoke(nameof(FadeOutON));
+        _climbTo = null;
+        OpenDoor = closeDoor = false;
+        StopAllRoutines();
+        Flag("IsOpenDoor", false);
+        Flag("IsSit", false);
+        Flag("IsGetOut", false);
+        if (_capsule != null) _capsule.enabled = true;
+        if (dropPointParticle != null) dropPointParticle.SetActive(false);
+        gm.PickParticleOf(key)?.SetActive(true);
+        if (key < gm.taxiLevels.Length && gm.taxiLevels[key] != null) transform.SetParent(gm.taxiLevels[key].transform, true);
+        var again = gm.AgainStartPointOf(key);
+        if (again == null) return;
+        transform.position = again.transform.position;
+        transform.rotation = again.transform.rotation;
+        Invoke(nameof(AgentON), 2f);
     }
 
     /// <summary>Back to waiting for a ride: standing still, its old walk forgotten, its agent off until AgentON.</summary>
@@ -269,6 +286,7 @@ public sealed class Passenger : Behaviour
         state = "waiting";
         if (agent == null) return;
         agent.ResetPath();
+        agent.isStopped = false;
         agent.enabled = false;
     }
 
