@@ -83,7 +83,7 @@ public static partial class MapDump
             w.WriteStartObject();
             w.WriteString("id", Id(n.transform));
             Point(w, n.transform.position);
-            w.WriteString("mode", n.mode);
+            w.WriteString("mode", n.mode.ToString());
             w.WriteNumber("width", n.widthDistance);
             w.WriteStartArray("links");
             if (n.previousNode != null) w.WriteStringValue(Id(n.previousNode));
