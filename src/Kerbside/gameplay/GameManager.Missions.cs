@@ -119,7 +119,7 @@ public sealed partial class GameManager
     public void StopCountdown()
     {
         timeON = false;
-        TotalTime = 60f;
+        TotalTime = ReturnCountdown;
         Hide(timerImage);
         SetRouteDisplay(true);
         Hide(cancelMissionPanel);
@@ -192,7 +192,7 @@ public sealed partial class GameManager
     {
         if (!Hide(cancelMissionPanel)) return;
         timeON = false;
-        TotalTime = 60f;
+        TotalTime = ReturnCountdown;
         if (!Hide(timerImage) || !SetMapIcons(true)) return;
         if (taxiPanelOneTime)
         {

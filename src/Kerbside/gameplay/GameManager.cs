@@ -42,7 +42,10 @@ public sealed partial class GameManager : Behaviour
 
     public GameObject timerImage;
     public Text TimeText;
-    public float TotalTime = 60f;
+    /// <summary>Seconds the player has to get back into a paused mission's vehicle before the mission fails.</summary>
+    public const float ReturnCountdown = 60f;
+
+    public float TotalTime = ReturnCountdown;
     public string Minutes = "00", Seconds = "00";
     public bool IsTime;
     public bool timeON;
