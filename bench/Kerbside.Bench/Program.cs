@@ -25,6 +25,7 @@ public static class Program
             }
         }
         Log.echo = false;
+        Frontend.ProgressKeys.Register();
         SceneCatalog.RegisterAll();
         if (!Platform.Scenes.SceneManager.Exists(scene))
         {

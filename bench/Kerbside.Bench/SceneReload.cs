@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kerbside.Frontend;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Scenes;
@@ -17,7 +18,7 @@ public sealed class SceneReload : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         World.Fresh();
-        StoredSettings.SetInt("CutSceneDone", 1);
+        StoredSettings.SetInt(ProgressKeys.CutSceneDone, 1);
         var host = new HeadlessHost();
         double first = 0;
         for (int load = 1; load <= 50; load++)

@@ -44,6 +44,7 @@ public static class Program
 
     private static int Run(string[] args)
     {
+        Frontend.ProgressKeys.Register();
         GameOptions.Register();
         string error = LaunchOptions.Parse(args);
         if (error != null) throw new UsageException(error);

@@ -202,6 +202,8 @@ public class BotInterfaceTests : TestWorld
         }
         foreach (var j in root.GetProperty("junctions").EnumerateArray())
             foreach (var w in j.GetProperty("ways").EnumerateArray()) Assert.Contains(w.GetString(), ids);
+        Assert.Equal(new[] { "OnWay", "OneWay", "TwoWay" },
+            root.GetProperty("nodes").EnumerateArray().Select(n => n.GetProperty("mode").GetString()).Distinct().OrderBy(m => m, StringComparer.Ordinal));
 
         Assert.Equal(13, root.GetProperty("spawns").GetArrayLength());
 

@@ -51,9 +51,9 @@ public class CityTests : TestWorld
         foreach (var path in city.paths)
         {
             var nodes = path.GetComponentsInChildren<Node>();
-            var expected = nodes[0].widthDistance > 5f ? "TwoWay" : "OnWay";
+            var expected = nodes[0].widthDistance > 5f ? RoadMode.TwoWay : RoadMode.OnWay;
             Assert.All(nodes, n => Assert.Equal(expected, n.mode));
-            Assert.All(nodes, n => Assert.Equal(n.lastNode ? "NextPoint" : "PreviousPoint", n.nodeState));
+            Assert.All(nodes, n => Assert.Equal(n.lastNode ? NodeState.NextPoint : NodeState.PreviousPoint, n.nodeState));
         }
     }
 
@@ -79,10 +79,10 @@ public class CityTests : TestWorld
                 if (k <= j.ways)
                 {
                     // A car may leave here: either the start of a path, or the far end of a two-way one, driven backwards.
-                    Assert.True(leaves || j.WayMode(k) == 1, $"{j.name} way {k}");
+                    Assert.True(leaves || j.WayMode(k) == RoadMode.TwoWay, $"{j.name} way {k}");
                     if (arrives) Assert.True(int.Parse(way.name) >= 2);
                 }
-                else Assert.True(arrives && j.WayMode(k) != 1, $"{j.name} way {k} beyond ways must be a one-way arrival");
+                else Assert.True(arrives && j.WayMode(k) != RoadMode.TwoWay, $"{j.name} way {k} beyond ways must be a one-way arrival");
             }
             if (used == 3) threeWay++;
             if (used == 4) fourWay++;
@@ -98,7 +98,7 @@ public class CityTests : TestWorld
                 bool controlled = (all & (1 << (k - 1))) != 0;
                 if (way == null) { Assert.False(controlled); continue; }
                 var node = way.GetComponent<Node>();
-                bool waitsHere = node.lastNode || j.WayMode(k) == 1;
+                bool waitsHere = node.lastNode || j.WayMode(k) == RoadMode.TwoWay;
                 Assert.Equal(waitsHere, controlled);
                 Assert.Equal(controlled, lamps.ContainsKey(way));
             }

@@ -51,8 +51,8 @@ public class RoadNetworkTests : TestWorld
             c.wayB = c.pathB.transform.GetChild(0).GetComponent<Node>();
             var j = c.junction;
             j.ways = 2;
-            j.way1 = c.wayA.transform; j.way1Mode = 1;
-            j.way2 = c.wayB.transform; j.way2Mode = 1;
+            j.way1 = c.wayA.transform; j.way1Mode = RoadMode.TwoWay;
+            j.way2 = c.wayB.transform; j.way2Mode = RoadMode.TwoWay;
             j.TCActive = true;
             j.TrafficWays = 2;
             j.trafficNumbers = new[] { 1, 2 };
@@ -206,12 +206,12 @@ public class RoadNetworkTests : TestWorld
     // ---- nodes and paths ----
 
     [Theory]
-    [InlineData(true, "plain", "PreviousPoint", new string[0])]
-    [InlineData(true, "junction", "NextPoint", new string[0])]
-    [InlineData(false, "plain", "PreviousPoint", new[] { "previousNode is missing on : Path-7 Node 4" })]
-    [InlineData(true, "none", "", new[] { "NextNode is missing on : Path-7 Node 4" })]
-    [InlineData(false, "none", "", new[] { "previousNode is missing on : Path-7 Node 4", "NextNode is missing on : Path-7 Node 4" })]
-    public void A_node_reports_missing_links_and_knows_whether_a_junction_follows(bool hasPrevious, string next, string state, string[] errors)
+    [InlineData(true, "plain", NodeState.PreviousPoint, new string[0])]
+    [InlineData(true, "junction", NodeState.NextPoint, new string[0])]
+    [InlineData(false, "plain", NodeState.PreviousPoint, new[] { "previousNode is missing on : Path-7 Node 4" })]
+    [InlineData(true, "none", NodeState.None, new[] { "NextNode is missing on : Path-7 Node 4" })]
+    [InlineData(false, "none", NodeState.None, new[] { "previousNode is missing on : Path-7 Node 4", "NextNode is missing on : Path-7 Node 4" })]
+    public void A_node_reports_missing_links_and_knows_whether_a_junction_follows(bool hasPrevious, string next, NodeState state, string[] errors)
     {
         Node node = null;
         Build(() =>
@@ -263,13 +263,13 @@ public class RoadNetworkTests : TestWorld
     }
 
     [Theory]
-    [InlineData(2, 1, 1, "TwoWay")]
-    [InlineData(2, 2, 0, "OnWay")]
-    [InlineData(2, 2, 2, "OnWay")]
-    [InlineData(2, 3, 1, "OneWay")]
-    [InlineData(4, 4, -1, "TwoWay")]
-    [InlineData(3, 4, -1, "OneWay")]
-    public void A_path_takes_the_road_kind_its_first_node_gets_from_its_junction(int ways, int slot, int wayMode, string expected)
+    [InlineData(2, 1, 1, RoadMode.TwoWay)]
+    [InlineData(2, 2, 0, RoadMode.OnWay)]
+    [InlineData(2, 2, 2, RoadMode.OnWay)]
+    [InlineData(2, 3, 1, RoadMode.OneWay)]
+    [InlineData(4, 4, -1, RoadMode.TwoWay)]
+    [InlineData(3, 4, -1, RoadMode.OneWay)]
+    public void A_path_takes_the_road_kind_its_first_node_gets_from_its_junction(int ways, int slot, int wayMode, RoadMode expected)
     {
         VehiclePath path = null;
         WaysControl junction = null;
@@ -290,10 +290,10 @@ public class RoadNetworkTests : TestWorld
             if (wayMode >= 0)
                 switch (slot)
                 {
-                    case 1: junction.way1Mode = wayMode; break;
-                    case 2: junction.way2Mode = wayMode; break;
-                    case 3: junction.way3Mode = wayMode; break;
-                    case 4: junction.way4Mode = wayMode; break;
+                    case 1: junction.way1Mode = (RoadMode)wayMode; break;
+                    case 2: junction.way2Mode = (RoadMode)wayMode; break;
+                    case 3: junction.way3Mode = (RoadMode)wayMode; break;
+                    case 4: junction.way4Mode = (RoadMode)wayMode; break;
                 }
         });
         Frames(1);
@@ -307,6 +307,6 @@ public class RoadNetworkTests : TestWorld
         VehiclePath path = null;
         Build(() => path = MakePath("Path-9", new GameObject("Path-8-end").transform, Vector3.Zero, new Vector3(15, 0, 0), 3));
         Frames(1);
-        Assert.All(path.GetComponentsInChildren<Node>(), n => Assert.Equal("OneWay", n.mode));
+        Assert.All(path.GetComponentsInChildren<Node>(), n => Assert.Equal(RoadMode.OneWay, n.mode));
     }
 }

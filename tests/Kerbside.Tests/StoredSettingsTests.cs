@@ -51,6 +51,17 @@ public class StoredSettingsTests : TestWorld
     }
 
     [Fact]
+    public void The_file_lists_the_progress_keys_first_in_their_order_then_the_rest_as_stored()
+    {
+        StoredSettings.Open(_dir.path);
+        StoredSettings.SetMany(("WindowWidth", 1600), ("noAds", 1), ("KeyJump", 75), ("Weapon3", 1), ("TotalEarning", 40));
+        StoredSettings.SetInt("TaxiLevel", 2);
+        using var doc = JsonDocument.Parse(File.ReadAllText(MainFile));
+        Assert.Equal(new[] { "TotalEarning", "TaxiLevel", "Weapon3", "noAds", "WindowWidth", "KeyJump" },
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
     public void A_file_seeded_by_hand_is_read_as_written()
     {
         File.WriteAllText(MainFile, """{"TotalEarning": 250, "CutSceneDone": 1, "Weapon3": 1}""");

@@ -18,6 +18,7 @@ public abstract class TestWorld : IDisposable
         GameInput.Reset();
         Log.Clear();
         StoredSettings.UseMemory();
+        Frontend.ProgressKeys.Register();
         Rng.Seed(1);
     }
 

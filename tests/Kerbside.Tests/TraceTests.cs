@@ -11,6 +11,13 @@ public class TraceTests : TestWorld
 {
     private readonly TempDir _dir = new();
 
+    /// <summary>The progress keys every line reports, in order.</summary>
+    private static readonly string[] ProgressKeys =
+    {
+        "TotalEarning", "TaxiLevel", "FireTruckLevel", "PoliceLevel", "CutSceneDone",
+        "Weapon", "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "noAds",
+    };
+
     public override void Dispose()
     {
         Trace.ClearFields();
@@ -57,7 +64,7 @@ public class TraceTests : TestWorld
         foreach (var l in lines)
         {
             var settings = l.GetProperty("settings");
-            Assert.Equal(StoredSettings.KnownKeys, settings.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(ProgressKeys, settings.EnumerateObject().Select(p => p.Name));
             Assert.Equal(JsonValueKind.Null, l.GetProperty("fps").ValueKind);
             Assert.True(l.GetProperty("player").GetProperty("active").GetBoolean());
         }
@@ -84,8 +91,8 @@ public class TraceTests : TestWorld
         });
         Assert.Equal(0, lines[2].GetProperty("settings").GetProperty("TaxiLevel").GetInt32());
         Assert.Equal(3, lines[3].GetProperty("settings").GetProperty("TaxiLevel").GetInt32());
-        Assert.Equal(StoredSettings.KnownKeys, lines[2].GetProperty("settings").EnumerateObject().Select(p => p.Name));
-        Assert.Equal(StoredSettings.KnownKeys.Append("WindowWidth").Append("KeyJump"),
+        Assert.Equal(ProgressKeys, lines[2].GetProperty("settings").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(ProgressKeys.Append("WindowWidth").Append("KeyJump"),
             lines[3].GetProperty("settings").EnumerateObject().Select(p => p.Name));
         Assert.Equal(75, lines[3].GetProperty("settings").GetProperty("KeyJump").GetInt32());
         Assert.True(lines[2].GetProperty("player").GetProperty("active").GetBoolean());

@@ -231,6 +231,7 @@ public class TrafficCityTests : TestWorld
     {
         var n = node.GetComponent<Node>();
         if (n == null || n.trafficMode != TrafficMode.Stop) return false;
-        return (n.nodeState == "NextPoint" && car.myStatue == "PreviousPoint") || (n.nodeState == "PreviousPoint" && car.myStatue == "NextPoint");
+        return (n.nodeState == NodeState.NextPoint && car.myStatue == NodeState.PreviousPoint) ||
+               (n.nodeState == NodeState.PreviousPoint && car.myStatue == NodeState.NextPoint);
     }
 }

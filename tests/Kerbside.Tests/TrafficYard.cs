@@ -67,10 +67,10 @@ internal static class TrafficYard
     public static void Ways(WaysControl j, int usable, params Transform[] ways)
     {
         j.ways = usable;
-        j.way1 = ways.Length > 0 ? ways[0] : null; j.way1Mode = 1;
-        j.way2 = ways.Length > 1 ? ways[1] : null; j.way2Mode = 1;
-        j.way3 = ways.Length > 2 ? ways[2] : null; j.way3Mode = 1;
-        j.way4 = ways.Length > 3 ? ways[3] : null; j.way4Mode = 1;
+        j.way1 = ways.Length > 0 ? ways[0] : null; j.way1Mode = RoadMode.TwoWay;
+        j.way2 = ways.Length > 1 ? ways[1] : null; j.way2Mode = RoadMode.TwoWay;
+        j.way3 = ways.Length > 2 ? ways[2] : null; j.way3Mode = RoadMode.TwoWay;
+        j.way4 = ways.Length > 3 ? ways[3] : null; j.way4Mode = RoadMode.TwoWay;
     }
 
     /// <summary>A traffic car (driver seated, sensors, tuning) standing in its lane at node N, travelling in path order or against it.</summary>
@@ -87,7 +87,7 @@ internal static class TrafficYard
         var ground = new Vector3(n.transform.position.X, 0f, n.transform.position.Z) + right * 4.5f - Vector3.Normalize(heading) * back;
         car.transform.SetPositionAndRotation(ground + new Vector3(0f, VehicleFactory.RideHeight, 0f), rotation);
         driver.wayMove = move;
-        driver.myStatue = move == WayMove.Right ? "PreviousPoint" : "NextPoint";
+        driver.myStatue = move == WayMove.Right ? NodeState.PreviousPoint : NodeState.NextPoint;
         driver.currentNode = n.transform;
         driver.nextNode = toward;
         return driver;

@@ -13,12 +13,11 @@ public static class StoredSettings
 {
     public const string FileName = "settings.json";
 
-    /// <summary>The progress keys; the trace reports all of them (absent ones as 0) and then whatever else is stored.</summary>
-    public static readonly string[] KnownKeys =
-    {
-        "TotalEarning", "TaxiLevel", "FireTruckLevel", "PoliceLevel", "CutSceneDone",
-        "Weapon", "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "noAds",
-    };
+    /// <summary>
+    /// The game's progress keys, handed over once at start-up: settings.json lists them first in this order and
+    /// the trace reports all of them (absent ones as 0), each followed by whatever else is stored.
+    /// </summary>
+    public static string[] KnownKeys { get; set; } = Array.Empty<string>();
 
     private static readonly Dictionary<string, int> _values = new();
     private static string _path;

@@ -56,7 +56,7 @@ public sealed class AdsManager : Behaviour
         Trace.AddField("ads", WriteAdsOnScreen, this);
     }
 
-    private static bool AdsOff => StoredSettings.GetInt("noAds") == 1;
+    private static bool AdsOff => StoredSettings.GetInt(ProgressKeys.NoAds) == 1;
 
     public void ShowBanner()
     {

@@ -110,8 +110,6 @@ public sealed class GoogleAdMobController : Behaviour
         interstitialAd.Load(CreateAdRequest());
     }
 
-    public void DestroyInterstitialAd() => interstitialAd?.Destroy();
-
     public void ShowInterstitialAd()
     {
         if (interstitialAd != null && interstitialAd.isLoaded) interstitialAd.Show();
@@ -153,7 +151,4 @@ public sealed class GoogleAdMobController : Behaviour
         Log.Info("HandleRewardBasedVideoRewarded event received for " + amount + " " + type);
         AdsManager.Live?.GiveReward();
     }
-
-    /// <summary>The network's inspector; the local networks have none, so there is no error to read.</summary>
-    public void OpenAdInspector() => Log.Info("ads: the local network has no ad inspector");
 }

@@ -8,7 +8,7 @@ namespace Kerbside.Frontend;
 /// </summary>
 public static class Cash
 {
-    public const string Key = "TotalEarning";
+    public const string Key = ProgressKeys.TotalEarning;
 
     public static int Stored => StoredSettings.GetInt(Key);
 

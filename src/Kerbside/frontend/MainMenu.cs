@@ -71,7 +71,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>What the menu shows on arrival: the ad buttons off when ads are, the cash, the banner.</summary>
     private void ShowState()
     {
-        if (StoredSettings.GetInt("noAds") == 1)
+        if (StoredSettings.GetInt(ProgressKeys.NoAds) == 1)
         {
             TurnOff(watchAdButton);
             TurnOff(removeAdButton);
@@ -172,7 +172,7 @@ public sealed class MainMenu : Behaviour
             return;
         }
         // The switch and its price are one write: a crash never leaves ads off for free or paid for and still on.
-        StoredSettings.SetMany(("noAds", 1), (Cash.Key, Cash.Plus(-RemoveAdsPrice)));
+        StoredSettings.SetMany((ProgressKeys.NoAds, 1), (Cash.Key, Cash.Plus(-RemoveAdsPrice)));
         removeAdsPanel.SetActive(false);
         TurnOff(removeAdButton);
         TurnOff(watchAdButton);

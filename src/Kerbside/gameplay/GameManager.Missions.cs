@@ -18,7 +18,7 @@ namespace Kerbside.Gameplay;
 /// </summary>
 public sealed partial class GameManager
 {
-    public const string TaxiKey = "TaxiLevel", FireTruckKey = "FireTruckLevel", PoliceKey = "PoliceLevel";
+    public const string TaxiKey = ProgressKeys.TaxiLevel, FireTruckKey = ProgressKeys.FireTruckLevel, PoliceKey = ProgressKeys.PoliceLevel;
     public const int LevelCount = 5;
     /// <summary>Cash paid for every finished level.</summary>
     public const int LevelReward = 100;
@@ -119,7 +119,7 @@ public sealed partial class GameManager
     public void StopCountdown()
     {
         timeON = false;
-        TotalTime = 60f;
+        TotalTime = ReturnCountdown;
         Hide(timerImage);
         SetRouteDisplay(true);
         Hide(cancelMissionPanel);
@@ -192,7 +192,7 @@ public sealed partial class GameManager
     {
         if (!Hide(cancelMissionPanel)) return;
         timeON = false;
-        TotalTime = 60f;
+        TotalTime = ReturnCountdown;
         if (!Hide(timerImage) || !SetMapIcons(true)) return;
         if (taxiPanelOneTime)
         {

@@ -42,7 +42,10 @@ public sealed partial class GameManager : Behaviour
 
     public GameObject timerImage;
     public Text TimeText;
-    public float TotalTime = 60f;
+    /// <summary>Seconds the player has to get back into a paused mission's vehicle before the mission fails.</summary>
+    public const float ReturnCountdown = 60f;
+
+    public float TotalTime = ReturnCountdown;
     public string Minutes = "00", Seconds = "00";
     public bool IsTime;
     public bool timeON;
@@ -84,7 +87,7 @@ public sealed partial class GameManager : Behaviour
         ForgetChains();
         AddTraceFields();
 
-        if (StoredSettings.GetInt("CutSceneDone") == 1 && !StartWithoutIntro()) return;
+        if (StoredSettings.GetInt(ProgressKeys.CutSceneDone) == 1 && !StartWithoutIntro()) return;
         AdsManager.Live?.HideBanner();
     }
 
@@ -125,7 +128,7 @@ public sealed partial class GameManager : Behaviour
     private void ShowCash()
     {
         if (cashText == null) return;
-        int cash = StoredSettings.GetInt("TotalEarning");
+        int cash = StoredSettings.GetInt(ProgressKeys.TotalEarning);
         if (cash == _shownCash && ReferenceEquals(cashText.text, _cashString)) return;
         _shownCash = cash;
         cashText.text = _cashString = CashLabel(cash);
@@ -228,7 +231,7 @@ public sealed partial class GameManager : Behaviour
     public void Weaponbutton()
     {
         if (!ChooseButton(weaponButton)) return;
-        int slot = ShopWeaponSlot(StoredSettings.GetInt("Weapon"));
+        int slot = ShopWeaponSlot(StoredSettings.GetInt(ProgressKeys.Weapon));
         if (slot >= 0) SelectWeapon(slot);
     }
 
@@ -290,7 +293,7 @@ public sealed partial class GameManager : Behaviour
 
     public void AfterStartCutScene()
     {
-        StoredSettings.SetInt("CutSceneDone", 1);
+        StoredSettings.SetInt(ProgressKeys.CutSceneDone, 1);
         if (!Hide(startCutScene)) return;
         if (!Spawn()) return;
         if (!Show(player) || !Show(playerCamera)) return;

@@ -39,7 +39,7 @@ public sealed class GunSelection : Behaviour
     {
         if (Price != null) Price.text = OwnedLabel;
         ShowCash();
-        StoredSettings.SetMany(("Weapon1", 1), ("Weapon", 0));
+        StoredSettings.SetMany((ProgressKeys.Weapon1, 1), (ProgressKeys.Weapon, 0));
     }
 
     // The cash as the HUD shows it, every frame the shop is open, so a purchase or a reward is seen at once.
@@ -89,7 +89,7 @@ public sealed class GunSelection : Behaviour
         if (Price != null) Price.text = "$" + weaponsPrice[weaponNo];
     }
 
-    private static string OwnershipKey(int index) => "Weapon" + (index + 1);
+    private static string OwnershipKey(int index) => ProgressKeys.OwnedWeapon(index + 1);
 
     public void CheckWeaponUnlock()
     {
@@ -99,7 +99,7 @@ public sealed class GunSelection : Behaviour
             Show(nextButton, true);
             Show(buyButton, false);
             // Browsing onto an owned weapon chooses it.
-            StoredSettings.SetInt("Weapon", weaponNo);
+            StoredSettings.SetInt(ProgressKeys.Weapon, weaponNo);
             return;
         }
         Show(nextButton, false);
@@ -116,7 +116,7 @@ public sealed class GunSelection : Behaviour
         {
             Show(nextButton, true);
             Show(buyButton, false);
-            StoredSettings.SetInt("Weapon", 0);
+            StoredSettings.SetInt(ProgressKeys.Weapon, 0);
             return;
         }
         int price = weaponsPrice[weaponNo];
@@ -131,7 +131,7 @@ public sealed class GunSelection : Behaviour
         Show(nextButton, true);
         // The price, the weapon and the choice are one write: a crash never takes the cash without the weapon.
         int left = Cash.Plus(-price);
-        StoredSettings.SetMany((Cash.Key, left), (OwnershipKey(weaponNo), 1), ("Weapon", weaponNo));
+        StoredSettings.SetMany((Cash.Key, left), (OwnershipKey(weaponNo), 1), (ProgressKeys.Weapon, weaponNo));
         ShowCash();
         if (Price != null) Price.text = OwnedLabel;
     }

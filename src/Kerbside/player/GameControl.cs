@@ -155,9 +155,9 @@ public sealed class GameControl : Behaviour
         var gm = gameManagerScript;
         if (gm == null) return;
         var entry = gm.player == null ? null : gm.player.GetComponent<DriveVehicle>();
-        ClosePanel(gm.taxiStartMissionPanel, entry, "Taxi");
-        ClosePanel(gm.fireTruckStartMissionPanel, entry, "FireTruck");
-        ClosePanel(gm.policeStartMissionPanel, entry, "Police");
+        ClosePanel(gm.taxiStartMissionPanel, entry, nameof(DriveVehicle.Taxi));
+        ClosePanel(gm.fireTruckStartMissionPanel, entry, nameof(DriveVehicle.FireTruck));
+        ClosePanel(gm.policeStartMissionPanel, entry, nameof(DriveVehicle.Police));
         if (!isWeaponEquipted) return;
         var motor = gm.player == null ? null : gm.player.GetComponent<ThirdPersonCharacter>();
         if (motor != null) motor.isWeaponEquipted = true;

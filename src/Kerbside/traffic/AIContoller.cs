@@ -129,8 +129,6 @@ public sealed class AIContoller : Behaviour
 
     public AIVehicle Car(int index) => _cars[index].driver;
 
-    public int CarId(int index) => _cars[index].id;
-
     private void Prune()
     {
         for (int i = _cars.Count - 1; i >= 0; i--)

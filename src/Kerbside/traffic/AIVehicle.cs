@@ -109,8 +109,8 @@ public sealed class AIVehicle : Behaviour
     public Transform lastNode;
     public Transform nextNode;
     public WayMove wayMove = WayMove.Center;
-    /// <summary>"PreviousPoint" when travelling in path order, "NextPoint" against it.</summary>
-    public string myStatue;
+    /// <summary><see cref="NodeState.PreviousPoint"/> when travelling in path order, <see cref="NodeState.NextPoint"/> against it.</summary>
+    public NodeState myStatue;
 
     // Written by the traffic AI, read by the controller while the status is AI.
     public float AIAccel;
@@ -192,7 +192,7 @@ public sealed class AIVehicle : Behaviour
         if (vehicleStatus == VehicleStatus.AI)
         {
             AIActive = true;
-            if (currentNode != null && NodeOf(currentNode)?.mode == "OnWay") oneWay = true;
+            if (currentNode != null && NodeOf(currentNode)?.mode == RoadMode.OnWay) oneWay = true;
         }
         else AIActive = false;
     }
@@ -496,8 +496,9 @@ public sealed class AIVehicle : Behaviour
     /// </summary>
     private bool StopsFor(Node node)
     {
-        string state = node.nodeState;
-        return ((state == "NextPoint" && myStatue == "PreviousPoint") || (state == "PreviousPoint" && myStatue == "NextPoint")) &&
+        var state = node.nodeState;
+        return ((state == NodeState.NextPoint && myStatue == NodeState.PreviousPoint) ||
+                (state == NodeState.PreviousPoint && myStatue == NodeState.NextPoint)) &&
                node.trafficMode != TrafficMode.Go;
     }
 
@@ -585,9 +586,9 @@ public sealed class AIVehicle : Behaviour
     private Transform TakeWay(WaysControl junction, int k)
     {
         var way = junction.Way(k);
-        oneWay = junction.WayMode(k) == 0;
+        oneWay = junction.WayMode(k) == RoadMode.OneWay;
         wayMove = int.TryParse(way.gameObject.name, out int number) && number >= 2 ? WayMove.Left : WayMove.Right;
-        myStatue = NodeOf(way)?.nodeState;
+        myStatue = NodeOf(way)?.nodeState ?? NodeState.None;
         wayActive = true;
         return way;
     }
@@ -598,7 +599,7 @@ public sealed class AIVehicle : Behaviour
         for (int k = 1; k <= 4; k++)
             if (junction.Way(k) == lastNode) return TakeWay(junction, k);
         wayMove = wayMove == WayMove.Left ? WayMove.Right : WayMove.Left;
-        myStatue = myStatue == "NextPoint" ? "PreviousPoint" : "NextPoint";
+        myStatue = myStatue == NodeState.NextPoint ? NodeState.PreviousPoint : NodeState.NextPoint;
         wayActive = true;
         return lastNode;
     }

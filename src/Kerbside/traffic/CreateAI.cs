@@ -128,20 +128,20 @@ public sealed class CreateAI : Behaviour
     /// <summary>Turns a new car along the road at node N, puts it in its lane and gives it its first nodes and direction.</summary>
     public void PlaceOnRoad(Transform car, AIVehicle driver, Node n)
     {
-        if (n.mode == "TwoWay")
+        if (n.mode == RoadMode.TwoWay)
         {
             randomWay = Rng.Range(1, 3);
             if (randomWay == 1)
             {
                 driver.wayMove = WayMove.Left;
-                driver.myStatue = "NextPoint";
+                driver.myStatue = NodeState.NextPoint;
                 Face(car, n.previousNode);
                 driver.nextNode = n.nextNode;
             }
             else
             {
                 driver.wayMove = WayMove.Right;
-                driver.myStatue = "PreviousPoint";
+                driver.myStatue = NodeState.PreviousPoint;
                 Face(car, n.nextNode);
                 driver.nextNode = n.previousNode;
             }
@@ -151,7 +151,7 @@ public sealed class CreateAI : Behaviour
         else
         {
             driver.wayMove = WayMove.Right;
-            driver.myStatue = "PreviousPoint";
+            driver.myStatue = NodeState.PreviousPoint;
             Face(car, n.nextNode);
             driver.currentNode = n.transform;
             driver.nextNode = n.nextNode;

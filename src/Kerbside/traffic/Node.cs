@@ -21,10 +21,9 @@ public sealed class Node : Behaviour
     public float widthDistance = 5f;
     public Color nodeColor = new(0f, 1f, 0f, 1f);
     public TrafficMode trafficMode = TrafficMode.Go;
-    /// <summary>"NextPoint" when <see cref="nextNode"/> is a junction, otherwise "PreviousPoint".</summary>
-    public string nodeState = "";
-    /// <summary>"TwoWay", "OnWay" (one-way exit of a junction) or "OneWay".</summary>
-    public string mode = "OneWay";
+    /// <summary><see cref="NodeState.NextPoint"/> when <see cref="nextNode"/> is a junction, otherwise <see cref="NodeState.PreviousPoint"/>.</summary>
+    public NodeState nodeState;
+    public RoadMode mode = RoadMode.OneWay;
     public string parentPath = "";
     public bool firistNode;
     public bool lastNode;
@@ -44,6 +43,6 @@ public sealed class Node : Behaviour
             Log.Error("NextNode is missing on : " + parentPath + " Node " + name);
             return;
         }
-        nodeState = nextNode.GetComponent<WaysControl>() != null ? "NextPoint" : "PreviousPoint";
+        nodeState = nextNode.GetComponent<WaysControl>() != null ? NodeState.NextPoint : NodeState.PreviousPoint;
     }
 }

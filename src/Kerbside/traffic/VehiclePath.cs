@@ -21,7 +21,7 @@ public sealed class VehiclePath : Behaviour
         firstNode = transform.GetChild(0);
         var first = firstNode.GetComponent<Node>();
         if (first == null) return;
-        string mode = first.mode;
+        var mode = first.mode;
         for (int i = 0; i < transform.childCount; i++)
         {
             var node = transform.GetChild(i).GetComponent<Node>();

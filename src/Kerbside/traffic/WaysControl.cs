@@ -16,8 +16,8 @@ public sealed class WaysControl : Behaviour
     /// <summary>Number of ways a vehicle may leave through (1 to 4); ways beyond it only take part in the lights.</summary>
     public int ways = 1;
     public Transform way1, way2, way3, way4;
-    /// <summary>1 = the road through that way is two-way; anything else = one-way.</summary>
-    public int way1Mode, way2Mode, way3Mode, way4Mode = 1;
+    /// <summary>The road through each way: <see cref="RoadMode.TwoWay"/>, or anything else for one-way.</summary>
+    public RoadMode way1Mode, way2Mode, way3Mode, way4Mode = RoadMode.TwoWay;
     public Node[] waysConnected = new Node[4];
     public bool TCActive;
     public int TrafficWays = 2;
@@ -35,7 +35,7 @@ public sealed class WaysControl : Behaviour
 
     public Transform Way(int k) => k switch { 1 => way1, 2 => way2, 3 => way3, 4 => way4, _ => null };
 
-    public int WayMode(int k) => k switch { 1 => way1Mode, 2 => way2Mode, 3 => way3Mode, 4 => way4Mode, _ => 0 };
+    public RoadMode WayMode(int k) => k switch { 1 => way1Mode, 2 => way2Mode, 3 => way3Mode, 4 => way4Mode, _ => RoadMode.OneWay };
 
     protected internal override void OnCreate()
     {
@@ -44,7 +44,7 @@ public sealed class WaysControl : Behaviour
             var way = Way(k);
             if (way == null || ways < k) continue;
             var node = way.GetComponent<Node>();
-            if (node != null) node.mode = WayMode(k) == 1 ? "TwoWay" : "OnWay";
+            if (node != null) node.mode = WayMode(k) == RoadMode.TwoWay ? RoadMode.TwoWay : RoadMode.OnWay;
         }
     }
 

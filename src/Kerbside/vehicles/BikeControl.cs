@@ -33,7 +33,6 @@ public sealed class BikeControl : Behaviour
         public float rotation;
         public float maxSteer;
         public bool drive;
-        public float pos_y;
     }
 
     public AIVehicle AIVScript;
@@ -117,8 +116,8 @@ public sealed class BikeControl : Behaviour
 
         var cw = bikeWheels.wheels;
         wheels = new WheelComponent[2];
-        wheels[0] = SetWheelComponent(cw.wheelFront, cw.AxleFront, false, st.maxSteerAngle, cw.AxleFront.localPosition.Y);
-        wheels[1] = SetWheelComponent(cw.wheelBack, cw.AxleBack, true, 0f, cw.AxleBack.localPosition.Y);
+        wheels[0] = SetWheelComponent(cw.wheelFront, cw.AxleFront, false, st.maxSteerAngle);
+        wheels[1] = SetWheelComponent(cw.wheelBack, cw.AxleBack, true, 0f);
         var marks = Engine.FindObjectOfType<Skidmarks>();
         if (marks != null) foreach (var w in wheels) marks.Equip(w.collider);
 
@@ -155,7 +154,7 @@ public sealed class BikeControl : Behaviour
     }
 
     /// <summary>Makes the wheel physics object of one wheel mesh, a child of the bike; its rest is the axle's.</summary>
-    public WheelComponent SetWheelComponent(Transform wheel, Transform axle, bool drive, float maxSteer, float pos_y)
+    public WheelComponent SetWheelComponent(Transform wheel, Transform axle, bool drive, float maxSteer)
     {
         var existing = transform.Find(wheel.name + WheelSuffix);
         var go = existing != null ? existing.gameObject : new GameObject(wheel.name + WheelSuffix, transform) { layer = gameObject.layer };
@@ -169,7 +168,6 @@ public sealed class BikeControl : Behaviour
             drive = drive,
             maxSteer = maxSteer,
             startPos = axle.localPosition,
-            pos_y = go.transform.localPosition.Y,
         };
     }
 

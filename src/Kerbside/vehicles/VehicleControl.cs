@@ -93,10 +93,10 @@ public sealed class VehicleControl : Behaviour
 
         var cw = carWheels.wheels;
         wheels = new WheelComponent[4];
-        wheels[0] = SetWheelComponent(cw.frontRight, carSetting.maxSteerAngle, cw.frontWheelDrive, cw.frontRight.localPosition.Y);
-        wheels[1] = SetWheelComponent(cw.frontLeft, carSetting.maxSteerAngle, cw.frontWheelDrive, cw.frontLeft.localPosition.Y);
-        wheels[2] = SetWheelComponent(cw.backRight, 0f, cw.backWheelDrive, cw.backRight.localPosition.Y);
-        wheels[3] = SetWheelComponent(cw.backLeft, 0f, cw.backWheelDrive, cw.backLeft.localPosition.Y);
+        wheels[0] = SetWheelComponent(cw.frontRight, carSetting.maxSteerAngle, cw.frontWheelDrive);
+        wheels[1] = SetWheelComponent(cw.frontLeft, carSetting.maxSteerAngle, cw.frontWheelDrive);
+        wheels[2] = SetWheelComponent(cw.backRight, 0f, cw.backWheelDrive);
+        wheels[3] = SetWheelComponent(cw.backLeft, 0f, cw.backWheelDrive);
         var marks = Engine.FindObjectOfType<Skidmarks>();
         if (marks != null) foreach (var w in wheels) marks.Equip(w.collider);
 
@@ -131,9 +131,9 @@ public sealed class VehicleControl : Behaviour
 
     /// <summary>
     /// Makes the wheel physics object of one wheel mesh: a child of the car at the mesh's position with the car's
-    /// orientation. The passed height is not used; the record takes the new object's own.
+    /// orientation; the record's rest height is the new object's own.
     /// </summary>
-    public WheelComponent SetWheelComponent(Transform wheel, float maxSteer, bool drive, float pos_y)
+    public WheelComponent SetWheelComponent(Transform wheel, float maxSteer, bool drive)
     {
         // A copy of a car that was already live brings its wheel objects along: those are reused.
         var existing = transform.Find(wheel.name + WheelSuffix);

@@ -17,11 +17,11 @@ public static class RoadNetworkBuilder
     private readonly struct Way
     {
         public readonly Transform node;
-        public readonly int mode;
+        public readonly RoadMode mode;
         public readonly RoadGrid.Segment arm;
         /// <summary>Cars wait here for the light (two-way ends and one-way arrivals).</summary>
         public readonly bool approach;
-        public Way(Transform node, int mode, RoadGrid.Segment arm, bool approach) { this.node = node; this.mode = mode; this.arm = arm; this.approach = approach; }
+        public Way(Transform node, RoadMode mode, RoadGrid.Segment arm, bool approach) { this.node = node; this.mode = mode; this.arm = arm; this.approach = approach; }
     }
 
     public static void Build(City city, RoadGrid grid, Transform parent, Random rng)
@@ -76,18 +76,18 @@ public static class RoadNetworkBuilder
             var path = pathOf[arm].transform;
             var first = path.GetChild(0);
             var last = path.GetChild(path.childCount - 1);
-            if (arm.road.twoWay) exits.Add(new Way(arm.start == j ? first : last, 1, arm, true));
-            else if (arm.start == j) exits.Add(new Way(first, 0, arm, false));
-            else arrivals.Add(new Way(last, 0, arm, true));
+            if (arm.road.twoWay) exits.Add(new Way(arm.start == j ? first : last, RoadMode.TwoWay, arm, true));
+            else if (arm.start == j) exits.Add(new Way(first, RoadMode.OneWay, arm, false));
+            else arrivals.Add(new Way(last, RoadMode.OneWay, arm, true));
         }
         var slots = new List<Way>(exits);
         slots.AddRange(arrivals);
 
         wc.ways = exits.Count;
-        wc.way1 = slots.Count > 0 ? slots[0].node : null; wc.way1Mode = slots.Count > 0 ? slots[0].mode : 0;
-        wc.way2 = slots.Count > 1 ? slots[1].node : null; wc.way2Mode = slots.Count > 1 ? slots[1].mode : 0;
-        wc.way3 = slots.Count > 2 ? slots[2].node : null; wc.way3Mode = slots.Count > 2 ? slots[2].mode : 0;
-        wc.way4 = slots.Count > 3 ? slots[3].node : null; wc.way4Mode = slots.Count > 3 ? slots[3].mode : 0;
+        wc.way1 = slots.Count > 0 ? slots[0].node : null; wc.way1Mode = slots.Count > 0 ? slots[0].mode : RoadMode.OneWay;
+        wc.way2 = slots.Count > 1 ? slots[1].node : null; wc.way2Mode = slots.Count > 1 ? slots[1].mode : RoadMode.OneWay;
+        wc.way3 = slots.Count > 2 ? slots[2].node : null; wc.way3Mode = slots.Count > 2 ? slots[2].mode : RoadMode.OneWay;
+        wc.way4 = slots.Count > 3 ? slots[3].node : null; wc.way4Mode = slots.Count > 3 ? slots[3].mode : RoadMode.OneWay;
 
         var column = grid.columns[j.i];
         var row = grid.rows[j.j];

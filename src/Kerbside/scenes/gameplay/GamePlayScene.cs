@@ -42,7 +42,7 @@ public static class GamePlayScene
         view.gameObject.SetActive(false);
         gm.playerPoints = city.playerPoints;
         gm.playerCarPoints = carPoints;
-        gm.TotalTime = 60f;
+        gm.TotalTime = GameManager.ReturnCountdown;
         GameplayHud.Build(gm, control, view.camera, city.streetBounds);
         WeaponShop.Build(gm, city);
         Frontend.OptionsPanel.AddToPausePanel(gm);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using System.Text.Json;
+using Kerbside.Frontend;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Scenes;
@@ -37,7 +38,7 @@ public static partial class MapDump
     public static void Write(string file)
     {
         StoredSettings.UseMemory();
-        StoredSettings.SetInt("CutSceneDone", 1);
+        StoredSettings.SetInt(ProgressKeys.CutSceneDone, 1);
         SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
         SceneManager.LoadNow(GamePlayScene.Name);
         using Stream stream = file == StandardOutput ? new MemoryStream() : new FileStream(file, FileMode.Create, FileAccess.Write);
@@ -83,7 +84,7 @@ public static partial class MapDump
             w.WriteStartObject();
             w.WriteString("id", Id(n.transform));
             Point(w, n.transform.position);
-            w.WriteString("mode", n.mode);
+            w.WriteString("mode", n.mode.ToString());
             w.WriteNumber("width", n.widthDistance);
             w.WriteStartArray("links");
             if (n.previousNode != null) w.WriteStringValue(Id(n.previousNode));

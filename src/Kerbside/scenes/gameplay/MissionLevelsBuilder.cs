@@ -35,7 +35,7 @@ public static class MissionLevelsBuilder
         gm.taxiLevels = Levels(root, "Taxi");
         gm.fireTruckLevels = Levels(root, "FireTruck");
         gm.policeLevels = Levels(root, "Police");
-        for (int i = 0; i < GameManager.LevelCount; i++) TaxiLevel(gm, i, city.taxiPickups[i], city.taxiDrops[i], city.grid.layout);
+        for (int i = 0; i < GameManager.LevelCount; i++) TaxiLevel(gm, i, city.taxiPickups[i], city.taxiDrops[i]);
         for (int i = 0; i < GameManager.LevelCount; i++) FireLevel(gm, i, city.fires[i], city.grid.layout);
         MapIcons(gm, fleet);
         foreach (var taxi in fleet.taxis) PassengerDoorOnThePavement(taxi, city.grid.layout.kerbHeight);
@@ -62,7 +62,7 @@ public static class MissionLevelsBuilder
 
     // ---- taxi ----
 
-    private static void TaxiLevel(GameManager gm, int key, KerbPoint pick, KerbPoint drop, CityLayout layout)
+    private static void TaxiLevel(GameManager gm, int key, KerbPoint pick, KerbPoint drop)
     {
         string n = $"lvl{key + 1}_";
         var level = gm.taxiLevels[key].transform;

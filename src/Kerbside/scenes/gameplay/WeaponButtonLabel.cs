@@ -1,3 +1,4 @@
+using Kerbside.Frontend;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
@@ -15,7 +16,7 @@ public sealed class WeaponButtonLabel : Behaviour
 
     protected internal override void OnUpdate()
     {
-        int chosen = StoredSettings.GetInt("Weapon");
+        int chosen = StoredSettings.GetInt(ProgressKeys.Weapon);
         if (chosen == _shown || _caption == null) return;
         _shown = chosen;
         _caption.text = chosen >= 0 && chosen < names.Length ? ShortName(names[chosen]) : "GUN";

@@ -1,0 +1,34 @@
+using Kerbside.Platform.Storage;
+
+namespace Kerbside.Frontend;
+
+/// <summary>
+/// The stored keys of the player's progress. Storage and the trace list these first, in this order, so the
+/// game hands <see cref="All"/> to <see cref="StoredSettings"/> once at start-up (<see cref="Register"/>).
+/// </summary>
+public static class ProgressKeys
+{
+    /// <summary>The player's cash (see <see cref="Cash"/>).</summary>
+    public const string TotalEarning = "TotalEarning";
+    /// <summary>The level of each mission chain, 0 to 4.</summary>
+    public const string TaxiLevel = "TaxiLevel", FireTruckLevel = "FireTruckLevel", PoliceLevel = "PoliceLevel";
+    /// <summary>1 once the intro has been seen.</summary>
+    public const string CutSceneDone = "CutSceneDone";
+    /// <summary>The weapon chosen in the shop, 0 for empty hands.</summary>
+    public const string Weapon = "Weapon";
+    /// <summary>1 once the shop's weapon N is owned.</summary>
+    public const string Weapon1 = "Weapon1", Weapon2 = "Weapon2", Weapon3 = "Weapon3", Weapon4 = "Weapon4", Weapon5 = "Weapon5";
+    /// <summary>1 once advertising has been bought off.</summary>
+    public const string NoAds = "noAds";
+
+    /// <summary>The ownership key of the shop's weapon with this number ("Weapon1" for 1).</summary>
+    public static string OwnedWeapon(int number) => Weapon + number;
+
+    public static readonly string[] All =
+    {
+        TotalEarning, TaxiLevel, FireTruckLevel, PoliceLevel, CutSceneDone,
+        Weapon, Weapon1, Weapon2, Weapon3, Weapon4, Weapon5, NoAds,
+    };
+
+    public static void Register() => StoredSettings.KnownKeys = All;
+}
