@@ -168,6 +168,43 @@ public class TrafficDrivingTests : TestWorld
         Assert.True(p.Z > -5f || MathF.Abs(p.X) > 14f, $"did not go on green: at {p}");
     }
 
+    [Fact]
+    public void A_car_stops_at_a_yellow_light_as_at_a_red_one()
+    {
+        Crossing c = null;
+        AIVehicle car = null;
+        Build(() =>
+        {
+            c = BuildCrossing(lights: true);
+            c.centre.TrafficTime = 0f;                  // no green time: the crossing shows yellow on every way
+            car = CarAt(NodeOf(c.arms[2], 5), WayMove.Left);
+        });
+        Seconds(15f);
+        Assert.Equal(TrafficMode.Wait, NodeOf(c.arms[2], 1).trafficMode);
+        Assert.True(car.vehicleSpeed < 1f, $"speed {car.vehicleSpeed} at a yellow light");
+        Assert.True(car.trafficStop);
+        Assert.InRange(car.transform.position.Z, -30f, -9f);
+    }
+
+    [Fact]
+    public void A_car_queueing_behind_one_at_a_red_light_stops_about_eight_metres_short_of_it()
+    {
+        Crossing c = null;
+        AIVehicle first = null, second = null;
+        Build(() =>
+        {
+            c = BuildCrossing(lights: true);
+            first = CarAt(NodeOf(c.arms[2], 3), WayMove.Left);
+            second = CarAt(NodeOf(c.arms[2], 6), WayMove.Left);
+        });
+        Seconds(15f);
+        Assert.Equal(TrafficMode.Stop, NodeOf(c.arms[2], 1).trafficMode);
+        Assert.True(first.vehicleSpeed < 1f && second.vehicleSpeed < 1f, $"speeds {first.vehicleSpeed}, {second.vehicleSpeed}");
+        // Nose to tail: the sensor points sit 0.25 m beyond each car's nose and tail.
+        float gap = Vector3.Distance(Flat(second.raycastPoint.position), Flat(first.rearRaycastPoint.position)) - 0.5f;
+        Assert.InRange(gap, 7f, 9f);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
