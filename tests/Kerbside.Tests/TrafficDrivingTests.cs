@@ -186,25 +186,6 @@ public class TrafficDrivingTests : TestWorld
         Assert.InRange(car.transform.position.Z, -30f, -9f);
     }
 
-    [Fact]
-    public void A_car_queueing_behind_one_at_a_red_light_stops_about_eight_metres_short_of_it()
-    {
-        Crossing c = null;
-        AIVehicle first = null, second = null;
-        Build(() =>
-        {
-            c = BuildCrossing(lights: true);
-            first = CarAt(NodeOf(c.arms[2], 3), WayMove.Left);
-            second = CarAt(NodeOf(c.arms[2], 6), WayMove.Left);
-        });
-        Seconds(15f);
-        Assert.Equal(TrafficMode.Stop, NodeOf(c.arms[2], 1).trafficMode);
-        Assert.True(first.vehicleSpeed < 1f && second.vehicleSpeed < 1f, $"speeds {first.vehicleSpeed}, {second.vehicleSpeed}");
-        // Nose to tail: the sensor points sit 0.25 m beyond each car's nose and tail.
-        float gap = Vector3.Distance(Flat(second.raycastPoint.position), Flat(first.rearRaycastPoint.position)) - 0.5f;
-        Assert.InRange(gap, 7f, 9f);
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
@@ -252,9 +233,10 @@ public class TrafficDrivingTests : TestWorld
             hardest = MathF.Max(hardest, (lastSpeed - second.vehicleSpeed) * 60f);
             lastSpeed = second.vehicleSpeed;
         }
-        float gap = Vector3.Distance(first.transform.position, second.transform.position) - 4.2f;
+        // Nose to tail: the sensor points sit 0.25 m beyond each car's nose and tail.
+        float gap = Vector3.Distance(Flat(second.raycastPoint.position), Flat(first.rearRaycastPoint.position)) - 0.5f;
         Assert.True(first.vehicleSpeed < 1f && second.vehicleSpeed < 1f, $"speeds {first.vehicleSpeed}, {second.vehicleSpeed}");
-        Assert.InRange(gap, 1f, 12f);
+        Assert.InRange(gap, 7f, 9f);
         Assert.True(second.transform.position.Z < first.transform.position.Z);
         Assert.Equal("light", AIContoller.Status(second));
         Assert.False(second.RearGear, "the queued car treated the queue as a blocked road");
