@@ -194,6 +194,20 @@ public class AdsTests : TestWorld
         Assert.False(OnScreen(View(primaryNetwork, "Interstitial")));
     }
 
+    [Theory]
+    // seconds since the interstitial came up (3.02 is the first frame past three seconds), its close button shown
+    [InlineData(2.9f, false)]
+    [InlineData(3.02f, true)]
+    public void The_interstitial_close_button_shows_three_seconds_after_the_ad(float after, bool shown)
+    {
+        StartAds();
+        ads.ShowAdmobInterstitial();
+        Assert.Same(primary.interstitialAd, primaryNetwork.fullScreenAd);
+        Seconds(after);
+        Assert.Equal(shown, OnScreen(View(primaryNetwork, "AdCloseButton")));
+        Assert.Equal(shown, UiSystem.Click("AdCloseButton"));
+    }
+
     public static TheoryData<bool, bool, int> RewardCases => new()
     {
         // primary loaded, skipped, cash after

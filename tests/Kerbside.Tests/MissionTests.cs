@@ -131,6 +131,26 @@ public class MissionTests : MissionWorld
 
     private static int B(bool b) => b ? 1 : 0;
 
+    [Theory]
+    // seconds since the taxi's door shut behind the player, the chain failed
+    [InlineData(59f, false)]
+    [InlineData(60.1f, true)]
+    public void Out_of_the_taxi_in_a_taxi_level_the_player_has_sixty_seconds_to_come_back(float away, bool failed)
+    {
+        StartPlay();
+        foreach (var step in "sit offer start".Split(' ')) Do("taxi", step);
+        Seconds(1.2f);
+        GameInput.SetKey(Key.F, true);
+        Until(() => gm.timeON, 8f, "the door shuts and the countdown starts");
+        GameInput.SetKey(Key.F, false);
+        Seconds(away);
+
+        Assert.Equal(!failed, gm.timeON);
+        Assert.Equal(!failed, gm.cancelMissionPanel.activeSelf);
+        Assert.Equal(failed, gm.missionFail.activeSelf);
+        Assert.True(GameManager.taxiPanelOneTime, "the chain is still paused, or failing, not yet put away");
+    }
+
     [Fact]
     public void The_offer_shows_the_panel_two_seconds_after_sitting_and_its_start_button_two_seconds_later()
     {

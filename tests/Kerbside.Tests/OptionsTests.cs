@@ -98,6 +98,29 @@ public class OptionsTests : TestWorld
     }
 
     [Fact]
+    public void Every_option_set_on_the_options_screen_reaches_the_settings_file_under_the_name_the_readme_gives()
+    {
+        SceneManager.LoadNow(MainMenuScene.Name);
+        Frames(2);
+        Click("OptionsButton", "MasterVolumeDownButton", "EffectsVolumeDownButton", "MusicVolumeDownButton", "SensitivityUpButton",
+            "InvertLookButton", "WindowSizeButton", "FullscreenButton", "ControlModeButton");
+        var keys = new[] { Key.K, Key.L, Key.J, Key.U, Key.O, Key.P, Key.Z, Key.X, Key.V, Key.B, Key.N, Key.Y };
+        var actions = new[] { "Forward", "Back", "Left", "Right", "Slow", "Jump", "Enter", "Camera", "Map", "GearUp", "GearDown", "Pause" };
+        for (int i = 0; i < actions.Length; i++)
+        {
+            Click("Rebind" + actions[i]);
+            Press(keys[i]);
+        }
+        Click("CloseOptionsButton");
+
+        string text = File.ReadAllText(dir.File("settings.json"));
+        foreach (var name in new[] { "WindowWidth", "WindowHeight", "Fullscreen", "MasterVolume", "EffectsVolume", "MusicVolume",
+                     "ControlMode", "MouseSensitivity", "InvertLook", "KeyForward", "KeyBack", "KeyLeft", "KeyRight", "KeySlow",
+                     "KeyJump", "KeyEnter", "KeyCamera", "KeyMap", "KeyGearUp", "KeyGearDown", "KeyPause" })
+            Assert.Contains("\"" + name + "\"", text);
+    }
+
+    [Fact]
     public void Absent_options_read_as_the_defaults_and_the_command_line_window_wins_over_the_stored_one()
     {
         Restart();

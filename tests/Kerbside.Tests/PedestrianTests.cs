@@ -227,6 +227,30 @@ public class PedestrianTests : TestWorld
         Assert.True(Component.IsAlive(ai.cash), "the cash stays in the world");
     }
 
+    [Theory]
+    // the speed (as the HUD shows it) the player holds up to the walker, whether it is knocked down
+    [InlineData(9f, false)]
+    [InlineData(11f, true)]
+    public void A_walker_is_run_over_by_the_players_car_from_a_speed_of_ten(float hudSpeed, bool knocked)
+    {
+        Civilian_AI ai = null;
+        Rigidbody car = null;
+        Build(() =>
+        {
+            Street();
+            ai = StandingWalker(PeopleBuilder.Walker(null, new[] { Vector3.Zero, new Vector3(1f, 0f, 0f) }, police, PeopleBuilder.Look(_rand), "Walker", _rand));
+            car = CarToward(ai.transform.position, hudSpeed);
+        });
+        for (int f = 0; f < 240 && car.position.Z < 4f; f++)
+        {
+            car.velocity = new Vector3(0f, car.velocity.Y, hudSpeed / 2.7f);
+            Frames(1);
+        }
+        Assert.True(car.position.Z >= 4f, "the car drove past the walker's place");
+        Assert.Equal(knocked ? "Untagged" : "People", ai.tag);
+        Assert.Equal(knocked ? 0f : 50f, ai.health);
+    }
+
     [Fact]
     public void A_run_over_enemy_dies_and_is_left_lying_where_it_landed()
     {
@@ -256,6 +280,8 @@ public class PedestrianTests : TestWorld
 
     [Theory]
     [InlineData(8f, null, false)]
+    [InlineData(9f, VehicleStatus.Player, false)]
+    [InlineData(11f, VehicleStatus.Player, true)]
     [InlineData(14f, null, true)]
     [InlineData(14f, VehicleStatus.Player, true)]
     // A traffic car that touches a passer-by all the same leaves them be.

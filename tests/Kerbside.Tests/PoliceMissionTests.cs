@@ -75,6 +75,37 @@ public class PoliceMissionTests : MissionWorld
     }
 
     [Theory]
+    // the police car's speed as the HUD shows it, held up to the hit; the bar after the ram
+    [InlineData(9.9f, 0f)]
+    [InlineData(10.0f, 0.4f)]
+    public void A_ram_counts_from_a_speed_of_ten(float hudSpeed, float after)
+    {
+        var chase = StartPolice(0);
+        var car = Rammer(chase, true, true, false, 0f);
+        var hit = car.gameObject.AddComponent<ContactProbe>();
+        var body = car.GetComponent<Rigidbody>();
+        var toward = chase.transform.right;
+        for (int i = 0; i < 150 && !hit.touched; i++)
+        {
+            body.velocity = toward * (hudSpeed / 2.7f);
+            Frames(1);
+        }
+        Assert.True(hit.touched, "the police car reached the chased car");
+        Seconds(1f);
+        Assert.Equal(after, gm.chaseBar.fillAmount, 3);
+    }
+
+    private sealed class ContactProbe : Behaviour
+    {
+        public bool touched;
+
+        protected internal override void OnContactBegin(Collision collision)
+        {
+            if (collision.gameObject != null && collision.gameObject.CompareTag("EnemyCar")) touched = true;
+        }
+    }
+
+    [Theory]
     // sideways push of the police car (m/s) while both drive on at 12 m/s
     [InlineData(0.75f)]
     [InlineData(1f)]

@@ -168,6 +168,24 @@ public class TrafficDrivingTests : TestWorld
         Assert.True(p.Z > -5f || MathF.Abs(p.X) > 14f, $"did not go on green: at {p}");
     }
 
+    [Fact]
+    public void A_car_stops_at_a_yellow_light_as_at_a_red_one()
+    {
+        Crossing c = null;
+        AIVehicle car = null;
+        Build(() =>
+        {
+            c = BuildCrossing(lights: true);
+            c.centre.TrafficTime = 0f;                  // no green time: the crossing shows yellow on every way
+            car = CarAt(NodeOf(c.arms[2], 5), WayMove.Left);
+        });
+        Seconds(15f);
+        Assert.Equal(TrafficMode.Wait, NodeOf(c.arms[2], 1).trafficMode);
+        Assert.True(car.vehicleSpeed < 1f, $"speed {car.vehicleSpeed} at a yellow light");
+        Assert.True(car.trafficStop);
+        Assert.InRange(car.transform.position.Z, -30f, -9f);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
@@ -215,9 +233,10 @@ public class TrafficDrivingTests : TestWorld
             hardest = MathF.Max(hardest, (lastSpeed - second.vehicleSpeed) * 60f);
             lastSpeed = second.vehicleSpeed;
         }
-        float gap = Vector3.Distance(first.transform.position, second.transform.position) - 4.2f;
+        // Nose to tail: the sensor points sit 0.25 m beyond each car's nose and tail.
+        float gap = Vector3.Distance(Flat(second.raycastPoint.position), Flat(first.rearRaycastPoint.position)) - 0.5f;
         Assert.True(first.vehicleSpeed < 1f && second.vehicleSpeed < 1f, $"speeds {first.vehicleSpeed}, {second.vehicleSpeed}");
-        Assert.InRange(gap, 1f, 12f);
+        Assert.InRange(gap, 7f, 9f);
         Assert.True(second.transform.position.Z < first.transform.position.Z);
         Assert.Equal("light", AIContoller.Status(second));
         Assert.False(second.RearGear, "the queued car treated the queue as a blocked road");

@@ -94,6 +94,31 @@ public class TrafficSpawnerTests : TestWorld
         Assert.Equal(cars.Count, manager.currentVehicles);   // the next pass waits its turn
     }
 
+    [Theory]
+    // how far behind the camera a road runs, whether cars appear on it
+    [InlineData(190f, false)]
+    [InlineData(210f, true)]
+    [InlineData(240f, true)]
+    [InlineData(265f, false)]
+    public void Cars_appear_no_nearer_than_200_and_no_farther_than_250_from_the_player(float behind, bool appear)
+    {
+        Build(() =>
+        {
+            Ground(1200f);
+            Rig(8);
+            RoadAt(new Vector3(0f, 0f, -behind), "Road");
+        });
+        Frames(3);
+        var cars = Cars();
+        Assert.Equal(appear, cars.Count > 0);
+        foreach (var c in cars)
+        {
+            var d = c.transform.position - eye.transform.position;
+            d.Y = 0f;
+            Assert.InRange(d.Length(), 200f, 250f);
+        }
+    }
+
     [Fact]
     public void No_car_is_made_beyond_the_limit_however_many_free_nodes_there_are()
     {

@@ -46,6 +46,7 @@ public class WeaponTests : TestWorld
     [Theory]
     // slot, target x, target z, hit
     [InlineData(6, 0f, 1.2f, true)]
+    [InlineData(6, 0f, 1.6f, false)]
     [InlineData(6, 0.5f, 1.1f, true)]
     [InlineData(6, 0f, 2.2f, false)]
     [InlineData(6, 0f, -1.0f, false)]
@@ -173,6 +174,27 @@ public class WeaponTests : TestWorld
         }
         Assert.True(_targetHealth.isDead);
         Assert.False(_target.GetComponent<ThirdPersonCharacter>().isAlive);
+    }
+
+    [Theory]
+    // weapon slot (6 fists, 5 bat, 7 pistol, 1 submachine gun, 4 sniper rifle, 2 shotgun, 3 assault rifle), hits that kill
+    [InlineData(6, 5)]
+    [InlineData(5, 3)]
+    [InlineData(7, 4)]
+    [InlineData(1, 8)]
+    [InlineData(4, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 5)]
+    public void Each_weapon_kills_a_figure_of_full_health_in_its_own_number_of_hits(int slot, int hits)
+    {
+        World(new Vector3(0f, 0f, CharacterWeapon.IsMelee(slot) ? 1f : 6f), slot);
+        for (int i = 1; i <= hits; i++)
+        {
+            Assert.False(_targetHealth.isDead, $"dead after {i - 1} hits");
+            Assert.True(Weapon.Use(Vector3.UnitZ));
+            Seconds(1.5f);
+        }
+        Assert.True(_targetHealth.isDead, $"alive after {hits} hits at {_targetHealth.Health}");
     }
 
     [Theory]
