@@ -303,7 +303,11 @@ public class MainMenuTests : TestWorld
                 break;
         }
 
-        var load = Task.Run(() => MenuLinks.Load(path));
+        var world = World.Current;
+        var load = Task.Run(() =>
+        {
+            using (world.Enter()) return MenuLinks.Load(path);
+        });
         Assert.True(load.Wait(TimeSpan.FromSeconds(30)), "reading the links file never ended");
 
         Assert.Equal(rateUs, load.Result.rateUs);
