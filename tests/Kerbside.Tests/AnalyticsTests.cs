@@ -15,8 +15,6 @@ public class AnalyticsTests : TestWorld
 
     public override void Dispose()
     {
-        LaunchOptions.dataDir = null;
-        GA_Manager.collectorUrl = null;
         base.Dispose();
         dir.Dispose();
     }

@@ -18,19 +18,12 @@ namespace Kerbside.Tests;
 public class MainMenuTests : TestWorld
 {
     private readonly List<ProcessStartInfo> started = new();
-    private readonly Action<ProcessStartInfo> realStart = LinkOpener.start;
 
     public MainMenuTests()
     {
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneManager.Register("GamePlay", () => new GameObject("game"));
         LinkOpener.start = started.Add;
-    }
-
-    public override void Dispose()
-    {
-        LinkOpener.start = realStart;
-        base.Dispose();
     }
 
     private MainMenu OpenMenu()
