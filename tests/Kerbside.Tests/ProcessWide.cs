@@ -4,7 +4,8 @@ namespace Kerbside.Tests;
 
 /// <summary>
 /// Tests that use what a process has only once (the console, the game as a child process, a real window, the
-/// data directory's lock): they run one at a time, after the tests that each keep to their own world.
+/// data directory's lock) or that wait on wall-clock bounds (a local collector): they run one at a time, after the
+/// tests that each keep to their own world.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWide
