@@ -15,7 +15,7 @@ public sealed class AudioMix : IBenchmark
 {
     public IEnumerable<Figure> Run(BenchContext context)
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         string[] clips = { "engine", "engine", "engine", "engine", "engine", "engine", "engine", "engine", "skid", "skid", "nitro", "police_siren" };
         Engine.Build(() =>
         {
@@ -29,7 +29,7 @@ public sealed class AudioMix : IBenchmark
                 s.playOnAwake = true;
             }
         });
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(World.Current);
         host.RunFrames(10);
         const int frames = 3000, samplesPerFrame = AudioSystem.SampleRate / 60;
         var buffer = new short[samplesPerFrame * 2];
@@ -44,7 +44,7 @@ public sealed class AudioMix : IBenchmark
             clock.Stop();
         }
         int playing = AudioMixer.playingCount;
-        World.Fresh();
+        BenchWorld.Fresh();
         yield return new Figure("audio.sources12_ms", clock.Elapsed.TotalMilliseconds / frames, "ms");
         yield return new Figure("audio.sources_playing", playing, "sources");
     }

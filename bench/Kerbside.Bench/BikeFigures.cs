@@ -17,9 +17,9 @@ public sealed class BikeFigures : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         var f = new List<Figure>();
-        World.Fresh();
+        BenchWorld.Fresh();
         DriveTrack.ResetControls();
-        var host = new HeadlessHost { frameTime = Time.fixedDeltaTime };
+        var host = new HeadlessHost(World.Current) { frameTime = Time.fixedDeltaTime };
         BikeControl bike = null;
         Engine.Build(() =>
         {
@@ -55,7 +55,7 @@ public sealed class BikeFigures : IBenchmark
         }
         f.Add(new Figure("bike.max_tilt_deg", tilt, "deg"));
         DriveTrack.ResetControls();
-        World.Fresh();
+        BenchWorld.Fresh();
         return f;
     }
 }

@@ -20,8 +20,8 @@ public sealed class CloneSpeed : IBenchmark
 
     public IEnumerable<Figure> Run(BenchContext context)
     {
-        World.Fresh();
-        var host = new HeadlessHost();
+        BenchWorld.Fresh();
+        var host = new HeadlessHost(World.Current);
         SceneManager.LoadNow(GamePlayScene.Name);
         host.RunFrames(10);
         GameObject template = null;
@@ -49,7 +49,7 @@ public sealed class CloneSpeed : IBenchmark
         Copy(template, copies, Kept);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         long kept = Heap() - heap;
-        World.Fresh();
+        BenchWorld.Fresh();
         yield return new Figure("clone.car_us", (double)ticks / Stopwatch.Frequency * 1e6 / (Batch * Batches), "us");
         yield return new Figure("clone.car_alloc_kb", allocated / 1024.0 / Kept, "KiB");
         yield return new Figure("clone.car_garbage_kb", (allocated - kept) / 1024.0 / Kept, "KiB");

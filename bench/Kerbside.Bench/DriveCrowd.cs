@@ -13,7 +13,7 @@ public sealed class DriveCrowd : IBenchmark
 {
     public IEnumerable<Figure> Run(BenchContext context)
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         var cars = new List<AIVehicle>();
         Engine.Build(() =>
         {
@@ -26,7 +26,7 @@ public sealed class DriveCrowd : IBenchmark
             }
         });
         foreach (var c in cars) c.AIAccel = 1f;
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(World.Current);
         // Long enough for the code to reach its optimised form, as it is a minute into a game.
         host.RunSeconds(5f);
         const float seconds = 20f;
@@ -35,7 +35,7 @@ public sealed class DriveCrowd : IBenchmark
         clock.Stop();
         float mean = 0f;
         foreach (var c in cars) mean += c.vehicleSpeed / cars.Count;
-        World.Fresh();
+        BenchWorld.Fresh();
         yield return new Figure("drive.cars50.realtime_factor", seconds / clock.Elapsed.TotalSeconds, "x");
         yield return new Figure("drive.cars50.mean_speed", mean, "speed");
     }

@@ -21,7 +21,7 @@ public sealed class DriveFigures : IBenchmark
         ParkedCreep(figures);
         HandBrakeTurn(figures);
         WallHit(figures);
-        World.Fresh();
+        BenchWorld.Fresh();
         return figures;
     }
 

@@ -22,7 +22,7 @@ internal sealed class DriveTrack
 
     public static DriveTrack Open(float width = 400f, float length = 6000f, VehicleStatus status = VehicleStatus.Player)
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         ResetControls();
         var track = new DriveTrack();
         Engine.Build(() =>

@@ -13,8 +13,8 @@ public sealed class EngineAllocation : IBenchmark
 {
     public IEnumerable<Figure> Run(BenchContext context)
     {
-        World.Fresh();
-        var host = new HeadlessHost();
+        BenchWorld.Fresh();
+        var host = new HeadlessHost(World.Current);
         SceneManager.LoadNow(context.scene);
         var controller = WalkController();
         Engine.Build(() =>
@@ -35,7 +35,7 @@ public sealed class EngineAllocation : IBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var sample = Engine.FindObjectOfType<BenchWorker>();
         bool ran = sample != null && sample.ticks > 0 && sample.steps > 0 && sample.resumes > 0 && sample.frames >= 840;
-        World.Fresh();
+        BenchWorld.Fresh();
         yield return ran
             ? new Figure("engine.alloc_bytes_per_frame", bytes / 600.0, "bytes")
             : Figure.Unavailable("engine.alloc_bytes_per_frame", "the workers' callbacks did not run");

@@ -38,8 +38,8 @@ public sealed class FrontEndServices : IBenchmark
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
 
-        World.Fresh();
-        var host = new HeadlessHost();
+        BenchWorld.Fresh();
+        var host = new HeadlessHost(World.Current);
         SceneManager.LoadNow(MainMenuScene.Name);
         host.RunFrames(360);
         AdsManager.instance.ShowRewarded();
@@ -50,7 +50,7 @@ public sealed class FrontEndServices : IBenchmark
         host.RunFrames(600);
         double frameUs = frames.Elapsed.TotalMilliseconds * 1000.0 / 600;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        World.Fresh();
+        BenchWorld.Fresh();
         if (!playing)
         {
             yield return Figure.Unavailable("menu.rewarded.frame_us", "no rewarded video came up");

@@ -10,14 +10,14 @@ public sealed class HeadlessSpeed : IBenchmark
 {
     public IEnumerable<Figure> Run(BenchContext context)
     {
-        World.Fresh();
-        var host = new HeadlessHost();
+        BenchWorld.Fresh();
+        var host = new HeadlessHost(World.Current);
         SceneManager.LoadNow(context.scene);
         host.RunFrames(120);
         var clock = Stopwatch.StartNew();
         host.RunSeconds(60f);
         clock.Stop();
-        World.Fresh();
+        BenchWorld.Fresh();
         yield return new Figure("headless.realtime_factor", 60.0 / clock.Elapsed.TotalSeconds, "x");
         yield return new Figure("headless.minute_wall_ms", clock.Elapsed.TotalMilliseconds, "ms");
     }

@@ -43,7 +43,7 @@ public sealed class NavigationBench : IBenchmark
 
     public IEnumerable<Figure> Run(BenchContext context)
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         double buildMs = 0;
         Engine.Build(() =>
         {
@@ -96,7 +96,7 @@ public sealed class NavigationBench : IBenchmark
                 walkers.Add(w);
             }
         });
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(World.Current);
         host.RunFrames(120);
         var frames = new List<double>(900);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -109,7 +109,7 @@ public sealed class NavigationBench : IBenchmark
         double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 900.0;
         frames.Sort();
         int replans = walkers.Sum(w => w.replans);
-        World.Fresh();
+        BenchWorld.Fresh();
         yield return new Figure("nav.agents200_frame_ms", frames[frames.Count / 2], "ms");
         yield return new Figure("nav.agents200_frame_p99_ms", frames[frames.Count * 99 / 100], "ms");
         yield return new Figure("nav.agents200_replans", replans, "plans");

@@ -30,7 +30,7 @@ public sealed class PeopleBench : IBenchmark
 
     private static List<double> Frames(int people, out float meanSpeed)
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         Engine.Build(() =>
         {
             var city = CityBuilder.Build();
@@ -47,7 +47,7 @@ public sealed class PeopleBench : IBenchmark
                 GameObject.Instantiate(template, at, Quaternion.Identity);
             }
         });
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(World.Current);
         host.RunFrames(180);
         var walkers = Engine.FindObjectsOfType<Kerbside.Traffic.AICharacterControl>();
         var from = new Vector3[walkers.Length];
@@ -61,7 +61,7 @@ public sealed class PeopleBench : IBenchmark
         }
         meanSpeed = 0f;
         for (int i = 0; i < walkers.Length; i++) meanSpeed += Vector3.Distance(from[i], walkers[i].transform.position) / 15f / walkers.Length;
-        World.Fresh();
+        BenchWorld.Fresh();
         frames.Sort();
         return frames;
     }

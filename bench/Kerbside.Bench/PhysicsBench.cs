@@ -36,7 +36,7 @@ public static class PhysicsBench
         Log.echo = false;
         Engine.Reset();
         Rng.Seed(7);
-        var host = new HeadlessHost { frameTime = Time.fixedDeltaTime };
+        var host = new HeadlessHost(World.Current) { frameTime = Time.fixedDeltaTime };
         var build = Stopwatch.StartNew();
         _dynamics = Dynamics;
         Engine.Build(BuildCity);

@@ -24,9 +24,7 @@ public static class Program
                 return 2;
             }
         }
-        Log.echo = false;
-        Frontend.ProgressKeys.Register();
-        SceneCatalog.RegisterAll();
+        BenchWorld.Fresh();
         if (!Platform.Scenes.SceneManager.Exists(scene))
         {
             Console.Error.WriteLine($"bench: no scene named \"{scene}\"");

@@ -17,9 +17,9 @@ public sealed class SceneReload : IBenchmark
 {
     public IEnumerable<Figure> Run(BenchContext context)
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         StoredSettings.SetInt(ProgressKeys.CutSceneDone, 1);
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(World.Current);
         double first = 0;
         for (int load = 1; load <= 50; load++)
         {
@@ -28,7 +28,7 @@ public sealed class SceneReload : IBenchmark
             if (load == 1) first = SettledRssMb();
         }
         double last = SettledRssMb();
-        World.Fresh();
+        BenchWorld.Fresh();
         yield return new Figure("scene.reload_rss_mb", last - first, "MB");
     }
 

@@ -57,7 +57,7 @@ public sealed class SkidFrames : IBenchmark
             with = Min(with, Median(true, out sections));
             without = Min(without, Median(false, out _));
         }
-        World.Fresh();
+        BenchWorld.Fresh();
         if (with == null || without == null) { yield return Figure.Unavailable("skid.full_frame_ms", "the window drew no frames"); yield break; }
         yield return new Figure("skid.full_frame_ms", Math.Max(0.0, with.Value - without.Value), "ms");
         yield return new Figure("skid.rebuild_cpu_ms", RebuildCpu(), "ms");
@@ -71,10 +71,10 @@ public sealed class SkidFrames : IBenchmark
     /// </summary>
     private static double RebuildCpu()
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         Skidmarks skid = null;
         Engine.Build(() => skid = new GameObject("Skidmarks").AddComponent<Skidmarks>());
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(World.Current);
         host.RunFrames(2);
         var last = new int[16];
         Array.Fill(last, -1);
@@ -92,16 +92,16 @@ public sealed class SkidFrames : IBenchmark
         const int n = 2000;
         for (int f = 300; f < 300 + n; f++) Frame(f);
         clock.Stop();
-        World.Fresh();
+        BenchWorld.Fresh();
         return clock.Elapsed.TotalMilliseconds / n;
     }
 
     private static double? Median(bool marks, out int sections)
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         var times = new List<double>();
         Skidmarks skid = null;
-        var host = new WindowHost(new WindowOptions { vsync = false, frames = Frames, afterFrame = ms => times.Add(ms) });
+        var host = new WindowHost(new WindowOptions { vsync = false, frames = Frames, afterFrame = ms => times.Add(ms) }, World.Current);
         host.Run(() => Engine.Build(() =>
         {
             new GameObject("Environment").AddComponent<Atmosphere>();

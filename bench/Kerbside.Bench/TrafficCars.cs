@@ -17,7 +17,7 @@ public sealed class TrafficCars : IBenchmark
 
     public IEnumerable<Figure> Run(BenchContext context)
     {
-        World.Fresh();
+        BenchWorld.Fresh();
         Engine.Build(() =>
         {
             var city = CityBuilder.Build();
@@ -35,7 +35,7 @@ public sealed class TrafficCars : IBenchmark
                 placer.PlaceOnRoad(car.transform, car.GetComponent<AIVehicle>(), node);
             }
         });
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(World.Current);
         host.RunSeconds(5f);
         const float seconds = 20f;
         var process = Process.GetCurrentProcess();
@@ -49,7 +49,7 @@ public sealed class TrafficCars : IBenchmark
         int threads = 0;
         foreach (var (id, time) in ThreadTimes(process))
             if (time - before.GetValueOrDefault(id) > 0.01 * cpu) threads++;
-        World.Fresh();
+        BenchWorld.Fresh();
         yield return new Figure("traffic.car_seconds_per_cpu_second", Cars * seconds / cpu, "car-s/cpu-s");
         yield return new Figure("traffic.threads", threads, "threads");
     }

@@ -18,13 +18,21 @@ public static class Program
     /// <summary>Exit code after an error the game did not expect; its message and stack are in kerbside.log.</summary>
     public const int Crashed = 70;
 
-    // An error on another thread ends the process without passing Main's catch; it still reaches the log.
-    static Program() =>
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"the game stopped on an unexpected error: {e.ExceptionObject}");
-
     public static int Main(string[] args)
     {
-        try { return Run(args); }
+        // The game's one world: options, log and all; the host made for it steps it.
+        var world = new World();
+        World.Current = world;
+        // An error on another thread ends the process without passing the run's catch; it still reaches the log.
+        var log = Log.Current;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"the game stopped on an unexpected error: {e.ExceptionObject}");
+        return Start(args, world);
+    }
+
+    /// <summary>Runs the game in the given world (current on this thread) as the command line asks; returns the exit code.</summary>
+    public static int Start(string[] args, World world)
+    {
+        try { return Run(args, world); }
         catch (UsageException e)
         {
             Console.Error.WriteLine("kerbside: " + e.Message);
@@ -42,7 +50,7 @@ public static class Program
         public UsageException(string message) : base(message) { }
     }
 
-    private static int Run(string[] args)
+    private static int Run(string[] args, World world)
     {
         Frontend.ProgressKeys.Register();
         GameOptions.Register();
@@ -97,15 +105,15 @@ public static class Program
         var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(inputOpen ? Console.In : TextReader.Null) : null;
         Action<double> play = player != null ? player.Apply : feed != null ? feed.Apply : null;
         int code = LaunchOptions.headless
-            ? RunHeadless(scene, play, feed, trace)
-            : RunWindow(scene, play, feed, trace, frameLog);
+            ? RunHeadless(world, scene, play, feed, trace)
+            : RunWindow(world, scene, play, feed, trace, frameLog);
         WriteTrace(trace, last: true);
         return code;
     }
 
-    private static int RunHeadless(string scene, Action<double> play, InputFeed feed, Trace trace)
+    private static int RunHeadless(World world, string scene, Action<double> play, InputFeed feed, Trace trace)
     {
-        var host = new HeadlessHost { beforeFrame = play };
+        var host = new HeadlessHost(world) { beforeFrame = play };
         var clock = Stopwatch.StartNew();
         SceneManager.LoadNow(scene);
         int frames = LaunchOptions.frames > 0 ? LaunchOptions.frames : host.FramesFor(LaunchOptions.seconds);
@@ -128,12 +136,11 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(string scene, Action<double> play, InputFeed feed, Trace trace, StreamWriter frameLog)
+    private static int RunWindow(World world, string scene, Action<double> play, InputFeed feed, Trace trace, StreamWriter frameLog)
     {
         // The window library prints its warnings on standard output; a trace there must not be mixed with them.
         if (LaunchOptions.trace == Trace.StandardOutput) Console.SetOut(UnixFiles.TakeStandardOutput());
         bool feedErrorLogged = false;
-        if (trace != null) trace.fps = () => WindowHost.fps;
         var options = new WindowOptions
         {
             width = LaunchOptions.width,
@@ -155,7 +162,9 @@ public static class Program
                 frameLog?.WriteLine(ms.ToString("0.###", CultureInfo.InvariantCulture));
             },
         };
-        return new WindowHost(options).Run(() => SceneManager.LoadNow(scene));
+        var host = new WindowHost(options, world);
+        if (trace != null) trace.fps = () => host.fps;
+        return host.Run(() => SceneManager.LoadNow(scene));
     }
 
     /// <summary>A trace that can no longer be written ends the run: whoever asked for it would get a broken record.</summary>

@@ -9,14 +9,14 @@ using Xunit;
 
 namespace Kerbside.Tests;
 
+// A local collector answers within the flush's one-second wall-clock bound only on a machine that is not busy with other tests.
+[Collection(ProcessWide.Name)]
 public class AnalyticsTests : TestWorld
 {
     private readonly TempDir dir = new();
 
     public override void Dispose()
     {
-        LaunchOptions.dataDir = null;
-        GA_Manager.collectorUrl = null;
         base.Dispose();
         dir.Dispose();
     }

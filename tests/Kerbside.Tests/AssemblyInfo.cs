@@ -1,2 +1,3 @@
-// The world, clock and stored settings are process-wide, so tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each test has its own world, current on its own thread, so test classes run side by side; the few that use
+// what a process has once are in the one non-parallel collection (see ProcessWide).
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

@@ -145,7 +145,7 @@ public class AudioSourceTests : TestWorld
     }
 }
 
-public class AudioAssetTests
+public class AudioAssetTests : TestWorld
 {
     [Fact]
     public void A_wav_file_round_trips_and_stereo_is_mixed_down()

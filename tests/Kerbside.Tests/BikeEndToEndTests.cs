@@ -17,8 +17,6 @@ public class BikeEndToEndTests : TestWorld
     public void The_city_motorbike_rides_leans_stops_and_lets_the_rider_off_without_a_fall()
     {
         LaunchOptions.controls = 0;
-        GameControl.driving = false;
-        GameControl.accelFwd = GameControl.accelBack = GameControl.steerAmount = 0f;
         DriveVehicle entry = null;
         BikeControl bike = null;
         PlayerView view = null;

@@ -6,6 +6,7 @@ using Xunit;
 namespace Kerbside.Tests;
 
 /// <summary>A program playing the game: input on standard input, the trace on standard output, the city as JSON.</summary>
+[Collection(ProcessWide.Name)]
 public class BotInterfaceTests : TestWorld
 {
     private readonly TempDir _dir = new();
@@ -108,7 +109,7 @@ public class BotInterfaceTests : TestWorld
         Console.SetIn(input);
         Console.SetOut(output);
         Console.SetError(err);
-        try { return (Program.Main(args), err.ToString()); }
+        try { return (Program.Start(args, host.world), err.ToString()); }
         finally
         {
             Console.SetIn(oldIn);

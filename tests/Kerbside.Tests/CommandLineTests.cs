@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Kerbside.Tests;
 
+[Collection(ProcessWide.Name)]
 public class CommandLineTests : TestWorld
 {
     private readonly TempDir _dir = new();
@@ -23,7 +24,7 @@ public class CommandLineTests : TestWorld
         var errWriter = new StringWriter();
         Console.SetOut(outWriter);
         Console.SetError(errWriter);
-        try { return (Program.Main(args), outWriter.ToString(), errWriter.ToString()); }
+        try { return (Program.Start(args, host.world), outWriter.ToString(), errWriter.ToString()); }
         finally
         {
             Console.SetOut(oldOut);

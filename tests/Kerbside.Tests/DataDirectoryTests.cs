@@ -5,6 +5,7 @@ using Xunit;
 namespace Kerbside.Tests;
 
 /// <summary>What keeps two copies of the game from spoiling one data directory, and the game from spoiling anything else: the lock and the log.</summary>
+[Collection(ProcessWide.Name)]
 public class DataDirectoryTests : TestWorld
 {
     private readonly TempDir _dir = new();

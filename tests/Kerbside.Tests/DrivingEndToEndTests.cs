@@ -26,7 +26,6 @@ public class DrivingEndToEndTests : TestWorld
     private void InTheCity()
     {
         LaunchOptions.controls = 0;
-        GameControl.driving = false;
         Build(() =>
         {
             var city = CityBuilder.Build();

@@ -37,9 +37,6 @@ internal sealed class DrivingRig
     public static DrivingRig Build(ControlMode mode, bool withDriver = true, bool atBike = false)
     {
         LaunchOptions.controls = 0;
-        GameControl.driving = GameControl.jump = GameControl.shift = GameControl.brake = false;
-        GameControl.accelFwd = GameControl.accelBack = GameControl.steerAmount = 0f;
-        ThirdPersonUserControl.touchJump = false;
         var r = new DrivingRig();
         Engine.Build(() =>
         {

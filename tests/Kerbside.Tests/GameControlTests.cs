@@ -14,12 +14,6 @@ public class GameControlTests : TestWorld
 {
     private DrivingRig rig;
 
-    public override void Dispose()
-    {
-        GameManager.taxiPanelOneTime = false;
-        base.Dispose();
-    }
-
     private void Yard(ControlMode mode = ControlMode.touch)
     {
         rig = DrivingRig.Build(mode);

@@ -18,19 +18,12 @@ namespace Kerbside.Tests;
 public class MainMenuTests : TestWorld
 {
     private readonly List<ProcessStartInfo> started = new();
-    private readonly Action<ProcessStartInfo> realStart = LinkOpener.start;
 
     public MainMenuTests()
     {
         SceneManager.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneManager.Register("GamePlay", () => new GameObject("game"));
         LinkOpener.start = started.Add;
-    }
-
-    public override void Dispose()
-    {
-        LinkOpener.start = realStart;
-        base.Dispose();
     }
 
     private MainMenu OpenMenu()
@@ -303,7 +296,11 @@ public class MainMenuTests : TestWorld
                 break;
         }
 
-        var load = Task.Run(() => MenuLinks.Load(path));
+        var world = World.Current;
+        var load = Task.Run(() =>
+        {
+            using (world.Enter()) return MenuLinks.Load(path);
+        });
         Assert.True(load.Wait(TimeSpan.FromSeconds(30)), "reading the links file never ended");
 
         Assert.Equal(rateUs, load.Result.rateUs);

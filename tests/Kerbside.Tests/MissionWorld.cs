@@ -7,7 +7,7 @@ using Kerbside.Scenes.Gameplay;
 
 namespace Kerbside.Tests;
 
-/// <summary>The real gameplay scene with the intro seen and no mission chain started (the once-flags are static).</summary>
+/// <summary>The real gameplay scene with the intro seen and no mission chain started.</summary>
 public abstract class MissionWorld : TestWorld
 {
     protected GameManager gm;
@@ -15,18 +15,8 @@ public abstract class MissionWorld : TestWorld
 
     protected MissionWorld()
     {
-        ClearOnceFlags();
         LaunchOptions.controls = 0;
     }
-
-    public override void Dispose()
-    {
-        ClearOnceFlags();
-        base.Dispose();
-    }
-
-    private static void ClearOnceFlags() =>
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
 
     protected void StartPlay()
     {

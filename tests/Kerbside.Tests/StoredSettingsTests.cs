@@ -206,7 +206,11 @@ public class StoredSettingsTests : TestWorld
         GoodBackup();
 
         // A start that blocks or reads without end must fail this test, not hang the run.
-        var open = Task.Run(() => StoredSettings.Open(_dir.path));
+        var world = World.Current;
+        var open = Task.Run(() =>
+        {
+            using (world.Enter()) StoredSettings.Open(_dir.path);
+        });
         Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "opening the settings did not return");
 
         var aside = Directory.GetFileSystemEntries(_dir.path, "settings.json.corrupt-*");

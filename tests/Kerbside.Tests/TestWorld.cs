@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Kerbside.Tests;
 
-/// <summary>A fresh world per test: cleared objects, clock, input and log, stepped by a headless host.</summary>
+/// <summary>A fresh world per test, current on the test's thread and stepped by a headless host.</summary>
 public abstract class TestWorld : IDisposable
 {
     protected readonly HeadlessHost host = new();
@@ -14,12 +14,7 @@ public abstract class TestWorld : IDisposable
     protected TestWorld()
     {
         Log.echo = false;
-        Engine.Reset();
-        GameInput.Reset();
-        Log.Clear();
-        StoredSettings.UseMemory();
         Frontend.ProgressKeys.Register();
-        Rng.Seed(1);
     }
 
     /// <summary>Builds objects as a scene would: first callbacks run after the builder returns.</summary>
@@ -41,8 +36,8 @@ public abstract class TestWorld : IDisposable
 
     public virtual void Dispose()
     {
+        // Destroying the objects runs their last callbacks before a test's files go away.
         Engine.Reset();
-        GameInput.Reset();
-        StoredSettings.UseMemory();
+        World.Current = null;
     }
 }

@@ -125,6 +125,7 @@ public class TraceTests : TestWorld
         string path = _dir.File("dense.jsonl");
         var run = Task.Run(() =>
         {
+            using var entered = host.world.Enter();
             using var trace = new Trace(path, every);
             for (int i = 0; i < 90; i++)
             {

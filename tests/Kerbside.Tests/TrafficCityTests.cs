@@ -17,14 +17,7 @@ public class TrafficCityTests : TestWorld
 {
     public TrafficCityTests()
     {
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
         LaunchOptions.controls = 0;
-    }
-
-    public override void Dispose()
-    {
-        GameManager.taxiPanelOneTime = GameManager.fireTruckPanelOneTime = GameManager.policePanelOneTime = false;
-        base.Dispose();
     }
 
     private static GameManager StartPlay()

@@ -75,7 +75,7 @@ public class UiLayoutTests
     }
 }
 
-public class UiShapeTests
+public class UiShapeTests : TestWorld
 {
     private static readonly UiBox Box = UiLayout.Place(UiLayout.Root(new Vector2(1280, 720), new Vector2(1280, 720)),
         new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 200), Vector2.One, 0f);

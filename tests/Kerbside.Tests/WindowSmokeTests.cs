@@ -10,6 +10,7 @@ namespace Kerbside.Tests;
 /// street in front of the player and the buildings across it where every spawn point shows them. The test process
 /// opens no window.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class WindowSmokeTests
 {
     // Every spawn point stands the player on the pavement behind their car, looking across the road at a row of

@@ -11,13 +11,25 @@ namespace Kerbside.Platform.Audio;
 /// </summary>
 public static class AudioMixer
 {
-    private static readonly List<AudioSource> _playing = new();
-    private static float[] _acc = new float[4096];
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<AudioSource> _playing = new();
+        public float[] _acc = new float[4096];
+        public float masterVolume = 0.8f;
+        public float effectsVolume = 1f, musicVolume = 1f;
+    }
+
+    private static State S => Core.World.Current.mixer;
+
+    private static List<AudioSource> _playing => S._playing;
+    private static float[] _acc { get => S._acc; set => S._acc = value; }
 
     /// <summary>Overall loudness of the game's sounds.</summary>
-    public static float masterVolume = 0.8f;
+    public static float masterVolume { get => S.masterVolume; set => S.masterVolume = value; }
     /// <summary>Loudness of sound effects and of music, each under the master volume.</summary>
-    public static float effectsVolume = 1f, musicVolume = 1f;
+    public static float effectsVolume { get => S.effectsVolume; set => S.effectsVolume = value; }
+    public static float musicVolume { get => S.musicVolume; set => S.musicVolume = value; }
 
     /// <summary>Sources currently playing or with one-shots sounding.</summary>
     public static int playingCount => _playing.Count;

@@ -47,19 +47,20 @@ public static class CharacterAnimations
         (Walk, "IsWalk", 1f, true),
     };
 
-    private static AnimatorController _player, _figure, _driver;
+    // Built once and never changed after: every world's animators share them.
+    private static readonly Lazy<AnimatorController> _player = new(BuildPlayer), _figure = new(() => BuildFigure(Idle)), _driver = new(() => BuildFigure(CarDriving));
 
     public static PoseKind PoseOf(string state) =>
         state != null && Poses.TryGetValue(state, out var k) ? k : PoseKind.Locomotion;
 
     /// <summary>The player character's machine.</summary>
-    public static AnimatorController Player => _player ??= BuildPlayer();
+    public static AnimatorController Player => _player.Value;
 
     /// <summary>Pedestrians, passengers and the intro's hero: flag-driven, resting in "Idle".</summary>
-    public static AnimatorController Figure => _figure ??= BuildFigure(Idle);
+    public static AnimatorController Figure => _figure.Value;
 
     /// <summary>Traffic drivers: the figure machine starting seated at the wheel.</summary>
-    public static AnimatorController Driver => _driver ??= BuildFigure(CarDriving);
+    public static AnimatorController Driver => _driver.Value;
 
     private static AnimatorController BuildPlayer()
     {

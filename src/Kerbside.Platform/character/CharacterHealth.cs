@@ -8,12 +8,20 @@ namespace Kerbside.Platform.Character;
 /// </summary>
 public class CharacterHealth : Behaviour, IHittable
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<CharacterHealth> all = new();
+    }
+
+    private static State S => Core.World.Current.characters;
+
     public float Health = 100f;
     public float maxHealth = 100f;
     public ThirdPersonCharacter motor;
 
     /// <summary>Every enabled health component of the scene: who a shot can be aimed at.</summary>
-    public static readonly List<CharacterHealth> all = new();
+    public static List<CharacterHealth> all => S.all;
 
     public bool isDead => Health <= 0f;
 

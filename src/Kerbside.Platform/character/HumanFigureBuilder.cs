@@ -12,7 +12,8 @@ namespace Kerbside.Platform.Character;
 public static class HumanFigureBuilder
 {
     public const float HipsHeight = 0.95f;
-    private static readonly Mesh[] Shapes = new Mesh[Enum.GetValues<PrimitiveShape>().Length];
+    // One shared mesh per shape for every figure in every world (a primitive mesh is never changed).
+    private static readonly Mesh[] Shapes = Enum.GetValues<PrimitiveShape>().Select(Mesh.Primitive).ToArray();
 
     public static HumanFigure Build(GameObject owner, FigureLook look)
     {
@@ -119,7 +120,7 @@ public static class HumanFigureBuilder
         // The unit capsule stands two units tall.
         g.transform.localScale = shape == PrimitiveShape.Capsule ? new Vector3(size.X, size.Y * 0.5f, size.Z) : size;
         var r = g.AddComponent<MeshRenderer>();
-        r.mesh = Shapes[(int)shape] ??= Mesh.Primitive(shape);
+        r.mesh = Shapes[(int)shape];
         r.material = material;
         return g;
     }

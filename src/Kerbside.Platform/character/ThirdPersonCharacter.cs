@@ -14,6 +14,14 @@ namespace Kerbside.Platform.Character;
 /// </summary>
 public class ThirdPersonCharacter : Behaviour, IAnimatorMove
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public int _headroomTurn;
+    }
+
+    private static State S => Core.World.Current.thirdPerson;
+
     public float m_MovingTurnSpeed = 360f;
     public float m_StationaryTurnSpeed = 180f;
     public float m_JumpPower = 12f;
@@ -59,7 +67,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     /// characters take turns so they do not all look in the same frame.
     /// </summary>
     private const float HeadroomInterval = 0.1f;
-    private static int _headroomTurn;
+    private static int _headroomTurn { get => S._headroomTurn; set => S._headroomTurn = value; }
     private float _nextHeadroomLook;
 
     public Rigidbody body => m_Rigidbody;

@@ -13,10 +13,19 @@ namespace Kerbside.Platform.Character;
 /// </summary>
 public class ThirdPersonUserControl : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public int controlMode = 1;
+        public bool touchJump;
+    }
+
+    private static State S => Core.World.Current.userControl;
+
     /// <summary>The game's input mode: 1 keyboard and mouse, 2 on-screen controls, anything else no input.</summary>
-    public static int controlMode = 1;
+    public static int controlMode { get => S.controlMode; set => S.controlMode = value; }
     /// <summary>A jump asked by the on-screen button; taken (cleared) by the control in touch mode.</summary>
-    public static bool touchJump;
+    public static bool touchJump { get => S.touchJump; set => S.touchJump = value; }
 
     public ThirdPersonCharacter m_Character;
     public Transform m_Cam;

@@ -71,7 +71,8 @@ public abstract class Behaviour : Component
 internal sealed class BehaviourHooks
 {
     public bool update, lateUpdate, physicsStep, contacts, triggers;
-    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+    // What a type overrides never changes, so worlds on any thread share what was found.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
 
     public static BehaviourHooks For(Type t)
     {
@@ -86,7 +87,6 @@ internal sealed class BehaviourHooks
             contacts = Over(nameof(Behaviour.OnContactBegin)) || Over(nameof(Behaviour.OnContactStay)),
             triggers = Over(nameof(Behaviour.OnTriggerEnter)) || Over(nameof(Behaviour.OnTriggerStay)) || Over(nameof(Behaviour.OnTriggerExit)),
         };
-        Cache[t] = h;
-        return h;
+        return Cache.GetOrAdd(t, h);
     }
 }

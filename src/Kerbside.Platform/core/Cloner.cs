@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
@@ -13,12 +14,21 @@ namespace Kerbside.Platform.Core;
 /// </summary>
 internal static class Cloner
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Stack<Context> _free = new();
+    }
+
+    private static State S => Core.World.Current.cloner;
+
     private static readonly Assembly _engine = typeof(Cloner).Assembly;
-    private static readonly Dictionary<Assembly, bool> _ownAssemblies = new();
-    private static readonly Dictionary<Type, Plan> _plans = new();
-    private static readonly Dictionary<Type, bool> _records = new();
+    // Type facts and compiled copies never change once found, so worlds on any thread share them.
+    private static readonly ConcurrentDictionary<Assembly, bool> _ownAssemblies = new();
+    private static readonly ConcurrentDictionary<Type, Plan> _plans = new();
+    private static readonly ConcurrentDictionary<Type, bool> _records = new();
     // A copy can run set-up that makes copies of its own, so each copy in progress takes its own context.
-    private static readonly Stack<Context> _free = new();
+    private static Stack<Context> _free => S._free;
 
     /// <summary>The engine's assembly and the game's (any that builds on the engine): their records are copied, not shared.</summary>
     private static bool IsOwn(Assembly a)
@@ -120,9 +130,7 @@ internal static class Cloner
     private static Plan PlanOf(Type t)
     {
         if (_plans.TryGetValue(t, out var plan)) return plan;
-        plan = MakePlan(t);
-        _plans[t] = plan;
-        return plan;
+        return _plans.GetOrAdd(t, MakePlan(t));
     }
 
     private static Plan MakePlan(Type t)

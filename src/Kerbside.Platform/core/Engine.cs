@@ -19,21 +19,44 @@ public enum FrameStage
 /// </summary>
 public static class Engine
 {
-    private static readonly List<GameObject> _objects = new();
-    private static readonly List<Behaviour> _behaviours = new();
-    private static readonly List<Behaviour> _update = new(), _late = new(), _physics = new();
-    private static readonly List<Behaviour> _pendingStart = new();
-    private static readonly List<(GameObject go, double due)> _delayedDestroy = new();
-    private static readonly List<GameObject> _destroyQueue = new();
-    private static readonly List<Behaviour> _pendingCreate = new();
-    private static readonly List<(Action run, Action reset)> _physicsStages = new(), _endStages = new();
-    private static float _physicsAccumulator;
-    private static int _order;
-    private static bool _building;
-    private static bool _listsDirty;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<GameObject> _objects = new();
+        public List<Behaviour> _behaviours = new();
+        public List<Behaviour> _update = new(), _late = new(), _physics = new();
+        public List<Behaviour> _pendingStart = new();
+        public List<(GameObject go, double due)> _delayedDestroy = new();
+        public List<GameObject> _destroyQueue = new();
+        public List<Behaviour> _pendingCreate = new();
+        public List<(Action run, Action reset)> _physicsStages = new(), _endStages = new();
+        public float _physicsAccumulator;
+        public int _order;
+        public bool _building;
+        public bool _listsDirty;
+        public Action FrameEnded;
+    }
+
+    private static State S => Core.World.Current.engine;
+
+    private static List<GameObject> _objects => S._objects;
+    private static List<Behaviour> _behaviours => S._behaviours;
+    private static List<Behaviour> _update => S._update;
+    private static List<Behaviour> _late => S._late;
+    private static List<Behaviour> _physics => S._physics;
+    private static List<Behaviour> _pendingStart => S._pendingStart;
+    private static List<(GameObject go, double due)> _delayedDestroy => S._delayedDestroy;
+    private static List<GameObject> _destroyQueue => S._destroyQueue;
+    private static List<Behaviour> _pendingCreate => S._pendingCreate;
+    private static List<(Action run, Action reset)> _physicsStages => S._physicsStages;
+    private static List<(Action run, Action reset)> _endStages => S._endStages;
+    private static float _physicsAccumulator { get => S._physicsAccumulator; set => S._physicsAccumulator = value; }
+    private static int _order { get => S._order; set => S._order = value; }
+    private static bool _building { get => S._building; set => S._building = value; }
+    private static bool _listsDirty { get => S._listsDirty; set => S._listsDirty = value; }
 
     /// <summary>Called after every frame's logic (the window host draws, the trace records).</summary>
-    public static event Action FrameEnded;
+    public static event Action FrameEnded { add => S.FrameEnded += value; remove => S.FrameEnded -= value; }
 
     public static IReadOnlyList<GameObject> Objects => _objects;
     public static IReadOnlyList<Behaviour> Behaviours => _behaviours;
@@ -58,7 +81,7 @@ public static class Engine
         for (int i = 0; i < _endStages.Count; i++) _endStages[i].reset();
         Time.Reset();
         _physicsAccumulator = 0; _order = 0; _building = false;
-        FrameEnded = null;
+        S.FrameEnded = null;
     }
 
     // ---- registration and liveness ----
@@ -193,7 +216,7 @@ public static class Engine
         ProcessDestruction();
         for (int i = 0; i < _endStages.Count; i++) _endStages[i].run();
         if (_listsDirty) CompactLists();
-        FrameEnded?.Invoke();
+        S.FrameEnded?.Invoke();
     }
 
     private static void PhysicsStep()

@@ -5,6 +5,32 @@ namespace Kerbside.Platform.Core;
 /// <summary>The command line the game was started with, parsed once; the game's classes read what concerns them.</summary>
 public static class LaunchOptions
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<GameOption> _gameOptions = new();
+        public string scene;
+        public bool headless;
+        public double seconds;
+        public int frames = -1;
+        public string screenshot;
+        public string dataDir;
+        public int seed;
+        public bool seedGiven;
+        public bool windowGiven;
+        public int width = 1280, height = 720;
+        public bool fullscreen;
+        public bool vsync = true;
+        public int controls;
+        public string inputScript;
+        public string trace;
+        public double traceEvery = 0.5;
+        public string frameLog;
+        public bool help;
+    }
+
+    private static State S => Core.World.Current.options;
+
     private const string EngineUsage =
         """
         usage: Kerbside [options]
@@ -27,14 +53,14 @@ public static class LaunchOptions
         """;
 
     /// <summary>An option the game adds for its own subsystems (traffic, debugging); listed in --help after the engine's.</summary>
-    private sealed class GameOption
+    internal sealed class GameOption
     {
         public string name, argument, help;
         public Action<string> apply;
         public Action reset;
     }
 
-    private static readonly List<GameOption> _gameOptions = new();
+    private static List<GameOption> _gameOptions => S._gameOptions;
 
     /// <summary>
     /// Adds an option of the game's. With an argument name the option takes a value, handed to apply, which throws
@@ -67,29 +93,30 @@ public static class LaunchOptions
     /// <summary>One trace line a frame is the most that says anything; shorter intervals only fill the disk.</summary>
     public const double MinTraceEvery = 0.01;
 
-    public static string scene;
-    public static bool headless;
+    public static string scene { get => S.scene; set => S.scene = value; }
+    public static bool headless { get => S.headless; set => S.headless = value; }
     /// <summary>Game seconds to run headless (0 = not given).</summary>
-    public static double seconds;
+    public static double seconds { get => S.seconds; set => S.seconds = value; }
     /// <summary>Frames to run (−1 = not given).</summary>
-    public static int frames = -1;
-    public static string screenshot;
-    public static string dataDir;
+    public static int frames { get => S.frames; set => S.frames = value; }
+    public static string screenshot { get => S.screenshot; set => S.screenshot = value; }
+    public static string dataDir { get => S.dataDir; set => S.dataDir = value; }
     /// <summary>The seed in use; chosen from the clock unless given, and logged so a run can be repeated.</summary>
-    public static int seed;
-    public static bool seedGiven;
+    public static int seed { get => S.seed; set => S.seed = value; }
+    public static bool seedGiven { get => S.seedGiven; set => S.seedGiven = value; }
     /// <summary>Whether --size or --fullscreen was given (they win over the player's stored window choice).</summary>
-    public static bool windowGiven;
-    public static int width = 1280, height = 720;
-    public static bool fullscreen;
-    public static bool vsync = true;
+    public static bool windowGiven { get => S.windowGiven; set => S.windowGiven = value; }
+    public static int width { get => S.width; set => S.width = value; }
+    public static int height { get => S.height; set => S.height = value; }
+    public static bool fullscreen { get => S.fullscreen; set => S.fullscreen = value; }
+    public static bool vsync { get => S.vsync; set => S.vsync = value; }
     /// <summary>Control mode asked for on the command line: 1 simple (keyboard and mouse), 2 touch, 0 when not given.</summary>
-    public static int controls;
-    public static string inputScript;
-    public static string trace;
-    public static double traceEvery = 0.5;
-    public static string frameLog;
-    public static bool help;
+    public static int controls { get => S.controls; set => S.controls = value; }
+    public static string inputScript { get => S.inputScript; set => S.inputScript = value; }
+    public static string trace { get => S.trace; set => S.trace = value; }
+    public static double traceEvery { get => S.traceEvery; set => S.traceEvery = value; }
+    public static string frameLog { get => S.frameLog; set => S.frameLog = value; }
+    public static bool help { get => S.help; set => S.help = value; }
 
     public static void Reset()
     {
@@ -129,7 +156,7 @@ public static class LaunchOptions
                     case "--screenshot": screenshot = PathValue(); break;
                     case "--data-dir": dataDir = PathValue(); break;
                     case "--seed":
-                        if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+                        if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out S.seed))
                             throw new ArgumentException($"--seed needs a whole number, not \"{args[i]}\"");
                         seedGiven = true;
                         break;

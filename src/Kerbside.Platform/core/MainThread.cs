@@ -9,15 +9,30 @@ namespace Kerbside.Platform.Core;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> _posted = new();
-
-    /// <summary>Safe from any thread; the action runs on the main thread during the next frame.</summary>
-    public static void Post(Action action) => _posted.Enqueue(action);
-
-    internal static void RunPosted()
+    /// <summary>One world's queue; a worker holds it to hand work back to that world.</summary>
+    [SharedAsset]
+    public sealed class State
     {
-        while (_posted.TryDequeue(out var action)) action();
+        private readonly ConcurrentQueue<Action> _posted = new();
+
+        /// <summary>Safe from any thread; the action runs on the main thread during the world's next frame.</summary>
+        public void Post(Action action) => _posted.Enqueue(action);
+
+        internal void RunPosted()
+        {
+            while (_posted.TryDequeue(out var action)) action();
+        }
+
+        internal void Clear() => _posted.Clear();
     }
 
-    internal static void Clear() => _posted.Clear();
+    /// <summary>The current world's queue, for a worker to take with it when it starts.</summary>
+    public static State Queue => World.Current.mainThread;
+
+    /// <summary>Posts to the current world; a worker thread posts through the <see cref="Queue"/> it took along.</summary>
+    public static void Post(Action action) => Queue.Post(action);
+
+    internal static void RunPosted() => Queue.RunPosted();
+
+    internal static void Clear() => Queue.Clear();
 }

@@ -3,7 +3,15 @@ namespace Kerbside.Platform.Core;
 /// <summary>The game's one random source; seeded for repeatable runs.</summary>
 public static class Rng
 {
-    private static Random _random = new(1);
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Random _random = new(1);
+    }
+
+    private static State S => Core.World.Current.random;
+
+    private static Random _random { get => S._random; set => S._random = value; }
 
     public static void Seed(int seed) => _random = new Random(seed);
 

@@ -14,7 +14,15 @@ public sealed class Routine
 
 internal static class Routines
 {
-    private static readonly List<Routine> _running = new();
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<Routine> _running = new();
+    }
+
+    private static State S => Core.World.Current.routines;
+
+    private static List<Routine> _running => S._running;
 
     public static Routine Start(Behaviour owner, IEnumerator body)
     {

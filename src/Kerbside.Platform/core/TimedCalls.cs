@@ -5,7 +5,17 @@ namespace Kerbside.Platform.Core;
 /// <summary>Operations run by name after a delay in scaled seconds; cancellable by name.</summary>
 internal static class TimedCalls
 {
-    private sealed class Entry
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<Entry> _entries = new();
+        public Dictionary<(Type, string), MethodInfo> _methods = new();
+        public Stack<Entry> _pool = new();
+    }
+
+    private static State S => Core.World.Current.timedCalls;
+
+    internal sealed class Entry
     {
         public Behaviour owner;
         public string method;
@@ -15,9 +25,9 @@ internal static class TimedCalls
         public bool cancelled;
     }
 
-    private static readonly List<Entry> _entries = new();
-    private static readonly Dictionary<(Type, string), MethodInfo> _methods = new();
-    private static readonly Stack<Entry> _pool = new();
+    private static List<Entry> _entries => S._entries;
+    private static Dictionary<(Type, string), MethodInfo> _methods => S._methods;
+    private static Stack<Entry> _pool => S._pool;
 
     public static MethodInfo FindMethod(Type t, string name)
     {

@@ -5,6 +5,14 @@ namespace Kerbside.Platform.Core;
 /// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
 public sealed class Transform
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<Transform> touched = new();
+    }
+
+    private static State S => Core.World.Current.transforms;
+
     public readonly GameObject gameObject;
     private Transform _parent;
     private readonly List<Transform> _children = new();
@@ -23,7 +31,7 @@ public sealed class Transform
     internal bool touchQueued;
 
     /// <summary>Watched transforms moved since the physics world last looked, so it checks only those.</summary>
-    internal static readonly List<Transform> touched = new();
+    internal static List<Transform> touched => S.touched;
 
     internal Transform(GameObject owner) { gameObject = owner; }
 

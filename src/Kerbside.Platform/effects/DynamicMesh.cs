@@ -9,6 +9,14 @@ namespace Kerbside.Platform.Effects;
 /// </summary>
 public sealed class DynamicMesh : Core.Component
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Registry<DynamicMesh> all = new(static d => ref d.worldSlot);
+    }
+
+    private static State S => Core.World.Current.dynamicMeshes;
+
     public Vector3[] vertices = Array.Empty<Vector3>();
     public Vector3[] normals = Array.Empty<Vector3>();
     public Vector4[] tangents = Array.Empty<Vector4>();
@@ -29,7 +37,7 @@ public sealed class DynamicMesh : Core.Component
     public void MarkChanged() => version++;
 
     /// <summary>Every attached dynamic mesh, for the renderer.</summary>
-    internal static readonly Registry<DynamicMesh> all = new(static d => ref d.worldSlot);
+    internal static Registry<DynamicMesh> all => S.all;
     internal int worldSlot = -1;
     /// <summary>The renderer's copy on the GPU, made when first drawn; freed with the mesh.</summary>
     internal IDisposable gpu;

@@ -11,6 +11,14 @@ public enum LightType { Point, Spot, Directional }
 /// </summary>
 public sealed class Light : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Registry<Light> all = new(static l => ref l.worldSlot);
+    }
+
+    private static State S => Core.World.Current.lights;
+
     public LightType type = LightType.Point;
     public Color color = Color.white;
     public float intensity = 1f, range = 10f;
@@ -24,7 +32,7 @@ public sealed class Light : Behaviour
     public float lightsSurfacesFrom;
 
     /// <summary>Every attached light, for the renderer.</summary>
-    internal static readonly Registry<Light> all = new(static l => ref l.worldSlot);
+    internal static Registry<Light> all => S.all;
     internal int worldSlot = -1;
 
     /// <summary>True while it is on and bright enough to be seen.</summary>

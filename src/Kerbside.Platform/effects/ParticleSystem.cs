@@ -11,6 +11,14 @@ namespace Kerbside.Platform.Effects;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Registry<ParticleSystem> all = new(static p => ref p.worldSlot);
+    }
+
+    private static State S => Core.World.Current.particles;
+
     public bool loop = true, playOnAwake = true;
     public bool emissionEnabled = true;
     /// <summary>Particles per second while playing.</summary>
@@ -38,7 +46,7 @@ public sealed class ParticleSystem : Behaviour
 
     internal Particle[] particles = Array.Empty<Particle>();
     /// <summary>Every attached particle effect, for the renderer.</summary>
-    internal static readonly Registry<ParticleSystem> all = new(static p => ref p.worldSlot);
+    internal static Registry<ParticleSystem> all => S.all;
     internal int worldSlot = -1;
     private int _count;
     private float _cycleTime, _emitDebt;

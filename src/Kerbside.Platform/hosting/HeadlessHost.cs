@@ -3,15 +3,25 @@ using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.Hosting;
 
-/// <summary>Runs the world with no window, audio or GPU: fixed frames as fast as possible.</summary>
+/// <summary>Runs a world with no window, audio or GPU: fixed frames as fast as possible.</summary>
 public sealed class HeadlessHost
 {
+    /// <summary>The world this host steps; it is made current on the creating thread and on every frame.</summary>
+    public readonly World world;
     public double frameTime = 1.0 / 60.0;
     /// <summary>Called at the start of every frame before input edges are computed (input scripts hook here).</summary>
     public Action<double> beforeFrame;
 
+    /// <summary>Steps the given world, or a new one; either way it becomes this thread's current world.</summary>
+    public HeadlessHost(World world = null)
+    {
+        this.world = world ?? new World();
+        World.Current = this.world;
+    }
+
     public void Frame()
     {
+        World.Current = world;
         beforeFrame?.Invoke(Time.unscaledTimeAsDouble);
         GameInput.NewFrame((float)frameTime);
         Engine.Step(frameTime);

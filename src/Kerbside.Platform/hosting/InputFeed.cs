@@ -20,6 +20,8 @@ public sealed class InputFeed
     private readonly Queue<InputEvent> _queue = new();
     private readonly object _lock = new();
     private readonly Thread _thread;
+    // Lines from the worker thread go to the log of the world that made this.
+    private readonly Log.State _log = Log.Current;
     private double _readUntil;
     private bool _ended;
     private string _error;
@@ -58,7 +60,7 @@ public sealed class InputFeed
         catch (InputScriptException e) { lock (_lock) _error = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            Log.Warn($"{_file}: cannot read the input ({e.Message}); taking it as the end of the input");
+            _log.Warn($"{_file}: cannot read the input ({e.Message}); taking it as the end of the input");
         }
         lock (_lock)
         {

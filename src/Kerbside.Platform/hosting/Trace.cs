@@ -13,7 +13,15 @@ namespace Kerbside.Platform.Hosting;
 /// </summary>
 public sealed class Trace : IDisposable
 {
-    private sealed class Field
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<Field> _fields = new();
+    }
+
+    private static State S => Core.World.Current.trace;
+
+    internal sealed class Field
     {
         public string name;
         public Action<Utf8JsonWriter> write;
@@ -21,7 +29,7 @@ public sealed class Trace : IDisposable
         public bool owned;
     }
 
-    private static readonly List<Field> _fields = new();
+    private static List<Field> _fields => S._fields;
 
     /// <summary>The trace file; null when the lines go to the console's output.</summary>
     private readonly FileStream _file;

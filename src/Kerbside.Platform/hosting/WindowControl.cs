@@ -6,9 +6,20 @@ namespace Kerbside.Platform.Hosting;
 /// </summary>
 public static class WindowControl
 {
-    internal static bool pending;
-    internal static int width, height;
-    internal static bool fullscreen;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public bool pending;
+        public int width, height;
+        public bool fullscreen;
+    }
+
+    private static State S => Core.World.Current.windowControl;
+
+    internal static bool pending { get => S.pending; set => S.pending = value; }
+    internal static int width { get => S.width; set => S.width = value; }
+    internal static int height { get => S.height; set => S.height = value; }
+    internal static bool fullscreen { get => S.fullscreen; set => S.fullscreen = value; }
 
     /// <summary>Whether the window covers the screen (kept up to date by the window host).</summary>
     public static bool isFullscreen { get; internal set; }

@@ -39,10 +39,18 @@ public sealed class WindowHost
     private int _fpsFrames;
     private double _fpsSince;
 
-    public WindowHost(WindowOptions options) { _options = options ?? new WindowOptions(); }
+    /// <summary>The world this window shows; it is made current on the creating thread (the one that runs the window).</summary>
+    public readonly World world;
+
+    public WindowHost(WindowOptions options, World world = null)
+    {
+        _options = options ?? new WindowOptions();
+        this.world = world ?? new World();
+        World.Current = this.world;
+    }
 
     /// <summary>Frames per second over the last second (0 before the first second).</summary>
-    public static float fps { get; private set; }
+    public float fps { get; private set; }
 
     /// <summary>Opens the window and audio, runs loadFirstScene, then loops until closed or the frame count is reached. Returns the exit code.</summary>
     public int Run(Action loadFirstScene)

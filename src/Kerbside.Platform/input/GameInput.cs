@@ -11,20 +11,52 @@ namespace Kerbside.Platform.Input;
 /// </summary>
 public static class GameInput
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public bool[] _real = new bool[KeyCount], _scripted = new bool[KeyCount];
+        public bool[] _held = new bool[KeyCount], _prev = new bool[KeyCount];
+        public bool[] _mouseReal = new bool[3], _mouseScripted = new bool[3], _mouse = new bool[3], _mousePrev = new bool[3];
+        public Dictionary<string, float> _axisOverride = new();
+        public Dictionary<string, float> _virtual = new();
+        public float _horizontal, _vertical;
+        public Vector2 _mouseDelta;
+        public float _scroll;
+        public Key[] _binding = new Key[KeyCount];
+        public bool[] _action = new bool[KeyCount], _actionPrev = new bool[KeyCount];
+        public float[] _padAxes = new float[6];
+        public bool[] _padButtons = new bool[12];
+        public float mouseSensitivity = 1f;
+        public bool invertLook;
+        public bool cursorVisible = true;
+        public bool gamepadConnected;
+        public Vector2 mousePosition;
+        public Vector2 screenSize = new(1280, 720);
+    }
+
+    private static State S => Core.World.Current.input;
+
     private const int KeyCount = 512;
-    private static readonly bool[] _real = new bool[KeyCount], _scripted = new bool[KeyCount];
-    private static readonly bool[] _held = new bool[KeyCount], _prev = new bool[KeyCount];
-    private static readonly bool[] _mouseReal = new bool[3], _mouseScripted = new bool[3], _mouse = new bool[3], _mousePrev = new bool[3];
-    private static readonly Dictionary<string, float> _axisOverride = new();
-    private static readonly Dictionary<string, float> _virtual = new();
-    private static float _horizontal, _vertical;
-    private static Vector2 _mouseDelta;
-    private static float _scroll;
+    private static bool[] _real => S._real;
+    private static bool[] _scripted => S._scripted;
+    private static bool[] _held => S._held;
+    private static bool[] _prev => S._prev;
+    private static bool[] _mouseReal => S._mouseReal;
+    private static bool[] _mouseScripted => S._mouseScripted;
+    private static bool[] _mouse => S._mouse;
+    private static bool[] _mousePrev => S._mousePrev;
+    private static Dictionary<string, float> _axisOverride => S._axisOverride;
+    private static Dictionary<string, float> _virtual => S._virtual;
+    private static float _horizontal { get => S._horizontal; set => S._horizontal = value; }
+    private static float _vertical { get => S._vertical; set => S._vertical = value; }
+    private static Vector2 _mouseDelta { get => S._mouseDelta; set => S._mouseDelta = value; }
+    private static float _scroll { get => S._scroll; set => S._scroll = value; }
     // The key each action (named by its default key) reads, and what the game sees after bindings and the pad.
-    private static readonly Key[] _binding = new Key[KeyCount];
-    private static readonly bool[] _action = new bool[KeyCount], _actionPrev = new bool[KeyCount];
-    private static readonly float[] _padAxes = new float[6];
-    private static readonly bool[] _padButtons = new bool[12];
+    private static Key[] _binding => S._binding;
+    private static bool[] _action => S._action;
+    private static bool[] _actionPrev => S._actionPrev;
+    private static float[] _padAxes => S._padAxes;
+    private static bool[] _padButtons => S._padButtons;
     /// <summary>The key each gamepad button presses: jump / hand brake, change camera, boost, get in / out, gears, map, pause.</summary>
     private static readonly Key[] PadKeys =
     {
@@ -33,20 +65,19 @@ public static class GameInput
     private const float StickDeadZone = 0.15f;
 
     /// <summary>Multiplies mouse look (1 = as the mouse moves).</summary>
-    public static float mouseSensitivity = 1f;
+    public static float mouseSensitivity { get => S.mouseSensitivity; set => S.mouseSensitivity = value; }
     /// <summary>Turns vertical look upside down, for mouse and right stick alike.</summary>
-    public static bool invertLook;
-    public static bool gamepadConnected { get; private set; }
+    public static bool invertLook { get => S.invertLook; set => S.invertLook = value; }
+    public static bool gamepadConnected { get => S.gamepadConnected; private set => S.gamepadConnected = value; }
 
-    static GameInput() => ResetBindings();
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
-    public static Vector2 mousePosition { get; private set; }
+    public static Vector2 mousePosition { get => S.mousePosition; private set => S.mousePosition = value; }
     public static Vector2 mouseDelta => _mouseDelta;
     /// <summary>The window size in pixels, for UI scaling (1280×720 when headless).</summary>
-    public static Vector2 screenSize { get; set; } = new(1280, 720);
+    public static Vector2 screenSize { get => S.screenSize; set => S.screenSize = value; }
     /// <summary>Visibility the game asks for; the window host applies it.</summary>
-    public static bool cursorVisible = true;
+    public static bool cursorVisible { get => S.cursorVisible; set => S.cursorVisible = value; }
 
     public static void Reset()
     {

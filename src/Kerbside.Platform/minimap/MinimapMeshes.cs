@@ -8,13 +8,14 @@ namespace Kerbside.Platform.Minimap;
 public static class MinimapMeshes
 {
     private const int DiscSegments = 20;
-    private static Mesh _disc, _arrow;
+    // Built once and never changed after: every world's minimap shares them.
+    private static readonly Lazy<Mesh> _disc = new(BuildDisc), _arrow = new(BuildArrow);
 
     /// <summary>A disc of radius 0.5 lying in the XZ plane.</summary>
-    public static Mesh Disc => _disc ??= BuildDisc();
+    public static Mesh Disc => _disc.Value;
 
     /// <summary>An arrow of length 1 in the XY plane pointing along +Y (laid flat by a 90° pitch).</summary>
-    public static Mesh Arrow => _arrow ??= BuildArrow();
+    public static Mesh Arrow => _arrow.Value;
 
     private static Mesh BuildDisc()
     {

@@ -10,27 +10,46 @@ namespace Kerbside.Platform.Navigation;
 /// </summary>
 internal static class NavCrowd
 {
-    public static readonly List<NavMeshAgent> agents = new();
-    public static readonly List<NavMeshObstacle> obstacles = new();
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<NavMeshAgent> agents = new();
+        public List<NavMeshObstacle> obstacles = new();
+        public int _frame = -1;
+        public int[] _head = new int[HashSize];
+        public int[] _next = new int[256];
+        public Vector2[] _pos = new Vector2[256], _vel = new Vector2[256];
+        public float[] _radius = new float[256];
+        public NavMeshAgent[] _owner = new NavMeshAgent[256];
+        public int _count;
+        public Vector3[] discs = new Vector3[64];
+        public int discCount;
+    }
+
+    private static State S => Core.World.Current.crowd;
+
+    public static List<NavMeshAgent> agents => S.agents;
+    public static List<NavMeshObstacle> obstacles => S.obstacles;
 
     /// <summary>Neighbours are looked up in square buckets this wide, 3 × 3 round the asking agent.</summary>
     public const float BucketSize = 6f;
     private const int HashSize = 4096;
 
-    private static int _frame = -1;
+    private static int _frame { get => S._frame; set => S._frame = value; }
 
     // Agents and obstacles are forgotten with the world; nothing else of the crowd runs as a stage.
-    static NavCrowd() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, Reset);
-    private static readonly int[] _head = new int[HashSize];
-    private static int[] _next = new int[256];
-    private static Vector2[] _pos = new Vector2[256], _vel = new Vector2[256];
-    private static float[] _radius = new float[256];
-    private static NavMeshAgent[] _owner = new NavMeshAgent[256];
-    private static int _count;
+    internal static void JoinFrame() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, Reset);
+    private static int[] _head => S._head;
+    private static int[] _next { get => S._next; set => S._next = value; }
+    private static Vector2[] _pos { get => S._pos; set => S._pos = value; }
+    private static Vector2[] _vel { get => S._vel; set => S._vel = value; }
+    private static float[] _radius { get => S._radius; set => S._radius = value; }
+    private static NavMeshAgent[] _owner { get => S._owner; set => S._owner = value; }
+    private static int _count { get => S._count; set => S._count = value; }
 
     /// <summary>Obstacle discs: x, z and radius.</summary>
-    public static Vector3[] discs = new Vector3[64];
-    public static int discCount;
+    public static Vector3[] discs { get => S.discs; set => S.discs = value; }
+    public static int discCount { get => S.discCount; set => S.discCount = value; }
 
     public static void Reset()
     {
@@ -70,7 +89,7 @@ internal static class NavCrowd
         foreach (var o in obstacles)
         {
             int n = o.Discs(some);
-            if (discCount + n > discs.Length) Array.Resize(ref discs, Math.Max(discs.Length * 2, discCount + n));
+            if (discCount + n > discs.Length) Array.Resize(ref S.discs, Math.Max(discs.Length * 2, discCount + n));
             for (int k = 0; k < n; k++) discs[discCount++] = some[k];
         }
     }

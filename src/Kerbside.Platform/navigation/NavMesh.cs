@@ -9,15 +9,27 @@ namespace Kerbside.Platform.Navigation;
 /// </summary>
 public static class NavMesh
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public NavMeshData _map;
+        public NavPlanner _planner;
+        public int[] _stamp = Array.Empty<int>();
+        public int _query;
+        public int version;
+    }
+
+    private static State S => Core.World.Current.navMesh;
+
     public const int AllAreas = -1;
 
-    private static NavMeshData _map;
-    private static NavPlanner _planner;
-    private static int[] _stamp = Array.Empty<int>();
-    private static int _query;
+    private static NavMeshData _map { get => S._map; set => S._map = value; }
+    private static NavPlanner _planner { get => S._planner; set => S._planner = value; }
+    private static int[] _stamp { get => S._stamp; set => S._stamp = value; }
+    private static int _query { get => S._query; set => S._query = value; }
 
-    // The map joins the frame the first time it is used, only to be forgotten when the world is reset.
-    static NavMesh() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, Clear);
+    // The map joins the frame only to be forgotten when the world is reset.
+    internal static void JoinFrame() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, Clear);
 
     /// <summary>The current map, or null when the scene has none.</summary>
     public static NavMeshData map => _map;
@@ -35,7 +47,7 @@ public static class NavMesh
     public static void Clear() => SetMap(null);
 
     /// <summary>Bumped on every change of the map, so agents know their paths are stale.</summary>
-    internal static int version;
+    internal static int version { get => S.version; set => S.version = value; }
     internal static NavPlanner planner => _planner;
 
     /// <summary>

@@ -33,11 +33,27 @@ public static class Layers
 /// </summary>
 public static class Physics
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Vector3 gravity = DefaultGravity;
+        public int[] _ignore = new int[32];
+        public int _mask;
+        public bool _triggers;
+        public Rigidbody _ignoreBody;
+        public List<IDynamicTreeProxy> _candidates = new();
+        public List<Collider> _found = new();
+        public SphereShape _probe = new(1f);
+        public int _queryStamp;
+    }
+
+    private static State S => Core.World.Current.physics;
+
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
-    public static Vector3 gravity = DefaultGravity;
+    public static Vector3 gravity { get => S.gravity; set => S.gravity = value; }
 
     // Bit b of _ignore[a] set: layers a and b pass through each other.
-    private static readonly int[] _ignore = new int[32];
+    private static int[] _ignore => S._ignore;
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
@@ -67,17 +83,17 @@ public static class Physics
     // ---- queries ----
 
     // What the current query accepts; read by the cached filter delegates so a query allocates nothing.
-    private static int _mask;
-    private static bool _triggers;
-    private static Rigidbody _ignoreBody;
+    private static int _mask { get => S._mask; set => S._mask = value; }
+    private static bool _triggers { get => S._triggers; set => S._triggers = value; }
+    private static Rigidbody _ignoreBody { get => S._ignoreBody; set => S._ignoreBody = value; }
     private static readonly DynamicTree.RayCastFilterPre RayPre = Accepts;
     private static readonly DynamicTree.RayCastFilterPost RayPost = static r => r.Normal != JVector.Zero;
     private static readonly DynamicTree.SweepCastFilterPre SweepPre = Accepts;
     private static readonly DynamicTree.SweepCastFilterPost SweepPost = static r => r.Lambda > 0f;
-    private static readonly List<IDynamicTreeProxy> _candidates = new();
-    private static readonly List<Collider> _found = new();
-    private static readonly SphereShape _probe = new(1f);
-    private static int _queryStamp;
+    private static List<IDynamicTreeProxy> _candidates => S._candidates;
+    private static List<Collider> _found => S._found;
+    private static SphereShape _probe => S._probe;
+    private static int _queryStamp { get => S._queryStamp; set => S._queryStamp = value; }
 
     private static bool Accepts(IDynamicTreeProxy proxy)
     {

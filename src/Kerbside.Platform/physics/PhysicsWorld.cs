@@ -16,13 +16,21 @@ namespace Kerbside.Platform.Physics;
 /// </summary>
 internal sealed class PhysicsWorld
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public PhysicsWorld _current;
+    }
+
+    private static State S => Core.World.Current.physicsWorld;
+
     /// <summary>A kinematic body moved further than this in one step is placed there instead of sweeping.</summary>
     private const float TeleportDistance = 10f;
 
     /// <summary>A body moved by code less than this is only re-posed; a farther jump is a teleport.</summary>
     private const float ShortHop = 0.5f;
 
-    private static PhysicsWorld _current;
+    private static PhysicsWorld _current { get => S._current; set => S._current = value; }
 
     /// <summary>The world if any physics component exists yet, else null.</summary>
     internal static PhysicsWorld Current => _current;
@@ -39,7 +47,7 @@ internal sealed class PhysicsWorld
         }
     }
 
-    internal readonly World world;
+    internal readonly Jitter2.World world;
     internal readonly ContactTracker contacts;
     internal readonly TriggerTracker triggers = new();
     private readonly List<Collider> _colliders = new(), _dirtyColliders = new();
@@ -48,7 +56,7 @@ internal sealed class PhysicsWorld
 
     private PhysicsWorld()
     {
-        world = new World { SubstepCount = 2, AllowDeactivation = true };
+        world = new Jitter2.World { SubstepCount = 2, AllowDeactivation = true };
         world.SolverIterations = (6, 4);
         contacts = new ContactTracker(world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = contacts;

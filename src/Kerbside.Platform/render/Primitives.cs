@@ -14,7 +14,7 @@ internal static class Primitives
     public static MeshGeometry Get(PrimitiveShape shape, bool lowDetail = false)
     {
         int slot = (int)shape * 2 + (lowDetail ? 1 : 0);
-        var g = _built[slot];
+        var g = Volatile.Read(ref _built[slot]);
         if (g != null) return g;
         g = new MeshGeometry(256, 512);
         int segments = lowDetail ? 8 : 12, rings = lowDetail ? 4 : 8;
@@ -29,8 +29,8 @@ internal static class Primitives
             case PrimitiveShape.Wedge: Wedge(g); break;
         }
         g.ComputeBounds();
-        _built[slot] = g;
-        return g;
+        // Worlds on other threads may build the same shape at once; the first one kept is every world's.
+        return Interlocked.CompareExchange(ref _built[slot], g, null) ?? g;
     }
 
     /// <summary>Whether a shape has a cheaper far version at all.</summary>

@@ -9,9 +9,19 @@ namespace Kerbside.Platform.Render;
 /// </summary>
 internal static class RenderWorld
 {
-    public static readonly Registry<MeshRenderer> renderers = new(static r => ref r.worldSlot);
-    public static readonly Registry<Camera> cameras = new(static c => ref c.worldSlot);
-    public static readonly Registry<Atmosphere> environments = new(static e => ref e.worldSlot);
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Registry<MeshRenderer> renderers = new(static r => ref r.worldSlot);
+        public Registry<Camera> cameras = new(static c => ref c.worldSlot);
+        public Registry<Atmosphere> environments = new(static e => ref e.worldSlot);
+    }
+
+    private static State S => Core.World.Current.renderWorld;
+
+    public static Registry<MeshRenderer> renderers => S.renderers;
+    public static Registry<Camera> cameras => S.cameras;
+    public static Registry<Atmosphere> environments => S.environments;
     // The effects keep their own lists, so they need not know the renderer that draws them.
     public static Registry<Light> lights => Light.all;
     public static Registry<ParticleSystem> particles => ParticleSystem.all;

@@ -13,13 +13,27 @@ namespace Kerbside.Platform.Render;
 /// </summary>
 internal static class StaticBatcher
 {
-    public const float CellSize = 100f, RegionSize = 400f;
-    private static readonly Dictionary<long, StaticChunk> _byKey = new();
-    /// <summary>Every cell, and every region (each listing its cells).</summary>
-    public static readonly List<StaticChunk> chunks = new(), regions = new();
-    private static readonly List<StaticChunk> _dirty = new();
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Dictionary<long, StaticChunk> _byKey = new();
+        public List<StaticChunk> chunks = new(), regions = new();
+        public List<StaticChunk> _dirty = new();
+        public List<MeshRenderer> _recheck = new();
+        public int _pruneAt = 4096;
+        public int version;
+    }
 
-    private static readonly List<MeshRenderer> _recheck = new();
+    private static State S => Core.World.Current.batcher;
+
+    public const float CellSize = 100f, RegionSize = 400f;
+    private static Dictionary<long, StaticChunk> _byKey => S._byKey;
+    /// <summary>Every cell, and every region (each listing its cells).</summary>
+    public static List<StaticChunk> chunks => S.chunks;
+    public static List<StaticChunk> regions => S.regions;
+    private static List<StaticChunk> _dirty => S._dirty;
+
+    private static List<MeshRenderer> _recheck => S._recheck;
 
     /// <summary>Asks for a renderer's cell membership to be looked at again before the next frame is drawn
     /// (it was attached, enabled or disabled, or is found static but not merged).</summary>
@@ -34,7 +48,7 @@ internal static class StaticBatcher
         _pruneAt = Math.Max(4096, _recheck.Count * 2);
     }
 
-    private static int _pruneAt = 4096;
+    private static int _pruneAt { get => S._pruneAt; set => S._pruneAt = value; }
 
     /// <summary>Brings cell membership in step with which static renderers are live; called once a frame.</summary>
     public static void Sync()
@@ -140,7 +154,7 @@ internal static class StaticBatcher
     private const int RebuildsPerFrame = 2;
 
     /// <summary>Goes up whenever a cell or region is rebuilt.</summary>
-    public static int version { get; private set; }
+    public static int version { get => S.version; private set => S.version = value; }
 
     public static void RebuildDirty()
     {
@@ -322,11 +336,30 @@ internal sealed class StaticChunk
 /// </summary>
 internal sealed class ChunkLevel
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public MeshGeometry _opaque = new(8192, 16384), _blended = new(256, 512);
+        public List<MeshRenderer> _order = new();
+        public List<float> _keys = new();
+        public Vertex[] _world = new Vertex[256];
+        public int[] _remap = new int[256], _worldStamp = new int[256];
+        public int _stamp;
+        public Matrix4x4 _matrix, _normalMatrix;
+        public Color _tint;
+        public float _emission, _flags;
+        public MeshGeometry _source;
+        public List<int>[] _runs = { new(), new(), new(), new(), new() };
+    }
+
+    private static State S => Core.World.Current.chunkBuild;
+
     public readonly List<GpuMesh> opaque = new(), blended = new();
     public Vector3 boundsMin, boundsMax;
-    private static readonly MeshGeometry _opaque = new(8192, 16384), _blended = new(256, 512);
-    private static readonly List<MeshRenderer> _order = new();
-    private static readonly List<float> _keys = new();
+    private static MeshGeometry _opaque => S._opaque;
+    private static MeshGeometry _blended => S._blended;
+    private static List<MeshRenderer> _order => S._order;
+    private static List<float> _keys => S._keys;
 
     public bool empty => opaque.Count == 0 && blended.Count == 0;
 
@@ -370,15 +403,18 @@ internal sealed class ChunkLevel
         _order.AddRange(items);
     }
 
-    private static Vertex[] _world = new Vertex[256];
-    private static int[] _remap = new int[256], _worldStamp = new int[256];
-    private static int _stamp;
+    private static Vertex[] _world { get => S._world; set => S._world = value; }
+    private static int[] _remap { get => S._remap; set => S._remap = value; }
+    private static int[] _worldStamp { get => S._worldStamp; set => S._worldStamp = value; }
+    private static int _stamp { get => S._stamp; set => S._stamp = value; }
 
     // What one renderer's vertices are baked with: its placement and material.
-    private static Matrix4x4 _matrix, _normalMatrix;
-    private static Color _tint;
-    private static float _emission, _flags;
-    private static MeshGeometry _source;
+    private static Matrix4x4 _matrix { get => S._matrix; set => S._matrix = value; }
+    private static Matrix4x4 _normalMatrix { get => S._normalMatrix; set => S._normalMatrix = value; }
+    private static Color _tint { get => S._tint; set => S._tint = value; }
+    private static float _emission { get => S._emission; set => S._emission = value; }
+    private static float _flags { get => S._flags; set => S._flags = value; }
+    private static MeshGeometry _source { get => S._source; set => S._source = value; }
 
     /// <summary>
     /// Appends one renderer's triangles in world space with its material baked into the vertices, starting a
@@ -488,7 +524,7 @@ internal sealed class ChunkLevel
         g.Clear();
     }
 
-    private static readonly List<int>[] _runs = { new(), new(), new(), new(), new() };
+    private static List<int>[] _runs => S._runs;
 
     // Regroups the triangles into the runs of Facing, keeping their order within each run.
     private static Facing SortByFacing(MeshGeometry g)
@@ -561,9 +597,19 @@ internal sealed class ChunkLevel
 /// </summary>
 internal static class SpanIndex
 {
-    private static readonly Dictionary<(MeshRenderer, MeshGeometry), Dictionary<long, List<int>>> _byPiece = new();
-    private static readonly List<int> _none = new();
-    private static Vector3[] _positions = new Vector3[256];
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Dictionary<(MeshRenderer, MeshGeometry), Dictionary<long, List<int>>> _byPiece = new();
+        public List<int> _none = new();
+        public Vector3[] _positions = new Vector3[256];
+    }
+
+    private static State S => Core.World.Current.spanIndex;
+
+    private static Dictionary<(MeshRenderer, MeshGeometry), Dictionary<long, List<int>>> _byPiece => S._byPiece;
+    private static List<int> _none => S._none;
+    private static Vector3[] _positions { get => S._positions; set => S._positions = value; }
 
     public static List<int> Triangles(MeshRenderer r, MeshGeometry source, StaticChunk chunk)
     {
@@ -609,7 +655,16 @@ internal static class SpanIndex
 /// <summary>Cuts triangles to a cell's square on the ground, so ground pieces spanning many cells belong to each in turn.</summary>
 internal static class CellClip
 {
-    private static readonly Vertex[] _a = new Vertex[8], _b = new Vertex[8];
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Vertex[] _a = new Vertex[8], _b = new Vertex[8];
+    }
+
+    private static State S => Core.World.Current.cellClip;
+
+    private static Vertex[] _a => S._a;
+    private static Vertex[] _b => S._b;
 
     /// <summary>Adds to <paramref name="g"/> the part of triangle (a, b, c) inside the square, as a fan of triangles.</summary>
     public static void Add(in Vertex a, in Vertex b, in Vertex c, MeshGeometry g, Vector2 min, Vector2 max)

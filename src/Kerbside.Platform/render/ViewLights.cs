@@ -12,13 +12,28 @@ namespace Kerbside.Platform.Render;
 /// </summary>
 internal static class ViewLights
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Vector4[] _position = new Vector4[Max], _color = new Vector4[Max];
+        public float[] _distance = new float[Max], _range2 = new float[Max];
+        public Vector4[] _upPosition = new Vector4[Max], _upColor = new Vector4[Max];
+        public int _count, _uploaded = -1;
+    }
+
+    private static State S => Core.World.Current.viewLights;
+
     public const int Max = 8;
     /// <summary>Lights further from the camera than this light nothing; beyond it their pools are small and faint anyway.</summary>
     public const float Reach = 90f;
-    private static readonly Vector4[] _position = new Vector4[Max], _color = new Vector4[Max];
-    private static readonly float[] _distance = new float[Max], _range2 = new float[Max];
-    private static readonly Vector4[] _upPosition = new Vector4[Max], _upColor = new Vector4[Max];
-    private static int _count, _uploaded = -1;
+    private static Vector4[] _position => S._position;
+    private static Vector4[] _color => S._color;
+    private static float[] _distance => S._distance;
+    private static float[] _range2 => S._range2;
+    private static Vector4[] _upPosition => S._upPosition;
+    private static Vector4[] _upColor => S._upColor;
+    private static int _count { get => S._count; set => S._count = value; }
+    private static int _uploaded { get => S._uploaded; set => S._uploaded = value; }
 
     public static int count => _count;
     /// <summary>Every picked light.</summary>

@@ -5,17 +5,29 @@ namespace Kerbside.Platform.Scenes;
 /// <summary>Scenes by name. A load requested during a frame takes effect at the end of that frame.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action> _builders = new();
-    private static string _pending;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, Action> _builders = new();
+        public string _pending;
+        public string activeScene = "";
+        public int loadCount;
+        public Action<string> SceneLoaded;
+    }
 
-    public static string activeScene { get; private set; } = "";
+    private static State S => Core.World.Current.scenes;
+
+    private static Dictionary<string, Action> _builders => S._builders;
+    private static string _pending { get => S._pending; set => S._pending = value; }
+
+    public static string activeScene { get => S.activeScene; private set => S.activeScene = value; }
     /// <summary>Scene loads since the game started (a restart loads the same name again); the renderer frees an old scene's GPU copies by it.</summary>
-    public static int loadCount { get; private set; }
+    public static int loadCount { get => S.loadCount; private set => S.loadCount = value; }
     /// <summary>Raised after a scene has been built and its objects have had their creation calls.</summary>
-    public static event Action<string> SceneLoaded;
+    public static event Action<string> SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
 
-    // Scene loading joins the frame the first time anything here is used: nothing can be pending before that.
-    static SceneManager() => Engine.AddStage(FrameStage.EndOfFrame, ApplyPendingLoad, ResetState);
+    // Scene loading joins every world's frame at its end.
+    internal static void JoinFrame() => Engine.AddStage(FrameStage.EndOfFrame, ApplyPendingLoad, ResetState);
 
     public static void Register(string name, Action builder) => _builders[name] = builder;
     public static bool Exists(string name) => _builders.ContainsKey(name);
@@ -41,7 +53,7 @@ public static class SceneManager
         // memory back, so the twentieth restart holds no more than the first load (the load is the pause for it).
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         loadCount++;
-        SceneLoaded?.Invoke(name);
+        S.SceneLoaded?.Invoke(name);
     }
 
     private static void ApplyPendingLoad()
@@ -54,6 +66,6 @@ public static class SceneManager
     {
         _pending = null;
         activeScene = "";
-        SceneLoaded = null;
+        S.SceneLoaded = null;
     }
 }

@@ -43,6 +43,8 @@ public sealed class AnalyticsService : IDisposable
     private bool _tailChecked;
     private bool _writeFailed, _sendFailed, _dropLogged;
     private long _sequence;
+    // Lines from the worker thread go to the log of the world that made this.
+    private readonly Log.State _log = Log.Current;
 
     /// <summary>Batches written so far (including empty flushes that found nothing).</summary>
     public int batchesWritten { get; private set; }
@@ -135,12 +137,12 @@ public sealed class AnalyticsService : IDisposable
             // The file is opened for appending: every write lands at its end, whatever the offset says.
             RandomAccess.Write(file, bytes, RandomAccess.GetLength(file));
             RandomAccess.FlushToDisk(file);
-            if (_writeFailed) Log.Info($"analytics: writing {path} again");
+            if (_writeFailed) _log.Info($"analytics: writing {path} again");
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailed) Log.Warn($"analytics: cannot write {path}: {e.Message}; events are not recorded there until it can be written");
+            if (!_writeFailed) _log.Warn($"analytics: cannot write {path}: {e.Message}; events are not recorded there until it can be written");
             _writeFailed = true;
             // A full disk can leave part of a line behind; the next write that gets through starts by removing it.
             _tailChecked = false;
@@ -163,18 +165,18 @@ public sealed class AnalyticsService : IDisposable
         if (lastBreak < 0 && tail.Length == end)
         {
             RandomAccess.SetLength(file, 0);
-            Log.Warn($"analytics: removed an unfinished last line ({end} bytes) from {path}");
+            _log.Warn($"analytics: removed an unfinished last line ({end} bytes) from {path}");
         }
         else if (lastBreak < 0)
         {
             RandomAccess.Write(file, "\n"u8, end);
-            Log.Warn($"analytics: {path} ends in more than {MaxCutLine / 1024} KB without a line break; it is left as it is and new lines start after it");
+            _log.Warn($"analytics: {path} ends in more than {MaxCutLine / 1024} KB without a line break; it is left as it is and new lines start after it");
         }
         else
         {
             long keep = end - tail.Length + lastBreak + 1;
             RandomAccess.SetLength(file, keep);
-            Log.Warn($"analytics: removed an unfinished last line ({end - keep} bytes) from {path}");
+            _log.Warn($"analytics: removed an unfinished last line ({end - keep} bytes) from {path}");
         }
     }
 
@@ -202,13 +204,13 @@ public sealed class AnalyticsService : IDisposable
                 using var response = _http.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
                 if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the collector answered {(int)response.StatusCode}");
                 lock (_writing) _unsent.RemoveRange(0, count);
-                if (_sendFailed) Log.Info($"analytics: the collector {collector} takes events again");
+                if (_sendFailed) _log.Info($"analytics: the collector {collector} takes events again");
                 _sendFailed = false;
             }
             // Whatever the collector or the network does, the game carries on with the events kept.
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                if (!_sendFailed) Log.Warn($"analytics: cannot send to {collector} ({e.Message}); keeping the events for the next batch");
+                if (!_sendFailed) _log.Warn($"analytics: cannot send to {collector} ({e.Message}); keeping the events for the next batch");
                 _sendFailed = true;
                 KeepLatest();
             }
@@ -223,7 +225,7 @@ public sealed class AnalyticsService : IDisposable
             if (_unsent.Count <= MaxUnsent) return;
             _unsent.RemoveRange(0, _unsent.Count - MaxUnsent);
         }
-        if (!_dropLogged) Log.Warn($"analytics: the collector has been away for long; only the last {MaxUnsent} events are kept for it");
+        if (!_dropLogged) _log.Warn($"analytics: the collector has been away for long; only the last {MaxUnsent} events are kept for it");
         _dropLogged = true;
     }
 

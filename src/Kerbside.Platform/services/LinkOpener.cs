@@ -10,8 +10,16 @@ namespace Kerbside.Platform.Services;
 /// </summary>
 public static class LinkOpener
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Action<ProcessStartInfo> start = info => Process.Start(info)?.Dispose();
+    }
+
+    private static State S => Core.World.Current.linkOpener;
+
     /// <summary>Starts the opener; tests replace it to see what would be started.</summary>
-    internal static Action<ProcessStartInfo> start = info => Process.Start(info)?.Dispose();
+    internal static Action<ProcessStartInfo> start { get => S.start; set => S.start = value; }
 
     public static bool IsOpenable(string address)
     {

@@ -32,6 +32,8 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
     private Random _fill;
     private volatile bool _initialised;
     private bool _initStarted;
+    // The start-up worker hands its result back to the world the network lives in.
+    private readonly MainThread.State _mainThread = MainThread.Queue;
     private float _initLeft;
     private Action<AdError?, string> _initDone;
     private float _fullScreenTime, _clock;
@@ -83,7 +85,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
         return ad;
     }
 
-    public void RunOnMainThread(Action action) => MainThread.Post(action);
+    public void RunOnMainThread(Action action) => _mainThread.Post(action);
 
     protected internal override void OnUpdate()
     {

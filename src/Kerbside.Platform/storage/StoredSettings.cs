@@ -11,24 +11,38 @@ namespace Kerbside.Platform.Storage;
 /// </summary>
 public static class StoredSettings
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, int> _values = new();
+        public string _path;
+        public bool _writeFailed;
+        public bool _fileGood;
+        public Action beforeRename;
+        public Action beforeSetAside;
+        public string[] knownKeys = Array.Empty<string>();
+    }
+
+    private static State S => Core.World.Current.settings;
+
     public const string FileName = "settings.json";
 
     /// <summary>
-    /// The game's progress keys, handed over once at start-up: settings.json lists them first in this order and
-    /// the trace reports all of them (absent ones as 0), each followed by whatever else is stored.
+    /// The game's progress keys, handed over as each world starts: settings.json lists them first in this order
+    /// and the trace reports all of them (absent ones as 0), each followed by whatever else is stored.
     /// </summary>
-    public static string[] KnownKeys { get; set; } = Array.Empty<string>();
+    public static string[] KnownKeys { get => S.knownKeys; set => S.knownKeys = value; }
 
-    private static readonly Dictionary<string, int> _values = new();
-    private static string _path;
-    private static bool _writeFailed;
+    private static Dictionary<string, int> _values => S._values;
+    private static string _path { get => S._path; set => S._path = value; }
+    private static bool _writeFailed { get => S._writeFailed; set => S._writeFailed = value; }
     // settings.json holds values this game read or wrote, so it may become the backup.
-    private static bool _fileGood;
+    private static bool _fileGood { get => S._fileGood; set => S._fileGood = value; }
 
     /// <summary>Runs after the temporary file is on disk and before it replaces settings.json (crash tests).</summary>
-    internal static Action beforeRename;
+    internal static Action beforeRename { get => S.beforeRename; set => S.beforeRename = value; }
     /// <summary>Runs before an unreadable settings.json is moved aside (tests stand in a read-only directory here).</summary>
-    internal static Action beforeSetAside;
+    internal static Action beforeSetAside { get => S.beforeSetAside; set => S.beforeSetAside = value; }
 
     /// <summary>settings.json in use, or null while the values live in memory only.</summary>
     public static string FilePath => _path;

@@ -12,17 +12,31 @@ namespace Kerbside.Platform.UI;
 /// </summary>
 public static class UiSystem
 {
-    private static readonly List<Canvas> _canvases = new();
-    private static readonly List<Canvas> _sorted = new();
-    private static readonly GameObject[] _chain = new GameObject[64];
-    private static Slider _dragged;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<Canvas> _canvases = new();
+        public List<Canvas> _sorted = new();
+        public GameObject[] _chain = new GameObject[64];
+        public Slider _dragged;
+        public Button held;
+        public Button lastClicked;
+        public bool pointerOverUi;
+    }
+
+    private static State S => Core.World.Current.ui;
+
+    private static List<Canvas> _canvases => S._canvases;
+    private static List<Canvas> _sorted => S._sorted;
+    private static GameObject[] _chain => S._chain;
+    private static Slider _dragged { get => S._dragged; set => S._dragged = value; }
 
     /// <summary>The button the pointer holds down, if any.</summary>
-    public static Button held { get; private set; }
+    public static Button held { get => S.held; private set => S.held = value; }
     /// <summary>The last button pressed, by the pointer or by name.</summary>
-    public static Button lastClicked { get; internal set; }
+    public static Button lastClicked { get => S.lastClicked; internal set => S.lastClicked = value; }
     /// <summary>True when the pointer was over a widget that catches it at the last pointer pass.</summary>
-    public static bool pointerOverUi { get; private set; }
+    public static bool pointerOverUi { get => S.pointerOverUi; private set => S.pointerOverUi = value; }
 
     internal static void Register(Canvas c)
     {

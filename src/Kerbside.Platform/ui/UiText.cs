@@ -27,8 +27,18 @@ internal sealed class GlyphTable
 /// </summary>
 internal static class UiText
 {
-    private static readonly int[] _lineStart = new int[64], _lineEnd = new int[64];
-    private static readonly float[] _lineWidth = new float[64];
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public int[] _lineStart = new int[64], _lineEnd = new int[64];
+        public float[] _lineWidth = new float[64];
+    }
+
+    private static State S => Core.World.Current.uiText;
+
+    private static int[] _lineStart => S._lineStart;
+    private static int[] _lineEnd => S._lineEnd;
+    private static float[] _lineWidth => S._lineWidth;
 
     /// <summary>Breaks text into lines no wider than maxWidth (in font units at the given size); returns the line count.</summary>
     public static int BreakLines(string s, GlyphTable g, float size, float maxWidth, bool wrap)

@@ -24,7 +24,15 @@ internal struct UiNode
 /// </summary>
 internal static class UiTree
 {
-    public static readonly List<UiNode> nodes = new(256);
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<UiNode> nodes = new(256);
+    }
+
+    private static State S => Core.World.Current.uiTree;
+
+    public static List<UiNode> nodes => S.nodes;
 
     public static void Collect(List<Canvas> sortedCanvases, Vector2 screen)
     {

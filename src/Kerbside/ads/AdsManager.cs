@@ -15,9 +15,17 @@ namespace Kerbside.Ads;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public AdsManager instance;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.ads;
+
     public const int RewardCash = 200;
 
-    public static AdsManager instance;
+    public static AdsManager instance { get => S.instance; set => S.instance = value; }
 
     public bool LoadingBeforeInterstitial;
     public float loadingTime = 3f;

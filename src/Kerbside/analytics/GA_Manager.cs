@@ -10,10 +10,19 @@ namespace Kerbside.Analytics;
 /// </summary>
 public sealed class GA_Manager : Behaviour
 {
-    public static GA_Manager instance;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public GA_Manager instance;
+        public Uri collectorUrl;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.analytics;
+
+    public static GA_Manager instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Where the events are also sent by HTTP POST (--analytics-url); null keeps them on disk only.</summary>
-    public static Uri collectorUrl;
+    public static Uri collectorUrl { get => S.collectorUrl; set => S.collectorUrl = value; }
 
     public AnalyticsService service { get; private set; }
 

@@ -18,7 +18,8 @@ public static class GameSounds
         "footstep", "airplane", "click", "cash", "death", "phone", "wind", "gravel", "grass", "gunshot", "punch",
     };
 
-    private static readonly Dictionary<string, AudioClip> _cache = new();
+    // A clip never changes once made, so every world shares it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> _cache = new();
 
     /// <summary>The named clip, made once; null (with a log line) for an unknown name.</summary>
     public static AudioClip Get(string name)

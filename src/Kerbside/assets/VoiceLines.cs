@@ -6,7 +6,8 @@ namespace Kerbside.Assets;
 /// <summary>The recorded lines of the intro, loaded from assets/voice by name ("city_of_dreamers", "now_lets", "the_dream").</summary>
 public static class VoiceLines
 {
-    private static readonly Dictionary<string, AudioClip> _cache = new();
+    // A clip never changes once made, so every world shares it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> _cache = new();
 
     public static AudioClip Load(string name)
     {

@@ -5,7 +5,15 @@ namespace Kerbside.Frontend;
 /// <summary>Keeps its object, and everything under it, alive across scene loads; later copies remove themselves.</summary>
 public sealed class Instance : Behaviour
 {
-    public static Instance instance;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Instance instance;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.instance;
+
+    public static Instance instance { get => S.instance; set => S.instance = value; }
 
     protected internal override void OnCreate()
     {

@@ -17,9 +17,17 @@ namespace Kerbside.Frontend;
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public MainMenu instance;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.mainMenu;
+
     public const int RemoveAdsPrice = 1000;
 
-    public static MainMenu instance;
+    public static MainMenu instance { get => S.instance; set => S.instance = value; }
 
     public Text totalEarning;
     public GameObject loading;

@@ -18,13 +18,23 @@ namespace Kerbside.Gameplay;
 /// </summary>
 public sealed partial class GameManager
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public bool taxiPanelOneTime, fireTruckPanelOneTime, policePanelOneTime;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.missions;
+
     public const string TaxiKey = ProgressKeys.TaxiLevel, FireTruckKey = ProgressKeys.FireTruckLevel, PoliceKey = ProgressKeys.PoliceLevel;
     public const int LevelCount = 5;
     /// <summary>Cash paid for every finished level.</summary>
     public const int LevelReward = 100;
 
     // Set by a start button; cleared by cancelling, failing or loading the city again (see ForgetChains).
-    public static bool taxiPanelOneTime, fireTruckPanelOneTime, policePanelOneTime;
+    public static bool taxiPanelOneTime { get => S.taxiPanelOneTime; set => S.taxiPanelOneTime = value; }
+    public static bool fireTruckPanelOneTime { get => S.fireTruckPanelOneTime; set => S.fireTruckPanelOneTime = value; }
+    public static bool policePanelOneTime { get => S.policePanelOneTime; set => S.policePanelOneTime = value; }
 
     /// <summary>
     /// A fresh load of the city has no chain under way: each is offered again, at its stored level, on sitting in

@@ -29,26 +29,41 @@ public enum ControlMode
 /// </summary>
 public sealed class GameControl : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public GameControl manager;
+        public float accelFwd;
+        public float accelBack;
+        public float steerAmount;
+        public bool shift;
+        public bool brake;
+        public bool driving;
+        public bool jump;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.control;
+
     /// <summary>Stored setting that chooses the control mode when the command line does not: 1 simple, 2 touch.</summary>
     public const string ModeKey = "ControlMode";
     private const float Lockout = 3f;
 
-    public static GameControl manager;
+    public static GameControl manager { get => S.manager; set => S.manager = value; }
 
     /// <summary>Forward pedal, 0 to 1.</summary>
-    public static float accelFwd;
+    public static float accelFwd { get => S.accelFwd; set => S.accelFwd = value; }
     /// <summary>Backward pedal, −1 to 0; used only while the forward pedal is released.</summary>
-    public static float accelBack;
+    public static float accelBack { get => S.accelBack; set => S.accelBack = value; }
     /// <summary>Steering target, −1 to 1.</summary>
-    public static float steerAmount;
+    public static float steerAmount { get => S.steerAmount; set => S.steerAmount = value; }
     /// <summary>Boost held.</summary>
-    public static bool shift;
+    public static bool shift { get => S.shift; set => S.shift = value; }
     /// <summary>Hand brake held.</summary>
-    public static bool brake;
+    public static bool brake { get => S.brake; set => S.brake = value; }
     /// <summary>The player has asked to be in a vehicle: true is the entry command, false the exit command.</summary>
-    public static bool driving;
+    public static bool driving { get => S.driving; set => S.driving = value; }
     /// <summary>One jump request, cleared once the on-foot controller has taken it.</summary>
-    public static bool jump;
+    public static bool jump { get => S.jump; set => S.jump = value; }
 
     /// <summary>The character had a weapon in hand when the player last got in.</summary>
     public bool isWeaponEquipted;

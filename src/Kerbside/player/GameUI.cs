@@ -15,6 +15,14 @@ namespace Kerbside.Player;
 /// </summary>
 public sealed class GameUI : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public GameObject instPlayerIcon;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.gameUI;
+
     public sealed class Panels
     {
         public GameObject tachometer, miniMap, bigMap;
@@ -41,7 +49,7 @@ public sealed class GameUI : Behaviour
     }
 
     /// <summary>The player's icon on the maps, made on start.</summary>
-    public static GameObject instPlayerIcon;
+    public static GameObject instPlayerIcon { get => S.instPlayerIcon; set => S.instPlayerIcon = value; }
 
     public Panels panels = new();
     public MapUI mapUI = new();

@@ -17,7 +17,15 @@ namespace Kerbside.Traffic;
 /// </summary>
 public sealed class AIContoller : Behaviour
 {
-    public static AIContoller manager;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public AIContoller manager;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.traffic;
+
+    public static AIContoller manager { get => S.manager; set => S.manager = value; }
 
     public bool showStatus = true;
     public int maxVehicles = 8;

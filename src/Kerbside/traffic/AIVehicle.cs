@@ -17,6 +17,14 @@ namespace Kerbside.Traffic;
 /// </summary>
 public sealed class AIVehicle : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Dictionary<WaysControl, AIVehicle> Crossings = new();
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.crossings;
+
     /// <summary>The player within this distance of the sensor origin makes the car brake.</summary>
     private const float PlayerBrakeDistance = 5f;
     /// <summary>How far to each side of the sensor origin a person counts as in the car's way, and how far back past the nose.</summary>
@@ -58,7 +66,7 @@ public sealed class AIVehicle : Behaviour
     private const float SpeedUnit = 2.7f;
 
     /// <summary>Who has each junction without lights: the car crossing it now.</summary>
-    private static readonly Dictionary<WaysControl, AIVehicle> Crossings = new();
+    private static Dictionary<WaysControl, AIVehicle> Crossings => S.Crossings;
 
     /// <summary>
     /// Whether the player drives this vehicle: its driver record says so (one without a record is the player's, as

@@ -12,12 +12,20 @@ namespace Kerbside.Traffic;
 /// </summary>
 public sealed class CashCollider : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public int collected;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.cash;
+
     public int totalCash = 50;
     /// <summary>The till's ring, played by the player who picks the cash up (the pickup itself is gone at once).</summary>
     public AudioClip pickupSound;
 
     /// <summary>Pickups collected since the game started.</summary>
-    public static int collected;
+    public static int collected { get => S.collected; set => S.collected = value; }
 
     protected internal override void OnTriggerEnter(Collider other)
     {

@@ -10,8 +10,16 @@ namespace Kerbside.Traffic;
 /// </summary>
 public sealed class Node : Behaviour
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public List<Node> all = new();
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.nodes;
+
     /// <summary>Every enabled node of the scene.</summary>
-    public static readonly List<Node> all = new();
+    public static List<Node> all => S.all;
 
     /// <summary>The waypoint before this one in path order, or a junction object.</summary>
     public Transform previousNode;

@@ -9,7 +9,15 @@ namespace Kerbside.Traffic;
 /// </summary>
 public sealed class PeopleCensus : Behaviour
 {
-    public static PeopleCensus manager;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public PeopleCensus manager;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.people;
+
+    public static PeopleCensus manager { get => S.manager; set => S.manager = value; }
 
     /// <summary>The scene's waypoint walkers.</summary>
     public Civilian_AI[] walkers = Array.Empty<Civilian_AI>();

@@ -6,12 +6,22 @@ namespace Kerbside.Traffic;
 /// <summary>The traffic's command-line options: a car limit for one run, the debug overlay, and the cars in the trace.</summary>
 public static class TrafficOptions
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public int maxVehicles = -1;
+        public bool debugOverlay;
+        public bool traceCars;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.trafficOptions;
+
     /// <summary>The car limit asked for with --traffic, or −1 to keep the scene's.</summary>
-    public static int maxVehicles = -1;
+    public static int maxVehicles { get => S.maxVehicles; set => S.maxVehicles = value; }
     /// <summary>--debug-overlay: the traffic manager shows its counts and frame rate, and R reloads the scene.</summary>
-    public static bool debugOverlay;
+    public static bool debugOverlay { get => S.debugOverlay; set => S.debugOverlay = value; }
     /// <summary>--trace-traffic: the trace lists every traffic car, not only the counts.</summary>
-    public static bool traceCars;
+    public static bool traceCars { get => S.traceCars; set => S.traceCars = value; }
 
     /// <summary>Adds the options to the command line.</summary>
     public static void Register()

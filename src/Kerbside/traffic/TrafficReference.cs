@@ -11,7 +11,15 @@ namespace Kerbside.Traffic;
 /// </summary>
 public static class TrafficReference
 {
-    public static Transform point;
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public Transform point;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.trafficReference;
+
+    public static Transform point { get => S.point; set => S.point = value; }
 
     /// <summary>Distance from the reference point to a world position; 0 when there is no point.</summary>
     public static float DistanceTo(Vector3 position)

@@ -20,8 +20,16 @@ namespace Kerbside.Scenes.Gameplay;
 /// </summary>
 public static partial class MapDump
 {
+    /// <summary>What this holds for one world.</summary>
+    internal sealed class State
+    {
+        public string path;
+    }
+
+    private static State S => Kerbside.Gameplay.GameSession.Current.mapDump;
+
     /// <summary>Where to write, from --dump-map; null when not asked for.</summary>
-    public static string path;
+    public static string path { get => S.path; set => S.path = value; }
 
     /// <summary>The path that sends the map to standard output, as with the trace.</summary>
     public const string StandardOutput = "-";

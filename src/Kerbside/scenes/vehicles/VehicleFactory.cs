@@ -595,13 +595,11 @@ public static class VehicleFactory
         return g;
     }
 
-    private static readonly Dictionary<(Color, float), Material> _materials = new();
+    // A material is a shared asset that nothing changes, so every world's vehicles share one per colour and glow.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Color, float), Material> _materials = new();
 
-    private static Material Mat(Color c, float emission = 0f)
-    {
-        if (!_materials.TryGetValue((c, emission), out var m)) _materials[(c, emission)] = m = new Material(c, emission);
-        return m;
-    }
+    private static Material Mat(Color c, float emission = 0f) =>
+        _materials.GetOrAdd((c, emission), static k => new Material(k.Item1, k.Item2));
 
     /// <summary>
     /// Door points only need to meet the people who walk up to them; on their own layer they are not tested

@@ -1,0 +1,36 @@
+using Kerbside.Ads;
+using Kerbside.Analytics;
+using Kerbside.Frontend;
+using Kerbside.Player;
+using Kerbside.Platform.Core;
+using Kerbside.Scenes.Gameplay;
+using Kerbside.Traffic;
+
+namespace Kerbside.Gameplay;
+
+/// <summary>
+/// The game's shared state in one world: the control inputs, the mission once-flags, the crossings and road
+/// nodes, the managers the scripts reach by name, the cash collected, the traffic options. The names the
+/// scripts use (<c>GameControl.accelFwd</c>, <c>AIContoller.manager</c>, ...) forward here, to the current world's session.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>The current world's session, made the first time the game asks for it in that world.</summary>
+    public static GameSession Current => (GameSession)(World.Current.game ??= new GameSession());
+
+    internal readonly GameControl.State control = new();
+    internal readonly GameManager.State missions = new();
+    internal readonly CashCollider.State cash = new();
+    internal readonly AIContoller.State traffic = new();
+    internal readonly PeopleCensus.State people = new();
+    internal readonly TrafficOptions.State trafficOptions = new();
+    internal readonly TrafficReference.State trafficReference = new();
+    internal readonly Node.State nodes = new();
+    internal readonly AIVehicle.State crossings = new();
+    internal readonly MainMenu.State mainMenu = new();
+    internal readonly Instance.State instance = new();
+    internal readonly GA_Manager.State analytics = new();
+    internal readonly AdsManager.State ads = new();
+    internal readonly GameUI.State gameUI = new();
+    internal readonly MapDump.State mapDump = new();
+}

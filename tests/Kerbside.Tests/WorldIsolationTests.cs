@@ -1,0 +1,60 @@
+using System.Numerics;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
+using Kerbside.Scenes.Gameplay;
+using Kerbside.Traffic;
+using Xunit;
+
+namespace Kerbside.Tests;
+
+/// <summary>Worlds stepped side by side in one process, on one thread, keep to themselves.</summary>
+public class WorldIsolationTests : IDisposable
+{
+    private static HeadlessHost City(int seed)
+    {
+        var host = new HeadlessHost();
+        Log.echo = false;
+        Rng.Seed(seed);
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        return host;
+    }
+
+    /// <summary>Every traffic car's place, in the order the traffic keeps them, after the host's next frame.</summary>
+    private static List<Vector3> Step(HeadlessHost host)
+    {
+        host.Frame();
+        var manager = AIContoller.manager;
+        var at = new List<Vector3>();
+        for (int i = 0; i < manager.CarCount; i++) at.Add(manager.Car(i).transform.position);
+        return at;
+    }
+
+    [Fact]
+    public void Two_cities_with_one_seed_stepped_in_turn_move_their_traffic_alike_and_another_seed_differs()
+    {
+        var a = City(7);
+        var b = City(7);
+        var other = City(8);
+        Assert.NotSame(a.world, b.world);
+        bool differs = false;
+        var atA = new List<Vector3>();
+        for (int frame = 0; frame < 900; frame++)
+        {
+            atA = Step(a);
+            var atB = Step(b);
+            var atOther = Step(other);
+            Assert.Equal(atA, atB);
+            differs |= !atA.SequenceEqual(atOther);
+        }
+        Assert.NotEmpty(atA);
+        using (a.world.Enter()) Assert.Equal(900, Time.frameCount);
+        using (b.world.Enter()) Assert.Equal(900, Time.frameCount);
+        Assert.True(differs, "a city with another seed moved its traffic exactly alike");
+    }
+
+    public void Dispose() => World.Current = null;
+}
