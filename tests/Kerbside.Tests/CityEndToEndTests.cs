@@ -56,6 +56,29 @@ public class CityEndToEndTests : TestWorld
     }
 
     [Fact]
+    public void Seeds_one_to_130_start_the_city_at_every_spawn_point_with_no_point_favoured_and_no_pattern_between_neighbouring_seeds()
+    {
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        var spawns = new int[130];
+        for (int seed = 1; seed <= 130; seed++)
+        {
+            Engine.Reset();
+            Rng.Seed(seed);
+            SceneManager.LoadNow(GamePlayScene.Name);
+            spawns[seed - 1] = Engine.FindObjectOfType<GameManager>().randomPos;
+        }
+        var count = new int[13];
+        foreach (int s in spawns) count[s]++;
+        // An even share is 10 seeds a point; none may have twice that, and every point has at least one.
+        for (int i = 0; i < 13; i++) Assert.InRange(count[i], 1, 20);
+        // Neither may the step from one seed's spawn point to the next seed's repeat more than twice its share.
+        var step = new int[13];
+        for (int k = 1; k < spawns.Length; k++) step[(spawns[k] - spawns[k - 1] + 13) % 13]++;
+        for (int d = 0; d < 13; d++) Assert.InRange(step[d], 0, 20);
+    }
+
+    [Fact]
     public void The_player_starts_at_the_car_door_walks_off_along_the_pavement_and_back_into_its_door_volume()
     {
         var gm = StartPlay();
