@@ -139,6 +139,11 @@ public sealed class CityLayout
         new(RoadAxis.Row, 3, 6, 0.55f, 1, KerbSide.Left),
     };
     public KerbSpot motorbike = new(RoadAxis.Column, 3, 5, 0.6f, -1, KerbSide.Left);
+    /// <summary>
+    /// The motorbike stands tight against the kerb, its centre this far in: outside the band the traffic drives
+    /// (streetDriveHalf plus a car's half width), whose sensors, spaced for cars, would miss it and shove it off.
+    /// </summary>
+    public float motorbikeFromKerb = 0.28f;
     public KerbSpot[] cars =
     {
         new(RoadAxis.Column, 7, 6, 0.5f, -1, KerbSide.Left),
