@@ -7,6 +7,8 @@ using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
 using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -76,6 +78,59 @@ public class CityEndToEndTests : TestWorld
         var step = new int[13];
         for (int k = 1; k < spawns.Length; k++) step[(spawns[k] - spawns[k - 1] + 13) % 13]++;
         for (int d = 0; d < 13; d++) Assert.InRange(step[d], 0, 20);
+    }
+
+    /// <summary>A car sent at speed across the open land toward its west, north or east edge.</summary>
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    public void A_car_driven_at_the_edge_of_the_land_is_stopped_by_the_fence_there(float dx, float dz)
+    {
+        var gm = StartPlay();
+        Frames(5);
+        var car = gm.playerCar;
+        var heading = new Vector3(dx, 0f, dz);
+        // 60 short of the fence at 1500, 100 short of the end of the land at 1600.
+        var start = heading * 1440f + new Vector3(dz * 40f, 1f, dx * 40f);
+        car.transform.SetPositionAndRotation(start, MathX.LookRotation(heading));
+        car.GetComponent<Rigidbody>().velocity = heading * 30f;
+        Seconds(5f);
+        float reached = Vector3.Dot(car.transform.position, heading);
+        Assert.InRange(reached, 1480f, 1500f);
+        Assert.True(car.transform.position.Y > 0f, $"the car is at height {car.transform.position.Y:0.0}");
+    }
+
+    [Fact]
+    public void The_player_or_their_car_off_the_end_of_the_land_is_put_back_at_the_nearest_spawn_point()
+    {
+        var gm = StartPlay();
+        Frames(5);
+        // Beyond the end of the land, west of the city's north-west and south-west spawn points.
+        var player = gm.player.transform;
+        player.position = new Vector3(-1700f, 1f, 200f);
+        gm.playerCar.transform.position = new Vector3(-1700f, 2f, -300f);
+        Seconds(4f);
+
+        Assert.Equal(1, Array.IndexOf(gm.playerPoints, GameManager.NearestPoint(gm.playerPoints, new Vector3(-1700f, -12f, 200f))));
+        Assert.True(Vector3.Distance(player.position, gm.playerPoints[1].transform.position) < 0.3f, $"the player is at {player.position}");
+        Assert.True(Vector3.Distance(gm.playerCar.transform.position, gm.playerCarPoints[0].transform.position) < 0.3f, $"the car is at {gm.playerCar.transform.position}");
+    }
+
+    [Fact]
+    public void A_traffic_car_that_falls_below_the_road_near_the_player_is_removed()
+    {
+        StartPlay();
+        var traffic = AIContoller.manager;
+        Until(() => traffic.CarCount > 0, 30f, "traffic drives");
+        var car = traffic.Car(0);
+        Assert.Equal(VehicleStatus.AI, car.vehicleStatus);
+        // Under the road where it drives, well within the distance at which far cars are taken away.
+        var at = car.transform.position;
+        car.transform.position = new Vector3(at.X, -3f, at.Z);
+        Seconds(2f);
+        Assert.False(Component.IsAlive(car.gameObject));
+        for (int i = 0; i < traffic.CarCount; i++) Assert.NotSame(car, traffic.Car(i));
     }
 
     [Fact]

@@ -48,9 +48,17 @@ public sealed class DestroyFarObject : Behaviour
         var body = myBody != null ? myBody : gameObject;
         if (Vector3.DistanceSquared(at, reference.position) < viewDistance * viewDistance &&
             Camera.AnyScreenCameraSees(body.transform.position, bodyRadius, body.layer)) return;
+        Remove();
+    }
+
+    /// <summary>Removes the object now and gives its place back to the manager's counts.</summary>
+    public void Remove()
+    {
+        if (!enabled || myRoot == null) return;
+        var manager = AIContoller.manager;
         GameObject.Destroy(myRoot);
-        if (human) manager.currentHumans -= 1;
-        if (vehicle)
+        if (manager != null && human) manager.currentHumans -= 1;
+        if (manager != null && vehicle)
         {
             manager.currentVehicles -= 1;
             manager.RemoveCar(myRoot.GetComponent<AIVehicle>());

@@ -98,6 +98,8 @@ public sealed class CityLayout
     public float waterFloor = -2.6f;
     /// <summary>Half-size of the land and water around the city.</summary>
     public float worldHalf = 1600f;
+    /// <summary>The fence round the open land stands this far out from the middle, west, north and east, inside its edge.</summary>
+    public float edgeFence = 1500f;
 
     /// <summary>The airfield north of the city: runway centre line and extent.</summary>
     public float runwayZ = 650f, runwayHalfLength = 380f, runwayHalfWidth = 22f;
