@@ -133,6 +133,41 @@ public class CityEndToEndTests : TestWorld
         for (int i = 0; i < traffic.CarCount; i++) Assert.NotSame(car, traffic.Car(i));
     }
 
+    /// <summary>The names of the clips the source plays over its main one, gathered while the player walks ahead.</summary>
+    private HashSet<string> StepsHeardWalking(GameManager gm, float seconds)
+    {
+        var voice = gm.player.GetComponent<Kerbside.Platform.Audio.AudioSource>();
+        var heard = new HashSet<string>();
+        GameInput.SetAxis("Vertical", 1f);
+        for (int f = 0; f < seconds * 60; f++)
+        {
+            Frames(1);
+            for (int i = 0; i < voice.shotCount; i++) heard.Add(voice.shots[i].clip.name);
+        }
+        GameInput.SetAxis("Vertical", 0f);
+        return heard;
+    }
+
+    [Fact]
+    public void The_player_walks_with_footsteps_of_the_ground_underfoot_and_the_city_logs_no_warning()
+    {
+        var gm = StartPlay();
+        Frames(30);
+        Assert.Equal(new[] { "footstep", "footstep_b" }, StepsHeardWalking(gm, 2f).OrderBy(n => n));
+
+        // Onto the park's lawn, clear of its paths and trees.
+        var lawn = new Vector3(-190f, 1f, -150f);
+        Assert.True(Physics.Raycast(lawn, -Vector3.UnitY, out var ground, 2f) && ground.collider.CompareTag("Grass"));
+        gm.player.transform.SetPositionAndRotation(ground.point, MathX.LookRotation(Vector3.UnitX));
+        Frames(30);
+        Assert.Equal(new[] { "footstep_grass", "footstep_grass_b" }, StepsHeardWalking(gm, 2f).OrderBy(n => n));
+
+        // The walkers and passers-by about the city, on their legs the whole time.
+        Seconds(10f);
+        Assert.True(AIContoller.manager.currentHumans > 0);
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("no parameter named"));
+    }
+
     [Fact]
     public void The_player_starts_at_the_car_door_walks_off_along_the_pavement_and_back_into_its_door_volume()
     {
