@@ -54,8 +54,8 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     private float _forwardParam, _forwardVelocity, _turnParam, _turnVelocity;
     private float _lastMoveLength;
     private int _groundMask;
-    /// <summary>The collider the ground probe last stood on.</summary>
-    private Collider _ground;
+    /// <summary>The tag of the ground the probe last stood on (the tag, not the collider, so no old scene is held).</summary>
+    private string _groundTag;
     /// <summary>The machine has the flag a rider thrown off a bike tumbles by (only the player's has).</summary>
     private bool _canTumble;
 
@@ -141,7 +141,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         {
             m_GroundNormal = hit.normal;
             m_IsGrounded = true;
-            _ground = hit.collider;
+            _groundTag = hit.collider.gameObject.tag;
             if (m_Animator != null) m_Animator.applyRootMotion = true;
         }
         else
@@ -303,9 +303,8 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     /// <summary>The footsteps of the ground the character stands on.</summary>
     private AudioClip[] FootstepsUnderfoot()
     {
-        if (_ground != null)
-            foreach (var surface in m_SurfaceFootsteps)
-                if (_ground.CompareTag(surface.tag)) return surface.clips;
+        foreach (var surface in m_SurfaceFootsteps)
+            if (surface.tag == _groundTag) return surface.clips;
         return m_FootstepSounds;
     }
 }
