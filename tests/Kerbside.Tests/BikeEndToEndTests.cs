@@ -1,6 +1,10 @@
 using System.Numerics;
+using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using Kerbside.Platform.Physics;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
 using Kerbside.Player;
 using Kerbside.Scenes;
 using Kerbside.Scenes.Gameplay;
@@ -77,5 +81,33 @@ public class BikeEndToEndTests : TestWorld
         Assert.Equal(VehicleStatus.EmptyOn, ai.vehicleStatus);
         Assert.InRange(MathX.DeltaAngle(0f, bike.transform.eulerAngles.Z), -1f, 1f);
         Assert.True(bike.transform.position.Y > start.Y - 0.5f, "the bike stays on the road");
+    }
+
+    [Fact]
+    public void The_parked_motorbike_stands_clear_of_the_traffic_and_stays_where_the_map_puts_it_while_cars_drive_past()
+    {
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        Rng.Seed(2);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        var gm = Engine.FindObjectOfType<GameManager>();
+        var bike = Engine.FindObjectOfType<BikeControl>();
+        var layout = CityLayout.Default();
+        var parked = bike.transform.position;
+
+        // Every traffic car, steered anywhere in its band across the street, passes beside the bike.
+        float widest = AIContoller.manager.vehicleTemplates.Max(t => t.GetComponent<BoxCollider>().size.X) / 2f;
+        float street = layout.firstRoad + layout.roadPitch * layout.motorbike.road;
+        float bikeHalf = bike.GetComponent<BoxCollider>().size.X / 2f;
+        Assert.True(MathF.Abs(parked.X - street) - bikeHalf > layout.streetDriveHalf + widest,
+            $"the bike reaches {MathF.Abs(parked.X - street) - bikeHalf:0.00} from the centre line, the traffic {layout.streetDriveHalf + widest:0.00}");
+
+        // The player waits on the pavement beside it, so the traffic drives this street.
+        var door = bike.GetComponent<BikeComponents>().handleTrigger.transform.position;
+        gm.player.transform.position = door + new Vector3(3f, 0.2f, 0f);
+        Seconds(150f);
+        Assert.True(AIContoller.manager.currentVehicles > 0);
+        float moved = Vector3.Distance(parked, bike.transform.position);
+        Assert.True(moved < 0.2f, $"the parked bike was moved {moved:0.00}");
     }
 }

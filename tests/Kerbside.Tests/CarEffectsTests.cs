@@ -126,12 +126,13 @@ public class CarEffectsTests : TestWorld
         Frames(150);
         var engine = car.carSounds.IdleEngine;
         Assert.True(engine.isPlaying);
-        Assert.Equal(0.6f + 0.2f * (car.motorRPM - 500f) / 2000f, engine.pitch, 4);
+        // The engine never sounds slower than its idle of 500.
+        Assert.Equal(0.6f + 0.2f * (MathF.Max(car.motorRPM, 500f) - 500f) / 2000f, engine.pitch, 4);
         Assert.InRange(car.motorRPM, wheelRpm - 2f, wheelRpm + 2f);
     }
 
     [Fact]
-    public void Engine_and_boost_are_muted_while_parked_and_the_engine_runs_once_the_car_is_taken()
+    public void Engine_and_boost_are_muted_while_parked_the_engine_idles_while_someone_sits_at_the_wheel_and_dies_away_once_they_get_out()
     {
         MakeCar(VehicleStatus.EmptyOff);
         Frames(5);
@@ -140,11 +141,26 @@ public class CarEffectsTests : TestWorld
         Assert.False(engine.isPlaying);
         Assert.True(car.carOff);
 
-        driver.vehicleStatus = VehicleStatus.EmptyOn;
-        Frames(2);
+        // The player sits in the standing car: the engine ticks over at idle pitch and the idle volume.
+        driver.vehicleStatus = VehicleStatus.Player;
+        Frames(120);
         Assert.False(engine.mute || car.carSounds.nitro.mute);
         Assert.True(engine.isPlaying);
         Assert.False(car.carOff);
+        Assert.Equal(0.6f, engine.pitch, 4);
+        Assert.Equal(0.2f, engine.volume, 3);
+
+        // Getting out switches it off: it dies away within a second and stays silent.
+        driver.vehicleStatus = VehicleStatus.EmptyOn;
+        Frames(60);
+        Assert.False(engine.isPlaying);
+        Assert.Equal(0f, engine.volume);
+        Frames(60);
+        Assert.False(engine.isPlaying);
+
+        driver.vehicleStatus = VehicleStatus.Player;
+        Frames(2);
+        Assert.True(engine.isPlaying);
 
         driver.vehicleStatus = VehicleStatus.EmptyOff;
         Frames(2);

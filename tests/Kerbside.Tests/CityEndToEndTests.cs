@@ -7,6 +7,8 @@ using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
 using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
+using Kerbside.Traffic;
+using Kerbside.Vehicles;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -53,6 +55,117 @@ public class CityEndToEndTests : TestWorld
             // The driver door is on the car's left.
             Assert.True(Vector3.Dot(player - carPoint.position, carPoint.right) < -0.5f, $"spawn {i}: not on the driver's side");
         }
+    }
+
+    [Fact]
+    public void Seeds_one_to_130_start_the_city_at_every_spawn_point_with_no_point_favoured_and_no_pattern_between_neighbouring_seeds()
+    {
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        var spawns = new int[130];
+        for (int seed = 1; seed <= 130; seed++)
+        {
+            Engine.Reset();
+            Rng.Seed(seed);
+            SceneManager.LoadNow(GamePlayScene.Name);
+            spawns[seed - 1] = Engine.FindObjectOfType<GameManager>().randomPos;
+        }
+        var count = new int[13];
+        foreach (int s in spawns) count[s]++;
+        // An even share is 10 seeds a point; none may have twice that, and every point has at least one.
+        for (int i = 0; i < 13; i++) Assert.InRange(count[i], 1, 20);
+        // Neither may the step from one seed's spawn point to the next seed's repeat more than twice its share.
+        var step = new int[13];
+        for (int k = 1; k < spawns.Length; k++) step[(spawns[k] - spawns[k - 1] + 13) % 13]++;
+        for (int d = 0; d < 13; d++) Assert.InRange(step[d], 0, 20);
+    }
+
+    /// <summary>A car sent at speed across the open land toward its west, north or east edge.</summary>
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    public void A_car_driven_at_the_edge_of_the_land_is_stopped_by_the_fence_there(float dx, float dz)
+    {
+        var gm = StartPlay();
+        Frames(5);
+        var car = gm.playerCar;
+        var heading = new Vector3(dx, 0f, dz);
+        // 60 short of the fence at 1500, 100 short of the end of the land at 1600.
+        var start = heading * 1440f + new Vector3(dz * 40f, 1f, dx * 40f);
+        car.transform.SetPositionAndRotation(start, MathX.LookRotation(heading));
+        car.GetComponent<Rigidbody>().velocity = heading * 30f;
+        Seconds(5f);
+        float reached = Vector3.Dot(car.transform.position, heading);
+        Assert.InRange(reached, 1480f, 1500f);
+        Assert.True(car.transform.position.Y > 0f, $"the car is at height {car.transform.position.Y:0.0}");
+    }
+
+    [Fact]
+    public void The_player_or_their_car_off_the_end_of_the_land_is_put_back_at_the_nearest_spawn_point()
+    {
+        var gm = StartPlay();
+        Frames(5);
+        // Beyond the end of the land, west of the city's north-west and south-west spawn points.
+        var player = gm.player.transform;
+        player.position = new Vector3(-1700f, 1f, 200f);
+        gm.playerCar.transform.position = new Vector3(-1700f, 2f, -300f);
+        Seconds(4f);
+
+        Assert.Equal(1, Array.IndexOf(gm.playerPoints, GameManager.NearestPoint(gm.playerPoints, new Vector3(-1700f, -12f, 200f))));
+        Assert.True(Vector3.Distance(player.position, gm.playerPoints[1].transform.position) < 0.3f, $"the player is at {player.position}");
+        Assert.True(Vector3.Distance(gm.playerCar.transform.position, gm.playerCarPoints[0].transform.position) < 0.3f, $"the car is at {gm.playerCar.transform.position}");
+    }
+
+    [Fact]
+    public void A_traffic_car_that_falls_below_the_road_near_the_player_is_removed()
+    {
+        StartPlay();
+        var traffic = AIContoller.manager;
+        Until(() => traffic.CarCount > 0, 30f, "traffic drives");
+        var car = traffic.Car(0);
+        Assert.Equal(VehicleStatus.AI, car.vehicleStatus);
+        // Under the road where it drives, well within the distance at which far cars are taken away.
+        var at = car.transform.position;
+        car.transform.position = new Vector3(at.X, -3f, at.Z);
+        Seconds(2f);
+        Assert.False(Component.IsAlive(car.gameObject));
+        for (int i = 0; i < traffic.CarCount; i++) Assert.NotSame(car, traffic.Car(i));
+    }
+
+    /// <summary>The names of the clips the source plays over its main one, gathered while the player walks ahead.</summary>
+    private HashSet<string> StepsHeardWalking(GameManager gm, float seconds)
+    {
+        var voice = gm.player.GetComponent<Kerbside.Platform.Audio.AudioSource>();
+        var heard = new HashSet<string>();
+        GameInput.SetAxis("Vertical", 1f);
+        for (int f = 0; f < seconds * 60; f++)
+        {
+            Frames(1);
+            for (int i = 0; i < voice.shotCount; i++) heard.Add(voice.shots[i].clip.name);
+        }
+        GameInput.SetAxis("Vertical", 0f);
+        return heard;
+    }
+
+    [Fact]
+    public void The_player_walks_with_footsteps_of_the_ground_underfoot_and_the_city_logs_no_warning()
+    {
+        var gm = StartPlay();
+        Frames(30);
+        Assert.Equal(new[] { "footstep", "footstep_b" }, StepsHeardWalking(gm, 2f).OrderBy(n => n));
+
+        // Onto the park's lawn, clear of its paths and trees.
+        var lawn = new Vector3(-190f, 1f, -150f);
+        Assert.True(Physics.Raycast(lawn, -Vector3.UnitY, out var ground, 2f) && ground.collider.CompareTag("Grass"));
+        gm.player.transform.SetPositionAndRotation(ground.point, MathX.LookRotation(Vector3.UnitX));
+        Frames(30);
+        Assert.Equal(new[] { "footstep_grass", "footstep_grass_b" }, StepsHeardWalking(gm, 2f).OrderBy(n => n));
+
+        // The walkers and passers-by about the city, on their legs the whole time.
+        Seconds(10f);
+        Assert.True(AIContoller.manager.currentHumans > 0);
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("no parameter named"));
     }
 
     [Fact]

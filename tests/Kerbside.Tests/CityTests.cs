@@ -153,9 +153,11 @@ public class CityTests : TestWorld
     {
         var city = BuildCity();
         var grid = city.grid;
-        var cars = city.taxiPoints.Concat(city.policePoints).Concat(city.carPoints).Append(city.fireTruckPoint).Append(city.motorbikePoint).ToArray();
-        Assert.Equal(9, cars.Length);
+        var cars = city.taxiPoints.Concat(city.policePoints).Concat(city.carPoints).Append(city.fireTruckPoint).ToArray();
+        Assert.Equal(8, cars.Length);
         foreach (var car in cars) Assert.NotNull(OnRoad(grid, car.transform.position, car.transform.forward, 1.1f));
+        // The motorbike stands against the kerb, its half width in from it.
+        Assert.NotNull(OnRoad(grid, city.motorbikePoint.transform.position, city.motorbikePoint.transform.forward, 0.25f));
         foreach (var set in new[] { city.taxiPickups, city.taxiDrops, city.fires, city.chases })
         {
             Assert.Equal(5, set.Length);

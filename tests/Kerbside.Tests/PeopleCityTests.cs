@@ -165,6 +165,8 @@ public class PeopleCityTests : TestWorld
     [Fact]
     public void Driving_into_a_walker_drops_cash_that_the_player_walks_to_and_collects()
     {
+        // Seed 4 starts the player at spawn point 12, whose nearest walker has a run-up along the pavement.
+        Rng.Seed(4);
         var gm = StartPlay();
         Frames(5);
         StoredSettings.SetInt("TotalEarning", 120);

@@ -156,6 +156,8 @@ public class TrafficCityTests : TestWorld
 
     private void WatchTraffic(int limit, float seconds, float mostBeyondKerb)
     {
+        // Seed 4 starts the player at spawn point 12, on the north avenue, where these figures were measured.
+        Rng.Seed(4);
         StartPlay();
         var manager = AIContoller.manager;
         Assert.Equal(limit, manager.maxVehicles);

@@ -147,6 +147,8 @@ public sealed class Animator : Behaviour
     public void SetTrigger(string name) => Set(name, 1f);
     public void ResetTrigger(string name) => Set(name, 0f);
     public bool GetBool(string name) => Get(name) != 0f;
+    /// <summary>Whether the machine has a parameter of this name (asking for one it lacks is logged).</summary>
+    public bool HasParameter(string name) => controller != null && controller.parameters.ContainsKey(name);
     public float GetFloat(string name) => Get(name);
     public int GetInteger(string name) => (int)Get(name);
 

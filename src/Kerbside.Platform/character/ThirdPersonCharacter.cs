@@ -40,6 +40,8 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     public float m_StepInterval = 1.5f;
     public bool footsSoundActive;
     public AudioClip[] m_FootstepSounds = Array.Empty<AudioClip>();
+    /// <summary>Footsteps of their own on ground with these tags; any other ground takes <see cref="m_FootstepSounds"/>.</summary>
+    public FootstepSurface[] m_SurfaceFootsteps = Array.Empty<FootstepSurface>();
     public float m_StepCycle, m_NextStep;
     public bool m_Jumping;
     public const float k_Half = 0.5f;
@@ -60,6 +62,10 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     private float _forwardParam, _forwardVelocity, _turnParam, _turnVelocity;
     private float _lastMoveLength;
     private int _groundMask;
+    /// <summary>The tag of the ground the probe last stood on (the tag, not the collider, so no old scene is held).</summary>
+    private string _groundTag;
+    /// <summary>The machine has the flag a rider thrown off a bike tumbles by (only the player's has).</summary>
+    private bool _canTumble;
 
     /// <summary>
     /// How often a standing character looks for a ceiling too low to stand under, in seconds. Its capsule keeps solids
@@ -76,6 +82,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     {
         m_Rigidbody = GetComponent<Rigidbody>();
         m_Animator = GetComponent<Animator>();
+        _canTumble = m_Animator != null && m_Animator.HasParameter("BikeFall");
         m_Capsule = GetComponent<CapsuleCollider>();
         m_AudioSource = GetComponent<AudioSource>();
         if (m_Capsule != null)
@@ -142,6 +149,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         {
             m_GroundNormal = hit.normal;
             m_IsGrounded = true;
+            _groundTag = hit.collider.gameObject.tag;
             if (m_Animator != null) m_Animator.applyRootMotion = true;
         }
         else
@@ -254,7 +262,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     {
         if (!m_IsGrounded || Time.deltaTime <= 0f) return;
         // A rider thrown off a bike tumbles on with the throw instead of stopping dead where they land.
-        if (m_Animator != null && m_Animator.GetBool("BikeFall")) return;
+        if (_canTumble && m_Animator.GetBool("BikeFall")) return;
         float speed = LocomotionSpeed(_forwardParam) * m_MoveSpeedMultiplier * (_lastMoveLength > 0f ? m_AnimSpeedMultiplier : 1f);
         if (m_Crouching) speed *= k_Half;
         var ahead = transform.forward;
@@ -292,10 +300,19 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
 
     private void PlayFootStepAudio()
     {
-        if (!m_IsGrounded || m_AudioSource == null || m_FootstepSounds.Length == 0) return;
-        if (m_FootstepSounds.Length == 1) { m_AudioSource.PlayOneShot(m_FootstepSounds[0]); return; }
-        int n = Rng.Range(1, m_FootstepSounds.Length);
-        m_AudioSource.PlayOneShot(m_FootstepSounds[n]);
-        (m_FootstepSounds[n], m_FootstepSounds[0]) = (m_FootstepSounds[0], m_FootstepSounds[n]);
+        var clips = FootstepsUnderfoot();
+        if (!m_IsGrounded || m_AudioSource == null || clips.Length == 0) return;
+        if (clips.Length == 1) { m_AudioSource.PlayOneShot(clips[0]); return; }
+        int n = Rng.Range(1, clips.Length);
+        m_AudioSource.PlayOneShot(clips[n]);
+        (clips[n], clips[0]) = (clips[0], clips[n]);
+    }
+
+    /// <summary>The footsteps of the ground the character stands on.</summary>
+    private AudioClip[] FootstepsUnderfoot()
+    {
+        foreach (var surface in m_SurfaceFootsteps)
+            if (surface.tag == _groundTag) return surface.clips;
+        return m_FootstepSounds;
     }
 }

@@ -15,7 +15,7 @@ public static class GameSounds
     public static readonly string[] Names =
     {
         "engine", "horn", "police_siren", "firetruck_siren", "crash", "nitro", "skid", "door_open", "door_close",
-        "footstep", "airplane", "click", "cash", "death", "phone", "wind", "gravel", "grass", "gunshot", "punch",
+        "footstep", "footstep_b", "footstep_grass", "footstep_grass_b", "footstep_dirt", "footstep_dirt_b", "airplane", "click", "cash", "death", "phone", "wind", "gravel", "grass", "gunshot", "punch",
     };
 
     // A clip never changes once made, so every world shares it.
@@ -43,7 +43,12 @@ public static class GameSounds
         "skid" => (Skid(), 0.6f),
         "door_open" => (DoorOpen(), 0.8f),
         "door_close" => (DoorClose(), 0.85f),
-        "footstep" => (Footstep(), 0.6f),
+        "footstep" => (Footstep(31), 0.6f),
+        "footstep_b" => (Footstep(32), 0.6f),
+        "footstep_grass" => (GrassStep(33), 0.45f),
+        "footstep_grass_b" => (GrassStep(34), 0.45f),
+        "footstep_dirt" => (DirtStep(35), 0.55f),
+        "footstep_dirt_b" => (DirtStep(36), 0.55f),
         "airplane" => (Airplane(), 0.7f),
         "click" => (Click(), 0.6f),
         "cash" => (Cash(), 0.7f),
@@ -67,13 +72,14 @@ public static class GameSounds
         var rng = new Noise(11);
         var phase = new float[16];
         for (int k = 0; k < phase.Length; k++) phase[k] = rng.Next() * MathF.PI;
-        var lp = new OnePole(1800f);
+        var lp = new OnePole(2600f);
         var band = new OnePole(900f);
         for (int i = 0; i < b.Length; i++)
         {
             float t = i / (float)Rate, v = 0f;
+            // The upper harmonics stay strong enough that the engine still reads as an engine ticking over at idle pitch.
             for (int k = 1; k <= 16; k++)
-                v += MathF.Sin(MathF.Tau * k * f0 * t + phase[k - 1]) / MathF.Pow(k, 1.1f) * (k == 2 ? 1.4f : 1f);
+                v += MathF.Sin(MathF.Tau * k * f0 * t + phase[k - 1]) / MathF.Pow(k, 0.75f) * (k == 2 ? 1.4f : 1f);
             // The uneven beat of the cylinders, and a breathy rasp on each firing.
             v += 0.4f * MathF.Sin(MathF.Tau * f0 * 0.5f * t);
             float pulse = MathF.Pow(0.5f + 0.5f * MathF.Cos(MathF.Tau * f0 * t), 6f);
@@ -237,20 +243,60 @@ public static class GameSounds
         return b;
     }
 
-    private static float[] Footstep()
+    /// <summary>A shoe on paving: a sharp heel and a lighter toe, with a tick of grit.</summary>
+    private static float[] Footstep(uint seed)
     {
         int n = (int)(0.16f * Rate);
         var b = new float[n];
-        var rng = new Noise(31);
+        var rng = new Noise(seed);
         var lp = new OnePole(700f);
         var hp = new OnePole(3000f);
+        float toeAt = 0.045f + 0.01f * (seed & 1);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Rate;
             float x = rng.Next();
             float heel = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t / 0.03f);
-            float toe = t > 0.05f ? 0.4f * MathF.Exp(-(t - 0.05f) / 0.02f) : 0f;
+            float toe = t > toeAt ? 0.4f * MathF.Exp(-(t - toeAt) / 0.02f) : 0f;
             b[i] = lp.Step(x) * 3f * (heel + toe) + 0.3f * (x - hp.Step(x)) * MathF.Exp(-t / 0.005f);
+        }
+        return b;
+    }
+
+    /// <summary>A foot on a lawn: a soft, dull thud under a brush of blades.</summary>
+    private static float[] GrassStep(uint seed)
+    {
+        int n = (int)(0.22f * Rate);
+        var b = new float[n];
+        var rng = new Noise(seed);
+        var thud = new OnePole(250f);
+        var brush = new Biquad(1600f + 200f * (seed & 1), 0.8f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float x = rng.Next();
+            float press = MathF.Min(1f, t / 0.015f) * MathF.Exp(-t / 0.05f);
+            float swish = MathF.Sin(MathF.PI * MathF.Min(1f, t / 0.22f)) * (0.6f + 0.4f * rng.Next());
+            b[i] = 4f * thud.Step(x) * press + 0.5f * brush.Step(x) * swish;
+        }
+        return b;
+    }
+
+    /// <summary>A foot on loose dirt: a low scuff with the crackle of small stones.</summary>
+    private static float[] DirtStep(uint seed)
+    {
+        int n = (int)(0.2f * Rate);
+        var b = new float[n];
+        var rng = new Noise(seed);
+        var scuff = new OnePole(500f);
+        var crackle = new Biquad(2200f + 300f * (seed & 1), 2f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float x = rng.Next();
+            float env = MathF.Min(1f, t / 0.006f) * MathF.Exp(-t / 0.06f);
+            float stone = rng.Next() > 0.93f ? 1f : 0f;
+            b[i] = (3f * scuff.Step(x) + 2.5f * crackle.Step(stone * x)) * env;
         }
         return b;
     }

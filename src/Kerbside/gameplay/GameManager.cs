@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Ads;
 using Kerbside.Frontend;
 using Kerbside.Platform.Hosting;
@@ -316,6 +317,20 @@ public sealed partial class GameManager : Behaviour
         if (randomPos >= playerPoints.Length || randomPos >= playerCarPoints.Length) return false;
         if (!Place(player, playerPoints[randomPos])) return false;
         return Place(playerCar, playerCarPoints[randomPos]);
+    }
+
+    /// <summary>The point of a set nearest to a place, or none when the set is empty.</summary>
+    public static GameObject NearestPoint(GameObject[] points, Vector3 from)
+    {
+        GameObject best = null;
+        float bestD = float.MaxValue;
+        foreach (var p in points)
+        {
+            if (p == null) continue;
+            float d = Vector3.DistanceSquared(p.transform.position, from);
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        return best;
     }
 
     private static bool Place(GameObject thing, GameObject point)

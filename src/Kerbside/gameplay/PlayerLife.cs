@@ -69,16 +69,5 @@ public sealed class PlayerLife : Behaviour
     }
 
     /// <summary>The player spawn point nearest to a place.</summary>
-    public GameObject NearestSpawn(Vector3 from)
-    {
-        GameObject best = null;
-        float bestD = float.MaxValue;
-        foreach (var p in gm.playerPoints)
-        {
-            if (p == null) continue;
-            float d = Vector3.DistanceSquared(p.transform.position, from);
-            if (d < bestD) { bestD = d; best = p; }
-        }
-        return best;
-    }
+    public GameObject NearestSpawn(Vector3 from) => GameManager.NearestPoint(gm.playerPoints, from);
 }

@@ -183,7 +183,7 @@ public sealed class BikeControl : Behaviour
     {
         var st = bikeSetting;
         float dt = Time.deltaTime;
-        bikeOff = VehicleEffects.Muting(status == VehicleStatus.EmptyOff, bikeOff, bikeSounds.IdleEngine, bikeSounds.nitro);
+        bikeOff = VehicleEffects.Muting(status, bikeOff, bikeSounds.IdleEngine, bikeSounds.nitro);
         if (AIVScript != null)
         {
             var vs = AIVScript.vehicleStatus;
@@ -346,7 +346,7 @@ public sealed class BikeControl : Behaviour
         }
 
         if (vs != VehicleStatus.EmptyOff)
-            VehicleEffects.Engine(bikeSounds.IdleEngine, motorRPM, st.idleRPM, st.shiftUpRPM, 0.5f, accel, 0.5f);
+            VehicleEffects.Engine(bikeSounds.IdleEngine, motorRPM, st.idleRPM, st.shiftUpRPM, 0.5f, accel, 0.5f, VehicleEffects.Driven(vs));
     }
 
     private void ReadInput(VehicleStatus vs) =>

@@ -482,9 +482,9 @@ public sealed class VehicleControl : Behaviour
     }
 
     private void EngineSound() =>
-        VehicleEffects.Engine(carSounds.IdleEngine, motorRPM, carSetting.idleRPM, carSetting.shiftUpRPM, 0.2f, accel, 0.2f);
+        VehicleEffects.Engine(carSounds.IdleEngine, motorRPM, carSetting.idleRPM, carSetting.shiftUpRPM, 0.2f, accel, 0.2f, VehicleEffects.Driven(status));
 
-    private void EngineMuting() => carOff = VehicleEffects.Muting(status == VehicleStatus.EmptyOff, carOff, carSounds.IdleEngine, carSounds.nitro);
+    private void EngineMuting() => carOff = VehicleEffects.Muting(status, carOff, carSounds.IdleEngine, carSounds.nitro);
 
     /// <summary>Boost sound and exhaust, once per wheel like the boost itself.</summary>
     private void BoostEffects(bool firing) =>

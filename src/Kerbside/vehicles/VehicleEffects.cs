@@ -69,25 +69,39 @@ public static class VehicleEffects
 
     /// <summary>
     /// Engine pitch from the engine speed: <paramref name="atShift"/> above the base 0.6 at the up-shift point,
-    /// and on at the same slope beyond; the volume follows the throttle from a floor.
+    /// and on at the same slope beyond; a running engine never turns slower than its idle, so a standing car
+    /// ticks over at 0.6. While someone drives, the volume follows the throttle from a floor; with nobody at the
+    /// wheel the engine is off: it dies away and stops.
     /// </summary>
-    public static void Engine(AudioSource engine, float motorRPM, float idleRPM, float shiftUpRPM, float atShift, float accel, float volumeFloor)
+    public static void Engine(AudioSource engine, float motorRPM, float idleRPM, float shiftUpRPM, float atShift, float accel, float volumeFloor, bool driven)
     {
         if (engine == null) return;
-        engine.pitch = EnginePitch(motorRPM, idleRPM, shiftUpRPM, atShift);
-        engine.volume = MathX.MoveTowards(engine.volume, MathF.Abs(accel) + volumeFloor, 0.01f);
+        engine.pitch = EnginePitch(MathF.Max(motorRPM, idleRPM), idleRPM, shiftUpRPM, atShift);
+        if (driven)
+        {
+            engine.volume = MathX.MoveTowards(engine.volume, MathF.Abs(accel) + volumeFloor, 0.01f);
+            return;
+        }
+        engine.volume = MathX.MoveTowards(engine.volume, 0f, EngineDieAway);
+        if (engine.volume == 0f && engine.isPlaying) engine.Stop();
     }
+
+    /// <summary>How much of its volume a switched-off engine loses each physics step: a full-throttle roar dies in half a second.</summary>
+    public const float EngineDieAway = 0.05f;
 
     public static float EnginePitch(float motorRPM, float idleRPM, float shiftUpRPM, float atShift) =>
         Math.Clamp(0.6f + atShift * (motorRPM - idleRPM) / (shiftUpRPM - idleRPM), 0f, 10f);
 
+    /// <summary>Someone is at the wheel: the player or the traffic's driver. Only then does the engine run.</summary>
+    public static bool Driven(VehicleStatus status) => status == VehicleStatus.Player || status == VehicleStatus.AI;
+
     /// <summary>
-    /// A parked vehicle's engine and boost are muted; the first time it has any other status they are unmuted,
-    /// and the engine loop runs from then on. Returns the new "still off" latch.
+    /// A parked vehicle's engine and boost are muted; the first time it has any other status they are unmuted.
+    /// The engine loop is started whenever someone drives. Returns the new "still off" latch.
     /// </summary>
-    public static bool Muting(bool parked, bool off, AudioSource engine, AudioSource nitro)
+    public static bool Muting(VehicleStatus status, bool off, AudioSource engine, AudioSource nitro)
     {
-        if (parked)
+        if (status == VehicleStatus.EmptyOff)
         {
             if (engine != null) engine.mute = true;
             if (nitro != null) nitro.mute = true;
@@ -98,7 +112,7 @@ public static class VehicleEffects
             if (engine != null) engine.mute = false;
             if (nitro != null) nitro.mute = false;
         }
-        if (engine != null && !engine.isPlaying) engine.Play();
+        if (Driven(status) && engine != null && !engine.isPlaying) engine.Play();
         return false;
     }
 

@@ -304,9 +304,9 @@ public static class CityBuilder
             return GameObject.Create(name, parent, p, r);
         }
 
-        GameObject Car(Transform parent, string name, KerbSpot spot)
+        GameObject Car(Transform parent, string name, KerbSpot spot, float fromKerb = RoadGrid.CarFromKerb)
         {
-            var k = grid.Kerb(spot);
+            var k = grid.Kerb(spot, fromKerb);
             return Point(parent, name, k.carPos, k.carRot);
         }
 
@@ -342,7 +342,7 @@ public static class CityBuilder
         city.policePoints = layout.policeCars.Select((s, i) => Car(parking, "Police-" + (i + 1), s)).ToArray();
         city.carPoints = layout.cars.Select((s, i) => Car(parking, "Car-" + (i + 1), s)).ToArray();
         city.fireTruckPoint = Car(parking, "FireTruck", layout.fireTruck);
-        city.motorbikePoint = Car(parking, "Motorbike", layout.motorbike);
+        city.motorbikePoint = Car(parking, "Motorbike", layout.motorbike, layout.motorbikeFromKerb);
 
         var shop = grid.Kerb(layout.weaponShop);
         city.weaponShopZone = Point(places, "WeaponShopZone", shop.personPos, shop.personRot);

@@ -98,6 +98,8 @@ public sealed class CityLayout
     public float waterFloor = -2.6f;
     /// <summary>Half-size of the land and water around the city.</summary>
     public float worldHalf = 1600f;
+    /// <summary>The fence round the open land stands this far out from the middle, west, north and east, inside its edge.</summary>
+    public float edgeFence = 1500f;
 
     /// <summary>The airfield north of the city: runway centre line and extent.</summary>
     public float runwayZ = 650f, runwayHalfLength = 380f, runwayHalfWidth = 22f;
@@ -139,6 +141,11 @@ public sealed class CityLayout
         new(RoadAxis.Row, 3, 6, 0.55f, 1, KerbSide.Left),
     };
     public KerbSpot motorbike = new(RoadAxis.Column, 3, 5, 0.6f, -1, KerbSide.Left);
+    /// <summary>
+    /// The motorbike stands tight against the kerb, its centre this far in: outside the band the traffic drives
+    /// (streetDriveHalf plus a car's half width), whose sensors, spaced for cars, would miss it and shove it off.
+    /// </summary>
+    public float motorbikeFromKerb = 0.28f;
     public KerbSpot[] cars =
     {
         new(RoadAxis.Column, 7, 6, 0.5f, -1, KerbSide.Left),

@@ -208,6 +208,8 @@ internal static class CityScenery
             CitySurfaces.Slab(s.outskirts, r, kerb, kerb - layout.waterLevel + 3f);
         }
 
+        EdgeFence(s, layout);
+
         // The quay wall, the water and the solid box just under its surface that a car falls onto.
         s.pavement.Quad(new(-w, layout.waterLevel - 0.5f, q), new(w, layout.waterLevel - 0.5f, q), new(w, kerb, q), new(-w, kerb, q), -Vector3.UnitZ, Color.Hex(0x8A8680));
         s.water.Flat(new GroundRect(-w, -w, w, q), layout.waterLevel, WaterBlue);
@@ -216,6 +218,36 @@ internal static class CityScenery
 
         Airfield(city, grid, s);
         Countryside(s, grid, rng);
+    }
+
+    /// <summary>
+    /// A post-and-rail fence round the open land, a little inside its edge, from the quay on the west, along the
+    /// north and back to the quay on the east, so nothing drives or walks off the land; the water closes the south.
+    /// Its walls carry the tag a rider is thrown off by.
+    /// </summary>
+    private static void EdgeFence(CitySurfaces s, CityLayout layout)
+    {
+        float e = layout.edgeFence, q = layout.quayZ, y = layout.kerbHeight, height = 1.3f;
+        var fence = new GameObject("EdgeFence", s.solids.transform) { tag = "Collider" };
+        var sides = new[] { (new Vector3(-e, y, q), new Vector3(-e, y, e)), (new Vector3(-e, y, e), new Vector3(e, y, e)), (new Vector3(e, y, e), new Vector3(e, y, q)) };
+        foreach (var (a, b) in sides)
+        {
+            var along = Vector3.Normalize(b - a);
+            float length = Vector3.Distance(a, b);
+            var across = new Vector3(along.Z, 0f, along.X) * 0.1f;
+            for (float d = 0f; d <= length; d += 4f)
+            {
+                var p = a + along * d;
+                s.props.Box(p - new Vector3(0.09f, 0f, 0.09f), p + new Vector3(0.09f, height, 0.09f), Wood * 0.85f);
+            }
+            foreach (float rail in new[] { 0.55f, 1.05f })
+            {
+                var lift = new Vector3(0f, rail, 0f);
+                s.props.Box(Vector3.Min(a, b) + lift - across - new Vector3(0f, 0.07f, 0f), Vector3.Max(a, b) + lift + across + new Vector3(0f, 0.07f, 0f), Wood);
+            }
+            // The wall is taller than the rails, so a car cannot climb over it on its bumper.
+            CitySurfaces.Solid(fence, (a + b) / 2f + new Vector3(0f, 1.5f, 0f), new Vector3(MathF.Abs(b.X - a.X) + 0.3f, 3f, MathF.Abs(b.Z - a.Z) + 0.3f));
+        }
     }
 
     private static void KerbFace(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 normal, float kerb) =>

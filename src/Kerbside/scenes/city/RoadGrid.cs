@@ -268,8 +268,14 @@ public sealed class RoadGrid
     /// <summary>Right of a heading on the ground plane (+X when facing +Z).</summary>
     public static Vector3 RightOf(Vector3 heading) => new(heading.Z, 0f, -heading.X);
 
-    /// <summary>Car and person poses of a kerbside place, or an error for a place the grid does not have.</summary>
-    public (Vector3 carPos, Quaternion carRot, Vector3 personPos, Quaternion personRot) Kerb(KerbSpot spot)
+    /// <summary>How far in from the kerb a parked car's centre stands.</summary>
+    public const float CarFromKerb = 1.3f;
+
+    /// <summary>
+    /// Car and person poses of a kerbside place, or an error for a place the grid does not have; the vehicle's
+    /// centre stands the given distance in from the kerb (a car's by default).
+    /// </summary>
+    public (Vector3 carPos, Quaternion carRot, Vector3 personPos, Quaternion personRot) Kerb(KerbSpot spot, float fromKerb = CarFromKerb)
     {
         var road = RoadOf(spot.axis, spot.road);
         var seg = spot.segment >= 0 && spot.segment < road.segments.Length ? road.segments[spot.segment] : null;
@@ -280,7 +286,7 @@ public sealed class RoadGrid
         float length = road.axis == RoadAxis.Column ? seg.surface.Depth : seg.surface.Width;
         var centre = seg.surface.Center(0f) + road.Along * (length * (spot.along - 0.5f));
         var side = RightOf(heading) * (spot.side == KerbSide.Right ? 1f : -1f);
-        var carPos = centre + side * (road.half - 1.3f);
+        var carPos = centre + side * (road.half - fromKerb);
         var personPos = centre + side * (road.half + 1.2f) + heading * 0.4f;
         personPos.Y = layout.kerbHeight;
         return (carPos, MathX.LookRotation(heading), personPos, MathX.LookRotation(-side));

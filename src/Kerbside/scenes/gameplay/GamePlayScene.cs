@@ -37,6 +37,7 @@ public static class GamePlayScene
         var control = GameplayWiring.Control();
         var gm = GameplayWiring.Controller(player, car, view);
         GameplayWiring.RiderFall(gm, control);
+        gm.gameObject.AddComponent(new FallRescue { gm = gm });
         // The player and the camera wait hidden until the controller places them.
         player.SetActive(false);
         view.gameObject.SetActive(false);

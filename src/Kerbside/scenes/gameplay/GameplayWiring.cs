@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Assets;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
@@ -42,7 +43,24 @@ public static class GameplayWiring
         parts.myNavMeshObstacle = player.AddComponent<NavMeshObstacle>();
         parts.myNavMeshObstacle.radius = 0.45f;
         parts.myNavMeshObstacle.center = new Vector3(0f, 0.9f, 0f);
+        Footsteps(parts.myThirdPersonCharacter);
         return entry;
+    }
+
+    /// <summary>Step-cycle length of one footstep: about three steps a second at a run, one and a half walking slowly.</summary>
+    public const float StepInterval = 0.35f;
+
+    /// <summary>The player's footsteps: shoes on paving, soft on the lawns and fields, scuffing on the dirt lot.</summary>
+    private static void Footsteps(ThirdPersonCharacter motor)
+    {
+        motor.footsSoundActive = true;
+        motor.m_StepInterval = StepInterval;
+        motor.m_FootstepSounds = new[] { GameSounds.Get("footstep"), GameSounds.Get("footstep_b") };
+        motor.m_SurfaceFootsteps = new[]
+        {
+            new FootstepSurface { tag = "Grass", clips = new[] { GameSounds.Get("footstep_grass"), GameSounds.Get("footstep_grass_b") } },
+            new FootstepSurface { tag = "Dirt", clips = new[] { GameSounds.Get("footstep_dirt"), GameSounds.Get("footstep_dirt_b") } },
+        };
     }
 
     /// <summary>The main camera over the player's shoulder, on foot; the driving behaviour waits switched off.</summary>
