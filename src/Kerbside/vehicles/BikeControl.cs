@@ -261,6 +261,14 @@ public sealed class BikeControl : Drivetrain
             VehicleEffects.Engine(bikeSounds.IdleEngine, motorRPM, st.idleRPM, st.shiftUpRPM, 0.5f, accel, 0.5f);
     }
 
+    protected override void AddTelemetry(ref VehicleTelemetry t)
+    {
+        t.brakeLights = VehicleEffects.Lit(bikeLights.brakeLights);
+        t.leans = true;
+        t.lean = MotorRotation;
+        t.wheelie = Wheelie > 0f;
+    }
+
     /// <summary>Skid marks follow the wheel's counted contact; the emitters come with the wheels or on the marks' first frame.</summary>
     private void SetMarks(int index, WheelCollider col, bool on)
     {

@@ -9,7 +9,7 @@ namespace Kerbside.Vehicles;
 
 /// <summary>
 /// What the car and the bike drive with: the driver's input, the gearbox with its engine speed and torque curve,
-/// the boost, and the brakes and the grip they cost. Each controller runs these
+/// the boost, the brakes and the grip they cost, and the telemetry the dials read. Each controller runs these
 /// steps in its own physics step, around its own wheels, lights, sounds and the rules where the two differ.
 /// </summary>
 public abstract class Drivetrain : Behaviour
@@ -211,6 +211,25 @@ public abstract class Drivetrain : Behaviour
         foreach (var w in wheels)
             if (w.drive) Gearbox.Drive(w.collider, wantedRPM, brake, accel, NeutralGear, underLimit, torque);
     }
+
+    // ---- telemetry ----
+
+    /// <summary>What the dials and the trace show of this vehicle, as it stands now.</summary>
+    public VehicleTelemetry telemetry
+    {
+        get
+        {
+            var t = new VehicleTelemetry
+            {
+                speed = speed, rpm = motorRPM, gear = currentGear, neutral = NeutralGear, automatic = tuning.automaticGear, boost = powerShift,
+            };
+            AddTelemetry(ref t);
+            return t;
+        }
+    }
+
+    /// <summary>The vehicle's own part of the telemetry: its lamps and display state.</summary>
+    protected abstract void AddTelemetry(ref VehicleTelemetry t);
 
     // ---- frame step ----
 

@@ -186,6 +186,12 @@ public sealed class VehicleControl : Drivetrain
         if (vs != VehicleStatus.EmptyOff) EngineSound();
     }
 
+    protected override void AddTelemetry(ref VehicleTelemetry t)
+    {
+        t.brakeLights = VehicleEffects.Lit(carLights.brakeLights);
+        t.reverseLights = VehicleEffects.Lit(carLights.reverseLights);
+    }
+
     private void Friction(WheelCollider col)
     {
         float stiffness = carSetting.stiffness / MathF.Max(slip + slip2, MinGripDivisor);

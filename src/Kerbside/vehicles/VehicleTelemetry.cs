@@ -1,8 +1,8 @@
 namespace Kerbside.Vehicles;
 
 /// <summary>
-/// What the dials and the trace show of a car or the bike, filled by its controller where each value is worked
-/// out: speed, engine and gearbox, boost and lamps every physics step, the bike's lean and wheelie every frame.
+/// What the dials and the trace show of a car or the bike, taken from its controller when read: the speed of the
+/// last physics step, the engine and the gearbox, the boost left, the lamps and the bike's lean and wheelie.
 /// </summary>
 public struct VehicleTelemetry
 {
