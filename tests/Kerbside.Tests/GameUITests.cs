@@ -8,25 +8,26 @@ using Kerbside.Player;
 using Kerbside.Scenes;
 using Kerbside.Scenes.Gameplay;
 using Kerbside.Traffic;
+using Kerbside.Vehicles;
 using Xunit;
 
 namespace Kerbside.Tests;
 
 public class GameUITests : TestWorld
 {
-    /// <summary>Writes the gearbox copies each frame before the HUD reads them, as the car's controller would while driven.</summary>
+    /// <summary>Sets the car's gearbox and speed each frame before the HUD reads them, over what its physics step gave.</summary>
     private sealed class Gearbox : Behaviour
     {
-        public AIVehicle v;
+        public VehicleControl car;
         public bool automatic, neutral;
         public int gear;
         public float speed, rpm, boost;
 
         protected internal override void OnUpdate()
         {
-            if (v == null) return;
-            v.automaticGear = automatic; v.neutralGear = neutral; v.currentGear = gear;
-            v.vehicleSpeed = speed; v.motorRPM = rpm; v.powerShift = boost;
+            if (car == null) return;
+            car.carSetting.automaticGear = automatic; car.NeutralGear = neutral; car.currentGear = gear;
+            car.speed = speed; car.motorRPM = rpm; car.powerShift = boost;
         }
     }
 
@@ -48,13 +49,13 @@ public class GameUITests : TestWorld
         Frames(1);
     }
 
-    /// <summary>Puts the HUD in driving view of the rig's car, with the gearbox copies the controller would write.</summary>
+    /// <summary>Puts the HUD in driving view of the rig's car, with the gearbox and speed given.</summary>
     private void Driving(bool automatic = true, bool neutral = false, int gear = 1, float speed = 0f, float rpm = 0f, float boost = 100f)
     {
         rig.onFoot.enabled = false;
         rig.driving.target = rig.car.transform;
         rig.driving.enabled = true;
-        box.v = rig.carDriver;
+        box.car = rig.car.GetComponent<VehicleControl>();
         box.automatic = automatic; box.neutral = neutral; box.gear = gear;
         box.speed = speed; box.rpm = rpm; box.boost = boost;
     }

@@ -1,6 +1,8 @@
 // The wheel: a ray-cast suspension carrying a spinning wheel whose tyre grips the ground through
-// load-limited friction. It runs every physics step after the car controller has set the step's torques and
-// steer angle (both are physics callbacks; the controller makes its wheels, so it comes first).
+// load-limited friction. It is a physics callback, run in the order the behaviours were added: a car's
+// controller makes its wheels, so it sets the step's torques and steer angle first; the bike's tyres are built
+// ahead of its controller, so they solve first and the controller reads their fresh result (its roll hold
+// counts on that: the tyres damp the roll before it is taken out).
 //
 // Suspension. A ray is cast from one radius above the wheel's anchor (this object's position: the wheel
 // centre at full compression) down the body's up axis, `suspensionDistance` + 2 × `radius` long, against

@@ -400,19 +400,21 @@ public sealed partial class DriveVehicle : Behaviour
         var v = m_AIVehicle;
         if (!seated || v == null || !Component.IsAlive(v)) { w.WriteNullValue(); return; }
         var p = v.transform.position;
+        var drive = v.GetComponent<Drivetrain>();
+        var t = drive != null ? drive.telemetry : default;
         w.WriteStartObject();
         w.WriteString("name", v.gameObject.name);
         w.WriteString("status", v.vehicleStatus.ToString());
-        w.WriteNumber("speed", MathF.Round(v.vehicleSpeed, 2));
-        w.WriteNumber("gear", v.currentGear);
-        w.WriteBoolean("neutral", v.neutralGear);
-        w.WriteNumber("rpm", MathF.Round(v.motorRPM, 1));
-        w.WriteNumber("powerShift", MathF.Round(v.powerShift, 2));
+        w.WriteNumber("speed", MathF.Round(t.speed, 2));
+        w.WriteNumber("gear", t.gear);
+        w.WriteBoolean("neutral", t.neutral);
+        w.WriteNumber("rpm", MathF.Round(t.rpm, 1));
+        w.WriteNumber("powerShift", MathF.Round(t.boost, 2));
         w.WriteNumber("x", MathF.Round(p.X, 3));
         w.WriteNumber("y", MathF.Round(p.Y, 3));
         w.WriteNumber("z", MathF.Round(p.Z, 3));
         w.WriteNumber("yaw", MathF.Round(MathX.Yaw(v.transform.rotation), 1));
-        VehicleTrace.WriteLamps(w, v.gameObject);
+        if (drive != null) VehicleTrace.WriteLamps(w, t);
         w.WriteEndObject();
     }
 }

@@ -4,6 +4,7 @@ using Kerbside.Platform.Minimap;
 using Kerbside.Platform.Render;
 using Kerbside.Platform.UI;
 using Kerbside.Traffic;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Player;
 
@@ -114,20 +115,21 @@ public sealed class GameUI : Behaviour
         var target = AIContoller.manager?.vehicleCamera?.target;
         if (target == null) return;
         AIVehicleComponent = target.GetComponent<AIVehicle>();
-        var v = AIVehicleComponent;
-        if (v == null || panels.tachometer == null) return;
+        var drive = target.GetComponent<Drivetrain>();
+        if (drive == null || panels.tachometer == null) return;
+        var v = drive.telemetry;
         if (!panels.tachometer.activeSelf) panels.tachometer.SetActive(true);
 
         var ui = vehicleUI;
         if (ui.speedText == null || ui.gearText == null || ui.tachometerNeedle == null || ui.barShiftGUI == null) return;
-        gearst = v.currentGear;
-        int speed = (int)v.vehicleSpeed;
+        gearst = v.gear;
+        int speed = (int)v.speed;
         if (speed != _shownSpeed || !ReferenceEquals(ui.speedText.text, _speedLabel))
         {
             _shownSpeed = speed;
             ui.speedText.text = _speedLabel = speed.ToString();
         }
-        var (label, colour) = GearDisplay(v.automaticGear, v.neutralGear, gearst, v.vehicleSpeed);
+        var (label, colour) = GearDisplay(v.automatic, v.neutral, gearst, v.speed);
         if (label == null)
         {
             if (gearst != _shownGear || _gearLabel == null) { _shownGear = gearst; _gearLabel = gearst.ToString(); }
@@ -136,9 +138,9 @@ public sealed class GameUI : Behaviour
         ui.gearText.text = label;
         ui.gearText.color = colour;
 
-        thisAngle = NeedleAngle(v.motorRPM);
+        thisAngle = NeedleAngle(v.rpm);
         ui.tachometerNeedle.transform.rotation = MathX.Euler(0f, 0f, -thisAngle);
-        ui.barShiftGUI.transform.localScale = new Vector3(v.powerShift / 100f, 1f, 1f);
+        ui.barShiftGUI.transform.localScale = new Vector3(v.boost / 100f, 1f, 1f);
     }
 
     /// <summary>The gear as shown: "R", "N" or null for the gear's number, and its colour.</summary>

@@ -18,25 +18,14 @@ namespace Kerbside.Vehicles;
 /// visible body and rider lean into turns and lift the front while boosting, for show only; a lifted front
 /// wheel counts as airborne. A hard knock at speed throws the rider off.
 /// </summary>
-public sealed class BikeControl : Behaviour
+public sealed class BikeControl : Drivetrain
 {
-    /// <summary>The controller's run-time record of one wheel: mesh, axle, wheel physics and the mesh's spin.</summary>
-    public sealed class WheelComponent
+    /// <summary>The controller's run-time record of one wheel: the shared record and the axle that carries the mesh.</summary>
+    public sealed class WheelComponent : DriveWheel
     {
-        public Transform wheel;
         /// <summary>Carries the mesh and moves with the suspension.</summary>
         public Transform axle;
-        public WheelCollider collider;
-        /// <summary>Rest local position of the axle.</summary>
-        public Vector3 startPos;
-        /// <summary>Spin angle of the mesh, degrees.</summary>
-        public float rotation;
-        public float maxSteer;
-        public bool drive;
     }
-
-    public AIVehicle AIVScript;
-    public GameManager gameManagerScript;
 
     public BikeWheels bikeWheels = new();
     public BikeLights bikeLights = new();
@@ -49,29 +38,10 @@ public sealed class BikeControl : Behaviour
     /// <summary>Per-wheel dust and skid effect objects, made on a wheel's first ground contact.</summary>
     public GameObject[] Particle = new GameObject[2];
 
-    // Run-time state, as the car's.
-    public float steer;
-    public float accel;
-    public bool brake;
-    public bool shift;
-    public bool shifmotor;
-    public float powerShift = 100f;
-    public float curTorque = 100f;
-    public float speed;
+    // Run-time state beyond the drivetrain's.
     public bool bikeOff = true;
     /// <summary>Wrecked bike: loose wheels, no constraints. Set by the scene only.</summary>
     public bool crash;
-    public float[] efficiencyTable =
-        { 0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1.0f, 1.0f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f, 0.05f };
-    public float efficiencyTableStep = 250f;
-    public float shiftDelay;
-    public int currentGear;
-    public bool NeutralGear = true;
-    public float motorRPM;
-    public bool Backward;
-    public float wantedRPM;
-    public float w_rotate;
-    public float slip;
 
     // Display.
     public Quaternion SteerRotation = Quaternion.Identity;
@@ -91,27 +61,23 @@ public sealed class BikeControl : Behaviour
 
     /// <summary>Least impact speed that throws the rider.</summary>
     public const float FallSpeed = 40f;
-    private const string WheelSuffix = " Wheel";
-    private const float MinGripDivisor = 0.01f;
-    private Rigidbody myRigidbody;
     private readonly WheelSkidmarks[] _marks = new WheelSkidmarks[2];
 
-    private VehicleStatus status => AIVScript != null ? AIVScript.vehicleStatus : VehicleStatus.Player;
+    protected override DriveSetting tuning => bikeSetting;
+
+    private static readonly TyreShape ForwardTyre = new(0.5f, 0.4f, 0.8f);
+    private static readonly TyreShape SidewaysTyre = new(0.75f, 0.2f, 0.5f);
 
     protected internal override void OnCreate()
     {
-        gameManagerScript = Engine.FindObjectOfType<GameManager>();
+        FindDriver(bikeSounds.horn);
         var st = bikeSetting;
-        if (st.automaticGear) NeutralGear = false;
-        AIVScript = GetComponent<AIVehicle>();
-        if (bikeSounds.horn != null && AIVScript != null) AIVScript.horn = bikeSounds.horn;
         if (status == VehicleStatus.EmptyOff)
         {
             bikeOff = true;
             VehicleEffects.SwitchOff(bikeLights.brakeLights);
         }
         else bikeOff = false;
-        myRigidbody = GetComponent<Rigidbody>();
         if (st.bikeSteer != null) SteerRotation = st.bikeSteer.localRotation;
 
         var cw = bikeWheels.wheels;
@@ -127,39 +93,15 @@ public sealed class BikeControl : Behaviour
             var t = w.collider.transform;
             var lp = t.localPosition;
             t.localPosition = new Vector3(0f, lp.Y, lp.Z);
-
-            var col = w.collider;
-            col.suspensionDistance = ws.Distance;
-            var spring = col.suspensionSpring;
-            spring.spring = st.springs;
-            spring.damper = st.dampers;
-            col.suspensionSpring = spring;
-            col.radius = ws.Radius;
-            col.mass = ws.Weight;
-
-            var fc = col.forwardFriction;
-            fc.asymptoteValue = 0.5f;
-            fc.extremumSlip = 0.4f;
-            fc.asymptoteSlip = 0.8f;
-            fc.stiffness = st.stiffness;
-            col.forwardFriction = fc;
-
-            var sc = col.sidewaysFriction;
-            sc.asymptoteValue = 0.75f;
-            sc.extremumSlip = 0.2f;
-            sc.asymptoteSlip = 0.5f;
-            sc.stiffness = st.stiffness;
-            col.sidewaysFriction = sc;
+            FitWheel(w.collider, ws.Radius, ws.Weight, ws.Distance, ForwardTyre, SidewaysTyre);
         }
     }
 
     /// <summary>Makes the wheel physics object of one wheel mesh, a child of the bike; its rest is the axle's.</summary>
     public WheelComponent SetWheelComponent(Transform wheel, Transform axle, bool drive, float maxSteer)
     {
-        var existing = transform.Find(wheel.name + WheelSuffix);
-        var go = existing != null ? existing.gameObject : new GameObject(wheel.name + WheelSuffix, transform) { layer = gameObject.layer };
-        go.transform.SetPositionAndRotation(wheel.position, transform.rotation);
-        var col = go.GetComponent<WheelCollider>() ?? go.AddComponent<WheelCollider>();
+        var col = WheelPhysics(wheel);
+        var go = col.gameObject;
         return new WheelComponent
         {
             wheel = wheel,
@@ -171,12 +113,6 @@ public sealed class BikeControl : Behaviour
         };
     }
 
-    // ---- gearbox: the car's ----
-
-    public void ShiftUp() => Gearbox.ShiftUp(ref currentGear, ref NeutralGear, ref shiftDelay, bikeSetting.gears.Length, bikeSetting.automaticGear);
-
-    public void ShiftDown() => Gearbox.ShiftDown(ref currentGear, ref NeutralGear, ref shiftDelay, bikeSetting.automaticGear);
-
     // ---- frame step ----
 
     protected internal override void OnUpdate()
@@ -184,24 +120,7 @@ public sealed class BikeControl : Behaviour
         var st = bikeSetting;
         float dt = Time.deltaTime;
         bikeOff = VehicleEffects.Muting(status, bikeOff, bikeSounds.IdleEngine, bikeSounds.nitro);
-        if (AIVScript != null)
-        {
-            var vs = AIVScript.vehicleStatus;
-            AIVScript.AIActive = vs == VehicleStatus.AI;
-            if (vs == VehicleStatus.Player)
-            {
-                AIVScript.automaticGear = st.automaticGear;
-                AIVScript.neutralGear = NeutralGear;
-                AIVScript.currentGear = currentGear;
-                AIVScript.motorRPM = motorRPM;
-                AIVScript.powerShift = powerShift;
-                if (!st.automaticGear)
-                {
-                    if (GameInput.GetKeyDown(Key.PageUp)) ShiftUp();
-                    if (GameInput.GetKeyDown(Key.PageDown)) ShiftDown();
-                }
-            }
-        }
+        DriverFrame();
         if (wheels == null || myRigidbody == null) return;
 
         steer2 = MathX.LerpAngle(steer2, -steer * st.maxSteerAngle, 10f * dt);
@@ -240,8 +159,7 @@ public sealed class BikeControl : Behaviour
         var st = bikeSetting;
         var vs = status;
 
-        speed = myRigidbody.velocity.Length() * 2.7f;
-        if (AIVScript != null) AIVScript.vehicleSpeed = speed;
+        MeasureSpeed();
 
         if (crash)
         {
@@ -257,18 +175,18 @@ public sealed class BikeControl : Behaviour
             myRigidbody.centerOfMass = st.shiftCentre;
         }
 
-        ReadInput(vs);
+        ReadInput(vs, crash);
 
         if (vs != VehicleStatus.EmptyOff)
             VehicleEffects.BlendLamps(bikeLights.brakeLights, accel < 0f || speed < 1f ? VehicleEffects.LampOn : 0f, 0.1f);
 
-        if (st.automaticGear) AutomaticGearbox();
+        if (st.automaticGear) AutomaticGearbox(1f);
 
         if (speed < 1f) Backward = true;
         if (currentGear != 0) Backward = false;
         if (currentGear == 0 && Backward && speed < st.gears[0] * -10f) accel = -accel;
 
-        wantedRPM = 0.9f * wantedRPM + 0.1f * 5500f * accel;
+        WantRpm();
 
         float rpmSum = 0f;
         int driveWheels = 0;
@@ -280,14 +198,14 @@ public sealed class BikeControl : Behaviour
 
             if (w.drive)
             {
-                bool idling = NeutralGear || (brake && (currentGear == 0 || currentGear == 1));
-                rpmSum += idling ? 2f * st.idleRPM * accel : col.rpm;
+                rpmSum += EngineSample(col, 2f);
                 driveWheels++;
             }
 
             if (col.enabled == crash) col.enabled = !crash;
 
-            BrakesAndGrip(i, w, col);
+            // Rolling, only a closed throttle brakes (neutral does not), and the grip blends back to full.
+            BrakesAndGrip(w, i == 1, accel == 0f ? 3000f : 0f, 1f, st.slipBrake);
             if (i == 1)
             {
                 float stiffness = st.stiffness / MathF.Max(slip, MinGripDivisor);
@@ -298,9 +216,11 @@ public sealed class BikeControl : Behaviour
                 sc.stiffness = stiffness;
                 col.sidewaysFriction = sc;
             }
-            Boost(dt);
+            // The boost without the car's straight-ahead condition; it lifts the front while it fires.
+            shifting = Boost(dt, true);
+            VehicleEffects.Boost(shifting, powerShift > 0f, bikeSounds.nitro, 0.3f, bikeParticles.shiftParticle1, bikeParticles.shiftParticle2, dt);
 
-            w.rotation = MathX.Wrap360(w.rotation + dt * col.rpm * 360f / 60f);
+            Spin(w, dt);
             w.wheel.localRotation = MathX.Euler(w.rotation, 0f, 0f);
 
             // A lifted front wheel counts as airborne even while its wheel physics touches the ground.
@@ -332,76 +252,20 @@ public sealed class BikeControl : Behaviour
             }
         }
 
-        float rpm = driveWheels > 1 ? rpmSum / driveWheels : rpmSum;
-        motorRPM = Gearbox.EngineSpeed(motorRPM, rpm, st.gears[currentGear]);
-        float torque = Gearbox.Torque(motorRPM, efficiencyTable, efficiencyTableStep, st.gears[currentGear], curTorque);
-        bool underLimit = (speed < st.LimitForwardSpeed && currentGear > 0) || (speed < st.LimitBackwardSpeed && currentGear == 0);
-
-        for (int i = 0; i < wheels.Length; i++)
-        {
-            var w = wheels[i];
-            var col = w.collider;
-            if (w.drive) Gearbox.Drive(col, wantedRPM, brake, accel, NeutralGear, underLimit, torque);
-            col.steerAngle = steer * w.maxSteer / Math.Clamp(speed / st.maxSteerAngle, 1f, st.maxSteerAngle);
-        }
+        Drive(wheels, rpmSum, driveWheels);
+        foreach (var w in wheels)
+            w.collider.steerAngle = steer * w.maxSteer / Math.Clamp(speed / st.maxSteerAngle, 1f, st.maxSteerAngle);
 
         if (vs != VehicleStatus.EmptyOff)
             VehicleEffects.Engine(bikeSounds.IdleEngine, motorRPM, st.idleRPM, st.shiftUpRPM, 0.5f, accel, 0.5f, VehicleEffects.Driven(vs));
     }
 
-    private void ReadInput(VehicleStatus vs) =>
-        DriverInput.Read(vs, AIVScript, crash, ref steer, ref accel, ref brake, ref shift);
-
-    private void AutomaticGearbox()
+    protected override void AddTelemetry(ref VehicleTelemetry t)
     {
-        int shift = Gearbox.AutoShift(currentGear, accel, speed, brake, motorRPM, bikeSetting.shiftUpRPM, bikeSetting.shiftDownRPM, 1f);
-        if (shift > 0) ShiftUp();
-        else if (shift < 0) ShiftDown();
-    }
-
-    private void BrakesAndGrip(int index, WheelComponent w, WheelCollider col)
-    {
-        if (accel >= 0f && !brake)
-        {
-            col.brakeTorque = accel == 0f ? 3000f : 0f;
-            slip = MathX.Lerp(slip, 1f, 0.02f);
-            w_rotate = w.rotation;
-        }
-        else if (accel < 0f) Lock(w, col, 1f, speed > 1f ? 0.002f : 0.02f);
-        else if (index == 1)
-        {
-            // Hand brake: the back wheel locks; with throttle the grip goes for a power slide.
-            if (accel > 0f) Lock(w, col, bikeSetting.slipBrake, accel * 0.01f);
-            else Lock(w, col, 1f, speed > 1f ? 0.002f : 0.02f);
-        }
-    }
-
-    private void Lock(WheelComponent w, WheelCollider col, float slipTarget, float rate)
-    {
-        slip = MathX.Lerp(slip, slipTarget, rate);
-        wantedRPM = 0f;
-        col.brakeTorque = bikeSetting.brakePower;
-        w.rotation = w_rotate;
-    }
-
-    /// <summary>Boost, once per wheel like the car's, without the car's straight-ahead condition.</summary>
-    private void Boost(float dt)
-    {
-        bool firing = shift && currentGear >= 2 && speed > 50f && shifmotor;
-        shifting = firing;
-        if (firing)
-        {
-            if (powerShift == 0f) shifmotor = false;
-            powerShift = MathX.MoveTowards(powerShift, 0f, 10f * dt);
-            curTorque = powerShift > 0f ? bikeSetting.shiftPower : bikeSetting.bikePower;
-        }
-        else
-        {
-            if (powerShift > 20f) shifmotor = true;
-            powerShift = MathX.MoveTowards(powerShift, 100f, 5f * dt);
-            curTorque = bikeSetting.bikePower;
-        }
-        VehicleEffects.Boost(firing, powerShift > 0f, bikeSounds.nitro, 0.3f, bikeParticles.shiftParticle1, bikeParticles.shiftParticle2, dt);
+        t.brakeLights = VehicleEffects.Lit(bikeLights.brakeLights);
+        t.leans = true;
+        t.lean = MotorRotation;
+        t.wheelie = Wheelie > 0f;
     }
 
     /// <summary>Skid marks follow the wheel's counted contact; the emitters come with the wheels or on the marks' first frame.</summary>

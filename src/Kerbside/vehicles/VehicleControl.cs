@@ -16,17 +16,13 @@ namespace Kerbside.Vehicles;
 /// car's status) into motor and brake torque, steer angles and grip on four wheels, runs the gearbox, the
 /// engine speed and torque curve and the boost, and moves the wheel meshes.
 /// </summary>
-public sealed class VehicleControl : Behaviour
+public sealed class VehicleControl : Drivetrain
 {
     // Mission identity, read and written by the mission code.
     public bool isTaxi, isPolice, isFireTruck, oneTime;
     /// <summary>A police-level chase car (read by the ramming rule).</summary>
     public bool isChaseCar;
     public AudioSource policeSiren, fireTruckSiren;
-
-    public AIVehicle AIVScript;
-    /// <summary>The gameplay controller of the scene, found on creation; only the mission branches use it.</summary>
-    public GameManager gameManagerScript;
 
     public CarWheels carWheels = new();
     public CarLights carLights = new();
@@ -39,57 +35,30 @@ public sealed class VehicleControl : Behaviour
     /// <summary>Per-wheel dust and skid effect objects, made on a wheel's first ground contact.</summary>
     public GameObject[] Particle = new GameObject[4];
 
-    // Run-time state.
-    public float steer;
-    public float accel;
-    public bool brake;
-    public bool shift;
-    public bool shifmotor;
-    public float powerShift = 100f;
-    public float curTorque = 100f;
-    public float speed;
+    // Run-time state beyond the drivetrain's.
     public float lastSpeed = -10f;
     public bool carOff = true;
-    public float[] efficiencyTable =
-        { 0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1.0f, 1.0f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f, 0.05f };
-    public float efficiencyTableStep = 250f;
-    public float shiftDelay;
-    public int currentGear;
-    public bool NeutralGear = true;
-    public float motorRPM;
-    public bool Backward;
-    public float wantedRPM;
-    public float w_rotate;
-    public float slip;
+    /// <summary>Grip divisor from collisions.</summary>
     public float slip2;
     public Vector3 steerCurAngle;
 
-    /// <summary>Name suffix of the wheel physics objects.</summary>
-    private const string WheelSuffix = " Wheel";
-    /// <summary>The stiffness divisor never drops below this, the least grip loss the driving state blends toward.</summary>
-    private const float MinGripDivisor = 0.01f;
-    private Rigidbody myRigidbody;
+    protected override DriveSetting tuning => carSetting;
 
-    /// <summary>Who drives the car: its driver record's status (a car without one is the player's).</summary>
-    internal VehicleStatus status => AIVScript != null ? AIVScript.vehicleStatus : VehicleStatus.Player;
+    /// <summary>Forward tyre curve: full grip over 2 m/s of wheel spin, kept while spinning or locked.</summary>
+    private static readonly TyreShape ForwardTyre = new(5000f, 2f, 20f);
+    /// <summary>Sideways tyre curve; the physics step sets its extremum from the steering.</summary>
+    private static readonly TyreShape SidewaysTyre = new(7500f, 0.2f, 2f);
 
     protected internal override void OnCreate()
     {
-        gameManagerScript = Engine.FindObjectOfType<GameManager>();
-        AIVScript = GetComponent<AIVehicle>();
-        myRigidbody = GetComponent<Rigidbody>();
-
-        if (carSounds.horn != null && AIVScript != null) AIVScript.horn = carSounds.horn;
-
+        FindDriver(carSounds.horn);
         if (status == VehicleStatus.EmptyOff)
         {
             carOff = true;
-            foreach (var l in carLights.brakeLights) if (l != null) l.enabled = false;
-            foreach (var l in carLights.reverseLights) if (l != null) l.enabled = false;
+            VehicleEffects.SwitchOff(carLights.brakeLights);
+            VehicleEffects.SwitchOff(carLights.reverseLights);
         }
         else carOff = false;
-
-        if (carSetting.automaticGear) NeutralGear = false;
 
         var cw = carWheels.wheels;
         wheels = new WheelComponent[4];
@@ -103,30 +72,7 @@ public sealed class VehicleControl : Behaviour
         if (carSetting.carSteer != null) steerCurAngle = carSetting.carSteer.localEulerAngles;
 
         var ws = carWheels.setting;
-        foreach (var w in wheels)
-        {
-            var col = w.collider;
-            col.suspensionDistance = ws.Distance;
-            var spring = col.suspensionSpring;
-            spring.spring = carSetting.springs;
-            spring.damper = carSetting.dampers;
-            col.suspensionSpring = spring;
-            col.radius = ws.Radius;
-            col.mass = ws.Weight;
-
-            var fc = col.forwardFriction;
-            fc.asymptoteValue = 5000f;
-            fc.extremumSlip = 2f;
-            fc.asymptoteSlip = 20f;
-            fc.stiffness = carSetting.stiffness;
-            col.forwardFriction = fc;
-
-            var sc = col.sidewaysFriction;
-            sc.asymptoteValue = 7500f;
-            sc.asymptoteSlip = 2f;
-            sc.stiffness = carSetting.stiffness;
-            col.sidewaysFriction = sc;
-        }
+        foreach (var w in wheels) FitWheel(w.collider, ws.Radius, ws.Weight, ws.Distance, ForwardTyre, SidewaysTyre);
     }
 
     /// <summary>
@@ -135,11 +81,8 @@ public sealed class VehicleControl : Behaviour
     /// </summary>
     public WheelComponent SetWheelComponent(Transform wheel, float maxSteer, bool drive)
     {
-        // A copy of a car that was already live brings its wheel objects along: those are reused.
-        var existing = transform.Find(wheel.name + WheelSuffix);
-        var go = existing != null ? existing.gameObject : new GameObject(wheel.name + WheelSuffix, transform) { layer = gameObject.layer };
-        go.transform.SetPositionAndRotation(wheel.position, transform.rotation);
-        var col = go.GetComponent<WheelCollider>() ?? go.AddComponent<WheelCollider>();
+        var col = WheelPhysics(wheel);
+        var go = col.gameObject;
         return new WheelComponent
         {
             wheel = wheel,
@@ -151,12 +94,6 @@ public sealed class VehicleControl : Behaviour
         };
     }
 
-    // ---- gearbox ----
-
-    public void ShiftUp() => Gearbox.ShiftUp(ref currentGear, ref NeutralGear, ref shiftDelay, carSetting.gears.Length, carSetting.automaticGear);
-
-    public void ShiftDown() => Gearbox.ShiftDown(ref currentGear, ref NeutralGear, ref shiftDelay, carSetting.automaticGear);
-
     // ---- physics step ----
 
     protected internal override void OnPhysicsStep()
@@ -166,9 +103,7 @@ public sealed class VehicleControl : Behaviour
         var st = carSetting;
         var vs = status;
 
-        speed = myRigidbody.velocity.Length() * 2.7f;
-        if (AIVScript != null) AIVScript.vehicleSpeed = speed;
-
+        MeasureSpeed();
         if (speed < lastSpeed - 10f && slip < 10f) slip = lastSpeed / 15f;
         lastSpeed = speed;
 
@@ -177,13 +112,14 @@ public sealed class VehicleControl : Behaviour
         myRigidbody.centerOfMass = st.shiftCentre;
 
         bool anyDrive = carWheels.wheels.frontWheelDrive || carWheels.wheels.backWheelDrive;
-        ReadInput(vs, anyDrive);
+        // A car with no driven axle ignores the player's controls and never takes throttle.
+        if (vs != VehicleStatus.Player || anyDrive) ReadInput(vs, false);
         if (!anyDrive) accel = 0f;
 
         if (st.carSteer != null)
             st.carSteer.localEulerAngles = steerCurAngle + new Vector3(0f, 0f, -120f * steer);
 
-        if (st.automaticGear) AutomaticGearbox();
+        if (st.automaticGear) AutomaticGearbox(5f);
 
         if (speed < 1f) Backward = true;
         if (currentGear == 0 && Backward)
@@ -194,7 +130,7 @@ public sealed class VehicleControl : Behaviour
 
         if (vs != VehicleStatus.EmptyOff) Lights();
 
-        wantedRPM = 0.9f * wantedRPM + 0.1f * 5500f * accel;
+        WantRpm();
 
         float rpmSum = 0f;
         int driveWheels = 0;
@@ -205,16 +141,17 @@ public sealed class VehicleControl : Behaviour
 
             if (w.drive)
             {
-                bool idling = NeutralGear || (brake && (currentGear == 0 || currentGear == 1));
-                rpmSum += idling ? st.idleRPM * accel : col.rpm;
+                rpmSum += EngineSample(col, 1f);
                 driveWheels++;
             }
 
-            BrakesAndGrip(i, w, col);
+            // Rolling, the car brakes by the coasting drag (in neutral too) and its grip depends on the speed.
+            float coastSlip = speed > 100f ? MathF.Abs(steer) + 1f : speed > 0f ? 1.5f : 0.01f;
+            BrakesAndGrip(w, i >= 2, accel == 0f || NeutralGear ? 1000f : 0f, coastSlip, 5f);
             Friction(col);
-            Boost(dt);
+            BoostEffects(Boost(dt, MathF.Abs(steer) < 0.2f));
 
-            w.rotation = MathX.Wrap360(w.rotation + dt * col.rpm * 360f / 60f);
+            Spin(w, dt);
             w.rotation2 = MathX.Lerp(w.rotation2, col.steerAngle, 0.1f);
             w.wheel.localRotation = MathX.Euler(w.rotation, w.rotation2, 0f);
 
@@ -237,17 +174,10 @@ public sealed class VehicleControl : Behaviour
             }
         }
 
-        float rpm = driveWheels > 1 ? rpmSum / driveWheels : rpmSum;
-        motorRPM = Gearbox.EngineSpeed(motorRPM, rpm, st.gears[currentGear]);
-        float torque = Gearbox.Torque(motorRPM, efficiencyTable, efficiencyTableStep, st.gears[currentGear], curTorque);
-        bool underLimit = (speed < st.LimitForwardSpeed && currentGear > 0) || (speed < st.LimitBackwardSpeed && currentGear == 0);
-
-        for (int i = 0; i < wheels.Length; i++)
+        Drive(wheels, rpmSum, driveWheels);
+        foreach (var w in wheels)
         {
-            var w = wheels[i];
             var col = w.collider;
-            if (w.drive) Gearbox.Drive(col, wantedRPM, brake, accel, NeutralGear, underLimit, torque);
-
             float lockAngle = steer * w.maxSteer;
             if (brake || slip2 > 2f) col.steerAngle = MathX.Lerp(col.steerAngle, lockAngle, 0.02f);
             else col.steerAngle = lockAngle / Math.Clamp(speed / st.maxSteerAngle, 1f, st.maxSteerAngle);
@@ -256,50 +186,10 @@ public sealed class VehicleControl : Behaviour
         if (vs != VehicleStatus.EmptyOff) EngineSound();
     }
 
-    private void ReadInput(VehicleStatus vs, bool anyDrive)
+    protected override void AddTelemetry(ref VehicleTelemetry t)
     {
-        if (vs == VehicleStatus.Player && !anyDrive) return;
-        DriverInput.Read(vs, AIVScript, false, ref steer, ref accel, ref brake, ref shift);
-    }
-
-    private void AutomaticGearbox()
-    {
-        int shift = Gearbox.AutoShift(currentGear, accel, speed, brake, motorRPM, carSetting.shiftUpRPM, carSetting.shiftDownRPM, 5f);
-        if (shift > 0) ShiftUp();
-        else if (shift < 0) ShiftDown();
-    }
-
-    /// <summary>Brake torque and the driving-state grip loss of one wheel.</summary>
-    private void BrakesAndGrip(int index, WheelComponent w, WheelCollider col)
-    {
-        if (accel >= 0f && !brake)
-        {
-            col.brakeTorque = accel == 0f || NeutralGear ? 1000f : 0f;
-            float target = speed > 100f ? MathF.Abs(steer) + 1f : speed > 0f ? 1.5f : 0.01f;
-            slip = MathX.Lerp(slip, target, 0.02f);
-            w_rotate = w.rotation;
-        }
-        else if (accel < 0f)
-        {
-            BrakeWheel(w, col);
-        }
-        else if (index >= 2)
-        {
-            // Hand brake: only the rear wheels lock; with throttle the grip goes for a power slide.
-            if (accel > 0f) slip = MathX.Lerp(slip, 5f, accel * 0.01f);
-            else slip = MathX.Lerp(slip, 1f, speed > 1f ? 0.002f : 0.02f);
-            wantedRPM = 0f;
-            col.brakeTorque = carSetting.brakePower;
-            w.rotation = w_rotate;
-        }
-    }
-
-    private void BrakeWheel(WheelComponent w, WheelCollider col)
-    {
-        slip = MathX.Lerp(slip, 1f, speed > 1f ? 0.002f : 0.02f);
-        wantedRPM = 0f;
-        col.brakeTorque = carSetting.brakePower;
-        w.rotation = w_rotate;
+        t.brakeLights = VehicleEffects.Lit(carLights.brakeLights);
+        t.reverseLights = VehicleEffects.Lit(carLights.reverseLights);
     }
 
     private void Friction(WheelCollider col)
@@ -320,45 +210,13 @@ public sealed class VehicleControl : Behaviour
         col.sidewaysFriction = sc;
     }
 
-    /// <summary>Boost (nitro); it runs once per wheel, so the reserve drains and refills at four times the rates written.</summary>
-    private void Boost(float dt)
-    {
-        bool firing = shift && currentGear >= 2 && speed > 50f && shifmotor && MathF.Abs(steer) < 0.2f;
-        if (firing)
-        {
-            if (powerShift == 0f) shifmotor = false;
-            powerShift = MathX.MoveTowards(powerShift, 0f, 10f * dt);
-            curTorque = powerShift > 0f ? carSetting.shiftPower : carSetting.carPower;
-        }
-        else
-        {
-            if (powerShift > 20f) shifmotor = true;
-            powerShift = MathX.MoveTowards(powerShift, 100f, 5f * dt);
-            curTorque = carSetting.carPower;
-        }
-        BoostEffects(firing);
-    }
-
     // ---- frame step ----
 
     protected internal override void OnUpdate()
     {
         EngineMuting();
         VehicleEffects.FlashLightBar(carLights.lightBar, policeSiren != null && policeSiren.isPlaying, Time.time);
-        if (AIVScript == null) return;
-        var vs = AIVScript.vehicleStatus;
-        AIVScript.AIActive = vs == VehicleStatus.AI;
-        if (vs != VehicleStatus.Player) return;
-        AIVScript.automaticGear = carSetting.automaticGear;
-        AIVScript.neutralGear = NeutralGear;
-        AIVScript.currentGear = currentGear;
-        AIVScript.motorRPM = motorRPM;
-        AIVScript.powerShift = powerShift;
-        if (!carSetting.automaticGear)
-        {
-            if (GameInput.GetKeyDown(Key.PageUp)) ShiftUp();
-            if (GameInput.GetKeyDown(Key.PageDown)) ShiftDown();
-        }
+        DriverFrame();
     }
 
     // ---- collisions ----

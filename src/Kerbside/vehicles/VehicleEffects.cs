@@ -61,6 +61,14 @@ public static class VehicleEffects
         }
     }
 
+    /// <summary>True while any of the lamps shines.</summary>
+    public static bool Lit(Light[] lamps)
+    {
+        if (lamps == null) return false;
+        foreach (var l in lamps) if (l != null && l.isShining) return true;
+        return false;
+    }
+
     public static void SwitchOff(Light[] lamps)
     {
         if (lamps == null) return;
