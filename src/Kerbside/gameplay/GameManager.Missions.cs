@@ -82,6 +82,16 @@ public sealed partial class GameManager
         return null;
     }
 
+    // What vehicles and enemies tell the chains, answered by each kind's flow.
+    private void AnswerChains()
+    {
+        taxi.TargetReached += TaxiTargetReached;
+        fireTruck.TargetReached += (car, _) => FireExtContact(car);
+        police.TargetReached += EnemyCarContact;
+        police.TargetHeld += EnemyCarTouching;
+        police.EnemyKilled += EnemyKilled;
+    }
+
     /// <summary>A stored level key as an index into its chain (see <see cref="MissionChain.LevelKey(string, int)"/>); outside the city, into five levels.</summary>
     public static int LevelKey(string key) => instance?.ChainOf(key).Key ?? MissionChain.LevelKey(key, LevelCount);
 

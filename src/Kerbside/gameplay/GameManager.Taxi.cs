@@ -1,3 +1,4 @@
+using Kerbside.Platform.Core;
 using Kerbside.Player;
 using Kerbside.Vehicles;
 
@@ -6,6 +7,13 @@ namespace Kerbside.Gameplay;
 /// <summary>The taxi chain's two points: the pick-up, where the passenger comes to the car, and the drop-off.</summary>
 public sealed partial class GameManager
 {
+    /// <summary>A car reached a taxi target: the pick-up point, or the drop point (tagged "DropPassenger").</summary>
+    private void TaxiTargetReached(VehicleControl car, GameObject target)
+    {
+        if (target.CompareTag("DropPassenger")) DropPassengerContact(car);
+        else PickPassengerContact(car);
+    }
+
     /// <summary>
     /// The car reached the pick-up point (tagged "PickPassenger"): fade, and the passenger walks over to this
     /// taxi's right door. Only a taxi on a running taxi level picks anyone up.

@@ -81,6 +81,7 @@ public sealed partial class GameManager : Behaviour
         GameControl.accelBack = 0f;
         GameControl.steerAmount = 0f;
         AddTraceFields();
+        AnswerChains();
 
         if (StoredSettings.GetInt(ProgressKeys.CutSceneDone) == 1 && !StartWithoutIntro()) return;
         AdsManager.Live?.HideBanner();
