@@ -31,18 +31,6 @@ public class MissionTests : MissionWorld
     /// <summary>The player's own car, parked beside the spawn: a car of no mission.</summary>
     private VehicleControl OwnCar => gm.playerCar.GetComponent<VehicleControl>();
 
-    /// <summary>Puts the player at the vehicle's door and holds F until seated.</summary>
-    private void SitIn(VehicleControl car)
-    {
-        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
-        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
-        Frames(2);
-        GameInput.SetKey(Key.F, true);
-        Until(() => entry.gettingOnCar, 4f, "the entry starts");
-        GameInput.SetKey(Key.F, false);
-        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
-    }
-
     private void GetOut()
     {
         Seconds(1.2f);

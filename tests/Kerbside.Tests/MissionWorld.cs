@@ -1,9 +1,11 @@
 using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
 using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
+using Kerbside.Vehicles;
 
 namespace Kerbside.Tests;
 
@@ -18,13 +20,26 @@ public abstract class MissionWorld : TestWorld
         LaunchOptions.controls = 0;
     }
 
-    protected void StartPlay()
+    /// <summary>Into the city (or the one this builder makes) with the intro seen.</summary>
+    protected void StartPlay(Action build = null)
     {
         StoredSettings.SetInt("CutSceneDone", 1);
-        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.Register(GamePlayScene.Name, build ?? GamePlayScene.Build);
         SceneManager.LoadNow(GamePlayScene.Name);
         Frames(2);
         gm = Engine.FindObjectOfType<GameManager>();
         entry = gm.player.GetComponent<DriveVehicle>();
+    }
+
+    /// <summary>Puts the player at the vehicle's door and holds F until seated.</summary>
+    protected void SitIn(VehicleControl car)
+    {
+        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
+        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
+        Frames(2);
+        GameInput.SetKey(Key.F, true);
+        Until(() => entry.gettingOnCar, 4f, "the entry starts");
+        GameInput.SetKey(Key.F, false);
+        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
     }
 }

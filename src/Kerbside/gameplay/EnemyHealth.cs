@@ -31,7 +31,7 @@ public sealed class EnemyHealth : CharacterHealth
         // Felled by a weapon it lies where it fell, no longer a standing body in the way; one run over (untagged
         // by the impact) is left to the impact's own fall.
         if (CompareTag("Enemy")) LieStill();
-        _gm?.EnemyKilled();
+        _gm?.police.KillEnemy();
     }
 
     private void LieStill()

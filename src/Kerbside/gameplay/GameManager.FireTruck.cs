@@ -26,7 +26,7 @@ public sealed partial class GameManager
     public void FireExtContact(VehicleControl car)
     {
         if (car == null || !car.isFireTruck || !isFireTruckLevelStart) return;
-        var point = ExtParticleOf(LevelKey(FireTruckKey));
+        var point = fireTruck.Current<FireLevel>()?.extParticle;
         if (point == null) return;
         point.SetActive(false);
         FireTruck_FadeInON();
@@ -41,14 +41,14 @@ public sealed partial class GameManager
 
     public void FireTruck_FadeOutON()
     {
-        int key = LevelKey(FireTruckKey);
+        var level = fireTruck.Current<FireLevel>();
         var truck = SeatedCar();
         var body = truck == null ? null : truck.GetComponent<Platform.Physics.Rigidbody>();
         if (body != null) body.isKinematic = false;
-        if (!Hide(playerCamera) || !Show(CameraOf(key)) || !Hide(map)) return;
+        if (!Hide(playerCamera) || !Show(level?.camera) || !Hide(map)) return;
         // Whatever of the truck or the fire is missing is skipped: once the level camera has the view, the
         // sequence must run on to give it back.
-        var spot = FireTruckCarPointOf(key);
+        var spot = level.truckPoint;
         if (truck != null && spot != null)
         {
             truck.transform.position = spot.transform.position;
@@ -60,7 +60,7 @@ public sealed partial class GameManager
             jet.SetActive(true);
             jet.GetComponent<ParticleSystem>()?.Play();
         }
-        SetFireLooping(FireOf(key), false, play: false);
+        SetFireLooping(level.fire, false, play: false);
         if (!FadeOut()) return;
         StartRoutine(FireTruckLevelComplete());
     }
@@ -70,8 +70,8 @@ public sealed partial class GameManager
         yield return Wait.Seconds(SprayTime);
         SeatedCar()?.waterParticle?.SetActive(false);
         if (!Hide(fadePanel) || !Show(map) || !Show(playerCamera)) yield break;
-        GA_Manager.Live?.TriggerFireTruckMissionComplete(LevelKey(FireTruckKey));
-        if (!Hide(CameraOf(LevelKey(FireTruckKey)))) yield break;
+        GA_Manager.Live?.TriggerFireTruckMissionComplete(fireTruck.Key);
+        if (!Hide(fireTruck.Current<FireLevel>()?.camera)) yield break;
         yield return Wait.Seconds(1f);
         MissionReward(FireTruckKey);
         yield return Wait.Seconds(2f);
@@ -80,21 +80,21 @@ public sealed partial class GameManager
         FireTruckNextLevel();
     }
 
-    /// <summary>The step to the next fire; its start event names the level being started (5 after the fifth fire).</summary>
+    /// <summary>The step to the next fire; its start event names the level being started (the level count after the last fire).</summary>
     public void FireTruckNextLevel()
     {
-        int started = HideFinishedLevel(fireTruckLevels, FireTruckKey);
+        int started = fireTruck.HideFinished();
         GA_Manager.Live?.TriggerFireTruckMissionStart(started);
-        int key = ShowNextLevel(fireTruckLevels, FireTruckKey);
-        var point = ExtParticleOf(key);
+        var level = FireAt(fireTruck.ShowNext());
+        var point = level?.extParticle;
         if (point == null) return;
         if (!point.activeSelf)
         {
             // A fire put out before: light it again.
             point.SetActive(true);
-            if (!SetFireLooping(FireOf(key), true, play: true)) return;
+            if (!SetFireLooping(level.fire, true, play: true)) return;
         }
-        SetRoute(ExtItemOf(key));
+        SetRoute(level.extItem);
     }
 
     /// <summary>Switches looping of a fire and of its flame and smoke children; a fire that stops looping burns out.</summary>

@@ -23,18 +23,18 @@ public sealed partial class GameManager
     private void WriteMissions(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        WriteChain(w, "taxi", TaxiKey, taxiPanelOneTime, isTaxiLevelStart);
-        WriteChain(w, "fire", FireTruckKey, fireTruckPanelOneTime, isFireTruckLevelStart);
-        WriteChain(w, "police", PoliceKey, policePanelOneTime, isPoliceLevelStart);
+        WriteChain(w, taxi);
+        WriteChain(w, fireTruck);
+        WriteChain(w, police);
         w.WriteEndObject();
     }
 
-    private static void WriteChain(Utf8JsonWriter w, string name, string key, bool once, bool running)
+    private static void WriteChain(Utf8JsonWriter w, MissionChain chain)
     {
-        w.WriteStartObject(name);
-        w.WriteNumber("level", StoredSettings.GetInt(key));
-        w.WriteBoolean("once", once);
-        w.WriteBoolean("running", running);
+        w.WriteStartObject(chain.kind);
+        w.WriteNumber("level", StoredSettings.GetInt(chain.key));
+        w.WriteBoolean("once", chain.once);
+        w.WriteBoolean("running", chain.running);
         w.WriteEndObject();
     }
 
@@ -81,7 +81,7 @@ public sealed partial class GameManager
 
     private void WritePassenger(Utf8JsonWriter w)
     {
-        var passenger = isTaxiLevelStart ? PassengerScriptOf(LevelKey(TaxiKey)) : null;
+        var passenger = taxi.running ? taxi.Current<TaxiLevel>()?.Passenger : null;
         if (passenger == null) { w.WriteNullValue(); return; }
         var p = passenger.transform.position;
         w.WriteStartObject();

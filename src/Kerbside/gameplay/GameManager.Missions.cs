@@ -18,112 +18,82 @@ namespace Kerbside.Gameplay;
 /// </summary>
 public sealed partial class GameManager
 {
-    /// <summary>What this holds for one world.</summary>
-    internal sealed class State
-    {
-        public bool taxiPanelOneTime, fireTruckPanelOneTime, policePanelOneTime;
-    }
-
-    private static State S => Kerbside.Gameplay.GameSession.Current.missions;
-
     public const string TaxiKey = ProgressKeys.TaxiLevel, FireTruckKey = ProgressKeys.FireTruckLevel, PoliceKey = ProgressKeys.PoliceLevel;
+    /// <summary>Levels of each chain in the city's standard layout; the chains themselves count their own.</summary>
     public const int LevelCount = 5;
     /// <summary>Cash paid for every finished level.</summary>
     public const int LevelReward = 100;
 
-    // Set by a start button; cleared by cancelling, failing or loading the city again (see ForgetChains).
-    public static bool taxiPanelOneTime { get => S.taxiPanelOneTime; set => S.taxiPanelOneTime = value; }
-    public static bool fireTruckPanelOneTime { get => S.fireTruckPanelOneTime; set => S.fireTruckPanelOneTime = value; }
-    public static bool policePanelOneTime { get => S.policePanelOneTime; set => S.policePanelOneTime = value; }
+    /// <summary>The three chains; the scene's builders fill their levels.</summary>
+    public readonly MissionChain taxi = new("taxi", TaxiKey, "PickPassenger", "DropPassenger");
+    public readonly MissionChain fireTruck = new("fire", FireTruckKey, "FireExt");
+    public readonly MissionChain police = new("police", PoliceKey, "EnemyCar");
 
-    /// <summary>
-    /// A fresh load of the city has no chain under way: each is offered again, at its stored level, on sitting in
-    /// its vehicle, rather than "resuming" into a level the load has put away.
-    /// </summary>
-    private static void ForgetChains() => taxiPanelOneTime = fireTruckPanelOneTime = policePanelOneTime = false;
+    /// <summary>The controller of the city being played, or null outside it.</summary>
+    public static GameManager instance => Engine.FindObjectOfType<GameManager>();
+
+    // The once-flags belong to the chains of the city being played: a fresh load of the city has no chain under
+    // way, so each is offered again, at its stored level, on sitting in its vehicle.
+    public static bool taxiPanelOneTime { get => instance?.taxi.once == true; set => SetOnce(instance?.taxi, value); }
+    public static bool fireTruckPanelOneTime { get => instance?.fireTruck.once == true; set => SetOnce(instance?.fireTruck, value); }
+    public static bool policePanelOneTime { get => instance?.police.once == true; set => SetOnce(instance?.police, value); }
+
+    private static void SetOnce(MissionChain chain, bool on)
+    {
+        if (chain != null) chain.once = on;
+    }
+
+    public bool isTaxiLevelStart { get => taxi.running; set => taxi.running = value; }
+    public bool isFireTruckLevelStart { get => fireTruck.running; set => fireTruck.running = value; }
+    public bool isPoliceLevelStart { get => police.running; set => police.running = value; }
+
+    public GameObject[] taxiLevels { get => taxi.LevelSets(); set => taxi.UseLevelSets<TaxiLevel>(value); }
+    public GameObject[] fireTruckLevels { get => fireTruck.LevelSets(); set => fireTruck.UseLevelSets<FireLevel>(value); }
+    public GameObject[] policeLevels { get => police.LevelSets(); set => police.UseLevelSets<PoliceLevel>(value); }
 
     /// <summary>The map icons of the mission vehicles themselves, hidden while a mission runs.</summary>
     public GameObject taxi_MapIcon, fireTruck_MapIcon, police_MapIcon;
 
-    public GameObject lvl1_Passenger, lvl2_Passenger, lvl3_Passenger, lvl4_Passenger, lvl5_Passenger;
-    public GameObject lvl1_PickParticle, lvl2_PickParticle, lvl3_PickParticle, lvl4_PickParticle, lvl5_PickParticle;
-    public MinimapItem lvl1_pickItem, lvl2_pickItem, lvl3_pickItem, lvl4_pickItem, lvl5_pickItem;
-    public GameObject lvl1_PickCarPoint, lvl2_PickCarPoint, lvl3_PickCarPoint, lvl4_PickCarPoint, lvl5_PickCarPoint;
-    public GameObject lvl1_AgainStartPoint, lvl2_AgainStartPoint, lvl3_AgainStartPoint, lvl4_AgainStartPoint, lvl5_AgainStartPoint;
-
-    public GameObject lvl1_Fire, lvl2_Fire, lvl3_Fire, lvl4_Fire, lvl5_Fire;
-    public GameObject lvl1_ExtParticle, lvl2_ExtParticle, lvl3_ExtParticle, lvl4_ExtParticle, lvl5_ExtParticle;
-    public MinimapItem lvl1_ExtItem, lvl2_ExtItem, lvl3_ExtItem, lvl4_ExtItem, lvl5_ExtItem;
-    public GameObject lvl1_fireTruckCarPoint, lvl2_fireTruckCarPoint, lvl3_fireTruckCarPoint, lvl4_fireTruckCarPoint, lvl5_fireTruckCarPoint;
-    public GameObject lvl1_Camera, lvl2_Camera, lvl3_Camera, lvl4_Camera, lvl5_Camera;
-
-    // Police levels 1, 3 and 5 chase a car; levels 2 and 4 fight enemies on foot.
-    public GameObject lvl1_ChaseCar, lvl3_ChaseCar, lvl5_ChaseCar;
-    public GameObject lvl2_Enemy, lvl4_Enemy1, lvl4_Enemy2;
     public GameObject chaseCarImage;
     public Image chaseBar;
     public int totalEnemy;
 
-    private static T ByKey<T>(int key, T l1, T l2, T l3, T l4, T l5) where T : class => key switch
+    public TaxiLevel TaxiAt(int key) => taxi.At<TaxiLevel>(key);
+    public FireLevel FireAt(int key) => fireTruck.At<FireLevel>(key);
+    public PoliceLevel PoliceAt(int key) => police.At<PoliceLevel>(key);
+
+    /// <summary>The chain of a stored level key's name.</summary>
+    public MissionChain ChainOf(string key) => key switch
     {
-        0 => l1, 1 => l2, 2 => l3, 3 => l4, 4 => l5, _ => null,
+        TaxiKey => taxi,
+        FireTruckKey => fireTruck,
+        _ => police,
     };
 
-    public GameObject PassengerOf(int key) => ByKey(key, lvl1_Passenger, lvl2_Passenger, lvl3_Passenger, lvl4_Passenger, lvl5_Passenger);
-    public GameObject PickParticleOf(int key) => ByKey(key, lvl1_PickParticle, lvl2_PickParticle, lvl3_PickParticle, lvl4_PickParticle, lvl5_PickParticle);
-    public MinimapItem PickItemOf(int key) => ByKey(key, lvl1_pickItem, lvl2_pickItem, lvl3_pickItem, lvl4_pickItem, lvl5_pickItem);
-    public GameObject PickCarPointOf(int key) => ByKey(key, lvl1_PickCarPoint, lvl2_PickCarPoint, lvl3_PickCarPoint, lvl4_PickCarPoint, lvl5_PickCarPoint);
-    public GameObject AgainStartPointOf(int key) => ByKey(key, lvl1_AgainStartPoint, lvl2_AgainStartPoint, lvl3_AgainStartPoint, lvl4_AgainStartPoint, lvl5_AgainStartPoint);
-    public GameObject FireOf(int key) => ByKey(key, lvl1_Fire, lvl2_Fire, lvl3_Fire, lvl4_Fire, lvl5_Fire);
-    public GameObject ExtParticleOf(int key) => ByKey(key, lvl1_ExtParticle, lvl2_ExtParticle, lvl3_ExtParticle, lvl4_ExtParticle, lvl5_ExtParticle);
-    public MinimapItem ExtItemOf(int key) => ByKey(key, lvl1_ExtItem, lvl2_ExtItem, lvl3_ExtItem, lvl4_ExtItem, lvl5_ExtItem);
-    public GameObject FireTruckCarPointOf(int key) => ByKey(key, lvl1_fireTruckCarPoint, lvl2_fireTruckCarPoint, lvl3_fireTruckCarPoint, lvl4_fireTruckCarPoint, lvl5_fireTruckCarPoint);
-    public GameObject CameraOf(int key) => ByKey(key, lvl1_Camera, lvl2_Camera, lvl3_Camera, lvl4_Camera, lvl5_Camera);
-    /// <summary>The chased car of police levels 1, 3 and 5 (keys 0, 2, 4); none for the enemy levels.</summary>
-    public GameObject ChaseCarOf(int key) => ByKey(key, lvl1_ChaseCar, null, lvl3_ChaseCar, null, lvl5_ChaseCar);
+    private MissionChain[] _chains;
+    /// <summary>The taxi, fire truck and police chains, in that order.</summary>
+    public MissionChain[] Chains => _chains ??= new[] { taxi, fireTruck, police };
 
-    /// <summary>The passenger behaviour of the taxi level at this key.</summary>
-    public Passenger PassengerScriptOf(int key) => PassengerOf(key)?.GetComponent<Passenger>();
-
-    /// <summary>
-    /// A stored level key as an index into its level set. A 5 is what quitting between a fifth level's reward
-    /// and the step to the next leaves behind: it reads as the first level. Anything else outside 0 to 4 (a
-    /// hand-edited file) also reads as the first level, with a line in the log.
-    /// </summary>
-    public static int LevelKey(string key)
+    /// <summary>The chain whose target this object is, or null.</summary>
+    public MissionChain ChainFor(GameObject target)
     {
-        int k = StoredSettings.GetInt(key);
-        if (k >= 0 && k < LevelCount) return k;
-        if (k != LevelCount) Log.Warn($"stored {key} is {k}, outside 0 to {LevelCount - 1}: playing the first level");
-        return 0;
+        foreach (var chain in Chains)
+            if (chain.Answers(target)) return chain;
+        return null;
     }
 
-    private static GameObject LevelAt(GameObject[] levels, string key)
+    // What vehicles and enemies tell the chains, answered by each kind's flow.
+    private void AnswerChains()
     {
-        int k = LevelKey(key);
-        return k < levels.Length ? levels[k] : null;
+        taxi.TargetReached += TaxiTargetReached;
+        fireTruck.TargetReached += (car, _) => FireExtContact(car);
+        police.TargetReached += EnemyCarContact;
+        police.TargetHeld += EnemyCarTouching;
+        police.EnemyKilled += EnemyKilled;
     }
 
-    private GameObject[] LevelsOf(string key) => key switch
-    {
-        TaxiKey => taxiLevels,
-        FireTruckKey => fireTruckLevels,
-        _ => policeLevels,
-    };
-
-    /// <summary>
-    /// Shows or hides the current level set of a chain (by its stored key's name): a chain that is not running
-    /// keeps its beacons, passenger, fire or enemies out of the world, so nothing of it reacts.
-    /// </summary>
-    public void SetLevelShown(string key, bool on) => LevelAt(LevelsOf(key), key)?.SetActive(on);
-
-    /// <summary>Started from its panel but left: the chain waits for the player to come back to its vehicle.</summary>
-    public bool Paused(string key) => key switch
-    {
-        TaxiKey => taxiPanelOneTime && !isTaxiLevelStart,
-        FireTruckKey => fireTruckPanelOneTime && !isFireTruckLevelStart,
-        _ => policePanelOneTime && !isPoliceLevelStart,
-    };
+    /// <summary>A stored level key as an index into its chain (see <see cref="MissionChain.LevelKey(string, int)"/>); outside the city, into five levels.</summary>
+    public static int LevelKey(string key) => instance?.ChainOf(key).Key ?? MissionChain.LevelKey(key, LevelCount);
 
     /// <summary>Back at the paused chain's vehicle: the countdown stops and refills, the route shows, the cancel offer goes.</summary>
     public void StopCountdown()
@@ -139,61 +109,63 @@ public sealed partial class GameManager
 
     public void TaxiStartMissionButton()
     {
-        taxiPanelOneTime = true;
-        isTaxiLevelStart = true;
-        if (!StartLevel(taxiStartMissionPanel, taxiLevels, TaxiKey)) return;
-        GA_Manager.Live?.TriggerTaxiMissionStart(LevelKey(TaxiKey));
+        taxi.once = taxi.running = true;
+        if (!StartLevel(taxiStartMissionPanel, taxi)) return;
+        GA_Manager.Live?.TriggerTaxiMissionStart(taxi.Key);
         if (!SetRouteDisplay(true)) return;
-        SetRoute(PickItemOf(LevelKey(TaxiKey)));
+        SetRoute(taxi.Current<TaxiLevel>()?.pickItem);
     }
 
     /// <summary>Starts the fire truck chain; its start event is sent by each step to a next level instead.</summary>
     public void FireTruckStartMissionButton()
     {
-        fireTruckPanelOneTime = true;
-        isFireTruckLevelStart = true;
-        if (!StartLevel(fireTruckStartMissionPanel, fireTruckLevels, FireTruckKey)) return;
+        fireTruck.once = fireTruck.running = true;
+        if (!StartLevel(fireTruckStartMissionPanel, fireTruck)) return;
         if (!SetRouteDisplay(true)) return;
-        SetRoute(ExtItemOf(LevelKey(FireTruckKey)));
+        SetRoute(fireTruck.Current<FireLevel>()?.extItem);
     }
 
     public void PoliceStartMissionButton()
     {
-        policePanelOneTime = true;
-        isPoliceLevelStart = true;
-        if (!StartLevel(policeStartMissionPanel, policeLevels, PoliceKey)) return;
-        int key = LevelKey(PoliceKey);
+        police.once = police.running = true;
+        if (!StartLevel(policeStartMissionPanel, police)) return;
+        int key = police.Key;
         GA_Manager.Live?.TriggerPoliceMissionStart(key);
         if (!SetRouteDisplay(true)) return;
-        switch (key)
+        var level = PoliceAt(key);
+        if (level == null) return;
+        if (level.IsChase)
         {
-            case 0 or 2 or 4:
-                if (!Show(chaseCarImage)) return;
-                break;
-            case 1: totalEnemy = 1; break;
-            case 3: totalEnemy = 2; break;
+            if (!Show(chaseCarImage)) return;
         }
+        else totalEnemy = level.enemies.Length;
         SetRoute(PoliceTargetOf(key));
     }
 
-    /// <summary>The map item the route leads to in a police level: the chased car, or an enemy still standing.</summary>
+    /// <summary>The map item the route leads to in a police level: the chased car, or the first enemy still standing (else the last).</summary>
     public MinimapItem PoliceTargetOf(int key)
     {
-        var target = ByKey(key, lvl1_ChaseCar, lvl2_Enemy, lvl3_ChaseCar, LevelFourTarget(), lvl5_ChaseCar);
+        var level = PoliceAt(key);
+        var target = level == null ? null : level.IsChase ? level.chaseCar : StandingEnemy(level);
         return target == null ? null : target.GetComponentInChildren<MinimapItem>(true);
     }
 
-    // The first enemy of level 4 until its death is counted, then the second, whichever of them fell first.
-    private GameObject LevelFourTarget()
+    // The first enemy whose death is not yet counted, whichever of them fell first; the last one once all are.
+    private static GameObject StandingEnemy(PoliceLevel level)
     {
-        var first = lvl4_Enemy1 == null ? null : lvl4_Enemy1.GetComponent<EnemyHealth>();
-        return first != null && first.oneTime ? lvl4_Enemy2 : lvl4_Enemy1;
+        var enemies = level.enemies;
+        for (int i = 0; i < enemies.Length - 1; i++)
+        {
+            var health = enemies[i] == null ? null : enemies[i].GetComponent<EnemyHealth>();
+            if (health == null || !health.oneTime) return enemies[i];
+        }
+        return enemies.Length == 0 ? null : enemies[^1];
     }
 
-    private bool StartLevel(GameObject panel, GameObject[] levels, string key)
+    private bool StartLevel(GameObject panel, MissionChain chain)
     {
         if (!Hide(panel) || !SetMapIcons(false)) return false;
-        return Show(LevelAt(levels, key));
+        return Show(chain.CurrentSet);
     }
 
     // ---- cancel and failure ----
@@ -204,21 +176,21 @@ public sealed partial class GameManager
         timeON = false;
         TotalTime = ReturnCountdown;
         if (!Hide(timerImage) || !SetMapIcons(true)) return;
-        if (taxiPanelOneTime)
+        if (taxi.once)
         {
-            taxiPanelOneTime = false;
+            taxi.once = false;
             GiveUpRide();
-            if (!Hide(LevelAt(taxiLevels, TaxiKey))) return;
+            if (!Hide(taxi.CurrentSet)) return;
         }
-        if (fireTruckPanelOneTime)
+        if (fireTruck.once)
         {
-            fireTruckPanelOneTime = false;
-            if (!Hide(LevelAt(fireTruckLevels, FireTruckKey))) return;
+            fireTruck.once = false;
+            if (!Hide(fireTruck.CurrentSet)) return;
         }
-        if (policePanelOneTime)
+        if (police.once)
         {
-            policePanelOneTime = false;
-            if (!Hide(LevelAt(policeLevels, PoliceKey))) return;
+            police.once = false;
+            if (!Hide(police.CurrentSet)) return;
         }
         RestoreMarkers();
     }
@@ -232,24 +204,24 @@ public sealed partial class GameManager
     {
         if (!SetDrivingHud(true)) return;
         if (!Show(controls) || !Show(map) || !Hide(missionFail) || !SetMapIcons(true)) return;
-        if (taxiPanelOneTime)
+        if (taxi.once)
         {
-            taxiPanelOneTime = false;
-            GA_Manager.Live?.TriggerTaxiMissionFailed(LevelKey(TaxiKey));
+            taxi.once = false;
+            GA_Manager.Live?.TriggerTaxiMissionFailed(taxi.Key);
             GiveUpRide();
-            SetLevelShown(TaxiKey, false);
+            taxi.SetShown(false);
         }
-        if (fireTruckPanelOneTime)
+        if (fireTruck.once)
         {
-            fireTruckPanelOneTime = false;
-            GA_Manager.Live?.TriggerFireTruckMissionFailed(LevelKey(FireTruckKey));
-            SetLevelShown(FireTruckKey, false);
+            fireTruck.once = false;
+            GA_Manager.Live?.TriggerFireTruckMissionFailed(fireTruck.Key);
+            fireTruck.SetShown(false);
         }
-        if (policePanelOneTime)
+        if (police.once)
         {
-            policePanelOneTime = false;
-            GA_Manager.Live?.TriggerPoliceMissionFailed(LevelKey(PoliceKey));
-            SetLevelShown(PoliceKey, false);
+            police.once = false;
+            GA_Manager.Live?.TriggerPoliceMissionFailed(police.Key);
+            police.SetShown(false);
         }
         RestoreMarkers();
     }
@@ -257,26 +229,27 @@ public sealed partial class GameManager
     /// <summary>A ride given up after its pick-up starts over: the passenger leaves the taxi and waits at the kerb again.</summary>
     private void GiveUpRide()
     {
-        int key = LevelKey(TaxiKey);
-        var pick = PickParticleOf(key);
-        if (pick != null && !pick.activeSelf) PassengerScriptOf(key)?.BackToStart(key);
+        int key = taxi.Key;
+        var level = TaxiAt(key);
+        if (level?.pickParticle != null && !level.pickParticle.activeSelf) level.Passenger?.BackToStart(key);
     }
 
     /// <summary>Shows again the markers a pause hid, for the current level of every kind, running or not.</summary>
     private void RestoreMarkers()
     {
         if (!SetTaxiMarkers(true) || !SetFireMarkers(true)) return;
-        int key = LevelKey(PoliceKey);
-        var chase = ChaseCarOf(key);
-        if (chase != null)
+        var level = police.Current<PoliceLevel>();
+        if (level == null) return;
+        if (level.IsChase)
         {
-            if (chase.activeSelf) return;
-            chase.SetActive(true);
+            if (level.chaseCar.activeSelf) return;
+            level.chaseCar.SetActive(true);
             if (!Hide(chaseCarImage) || chaseBar == null) return;
             chaseBar.fillAmount = 0f;
+            return;
         }
-        else if (key == 1) Show(lvl2_Enemy);
-        else if (key == 3 && Show(lvl4_Enemy1)) Show(lvl4_Enemy2);
+        foreach (var enemy in level.enemies)
+            if (!Show(enemy)) return;
     }
 
     // ---- markers, shared by the vehicle hooks and the restore ----
@@ -284,11 +257,10 @@ public sealed partial class GameManager
     /// <summary>Shows or hides the current taxi level's pick-up icon and its passenger's drop-off icon.</summary>
     public bool SetTaxiMarkers(bool on)
     {
-        int key = LevelKey(TaxiKey);
-        var pick = PickItemOf(key);
-        var passenger = PassengerScriptOf(key);
-        if (pick == null || passenger == null || passenger.dropItem == null) return false;
-        pick.gameObject.SetActive(on);
+        var level = taxi.Current<TaxiLevel>();
+        var passenger = level?.Passenger;
+        if (level?.pickItem == null || passenger == null || passenger.dropItem == null) return false;
+        level.pickItem.gameObject.SetActive(on);
         passenger.dropItem.gameObject.SetActive(on);
         return true;
     }
@@ -296,14 +268,14 @@ public sealed partial class GameManager
     /// <summary>Shows or hides the current fire truck level's fire icon.</summary>
     public bool SetFireMarkers(bool on)
     {
-        var item = ExtItemOf(LevelKey(FireTruckKey));
+        var item = fireTruck.Current<FireLevel>()?.extItem;
         if (item == null) return false;
         item.gameObject.SetActive(on);
         return true;
     }
 
     /// <summary>Shows or hides the chased car of the current police level, when it has one.</summary>
-    public void SetPoliceChaseCar(bool on) => ChaseCarOf(LevelKey(PoliceKey))?.SetActive(on);
+    public void SetPoliceChaseCar(bool on) => police.Current<PoliceLevel>()?.chaseCar?.SetActive(on);
 
     private bool SetMapIcons(bool on)
     {
@@ -343,7 +315,7 @@ public sealed partial class GameManager
     public void MissionReward(string key)
     {
         // The next level and its pay are one write, so a crash never keeps one without the other.
-        StoredSettings.SetMany((key, LevelKey(key) + 1), (Cash.Key, Cash.Plus(LevelReward)));
+        StoredSettings.SetMany((key, ChainOf(key).Key + 1), (Cash.Key, Cash.Plus(LevelReward)));
         if (!Show(missionPass)) return;
         AdsManager.Live?.ShowBothInterstitial();
     }
@@ -361,26 +333,6 @@ public sealed partial class GameManager
         var entry = player == null ? null : player.GetComponent<DriveVehicle>();
         var car = entry == null ? null : entry.carComponents;
         return car == null ? null : car.GetComponent<Platform.Physics.Rigidbody>();
-    }
-
-    /// <summary>
-    /// First half of the step to the next level: hides the level just finished (the reward has already moved
-    /// the key on) and returns the key as stored, 1 to 5.
-    /// </summary>
-    public int HideFinishedLevel(GameObject[] levels, string key)
-    {
-        int k = StoredSettings.GetInt(key);
-        int finished = k - 1;
-        if (finished >= 0 && finished < levels.Length) Hide(levels[finished]);
-        return k;
-    }
-
-    /// <summary>Second half: after the fifth level the chain starts again at the first; the new level is shown. Returns its key.</summary>
-    public int ShowNextLevel(GameObject[] levels, string key)
-    {
-        if (StoredSettings.GetInt(key) == LevelCount) StoredSettings.SetInt(key, 0);
-        Show(LevelAt(levels, key));
-        return LevelKey(key);
     }
 
     /// <summary>The car record of the car the player sits in, or null on foot.</summary>

@@ -30,12 +30,7 @@ public sealed partial class GameManager
     /// <summary>When the player's police car last touched the chased car (game time).</summary>
     private float _lastRamTouch = float.NegativeInfinity;
 
-    public GameObject lvl1_ChaseCarStartPoint, lvl3_ChaseCarStartPoint, lvl5_ChaseCarStartPoint;
-    public GameObject lvl2_EnemyStartPoint, lvl4_Enemy1StartPoint, lvl4_Enemy2StartPoint;
     public int killEnemy;
-
-    /// <summary>Where the chase car of a chase level starts (keys 0, 2, 4).</summary>
-    public GameObject ChaseCarStartPointOf(int key) => ByKey(key, lvl1_ChaseCarStartPoint, null, lvl3_ChaseCarStartPoint, null, lvl5_ChaseCarStartPoint);
 
     /// <summary>
     /// A car began touching an object tagged "EnemyCar". Only the police car the player drives (never a chased car
@@ -55,8 +50,7 @@ public sealed partial class GameManager
             return;
         }
         hit.tag = "Untagged";
-        int key = LevelKey(PoliceKey);
-        var chase = ChaseCarOf(key);
+        var chase = police.Current<PoliceLevel>()?.chaseCar;
         if (chase != null)
         {
             var body = chase.GetComponent<Rigidbody>();
@@ -82,7 +76,9 @@ public sealed partial class GameManager
     public void EnemyKilled()
     {
         killEnemy++;
-        if (LevelKey(PoliceKey) == 3) SetRoute(PoliceTargetOf(3));
+        // With more enemies to go the route moves on to the next one standing.
+        int key = police.Key;
+        if (PoliceAt(key)?.enemies.Length > 1) SetRoute(PoliceTargetOf(key));
         if (killEnemy < totalEnemy) return;
         if (driveControls != null && driveControls.activeSelf)
         {
@@ -110,19 +106,19 @@ public sealed partial class GameManager
         var seated = SeatedCar();
         var body = seated == null ? null : seated.GetComponent<Rigidbody>();
         if (body != null) body.isKinematic = false;
-        int key = LevelKey(PoliceKey);
-        var chase = ChaseCarOf(key);
-        if (chase != null)
+        var level = police.Current<PoliceLevel>();
+        if (level == null) return;
+        if (level.IsChase)
         {
-            var record = chase.GetComponent<CarComponents>();
+            var record = level.chaseCar.GetComponent<CarComponents>();
             if (record == null || !Hide(record.smokeParticle)) return;
-            chase.SetActive(false);
+            level.chaseCar.SetActive(false);
         }
-        else if (key == 1)
+        else
         {
-            if (!Hide(lvl2_Enemy)) return;
+            foreach (var enemy in level.enemies)
+                if (!Hide(enemy)) return;
         }
-        else if (!Hide(lvl4_Enemy1) || !Hide(lvl4_Enemy2)) return;
         if (!FadeOut()) return;
         StartRoutine(PoliceLevelComplete());
     }
@@ -132,7 +128,7 @@ public sealed partial class GameManager
         yield return Wait.Seconds(2f);
         if (!Hide(fadePanel) || !Hide(chaseCarImage) || !Show(map) || !Show(playerCamera)) yield break;
         yield return Wait.Seconds(1f);
-        GA_Manager.Live?.TriggerPoliceMissionComplete(LevelKey(PoliceKey));
+        GA_Manager.Live?.TriggerPoliceMissionComplete(police.Key);
         MissionReward(PoliceKey);
         yield return Wait.Seconds(2f);
         if (!Hide(missionPass)) yield break;
@@ -150,19 +146,21 @@ public sealed partial class GameManager
     /// <summary>The step to the next police level: a chase car put back at its start, or the enemies set up again.</summary>
     public void PoliceNextLevel()
     {
-        HideFinishedLevel(policeLevels, PoliceKey);
-        int key = ShowNextLevel(policeLevels, PoliceKey);
+        police.HideFinished();
+        int key = police.ShowNext();
         Log.Info("PoliceLevel " + StoredSettings.GetInt(PoliceKey));
-        var chase = ChaseCarOf(key);
-        if (chase != null)
+        var level = PoliceAt(key);
+        if (level == null) return;
+        if (level.IsChase)
         {
+            var chase = level.chaseCar;
             chase.tag = "EnemyCar";
             if (chaseBar == null) return;
             chaseBar.fillAmount = 0f;
             if (!Show(chaseCarImage)) return;
             if (!chase.activeSelf)
             {
-                var start = ChaseCarStartPointOf(key);
+                var start = level.chaseCarStartPoint;
                 var body = chase.GetComponent<Rigidbody>();
                 var record = chase.GetComponent<CarComponents>();
                 if (start == null || body == null || record == null) return;
@@ -173,28 +171,19 @@ public sealed partial class GameManager
                 if (!Show(record.arrow)) return;
             }
             SetRoute(PoliceTargetOf(key));
+            return;
         }
-        else if (key == 1)
+        totalEnemy = level.enemies.Length;
+        killEnemy = 0;
+        if (Array.IndexOf(level.enemies, null) >= 0) return;
+        for (int i = 0; i < level.enemies.Length; i++)
         {
-            totalEnemy = 1;
-            killEnemy = 0;
-            if (lvl2_Enemy == null) return;
-            if (!lvl2_Enemy.activeSelf)
-            {
-                if (!ResetEnemy(lvl2_Enemy, lvl2_EnemyStartPoint)) return;
-                lvl2_Enemy.GetComponent<Platform.Character.WaypointWalker>()?.StartVisiting();
-            }
-            SetRoute(PoliceTargetOf(key));
+            var enemy = level.enemies[i];
+            if (enemy.activeSelf) continue;
+            if (!ResetEnemy(enemy, level.EnemyStartPoint(i))) return;
+            if (level.walkOnReset) enemy.GetComponent<Platform.Character.WaypointWalker>()?.StartVisiting();
         }
-        else
-        {
-            totalEnemy = 2;
-            killEnemy = 0;
-            if (lvl4_Enemy1 == null || lvl4_Enemy2 == null) return;
-            if (!lvl4_Enemy1.activeSelf && !ResetEnemy(lvl4_Enemy1, lvl4_Enemy1StartPoint)) return;
-            if (!lvl4_Enemy2.activeSelf && !ResetEnemy(lvl4_Enemy2, lvl4_Enemy2StartPoint)) return;
-            SetRoute(PoliceTargetOf(key));
-        }
+        SetRoute(PoliceTargetOf(key));
     }
 
     /// <summary>An enemy back on its feet at its start point, tagged, solid, alive, at full health and marked.</summary>

@@ -53,10 +53,6 @@ public sealed partial class GameManager : Behaviour
 
     public GameObject cancelMissionPanel, missionFail, missionPass;
     public GameObject taxiStartMissionPanel, fireTruckStartMissionPanel, policeStartMissionPanel;
-    public bool isTaxiLevelStart, isFireTruckLevelStart, isPoliceLevelStart;
-    public GameObject[] taxiLevels = Array.Empty<GameObject>();
-    public GameObject[] fireTruckLevels = Array.Empty<GameObject>();
-    public GameObject[] policeLevels = Array.Empty<GameObject>();
 
     public Button idleWeaponButton, punchButton, weaponButton;
     /// <summary>The fourth weapon button, for the bat (slot 5), which no other button reaches; optional.</summary>
@@ -85,8 +81,8 @@ public sealed partial class GameManager : Behaviour
         GameControl.accelFwd = 0f;
         GameControl.accelBack = 0f;
         GameControl.steerAmount = 0f;
-        ForgetChains();
         AddTraceFields();
+        AnswerChains();
 
         if (StoredSettings.GetInt(ProgressKeys.CutSceneDone) == 1 && !StartWithoutIntro()) return;
         AdsManager.Live?.HideBanner();
@@ -156,9 +152,9 @@ public sealed partial class GameManager : Behaviour
         if (!Hide(driveControls) || !Hide(controls) || !Hide(map)) return;
         if (cancelMissionPanel == null) return;
         if (cancelMissionPanel.activeSelf) cancelMissionPanel.SetActive(false);
-        if (isTaxiLevelStart && !Hide(LevelAt(taxiLevels, TaxiKey))) return;
-        if (isFireTruckLevelStart && !Hide(LevelAt(fireTruckLevels, FireTruckKey))) return;
-        if (isPoliceLevelStart && !Hide(LevelAt(policeLevels, PoliceKey))) return;
+        if (taxi.running && !Hide(taxi.CurrentSet)) return;
+        if (fireTruck.running && !Hide(fireTruck.CurrentSet)) return;
+        if (police.running && !Hide(police.CurrentSet)) return;
         if (!Show(missionFail)) return;
         AdsManager.Live?.ShowBothInterstitial();
         if (!SetRouteDisplay(false)) return;

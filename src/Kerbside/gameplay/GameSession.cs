@@ -19,7 +19,6 @@ public sealed class GameSession
     public static GameSession Current => (GameSession)(World.Current.game ??= new GameSession());
 
     internal readonly GameControl.State control = new();
-    internal readonly GameManager.State missions = new();
     internal readonly CashCollider.State cash = new();
     internal readonly AIContoller.State traffic = new();
     internal readonly PeopleCensus.State people = new();

@@ -146,7 +146,7 @@ public sealed class Passenger : Behaviour
         var gm = gameManagerScript;
         if (gm == null) return;
         var car = gm.SeatedCar();
-        var spot = gm.PickCarPointOf(GameManager.LevelKey(GameManager.TaxiKey));
+        var spot = gm.taxi.Current<TaxiLevel>()?.pickCarPoint;
         if (car != null)
         {
             var body = car.GetComponent<Rigidbody>();
@@ -225,9 +225,9 @@ public sealed class Passenger : Behaviour
         state = "walkingAway";
         yield return Wait.Seconds(0.2f);
 
-        GA_Manager.Live?.TriggerTaxiMissionComplete(GameManager.LevelKey(GameManager.TaxiKey));
         var gm = gameManagerScript;
         if (gm == null) yield break;
+        GA_Manager.Live?.TriggerTaxiMissionComplete(gm.taxi.Key);
         gm.MissionReward(GameManager.TaxiKey);
         yield return Wait.Seconds(2f);
         gm.MissionControlsBack();
@@ -240,14 +240,13 @@ public sealed class Passenger : Behaviour
     {
         var gm = gameManagerScript;
         if (gm == null) return;
-        gm.HideFinishedLevel(gm.taxiLevels, GameManager.TaxiKey);
-        int key = gm.ShowNextLevel(gm.taxiLevels, GameManager.TaxiKey);
-        var pick = gm.PickParticleOf(key);
-        var next = gm.PassengerOf(key);
-        if (pick == null || next == null) return;
+        gm.taxi.HideFinished();
+        int key = gm.taxi.ShowNext();
+        var next = gm.TaxiAt(key);
+        if (next?.pickParticle == null || next.passenger == null) return;
         // That ride was played before: its passenger goes back to the start.
-        if (!pick.activeSelf) next.GetComponent<Passenger>()?.BackToStart(key);
-        gm.SetRoute(gm.PickItemOf(key));
+        if (!next.pickParticle.activeSelf) next.Passenger?.BackToStart(key);
+        gm.SetRoute(next.pickItem);
     }
 
     /// <summary>
@@ -268,9 +267,10 @@ public sealed class Passenger : Behaviour
         Flag("IsGetOut", false);
         if (_capsule != null) _capsule.enabled = true;
         if (dropPointParticle != null) dropPointParticle.SetActive(false);
-        gm.PickParticleOf(key)?.SetActive(true);
-        if (key < gm.taxiLevels.Length && gm.taxiLevels[key] != null) transform.SetParent(gm.taxiLevels[key].transform, true);
-        var again = gm.AgainStartPointOf(key);
+        var level = gm.TaxiAt(key);
+        level?.pickParticle?.SetActive(true);
+        if (level?.levelSet != null) transform.SetParent(level.levelSet.transform, true);
+        var again = level?.againStartPoint;
         if (again == null) return;
         transform.position = again.transform.position;
         transform.rotation = again.transform.rotation;
@@ -292,7 +292,7 @@ public sealed class Passenger : Behaviour
 
     public void AgentON()
     {
-        var current = gameManagerScript?.PassengerOf(GameManager.LevelKey(GameManager.TaxiKey));
+        var current = gameManagerScript?.taxi.Current<TaxiLevel>()?.passenger;
         var a = current == null ? null : current.GetComponent<NavMeshAgent>();
         if (a != null) a.enabled = true;
     }

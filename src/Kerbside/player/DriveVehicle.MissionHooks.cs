@@ -25,8 +25,7 @@ public sealed partial class DriveVehicle
         var car = m_VehicleControl;
         var gm = gameManagerScript;
         if (car == null || gm == null || !gm.timeON) return;
-        if ((car.isTaxi && gm.Paused(GameManager.TaxiKey)) || (car.isFireTruck && gm.Paused(GameManager.FireTruckKey))
-            || (car.isPolice && gm.Paused(GameManager.PoliceKey)))
+        if ((car.isTaxi && gm.taxi.Paused) || (car.isFireTruck && gm.fireTruck.Paused) || (car.isPolice && gm.police.Paused))
             gm.StopCountdown();
     }
 
@@ -39,39 +38,39 @@ public sealed partial class DriveVehicle
         if (car.isTaxi && !car.oneTime)
         {
             car.oneTime = true;
-            if (!gm.isTaxiLevelStart && GameManager.taxiPanelOneTime)
+            if (gm.taxi.Paused)
             {
-                gm.isTaxiLevelStart = true;
-                gm.SetLevelShown(GameManager.TaxiKey, true);
+                gm.taxi.running = true;
+                gm.taxi.SetShown(true);
                 gm.SetTaxiMarkers(true);
             }
-            if (!GameManager.taxiPanelOneTime && !gm.timeON) Invoke(nameof(Taxi), OfferDelay);
+            if (!gm.taxi.once && !gm.timeON) Invoke(nameof(Taxi), OfferDelay);
         }
         if (car.isFireTruck && !car.oneTime)
         {
             if (gm.sirenButton == null) return;
             gm.sirenButton.SetActive(true);
             car.oneTime = true;
-            if (!gm.isFireTruckLevelStart && GameManager.fireTruckPanelOneTime)
+            if (gm.fireTruck.Paused)
             {
-                gm.isFireTruckLevelStart = true;
-                gm.SetLevelShown(GameManager.FireTruckKey, true);
+                gm.fireTruck.running = true;
+                gm.fireTruck.SetShown(true);
                 gm.SetFireMarkers(true);
             }
-            if (!GameManager.fireTruckPanelOneTime && !gm.timeON) Invoke(nameof(FireTruck), OfferDelay);
+            if (!gm.fireTruck.once && !gm.timeON) Invoke(nameof(FireTruck), OfferDelay);
         }
         if (car.isPolice && !car.oneTime)
         {
             if (gm.sirenButton == null) return;
             gm.sirenButton.SetActive(true);
             car.oneTime = true;
-            if (!gm.isPoliceLevelStart && GameManager.policePanelOneTime)
+            if (gm.police.Paused)
             {
-                gm.isPoliceLevelStart = true;
-                gm.SetLevelShown(GameManager.PoliceKey, true);
+                gm.police.running = true;
+                gm.police.SetShown(true);
                 gm.SetPoliceChaseCar(true);
             }
-            if (!GameManager.policePanelOneTime && !gm.timeON) Invoke(nameof(Police), OfferDelay);
+            if (!gm.police.once && !gm.timeON) Invoke(nameof(Police), OfferDelay);
         }
     }
 
@@ -104,27 +103,27 @@ public sealed partial class DriveVehicle
         var car = m_VehicleControl;
         var gm = gameManagerScript;
         if (car == null || gm == null) return;
-        if (gm.isTaxiLevelStart && car.isTaxi)
+        if (gm.taxi.running && car.isTaxi)
         {
             if (!PauseMission(gm)) return;
-            gm.isTaxiLevelStart = false;
+            gm.taxi.running = false;
             gm.SetTaxiMarkers(false);
-            gm.SetLevelShown(GameManager.TaxiKey, false);
+            gm.taxi.SetShown(false);
         }
-        if (gm.isFireTruckLevelStart && car.isFireTruck)
+        if (gm.fireTruck.running && car.isFireTruck)
         {
             if (!PauseMission(gm)) return;
-            gm.isFireTruckLevelStart = false;
+            gm.fireTruck.running = false;
             gm.SetFireMarkers(false);
-            gm.SetLevelShown(GameManager.FireTruckKey, false);
+            gm.fireTruck.SetShown(false);
         }
-        bool chase = gm.ChaseCarOf(GameManager.LevelKey(GameManager.PoliceKey)) != null;
-        if (gm.isPoliceLevelStart && car.isPolice && chase)
+        bool chase = gm.police.Current<PoliceLevel>()?.IsChase == true;
+        if (gm.police.running && car.isPolice && chase)
         {
             if (!PauseMission(gm)) return;
-            gm.isPoliceLevelStart = false;
+            gm.police.running = false;
             gm.SetPoliceChaseCar(false);
-            gm.SetLevelShown(GameManager.PoliceKey, false);
+            gm.police.SetShown(false);
         }
     }
 

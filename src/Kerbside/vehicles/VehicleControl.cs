@@ -246,7 +246,7 @@ public sealed class VehicleControl : Drivetrain
         if (hitObject.CompareTag("PickPassenger") || hitObject.CompareTag("DropPassenger") || hitObject.CompareTag("FireExt"))
             MissionTrigger(hitObject);
         // The ramming rule itself says which cars count (police cars, never the chased car itself).
-        if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.EnemyCarContact(this, hitObject);
+        if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.police.ReachTarget(this, hitObject);
     }
 
     /// <summary>
@@ -267,7 +267,7 @@ public sealed class VehicleControl : Drivetrain
         var other = hitObject.transform.root.gameObject.GetComponent<VehicleControl>();
         if (other != null) other.slip2 = 2f;
         // Pressed against the chased car: the ram already counted goes on, the next needs the cars to part.
-        if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.EnemyCarTouching(this);
+        if (hitObject.CompareTag("EnemyCar")) gameManagerScript?.police.HoldTarget(this);
     }
 
     /// <summary>A street lamp hit by a car or the bike falls over, shows its broken look and is cleared away 4 s later.</summary>
@@ -325,9 +325,7 @@ public sealed class VehicleControl : Drivetrain
     {
         var gm = gameManagerScript;
         if (gm == null || status != VehicleStatus.Player) return;
-        if (hitObject.CompareTag("PickPassenger")) gm.PickPassengerContact(this);
-        else if (hitObject.CompareTag("DropPassenger")) gm.DropPassengerContact(this);
-        else if (hitObject.CompareTag("FireExt")) gm.FireExtContact(this);
+        gm.ChainFor(hitObject)?.ReachTarget(this, hitObject);
     }
 
     // ---- lights, sounds and surface effects (their rules live in VehicleEffects) ----

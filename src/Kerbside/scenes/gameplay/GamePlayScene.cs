@@ -17,9 +17,12 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    public static void Build()
+    public static void Build() => Build(CityLayout.Default());
+
+    /// <summary>The scene over another layout: its places decide, among the rest, how many levels each mission chain has.</summary>
+    public static void Build(CityLayout layout)
     {
-        var city = CityBuilder.Build();
+        var city = CityBuilder.Build(layout);
         NavMesh.SetMap(CityNavMap.Build(city));
 
         var spawn = city.playerPoints[0].transform;

@@ -39,7 +39,7 @@ public static partial class MapDump
         v => path = string.IsNullOrWhiteSpace(v) ? throw new ArgumentException("--dump-map needs a path, not an empty value") : v,
         () => path = null);
 
-    [GeneratedRegex(@"^lvl([1-5])_")]
+    [GeneratedRegex(@"^lvl([1-9][0-9]*)_")]
     private static partial Regex LevelName();
 
     /// <summary>Builds the gameplay scene and writes it ("-": to standard output); throws IOException or UnauthorizedAccessException when the file cannot be written.</summary>
@@ -167,7 +167,7 @@ public static partial class MapDump
     private static readonly string[] MissionTags = { "PickPassenger", "DropPassenger", "FireExt", "EnemyCar", "Enemy" };
 
     /// <summary>
-    /// Every object whose name starts lvl1_ … lvl5_, and every object tagged as a mission target, with its level
+    /// Every object whose name starts lvl1_, lvl2_ …, and every object tagged as a mission target, with its level
     /// (from its own name or the nearest such ancestor's) and the kind of mission (taxi, fire, police) it serves.
     /// </summary>
     private static void Missions(Utf8JsonWriter w)
@@ -197,7 +197,7 @@ public static partial class MapDump
         for (var t = g.transform; t != null; t = t.parent)
         {
             var m = LevelName().Match(t.name);
-            if (m.Success) return m.Groups[1].Value[0] - '0';
+            if (m.Success) return int.Parse(m.Groups[1].Value);
         }
         return 0;
     }
@@ -206,9 +206,8 @@ public static partial class MapDump
     {
         for (var t = g.transform; t != null; t = t.parent)
         {
-            if (Array.IndexOf(gm.taxiLevels, t.gameObject) >= 0) return "taxi";
-            if (Array.IndexOf(gm.fireTruckLevels, t.gameObject) >= 0) return "fire";
-            if (Array.IndexOf(gm.policeLevels, t.gameObject) >= 0) return "police";
+            foreach (var chain in gm.Chains)
+                if (chain.HasSet(t.gameObject)) return chain.kind;
         }
         return g.tag switch
         {

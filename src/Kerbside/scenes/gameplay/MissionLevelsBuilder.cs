@@ -12,8 +12,9 @@ using Kerbside.Scenes.Vehicles;
 namespace Kerbside.Scenes.Gameplay;
 
 /// <summary>
-/// The mission levels placed in the city: five taxi rides, five fires and the police levels' sets
-/// (filled by the police levels' own builder), each level a hidden set the controller shows when its turn comes, and the map icons of the mission
+/// The mission levels placed in the city, one for each of the layout's places: the taxi rides, the fires and the
+/// police levels' sets (filled by the police levels' own builder), each level a hidden set the controller shows
+/// when its turn comes, and the map icons of the mission
 /// vehicles. Targets stand at the kerb of the city's mission places and are seen from far off: a tall column of
 /// light, a spinning sign and a glow, with a volume on the road that the car drives into.
 /// </summary>
@@ -32,11 +33,11 @@ public static class MissionLevelsBuilder
     public static void Build(GameManager gm, City city, CityFleet.Fleet fleet)
     {
         var root = new GameObject("Missions").transform;
-        gm.taxiLevels = Levels(root, "Taxi");
-        gm.fireTruckLevels = Levels(root, "FireTruck");
-        gm.policeLevels = Levels(root, "Police");
-        for (int i = 0; i < GameManager.LevelCount; i++) TaxiLevel(gm, i, city.taxiPickups[i], city.taxiDrops[i]);
-        for (int i = 0; i < GameManager.LevelCount; i++) FireLevel(gm, i, city.fires[i], city.grid.layout);
+        Levels<TaxiLevel>(gm.taxi, root, "Taxi", city.taxiPickups.Length);
+        Levels<FireLevel>(gm.fireTruck, root, "FireTruck", city.fires.Length);
+        Levels<PoliceLevel>(gm.police, root, "Police", city.chases.Length);
+        for (int i = 0; i < gm.taxi.Count; i++) TaxiLevel(gm.TaxiAt(i), i, city.taxiPickups[i], city.taxiDrops[i]);
+        for (int i = 0; i < gm.fireTruck.Count; i++) FireLevel(gm.FireAt(i), i, city.fires[i], city.grid.layout);
         MapIcons(gm, fleet);
         foreach (var taxi in fleet.taxis) PassengerDoorOnThePavement(taxi, city.grid.layout.kerbHeight);
     }
@@ -49,23 +50,23 @@ public static class MissionLevelsBuilder
         door.localPosition += new Vector3(0f, kerbHeight, 0f);
     }
 
-    private static GameObject[] Levels(Transform root, string kind)
+    private static void Levels<T>(MissionChain chain, Transform root, string kind, int count) where T : MissionLevel, new()
     {
-        var levels = new GameObject[GameManager.LevelCount];
-        for (int i = 0; i < levels.Length; i++)
+        chain.levels.Clear();
+        for (int i = 0; i < count; i++)
         {
-            levels[i] = new GameObject($"lvl{i + 1}_{kind}Level", root);
-            levels[i].SetActive(false);
+            var set = new GameObject($"lvl{i + 1}_{kind}Level", root);
+            set.SetActive(false);
+            chain.levels.Add(new T { levelSet = set });
         }
-        return levels;
     }
 
     // ---- taxi ----
 
-    private static void TaxiLevel(GameManager gm, int key, KerbPoint pick, KerbPoint drop)
+    private static void TaxiLevel(TaxiLevel ride, int key, KerbPoint pick, KerbPoint drop)
     {
         string n = $"lvl{key + 1}_";
-        var level = gm.taxiLevels[key].transform;
+        var level = ride.levelSet.transform;
         var pickRoad = pick.road.transform;
 
         var pickEffect = Beacon(n + "PickParticle", level, pickRoad, PickColour, "PickPassenger", out var pickItem);
@@ -92,14 +93,11 @@ public static class MissionLevelsBuilder
         passenger.dropItem = dropItem;
         passenger.walkPoint = walkPoint;
 
-        switch (key)
-        {
-            case 0: gm.lvl1_Passenger = figure; gm.lvl1_PickParticle = pickEffect; gm.lvl1_pickItem = pickItem; gm.lvl1_PickCarPoint = carPoint; gm.lvl1_AgainStartPoint = again; break;
-            case 1: gm.lvl2_Passenger = figure; gm.lvl2_PickParticle = pickEffect; gm.lvl2_pickItem = pickItem; gm.lvl2_PickCarPoint = carPoint; gm.lvl2_AgainStartPoint = again; break;
-            case 2: gm.lvl3_Passenger = figure; gm.lvl3_PickParticle = pickEffect; gm.lvl3_pickItem = pickItem; gm.lvl3_PickCarPoint = carPoint; gm.lvl3_AgainStartPoint = again; break;
-            case 3: gm.lvl4_Passenger = figure; gm.lvl4_PickParticle = pickEffect; gm.lvl4_pickItem = pickItem; gm.lvl4_PickCarPoint = carPoint; gm.lvl4_AgainStartPoint = again; break;
-            case 4: gm.lvl5_Passenger = figure; gm.lvl5_PickParticle = pickEffect; gm.lvl5_pickItem = pickItem; gm.lvl5_PickCarPoint = carPoint; gm.lvl5_AgainStartPoint = again; break;
-        }
+        ride.passenger = figure;
+        ride.pickParticle = pickEffect;
+        ride.pickItem = pickItem;
+        ride.pickCarPoint = carPoint;
+        ride.againStartPoint = again;
     }
 
     /// <summary>A pavement pose moved along the kerb (forward of the road's heading), still facing the road.</summary>
@@ -116,10 +114,10 @@ public static class MissionLevelsBuilder
 
     // ---- fire truck ----
 
-    private static void FireLevel(GameManager gm, int key, KerbPoint place, CityLayout layout)
+    private static void FireLevel(FireLevel blaze, int key, KerbPoint place, CityLayout layout)
     {
         string n = $"lvl{key + 1}_";
-        var level = gm.fireTruckLevels[key].transform;
+        var level = blaze.levelSet.transform;
         var road = place.road.transform;
         var point = Beacon(n + "ExtParticle", level, road, FireColour, "FireExt", out var item);
 
@@ -137,14 +135,11 @@ public static class MissionLevelsBuilder
 
         var camera = LevelCamera(n + "Camera", level, truckAt, heading, toBuilding, facade);
 
-        switch (key)
-        {
-            case 0: gm.lvl1_Fire = fire; gm.lvl1_ExtParticle = point; gm.lvl1_ExtItem = item; gm.lvl1_fireTruckCarPoint = truckPoint; gm.lvl1_Camera = camera; break;
-            case 1: gm.lvl2_Fire = fire; gm.lvl2_ExtParticle = point; gm.lvl2_ExtItem = item; gm.lvl2_fireTruckCarPoint = truckPoint; gm.lvl2_Camera = camera; break;
-            case 2: gm.lvl3_Fire = fire; gm.lvl3_ExtParticle = point; gm.lvl3_ExtItem = item; gm.lvl3_fireTruckCarPoint = truckPoint; gm.lvl3_Camera = camera; break;
-            case 3: gm.lvl4_Fire = fire; gm.lvl4_ExtParticle = point; gm.lvl4_ExtItem = item; gm.lvl4_fireTruckCarPoint = truckPoint; gm.lvl4_Camera = camera; break;
-            case 4: gm.lvl5_Fire = fire; gm.lvl5_ExtParticle = point; gm.lvl5_ExtItem = item; gm.lvl5_fireTruckCarPoint = truckPoint; gm.lvl5_Camera = camera; break;
-        }
+        blaze.fire = fire;
+        blaze.extParticle = point;
+        blaze.extItem = item;
+        blaze.truckPoint = truckPoint;
+        blaze.camera = camera;
     }
 
     /// <summary>A camera behind the truck and across the road, a little up, drifting slowly along the street while the truck sprays.</summary>

@@ -30,27 +30,40 @@ public static class PoliceLevelsBuilder
     /// <summary>Factor on the enemies' hits: a pistol shot takes about 9 of the player's 100, a punch 8.</summary>
     public const float EnemyDamage = 0.38f;
 
+    /// <summary>
+    /// Levels 1, 3, 5 … chase a car; levels 2, 4 … hunt enemies, one more each time (one, then two). The chases are
+    /// built first, then the hunts; a lone enemy sets off on its walk again when its level comes round once more.
+    /// </summary>
     public static void Build(GameManager gm, City city)
     {
         var graph = gm.miniMapRoutes.GetComponent<RouteDisplay>().graph;
         var pursuer = gm.player.transform;
-        gm.lvl1_ChaseCar = Chase(gm, city, 0, graph, pursuer, out gm.lvl1_ChaseCarStartPoint);
-        gm.lvl3_ChaseCar = Chase(gm, city, 2, graph, pursuer, out gm.lvl3_ChaseCarStartPoint);
-        gm.lvl5_ChaseCar = Chase(gm, city, 4, graph, pursuer, out gm.lvl5_ChaseCarStartPoint);
-
-        var block2 = BlockLoop(city, city.chases[1]);
-        gm.lvl2_Enemy = Enemy(gm, 1, "lvl2_Enemy", block2, 0, EnemyGun, pursuer, out gm.lvl2_EnemyStartPoint);
-        gm.lvl2_Enemy.GetComponent<WaypointWalker>().StartVisiting();
-        var block4 = BlockLoop(city, city.chases[3]);
-        gm.lvl4_Enemy1 = Enemy(gm, 3, "lvl4_Enemy1", block4, 0, EnemyGun, pursuer, out gm.lvl4_Enemy1StartPoint);
-        gm.lvl4_Enemy2 = Enemy(gm, 3, "lvl4_Enemy2", block4, 2, EnemyFists, pursuer, out gm.lvl4_Enemy2StartPoint);
-        gm.lvl4_Enemy1.GetComponent<WaypointWalker>().StartVisiting();
-        gm.lvl4_Enemy2.GetComponent<WaypointWalker>().StartVisiting();
+        for (int key = 0; key < gm.police.Count; key += 2)
+        {
+            var level = gm.PoliceAt(key);
+            level.chaseCar = Chase(level, city, key, graph, pursuer, out level.chaseCarStartPoint);
+        }
+        for (int key = 1; key < gm.police.Count; key += 2) Hunt(gm.PoliceAt(key), city, key, (key + 1) / 2, pursuer);
     }
 
-    private static GameObject Chase(GameManager gm, City city, int key, RoadGraph graph, Transform pursuer, out GameObject startPoint)
+    private static void Hunt(PoliceLevel hunt, City city, int key, int count, Transform pursuer)
     {
-        var level = gm.policeLevels[key].transform;
+        var block = BlockLoop(city, city.chases[key]);
+        hunt.enemies = new GameObject[count];
+        hunt.enemyStartPoints = new GameObject[count];
+        hunt.walkOnReset = count == 1;
+        for (int i = 0; i < count; i++)
+        {
+            string name = count == 1 ? $"lvl{key + 1}_Enemy" : $"lvl{key + 1}_Enemy{i + 1}";
+            // The first of a level carries a gun and the others their fists, spread round the block.
+            hunt.enemies[i] = Enemy(hunt, name, block, (2 * i) % block.Length, i == 0 ? EnemyGun : EnemyFists, pursuer, out hunt.enemyStartPoints[i]);
+        }
+        foreach (var enemy in hunt.enemies) enemy.GetComponent<WaypointWalker>().StartVisiting();
+    }
+
+    private static GameObject Chase(PoliceLevel chase, City city, int key, RoadGraph graph, Transform pursuer, out GameObject startPoint)
+    {
+        var level = chase.levelSet.transform;
         var road = city.chases[key].road.transform;
         var at = road.position + new Vector3(0f, VehicleFactory.RideHeight, 0f);
         startPoint = GameObject.Create($"lvl{key + 1}_ChaseCarStartPoint", level, at, road.rotation);
@@ -91,9 +104,9 @@ public static class PoliceLevelsBuilder
         return loop;
     }
 
-    private static GameObject Enemy(GameManager gm, int key, string name, Vector3[] loop, int startCorner, int weapon, Transform player, out GameObject startPoint)
+    private static GameObject Enemy(PoliceLevel hunt, string name, Vector3[] loop, int startCorner, int weapon, Transform player, out GameObject startPoint)
     {
-        var level = gm.policeLevels[key].transform;
+        var level = hunt.levelSet.transform;
         var from = loop[startCorner];
         var toward = loop[(startCorner + 1) % loop.Length];
         var facing = MathX.LookRotation(Vector3.Normalize(toward - from));
