@@ -56,5 +56,34 @@ public class WorldIsolationTests : IDisposable
         Assert.True(differs, "a city with another seed moved its traffic exactly alike");
     }
 
+    /// <summary>Two minutes of a crowded city (forty cars, as --traffic 40 gives), looked at every half second.</summary>
+    private static List<string> CrowdedCity()
+    {
+        var host = City(4);
+        TrafficOptions.maxVehicles = 40;
+        SceneManager.LoadNow(GamePlayScene.Name);
+        var manager = AIContoller.manager;
+        var looks = new List<string>();
+        for (int look = 0; look < 240; look++)
+        {
+            host.RunSeconds(0.5);
+            var at = new System.Text.StringBuilder($"{manager.currentVehicles}:");
+            for (int i = 0; i < manager.CarCount; i++) at.Append(manager.Car(i).transform.position.ToString("F4", null));
+            looks.Add(at.ToString());
+        }
+        Assert.Equal(40, manager.maxVehicles);
+        return looks;
+    }
+
+    [Fact]
+    public void A_crowded_city_run_again_in_the_same_process_gives_the_same_traffic_look_for_look()
+    {
+        var first = CrowdedCity();
+        var second = CrowdedCity();
+        Assert.Equal(first.Count, second.Count);
+        for (int i = 0; i < first.Count; i++) Assert.True(first[i] == second[i], $"the runs part at look {i}");
+        Assert.StartsWith("40:", first[^1]);
+    }
+
     public void Dispose() => World.Current = null;
 }
