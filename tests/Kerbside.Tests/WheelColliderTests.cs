@@ -230,4 +230,46 @@ public class WheelColliderTests : TestWorld
         float turned = MathX.DeltaAngle(heading, body.transform.eulerAngles.Y);
         Assert.InRange(turned, degrees * 0.93f, degrees * 1.07f);
     }
+
+    /// <summary>Drives a wheel in the step (whichever was made first) and notes what the wheel shows before and after its stage.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public WheelCollider wheel;
+        public readonly List<(float seenInStep, float seenAfterWheels)> steps = new();
+        private float _inStep;
+
+        protected internal override void OnPhysicsStep()
+        {
+            _inStep = wheel.rpm;
+            wheel.motorTorque = 800f;
+        }
+
+        protected internal override void OnAfterWheels() => steps.Add((_inStep, wheel.rpm));
+    }
+
+    // The wheels are solved in a stage of their own, after every controller's step and before what reads them,
+    // so a controller made after its wheel still drives it in the same step, as one made before it does.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wheel_is_solved_after_every_controller_step_whichever_was_made_first(bool driverFirst)
+    {
+        host.frameTime = Time.fixedDeltaTime;
+        Driver driver = null;
+        Build(() =>
+        {
+            FlatGround();
+            var root = GameObject.Create("Sled", null, new Vector3(0f, 0.6f, 0f));
+            if (driverFirst) driver = root.AddComponent<Driver>();
+            var sled = Sled(new Vector3(0f, 0.6f, 0f), 0f, new[] { 0, 1, 2, 3 });
+            if (!driverFirst) driver = root.AddComponent<Driver>();
+            driver.wheel = sled.GetComponentInChildren<WheelCollider>();
+        });
+        Frames(3);
+        Assert.NotEmpty(driver.steps);
+        var (inStep, after) = driver.steps[0];
+        Assert.Equal(0f, inStep);
+        Assert.True(after > 0f, $"the torque set in the step turned the wheel {after} rpm in that same step");
+        Assert.All(driver.steps, s => Assert.True(s.seenAfterWheels > s.seenInStep, "each step's solve is seen after the wheels"));
+    }
 }

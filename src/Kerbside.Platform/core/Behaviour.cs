@@ -7,7 +7,8 @@ namespace Kerbside.Platform.Core;
 /// <summary>
 /// Game logic attached to a scene object. Callbacks, in order of a behaviour's life: OnCreate (once, when
 /// first live), OnEnable, OnStart (once, before its first frame), then per frame OnUpdate and OnLateUpdate,
-/// per physics step OnPhysicsStep, contacts and triggers, then OnDisable and OnDestroy.
+/// per physics step OnPhysicsStep (before the wheels are solved) and OnAfterWheels (after), contacts and
+/// triggers, then OnDisable and OnDestroy.
 /// Disabled behaviours get no frame, physics or contact calls.
 /// </summary>
 public abstract class Behaviour : Component
@@ -39,6 +40,10 @@ public abstract class Behaviour : Component
     protected internal virtual void OnUpdate() { }
     protected internal virtual void OnLateUpdate() { }
     protected internal virtual void OnPhysicsStep() { }
+    /// <summary>The physics step's wheel stage, after every OnPhysicsStep: the wheel component solves here.</summary>
+    internal virtual void OnWheelStage() { }
+    /// <summary>After the wheel stage and before the bodies move: for what reads this step's wheel solve.</summary>
+    protected internal virtual void OnAfterWheels() { }
     protected internal virtual void OnContactBegin(Collision collision) { }
     protected internal virtual void OnContactStay(Collision collision) { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
@@ -70,7 +75,7 @@ public abstract class Behaviour : Component
 /// <summary>Which lifecycle callbacks a behaviour type overrides, found once per type.</summary>
 internal sealed class BehaviourHooks
 {
-    public bool update, lateUpdate, physicsStep, contacts, triggers;
+    public bool update, lateUpdate, physicsStep, wheelStage, afterWheels, contacts, triggers;
     // What a type overrides never changes, so worlds on any thread share what was found.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
 
@@ -84,6 +89,8 @@ internal sealed class BehaviourHooks
             update = Over(nameof(Behaviour.OnUpdate)),
             lateUpdate = Over(nameof(Behaviour.OnLateUpdate)),
             physicsStep = Over(nameof(Behaviour.OnPhysicsStep)),
+            wheelStage = Over(nameof(Behaviour.OnWheelStage)),
+            afterWheels = Over(nameof(Behaviour.OnAfterWheels)),
             contacts = Over(nameof(Behaviour.OnContactBegin)) || Over(nameof(Behaviour.OnContactStay)),
             triggers = Over(nameof(Behaviour.OnTriggerEnter)) || Over(nameof(Behaviour.OnTriggerStay)) || Over(nameof(Behaviour.OnTriggerExit)),
         };

@@ -24,7 +24,7 @@ public static class Engine
     {
         public List<GameObject> _objects = new();
         public List<Behaviour> _behaviours = new();
-        public List<Behaviour> _update = new(), _late = new(), _physics = new();
+        public List<Behaviour> _update = new(), _late = new(), _physics = new(), _wheels = new(), _afterWheels = new();
         public List<Behaviour> _pendingStart = new();
         public List<(GameObject go, double due)> _delayedDestroy = new();
         public List<GameObject> _destroyQueue = new();
@@ -44,6 +44,8 @@ public static class Engine
     private static List<Behaviour> _update => S._update;
     private static List<Behaviour> _late => S._late;
     private static List<Behaviour> _physics => S._physics;
+    private static List<Behaviour> _wheels => S._wheels;
+    private static List<Behaviour> _afterWheels => S._afterWheels;
     private static List<Behaviour> _pendingStart => S._pendingStart;
     private static List<(GameObject go, double due)> _delayedDestroy => S._delayedDestroy;
     private static List<GameObject> _destroyQueue => S._destroyQueue;
@@ -73,7 +75,7 @@ public static class Engine
     public static void Reset()
     {
         foreach (var g in _objects.ToArray()) if (!g.destroyed) DestroyNow(g, silent: true);
-        _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear();
+        _objects.Clear(); _behaviours.Clear(); _update.Clear(); _late.Clear(); _physics.Clear(); _wheels.Clear(); _afterWheels.Clear();
         _pendingStart.Clear(); _delayedDestroy.Clear(); _destroyQueue.Clear(); _pendingCreate.Clear();
         TimedCalls.Clear(); Routines.Clear(); MainThread.Clear();
         // By index: a reset may be the first use of a layer, which then adds its own stage.
@@ -102,6 +104,8 @@ public static class Engine
             if (b.hooks.update) _update.Add(b);
             if (b.hooks.lateUpdate) _late.Add(b);
             if (b.hooks.physicsStep) _physics.Add(b);
+            if (b.hooks.wheelStage) _wheels.Add(b);
+            if (b.hooks.afterWheels) _afterWheels.Add(b);
             if (_building) _pendingCreate.Add(b);
             else Refresh(b);
         }
@@ -224,10 +228,25 @@ public static class Engine
         Time.inPhysicsStep = true;
         try
         {
-            for (int i = 0; i < _physics.Count; i++)
+            // The step's order is fixed, not left to the order things were made in: controllers set their wheels'
+            // torques and steer, the wheels are solved, what reads the solve runs, then the bodies move.
+            var physics = _physics;
+            for (int i = 0; i < physics.Count; i++)
             {
-                var b = _physics[i];
+                var b = physics[i];
                 if (b.live && b.started) b.OnPhysicsStep();
+            }
+            var wheels = _wheels;
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                var b = wheels[i];
+                if (b.live && b.started) b.OnWheelStage();
+            }
+            var after = _afterWheels;
+            for (int i = 0; i < after.Count; i++)
+            {
+                var b = after[i];
+                if (b.live && b.started) b.OnAfterWheels();
             }
             for (int i = 0; i < _physicsStages.Count; i++) _physicsStages[i].run();
             Time.AdvancePhysics();
@@ -314,6 +333,8 @@ public static class Engine
         _update.RemoveAll(static b => b.destroyed);
         _late.RemoveAll(static b => b.destroyed);
         _physics.RemoveAll(static b => b.destroyed);
+        _wheels.RemoveAll(static b => b.destroyed);
+        _afterWheels.RemoveAll(static b => b.destroyed);
     }
 
     /// <summary>Destroys everything not marked to survive scene loads (used by scene loading).</summary>

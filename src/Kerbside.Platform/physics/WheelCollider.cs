@@ -1,8 +1,8 @@
 // The wheel: a ray-cast suspension carrying a spinning wheel whose tyre grips the ground through
-// load-limited friction. It is a physics callback, run in the order the behaviours were added: a car's
-// controller makes its wheels, so it sets the step's torques and steer angle first; the bike's tyres are built
-// ahead of its controller, so they solve first and the controller reads their fresh result (its roll hold
-// counts on that: the tyres damp the roll before it is taken out).
+// load-limited friction. It is solved in the physics step's wheel stage: after every behaviour's
+// OnPhysicsStep (so a car's controller has set this step's torques and steer angle) and before OnAfterWheels
+// (where the bike's controller reads the fresh result: its roll hold counts on the tyres damping the roll before
+// it is taken out), then the bodies move.
 //
 // Suspension. A ray is cast from one radius above the wheel's anchor (this object's position: the wheel
 // centre at full compression) down the body's up axis, `suspensionDistance` + 2 × `radius` long, against
@@ -217,7 +217,8 @@ public sealed class WheelCollider : Behaviour
 
     private Quaternion BodyRotation() => attachedRigidbody != null ? attachedRigidbody.transform.rotation : transform.rotation;
 
-    protected internal override void OnPhysicsStep()
+    /// <summary>One step of the suspension, the spin and the tyres, in the physics step's wheel stage.</summary>
+    internal override void OnWheelStage()
     {
         float dt = Time.fixedDeltaTime;
         var body = attachedRigidbody;

@@ -152,7 +152,8 @@ public sealed class BikeControl : Drivetrain
 
     // ---- physics step ----
 
-    protected internal override void OnPhysicsStep()
+    // After the wheel stage: the roll hold takes out what this step's tyres gave, and the axles follow this step's hits.
+    protected internal override void OnAfterWheels()
     {
         if (myRigidbody == null || wheels == null) return;
         float dt = Time.deltaTime;
