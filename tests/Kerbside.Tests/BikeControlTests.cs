@@ -21,7 +21,7 @@ public class BikeControlTests : TestWorld
         public Rigidbody body;
         public float? speed;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (!speed.HasValue || body == null) return;
             var v = body.velocity;

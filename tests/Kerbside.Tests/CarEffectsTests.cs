@@ -24,7 +24,7 @@ public class CarEffectsTests : TestWorld
         public Vector3? velocity;
         public float? wheelRpm;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (velocity.HasValue) body.velocity = velocity.Value;
             if (wheelRpm.HasValue) foreach (var w in wheels) w.rpm = wheelRpm.Value;

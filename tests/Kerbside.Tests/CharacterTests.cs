@@ -257,7 +257,7 @@ public class CharacterTests : TestWorld
     {
         public int stays;
         public Collider last;
-        protected internal override void OnTriggerStay(Collider other)
+        protected override void OnTriggerStay(Collider other)
         {
             if (!other.CompareTag("HandleTrigger")) return;
             stays++;

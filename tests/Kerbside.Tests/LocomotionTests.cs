@@ -15,7 +15,7 @@ public class LocomotionTests : TestWorld
         public Vector3 move;
         public int steps;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             motor.Move(move, false, false);
             steps++;

@@ -13,17 +13,17 @@ public class PhysicsTests : TestWorld
         public readonly List<string> calls = new();
         public Vector3 beginVelocity, beginNormal;
         public Rigidbody beginBody;
-        protected internal override void OnContactBegin(Collision c)
+        protected override void OnContactBegin(Collision c)
         {
             calls.Add("begin:" + c.gameObject.name);
             beginVelocity = c.relativeVelocity;
             beginNormal = c.normal;
             beginBody = c.rigidbody;
         }
-        protected internal override void OnContactStay(Collision c) => calls.Add("stay:" + c.gameObject.name);
-        protected internal override void OnTriggerEnter(Collider other) => calls.Add("enter:" + other.name);
-        protected internal override void OnTriggerStay(Collider other) => calls.Add("in:" + other.name);
-        protected internal override void OnTriggerExit(Collider other) => calls.Add("exit:" + other.name);
+        protected override void OnContactStay(Collision c) => calls.Add("stay:" + c.gameObject.name);
+        protected override void OnTriggerEnter(Collider other) => calls.Add("enter:" + other.name);
+        protected override void OnTriggerStay(Collider other) => calls.Add("in:" + other.name);
+        protected override void OnTriggerExit(Collider other) => calls.Add("exit:" + other.name);
 
         /// <summary>The calls with repeats of the same call folded into one.</summary>
         public List<string> Folded()

@@ -142,7 +142,7 @@ public class SkidmarksTests : TestWorld
     {
         public Rigidbody body;
         public Vector3 velocity;
-        protected internal override void OnPhysicsStep() => body.velocity = velocity;
+        protected override void OnPhysicsStep() => body.velocity = velocity;
     }
 
     [Fact]

@@ -30,9 +30,9 @@ public class CharacterInventory : Behaviour
     /// <summary>The object of the weapon in hand, or null with empty hands or the weapon put away.</summary>
     public GameObject held => motor != null && motor.isWeaponEquipted && currentWeapon > 0 ? weaponSlots[currentWeapon] : null;
 
-    protected internal override void OnCreate() => motor ??= GetComponent<ThirdPersonCharacter>();
+    protected override void OnCreate() => motor ??= GetComponent<ThirdPersonCharacter>();
 
-    protected internal override void OnLateUpdate() => ShowHeld();
+    protected override void OnLateUpdate() => ShowHeld();
 
     private void ShowHeld()
     {

@@ -46,7 +46,7 @@ public class CharacterWeapon : Behaviour
     public static bool IsMelee(int slot) => slot == 5 || slot == CharacterInventory.Fists;
     public static float ReachOf(int slot) => slot == 5 ? BatReach : FistReach;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         inventory ??= GetComponent<CharacterInventory>();
         figure ??= GetComponent<HumanFigure>();
@@ -69,7 +69,7 @@ public class CharacterWeapon : Behaviour
         return true;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (cooldown > 0f) cooldown = MathF.Max(0f, cooldown - Time.deltaTime);
         if (_flash != null && _flash.activeSelf && (_flashTime -= Time.deltaTime) <= 0f) _flash.SetActive(false);
@@ -131,7 +131,7 @@ public class CharacterWeapon : Behaviour
         _flashTime = 0.06f;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_flash != null) GameObject.Destroy(_flash);
     }

@@ -31,7 +31,7 @@ public class EnemyAttack : Behaviour
     public bool engaged;
     private float _wait, _lastHealth = float.NaN;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         motor ??= GetComponent<ThirdPersonCharacter>();
         weapon ??= GetComponent<CharacterWeapon>();
@@ -39,13 +39,13 @@ public class EnemyAttack : Behaviour
         health ??= GetComponent<CharacterHealth>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         engaged = false;
         _lastHealth = float.NaN;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (motor == null || !motor.isAlive || target == null)
         {

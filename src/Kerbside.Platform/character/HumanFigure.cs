@@ -41,7 +41,7 @@ public sealed class HumanFigure : Behaviour
     private FigurePose _from;
     private float _blend = 1f, _blendTime = 0.2f, _clock, _kindTime;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _animator = GetComponent<Animator>();
         _body = GetComponent<Rigidbody>();
@@ -55,7 +55,7 @@ public sealed class HumanFigure : Behaviour
         Apply(pose);
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         float dt = Time.deltaTime;
         if (dt <= 0f) return;

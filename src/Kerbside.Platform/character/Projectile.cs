@@ -43,7 +43,7 @@ public class Projectile : Behaviour
         return p;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.deltaTime;
         if (dt <= 0f) return;

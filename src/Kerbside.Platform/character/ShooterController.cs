@@ -28,7 +28,7 @@ public class ShooterController : Behaviour
     /// <summary>Slots that keep firing while the button is held: the submachine gun and the assault rifle.</summary>
     public static bool IsAutomatic(int slot) => slot == 1 || slot == 3;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         motor ??= GetComponent<ThirdPersonCharacter>();
         inventory ??= GetComponent<CharacterInventory>();
@@ -39,7 +39,7 @@ public class ShooterController : Behaviour
     /// <summary>One use of the weapon in hand on the next frame (the touch controls' fire button).</summary>
     public void Fire() => _fireRequested = true;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         bool armed = motor != null && motor.isWeaponEquipted && inventory != null && inventory.currentWeapon != 0;
         if (ThirdPersonUserControl.controlMode == 1) isAiming = armed && GameInput.GetMouseButton(1);
@@ -93,5 +93,5 @@ public class ShooterController : Behaviour
         return aim;
     }
 
-    protected internal override void OnDisable() => isAiming = false;
+    protected override void OnDisable() => isAiming = false;
 }

@@ -78,7 +78,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
 
     public Rigidbody body => m_Rigidbody;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         m_Rigidbody = GetComponent<Rigidbody>();
         m_Animator = GetComponent<Animator>();

@@ -192,7 +192,7 @@ public sealed class WheelCollider : Behaviour
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         for (var t = transform.parent; t != null && attachedRigidbody == null; t = t.parent)
             attachedRigidbody = t.GetComponent<Rigidbody>();
@@ -217,7 +217,7 @@ public sealed class WheelCollider : Behaviour
 
     private Quaternion BodyRotation() => attachedRigidbody != null ? attachedRigidbody.transform.rotation : transform.rotation;
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         float dt = Time.fixedDeltaTime;
         var body = attachedRigidbody;

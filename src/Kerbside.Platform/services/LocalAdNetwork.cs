@@ -49,7 +49,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
     public string appId { get; private set; }
     public bool testMode { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _fill = new Random(seed);
         _screens = new AdScreens(transform, networkName, drawOrder);
@@ -87,7 +87,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
 
     public void RunOnMainThread(Action action) => _mainThread.Post(action);
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.unscaledDeltaTime;
         _clock += dt;

@@ -40,13 +40,13 @@ public sealed class Civilian_AI : Behaviour, IHittable
     // Struck at least once: it stops on the spot from the first blow rather than walking on through its flinch.
     private bool _struck;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         anim = GetComponent<Animator>();
         _sound = GetComponent<AudioSource>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (health > 0f && !isHurt && !_struck)
         {

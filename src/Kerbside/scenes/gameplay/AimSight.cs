@@ -10,7 +10,7 @@ public sealed class AimSight : Behaviour
     public CharacterInventory inventory;
     public Text sight;
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         int slot = inventory != null && inventory.held != null ? inventory.currentWeapon : 0;
         sight.enabled = slot > 0 && !CharacterWeapon.IsMelee(slot);
