@@ -9,7 +9,7 @@ namespace Kerbside.Platform.Character;
 /// <summary>What a figure made by <see cref="CharacterFactory.CreateFigure"/> is for.</summary>
 public enum FigureRole
 {
-    /// <summary>Body, face and flag-driven state machine only; the caller moves it (the intro's hero, taxi passengers).</summary>
+    /// <summary>Body, face and flag-driven state machine only; the caller moves it (a cutscene's hero, a passenger).</summary>
     Plain,
     /// <summary>Seated at the wheel on a kinematic body with its collider off; falls over once the body is released.</summary>
     Driver,

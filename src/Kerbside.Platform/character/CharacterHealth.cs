@@ -4,7 +4,7 @@ namespace Kerbside.Platform.Character;
 
 /// <summary>
 /// A character's hit points. When <see cref="Health"/> reaches 0 the motor's death operation runs, once per
-/// life; game classes extend this for what a death means to them (a counted mission enemy).
+/// life; game classes extend this for what a death means to them (a counted enemy).
 /// </summary>
 public class CharacterHealth : Behaviour, IHittable
 {

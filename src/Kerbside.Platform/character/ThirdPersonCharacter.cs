@@ -135,7 +135,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         GetComponent<Animator>()?.SetBool("IsDead", true);
     }
 
-    /// <summary>Undoes <see cref="Die"/> (a mission enemy set up again).</summary>
+    /// <summary>Undoes <see cref="Die"/> (an enemy set up again).</summary>
     public virtual void Revive()
     {
         isAlive = true;
