@@ -47,7 +47,7 @@ public class CarEffectsTests : TestWorld
             if (groundTag != null)
             {
                 var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 0));
-                ground.layer = Layers.Ground;
+                ground.layer = GameLayers.Ground;
                 ground.tag = groundTag;
                 ground.AddComponent(new BoxCollider { size = new Vector3(400, 1, 400) });
             }

@@ -458,7 +458,7 @@ public class VehicleControlTests : TestWorld
         GameObject a = null, b = null;
         Build(() =>
         {
-            var road = new GameObject("Road") { layer = Layers.Ground };
+            var road = new GameObject("Road") { layer = GameLayers.Ground };
             road.transform.position = new Vector3(0f, -0.5f, 0f);
             road.AddComponent(new BoxCollider { size = new Vector3(60f, 1f, 200f) });
             a = VehicleFactory.Car(new Vector3(0f, 0f, -40f), 0f, VehicleFactory.CarColours[0], VehicleStatus.AI);

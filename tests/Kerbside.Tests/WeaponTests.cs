@@ -31,9 +31,9 @@ public class WeaponTests : TestWorld
             var cam = new GameObject("Camera") { tag = "MainCamera" };
             cam.transform.SetPositionAndRotation(new Vector3(0, 1.7f, -3.5f), Quaternion.Identity);
             _camera = cam.AddComponent<Camera>();
-            _player = CharacterFactory.CreatePlayer(null, Vector3.Zero, Quaternion.Identity);
+            _player = CharacterFactory.CreatePlayer(GameCharacters.Kit, null, Vector3.Zero, Quaternion.Identity);
             _player.GetComponent<ShooterController>().aimCamera = cam.transform;
-            _target = CharacterFactory.CreateFigure(null, target, MathX.Euler(0f, 180f, 0f), FigureRole.Walker, name: "Target");
+            _target = CharacterFactory.CreateFigure(GameCharacters.Kit, null, target, MathX.Euler(0f, 180f, 0f), FigureRole.Walker, name: "Target");
             _targetHealth = _target.GetComponent<CharacterHealth>();
         });
         Seconds(0.3f);

@@ -25,13 +25,13 @@ public static class CharacterFactory
     public const float PlayerJumpPower = 6.3f;
 
     /// <summary>
-    /// The player: tagged "Player" on the player layer, a capsule rigid body with frozen rotation whose collider
+    /// The player: tagged "Player" on the kit's player layer, a capsule rigid body with frozen rotation whose collider
     /// also receives the trigger contacts of the door volumes, the motor, the user control, the weapon
     /// controller and the weapon in hand, the inventory with slots 1 to 7, health, the face and the posed body.
     /// </summary>
-    public static GameObject CreatePlayer(Transform parent, Vector3 position, Quaternion rotation)
+    public static GameObject CreatePlayer(CharacterKit kit, Transform parent, Vector3 position, Quaternion rotation)
     {
-        var go = new GameObject("Player", parent) { tag = "Player", layer = Layers.Player };
+        var go = new GameObject("Player", parent) { tag = "Player", layer = kit.playerLayer };
         go.transform.SetPositionAndRotation(position, rotation);
         AddBody(go, mass: 70f);
         var animator = go.AddComponent<Animator>();
@@ -49,6 +49,7 @@ public static class CharacterFactory
         shooter.motor = motor;
         shooter.inventory = inventory;
         shooter.weapon = go.AddComponent<CharacterWeapon>();
+        shooter.weapon.kit = kit;
         go.AddComponent<CharacterHealth>().motor = motor;
         AddFace(go, figure);
         go.AddComponent<AudioSource>().spatialBlend = 1f;
@@ -59,10 +60,10 @@ public static class CharacterFactory
     /// Another person: a posed body dressed by the look (a random passer-by when none is given). A walker gets the
     /// package's health unless the caller brings its own kind of health.
     /// </summary>
-    public static GameObject CreateFigure(Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null, string name = "Figure",
-        bool health = true)
+    public static GameObject CreateFigure(CharacterKit kit, Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null,
+        string name = "Figure", bool health = true)
     {
-        var go = new GameObject(name, parent) { layer = Layers.People };
+        var go = new GameObject(name, parent) { layer = kit.peopleLayer };
         go.transform.SetPositionAndRotation(position, rotation);
         var animator = go.AddComponent<Animator>();
         animator.controller = role == FigureRole.Driver ? CharacterAnimations.Driver : CharacterAnimations.Figure;

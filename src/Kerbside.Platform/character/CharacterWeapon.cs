@@ -31,6 +31,8 @@ public class CharacterWeapon : Behaviour
     public HumanFigure figure;
     public AudioSource audioSource;
     public AudioClip shotSound, punchSound;
+    /// <summary>What the game's shots meet (<see cref="CharacterFactory"/> hands it in).</summary>
+    public CharacterKit kit = new();
     /// <summary>Factor on the damage of every hit this character makes.</summary>
     public float damageFactor = 1f;
     /// <summary>Time (scaled) before the next use is allowed.</summary>
@@ -110,7 +112,7 @@ public class CharacterWeapon : Behaviour
         // A shot leaves from in front of the body, so it never starts inside the shooter's own capsule.
         var chest = transform.position + Vector3.UnitY * ChestHeight;
         var start = chest + direction * (CharacterFactory.CapsuleRadius + 0.25f);
-        Projectile.Fire(start, direction, ShotSpeed[slot], Damage[slot] * damageFactor, gameObject);
+        Projectile.Fire(start, direction, ShotSpeed[slot], Damage[slot] * damageFactor, gameObject, kit);
         if (figure != null) figure.aimTime = 0.6f;
         if (audioSource != null && shotSound != null) audioSource.PlayOneShot(shotSound);
         Flash(muzzle);

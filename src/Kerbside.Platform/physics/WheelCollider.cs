@@ -97,7 +97,7 @@ public sealed class WheelCollider : Behaviour
     public float rollingResistance = 0.015f;
     /// <summary>Layers the wheel stands on (its own body is never hit). Not water: a car that goes in sinks
     /// until its body meets the water, rather than driving along the bottom.</summary>
-    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Layers.Player, Layers.People, Layers.Water);
+    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Layers.Water);
 
     public float rpm { get; internal set; }
     public bool isGrounded { get; internal set; }

@@ -392,7 +392,7 @@ public sealed class AIVehicle : Behaviour
             if (_body != null && c.attachedRigidbody == _body) continue;
             if (!c.isTrigger) found = true;
             if (!ahead) break;
-            if (c.gameObject.layer == Layers.People && InTheWay(c.transform.position, out float d)) _personAhead = MathF.Min(_personAhead, d);
+            if (c.gameObject.layer == GameLayers.People && InTheWay(c.transform.position, out float d)) _personAhead = MathF.Min(_personAhead, d);
         }
         _near.Clear();
         return found;

@@ -103,7 +103,7 @@ public static class PoliceLevelsBuilder
         for (int k = 0; k < loop.Length; k++)
             points[k] = GameObject.Create("Waypoint" + k, route, loop[(startCorner + k) % loop.Length]).transform;
 
-        var enemy = CharacterFactory.CreateFigure(level, from, facing, FigureRole.Walker, EnemyLook(), name, health: false);
+        var enemy = CharacterFactory.CreateFigure(GameCharacters.Kit, level, from, facing, FigureRole.Walker, EnemyLook(), name, health: false);
         enemy.tag = "Enemy";
         var motor = enemy.GetComponent<ThirdPersonCharacter>();
         var figure = enemy.GetComponent<HumanFigure>();
@@ -124,6 +124,7 @@ public static class PoliceLevelsBuilder
 
         var hands = enemy.AddComponent<CharacterWeapon>();
         hands.inventory = inventory;
+        hands.kit = GameCharacters.Kit;
         hands.damageFactor = EnemyDamage;
         PlayerCombatBuilder.Arm(hands);
         var attack = enemy.AddComponent<EnemyAttack>();

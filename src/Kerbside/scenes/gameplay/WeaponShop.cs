@@ -45,7 +45,7 @@ internal static class WeaponShop
     /// <summary>The zone on the pavement at the door, a lamp and a glowing sign over it, and the shop's map icon.</summary>
     private static void Shopfront(Transform zone)
     {
-        var trigger = new GameObject("ShopZone", zone) { tag = ShopZoneContact.ZoneTag, layer = Layers.PeopleTrigger };
+        var trigger = new GameObject("ShopZone", zone) { tag = ShopZoneContact.ZoneTag, layer = GameLayers.PeopleTrigger };
         trigger.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1.2f, -0.6f), size = new Vector3(4f, 2.4f, 3.2f) });
         zone.gameObject.AddComponent<MinimapItem>().color = Orange;
 
