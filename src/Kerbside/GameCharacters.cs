@@ -8,7 +8,7 @@ public static class GameCharacters
 {
     /// <summary>
     /// The player on its own layer, everyone else on the people layer; shots fly past the door volumes and past
-    /// what ignores rays, and the people's volumes stop them.
+    /// what ignores rays, and the people's volumes stop them; everyone carries the game's weapon table.
     /// </summary>
     public static CharacterKit Kit => new()
     {
@@ -16,5 +16,6 @@ public static class GameCharacters
         peopleLayer = GameLayers.People,
         shotMask = ~Layers.Mask(Layers.IgnoreRaycast, GameLayers.PeopleTrigger),
         shotVolumeMask = Layers.Mask(GameLayers.People),
+        weapons = GameWeapons.Slots,
     };
 }

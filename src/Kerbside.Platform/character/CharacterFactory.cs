@@ -27,7 +27,7 @@ public static class CharacterFactory
     /// <summary>
     /// The player: tagged "Player" on the kit's player layer, a capsule rigid body with frozen rotation whose collider
     /// also receives the trigger contacts of the door volumes, the motor, the user control, the weapon
-    /// controller and the weapon in hand, the inventory with slots 1 to 7, health, the face and the posed body.
+    /// controller and the weapon in hand, the inventory with the kit's weapons, health, the face and the posed body.
     /// </summary>
     public static GameObject CreatePlayer(CharacterKit kit, Transform parent, Vector3 position, Quaternion rotation)
     {
@@ -45,7 +45,7 @@ public static class CharacterFactory
         var figure = HumanFigureBuilder.Build(go, FigureLook.Player());
         var inventory = go.AddComponent<CharacterInventory>();
         inventory.motor = motor;
-        inventory.weaponSlots = WeaponModels.BuildAll(figure.weaponHolder);
+        inventory.Equip(kit.weapons, figure.weaponHolder);
         shooter.motor = motor;
         shooter.inventory = inventory;
         shooter.weapon = go.AddComponent<CharacterWeapon>();

@@ -4,7 +4,7 @@ namespace Kerbside.Platform.Character;
 
 /// <summary>
 /// What the game tells the character package about its world when it builds people: the layers the player and
-/// the other people are on, and which layers stop a shot.
+/// the other people are on, which layers stop a shot, and the weapons of the inventory slots.
 /// </summary>
 public sealed class CharacterKit
 {
@@ -13,4 +13,6 @@ public sealed class CharacterKit
     public int shotMask = Layers.DefaultRaycastLayers;
     /// <summary>Layers whose trigger volumes stop a shot too (people who only walk through each other).</summary>
     public int shotVolumeMask;
+    /// <summary>The weapon of each inventory slot; slot 0, empty hands, has none.</summary>
+    public WeaponKind[] weapons = { null };
 }

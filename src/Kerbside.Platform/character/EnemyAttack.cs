@@ -66,9 +66,9 @@ public class EnemyAttack : Behaviour
 
         if (_wait > 0f) _wait -= Time.deltaTime;
         var dir = distance > 1e-3f ? to / distance : transform.forward;
-        int slot = weapon != null ? weapon.armedSlot : 0;
-        bool melee = slot == 0 || CharacterWeapon.IsMelee(slot);
-        float range = melee ? CharacterWeapon.ReachOf(slot) * 0.85f + CharacterFactory.CapsuleRadius : shootDistance;
+        var armed = weapon?.armed;
+        bool melee = armed == null || armed.melee;
+        float range = melee ? (armed?.reach ?? CharacterWeapon.EmptyHandsReach) * 0.85f + CharacterFactory.CapsuleRadius : shootDistance;
         if (distance > range)
         {
             // Run up to the target (a walk when only getting into range with a gun).

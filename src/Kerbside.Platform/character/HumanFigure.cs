@@ -155,12 +155,13 @@ public sealed class HumanFigure : Behaviour
     private FigurePose WithHands(FigurePose p)
     {
         if (_inventory == null || _motor == null || !_motor.isWeaponEquipted) return p;
-        if (CharacterInventory.IsFists(_inventory.currentWeapon))
+        var hold = _inventory.KindOf(_inventory.currentWeapon)?.hold;
+        if (hold == WeaponHold.Fists)
         {
             FigurePoses.Guard(ref p);
             if (strikeTime > 0f) FigurePoses.Punch(ref p, 1f - strikeTime / StrikeLength);
         }
-        else if (_inventory.currentWeapon == 5 && strikeTime > 0f) FigurePoses.Punch(ref p, 1f - strikeTime / StrikeLength);
+        else if (hold == WeaponHold.Club && strikeTime > 0f) FigurePoses.Punch(ref p, 1f - strikeTime / StrikeLength);
         else if (_inventory.currentWeapon != 0) FigurePoses.HoldGun(ref p, aimTime > 0f || (_shooter != null && _shooter.isAiming));
         return p;
     }

@@ -25,9 +25,6 @@ public class ShooterController : Behaviour
     private Animator _animator;
     private bool _fireRequested;
 
-    /// <summary>Slots that keep firing while the button is held: the submachine gun and the assault rifle.</summary>
-    public static bool IsAutomatic(int slot) => slot == 1 || slot == 3;
-
     protected override void OnStart()
     {
         motor ??= GetComponent<ThirdPersonCharacter>();
@@ -47,7 +44,7 @@ public class ShooterController : Behaviour
         bool fire = _fireRequested;
         _fireRequested = false;
         if (armed && ThirdPersonUserControl.controlMode == 1 && !UiSystem.pointerOverUi)
-            fire |= IsAutomatic(inventory.currentWeapon) ? GameInput.GetMouseButton(0) : GameInput.GetMouseButtonDown(0);
+            fire |= inventory.KindOf(inventory.currentWeapon)?.automatic == true ? GameInput.GetMouseButton(0) : GameInput.GetMouseButtonDown(0);
         if (fire && armed && motor.isAlive && weapon != null && weapon.cooldown <= 0f) Shoot();
         if (_animator == null) return;
         _animator.SetBool("IsUsingWeapon", armed);

@@ -26,7 +26,7 @@ public static class PoliceLevelsBuilder
     };
 
     /// <summary>Weapon slots the enemies carry: the first of a level a pistol, the second bare fists.</summary>
-    public const int EnemyGun = 7, EnemyFists = CharacterInventory.Fists;
+    public const int EnemyGun = GameWeapons.Pistol, EnemyFists = GameWeapons.Fists;
     /// <summary>Factor on the enemies' hits: a pistol shot takes about 9 of the player's 100, a punch 8.</summary>
     public const float EnemyDamage = 0.38f;
 
@@ -109,7 +109,7 @@ public static class PoliceLevelsBuilder
         var figure = enemy.GetComponent<HumanFigure>();
         var inventory = enemy.AddComponent<CharacterInventory>();
         inventory.motor = motor;
-        inventory.weaponSlots = WeaponModels.BuildAll(figure.weaponHolder);
+        inventory.Equip(GameWeapons.Slots, figure.weaponHolder);
         inventory.SelectWeapon(weapon);
 
         var health = enemy.AddComponent<EnemyHealth>();

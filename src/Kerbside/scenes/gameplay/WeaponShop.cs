@@ -77,10 +77,11 @@ internal static class WeaponShop
         // Each model's length and the middle of it along the barrel, so every weapon fills the stand and turns about its middle.
         var lengths = new[] { 0.22f, 0.4f, 1.0f, 0.92f, 0.78f };
         var middles = new[] { 0.06f, 0.1f, 0.3f, 0.15f, 0.12f };
+        var kinds = GameWeapons.Slots;
         var weapons = new GameObject[slots.Length];
         for (int i = 0; i < slots.Length; i++)
         {
-            weapons[i] = WeaponModels.Build(slots[i], turn.transform);
+            weapons[i] = WeaponModels.Build(kinds[slots[i]], turn.transform);
             var t = weapons[i].transform;
             float scale = MathF.Min(6f, 2.1f / lengths[i]);
             t.localScale = new Vector3(scale, scale, scale);
