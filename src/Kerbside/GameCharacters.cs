@@ -1,5 +1,6 @@
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Physics;
+using Kerbside.Player;
 
 namespace Kerbside;
 
@@ -8,7 +9,7 @@ public static class GameCharacters
 {
     /// <summary>
     /// The player on its own layer, everyone else on the people layer; shots fly past the door volumes and past
-    /// what ignores rays, and the people's volumes stop them; everyone carries the game's weapon table.
+    /// what ignores rays, and the people's volumes stop them; everyone carries the game's weapon table and moves by the game's state machines.
     /// </summary>
     public static CharacterKit Kit => new()
     {
@@ -17,5 +18,9 @@ public static class GameCharacters
         shotMask = ~Layers.Mask(Layers.IgnoreRaycast, GameLayers.PeopleTrigger),
         shotVolumeMask = Layers.Mask(GameLayers.People),
         weapons = GameWeapons.Slots,
+        playerAnimations = CharacterAnimations.Player,
+        figureAnimations = CharacterAnimations.Figure,
+        driverAnimations = CharacterAnimations.Driver,
+        poses = CharacterAnimations.Poses,
     };
 }

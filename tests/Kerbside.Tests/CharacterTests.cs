@@ -5,6 +5,7 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
+using Kerbside.Player;
 using Xunit;
 
 namespace Kerbside.Tests;

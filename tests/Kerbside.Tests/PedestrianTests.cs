@@ -4,6 +4,7 @@ using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Storage;
+using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;

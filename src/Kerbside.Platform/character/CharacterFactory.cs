@@ -35,7 +35,7 @@ public static class CharacterFactory
         go.transform.SetPositionAndRotation(position, rotation);
         AddBody(go, mass: 70f);
         var animator = go.AddComponent<Animator>();
-        animator.controller = CharacterAnimations.Player;
+        animator.controller = kit.playerAnimations;
         var motor = go.AddComponent<ThirdPersonCharacter>();
         motor.m_JumpPower = PlayerJumpPower;
         motor.m_GroundCheckDistance = 0.3f;
@@ -43,6 +43,7 @@ public static class CharacterFactory
         control.m_Character = motor;
         var shooter = go.AddComponent<ShooterController>();
         var figure = HumanFigureBuilder.Build(go, FigureLook.Player());
+        figure.poses = kit.poses;
         var inventory = go.AddComponent<CharacterInventory>();
         inventory.motor = motor;
         inventory.Equip(kit.weapons, figure.weaponHolder);
@@ -66,7 +67,7 @@ public static class CharacterFactory
         var go = new GameObject(name, parent) { layer = kit.peopleLayer };
         go.transform.SetPositionAndRotation(position, rotation);
         var animator = go.AddComponent<Animator>();
-        animator.controller = role == FigureRole.Driver ? CharacterAnimations.Driver : CharacterAnimations.Figure;
+        animator.controller = role == FigureRole.Driver ? kit.driverAnimations : kit.figureAnimations;
         ThirdPersonCharacter motor = null;
         if (role == FigureRole.Driver)
         {
@@ -81,6 +82,7 @@ public static class CharacterFactory
             motor.m_GroundCheckDistance = 0.3f;
         }
         var figure = HumanFigureBuilder.Build(go, look ?? FigureLook.Random());
+        figure.poses = kit.poses;
         figure.fallWhenReleased = role == FigureRole.Driver;
         if (motor != null && health) go.AddComponent<CharacterHealth>().motor = motor;
         AddFace(go, figure);

@@ -1,10 +1,12 @@
+using Kerbside.Platform.Animation;
 using Kerbside.Platform.Physics;
 
 namespace Kerbside.Platform.Character;
 
 /// <summary>
 /// What the game tells the character package about its world when it builds people: the layers the player and
-/// the other people are on, which layers stop a shot, and the weapons of the inventory slots.
+/// the other people are on, which layers stop a shot, the weapons of the inventory slots, and the state machines
+/// that move the people with the pose the body takes in each state.
 /// </summary>
 public sealed class CharacterKit
 {
@@ -15,4 +17,8 @@ public sealed class CharacterKit
     public int shotVolumeMask;
     /// <summary>The weapon of each inventory slot; slot 0, empty hands, has none.</summary>
     public WeaponKind[] weapons = { null };
+    /// <summary>The player's state machine, the one of the other people, and the one of drivers seated at the wheel.</summary>
+    public AnimatorController playerAnimations, figureAnimations, driverAnimations;
+    /// <summary>The body's pose in each state of those machines (<see cref="HumanFigure.poses"/>).</summary>
+    public IReadOnlyDictionary<string, PoseKind> poses;
 }

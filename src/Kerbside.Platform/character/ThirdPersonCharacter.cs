@@ -30,6 +30,8 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     public float m_MoveSpeedMultiplier = 1f;
     public float m_AnimSpeedMultiplier = 1f;
     public float m_GroundCheckDistance = 0.1f;
+    /// <summary>The state of the animator's machine in which the body moves over the ground.</summary>
+    public string groundedState = "Grounded";
     public float m_OrigGroundCheckDistance;
     public bool m_IsGrounded;
     public float m_TurnAmount, m_ForwardAmount;
@@ -179,7 +181,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     }
 
     private bool InGroundedState() =>
-        m_Animator == null || !m_Animator.enabled || m_Animator.GetCurrentAnimatorStateInfo(0).IsName(CharacterAnimations.Grounded);
+        m_Animator == null || !m_Animator.enabled || m_Animator.GetCurrentAnimatorStateInfo(0).IsName(groundedState);
 
     private void HandleAirborneMovement()
     {
