@@ -10,20 +10,20 @@ public sealed class BenchWorker : Behaviour
     private static readonly Wait Pause = Wait.Seconds(0.25f);
     public int ticks, steps, frames, resumes;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         InvokeRepeating(nameof(Tick), 0.1f, 0.1f);
         StartRoutine(Loop());
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         frames++;
         transform.position += new Vector3(0.01f, 0, 0);
     }
 
-    protected internal override void OnLateUpdate() => transform.Rotate(new Vector3(0, 1, 0));
-    protected internal override void OnPhysicsStep() => steps++;
+    protected override void OnLateUpdate() => transform.Rotate(new Vector3(0, 1, 0));
+    protected override void OnPhysicsStep() => steps++;
 
     public void Tick() => ticks++;
 

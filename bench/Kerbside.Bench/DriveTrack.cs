@@ -38,7 +38,7 @@ internal sealed class DriveTrack
 
     public static GameObject Slab(string name, Vector3 centre, Vector3 size)
     {
-        var g = new GameObject(name) { layer = Layers.Ground };
+        var g = new GameObject(name) { layer = GameLayers.Ground };
         g.transform.position = centre;
         g.AddComponent(new BoxCollider { size = size });
         return g;

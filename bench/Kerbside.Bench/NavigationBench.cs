@@ -23,7 +23,7 @@ public sealed class NavigationBench : IBenchmark
         public Random rng;
         public int replans;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (agent.desiredVelocity.LengthSquared() >= 0.01f) return;
             agent.SetDestination(RandomPoint(rng, CrowdHalf));

@@ -21,14 +21,14 @@ public static class PhysicsBench
         public Rigidbody body;
         public int contacts, triggers;
         private float _phase;
-        protected internal override void OnStart() => _phase = Rng.Range(0f, 6.28f);
-        protected internal override void OnPhysicsStep()
+        protected override void OnStart() => _phase = Rng.Range(0f, 6.28f);
+        protected override void OnPhysicsStep()
         {
             _phase += 0.01f;
             body.AddForce(new Vector3(MathF.Cos(_phase), 0, MathF.Sin(_phase)) * 12000f);
         }
-        protected internal override void OnContactStay(Collision collision) => contacts++;
-        protected internal override void OnTriggerStay(Collider other) => triggers++;
+        protected override void OnContactStay(Collision collision) => contacts++;
+        protected override void OnTriggerStay(Collider other) => triggers++;
     }
 
     public static void Run()

@@ -23,7 +23,7 @@ public sealed class SkidFrames : IBenchmark
     {
         public Rigidbody body;
         public float phase;
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             float a = phase + Time.time * 0.8f;
             var v = body.velocity;
@@ -83,7 +83,7 @@ public sealed class SkidFrames : IBenchmark
         {
             for (int w = 0; w < 16; w++)
                 last[w] = skid.AddSkidMark(new Vector3(w * 3f, 0f, f * 0.3f), Vector3.UnitY, 0.8f, last[w]);
-            skid.OnLateUpdate();
+            skid.RunLateUpdate();
             var m = skid.mesh;
             geometry.Fill(m.vertices, m.normals, m.colors, m.triangles, m.vertexCount, m.indexCount);
         }

@@ -89,6 +89,31 @@ public class AdsTests : TestWorld
     }
 
     [Fact]
+    public void The_ads_say_what_the_game_hands_its_networks()
+    {
+        StartAds();
+        string Say(string view, params string[] path)
+        {
+            var t = View(primaryNetwork, view).transform;
+            foreach (var name in path) t = t.Find(name);
+            return t.GetComponent<Text>().text;
+        }
+        Assert.Equal(("KERBSIDE", "Fifteen missions. One city."), (Say("BigBanner", "Title"), Say("BigBanner", "Line")));
+        Assert.Equal(("THE CITY NEVER SLEEPS", "Fifteen missions. One city."), (Say("Interstitial", "Title"), Say("Interstitial", "Call")));
+
+        ads.ShowBanner();
+        Frames(1);
+        string first = Say("Banner", "Line");
+        Seconds(4f);
+        Assert.Equal(2, new[] { "Drive a taxi through five levels of fares", "Put out the city's fires in the big red truck",
+            "Chase the getaway car in a police cruiser" }.Intersect(new[] { first, Say("Banner", "Line") }).Count());
+
+        ads.ShowRewarded();
+        Frames(1);
+        Assert.Equal(("TAXI", "Watch to the end to earn 200 cash"), (Say("Rewarded", "Slide", "SlideTitle"), Say("Rewarded", "Title")));
+    }
+
+    [Fact]
     public void The_trace_lists_the_ads_on_screen()
     {
         using var dir = new TempDir();

@@ -21,7 +21,7 @@ public class BikeControlTests : TestWorld
         public Rigidbody body;
         public float? speed;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (!speed.HasValue || body == null) return;
             var v = body.velocity;
@@ -43,7 +43,7 @@ public class BikeControlTests : TestWorld
         {
             pin = new GameObject("Pin").AddComponent<Pin>();
             var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 1000));
-            ground.layer = Layers.Ground;
+            ground.layer = GameLayers.Ground;
             ground.tag = "Street";
             ground.AddComponent(new BoxCollider { size = new Vector3(400, 1, 2400) });
             new GameObject("Skidmarks").AddComponent<Skidmarks>();
@@ -262,7 +262,7 @@ public class BikeControlTests : TestWorld
         {
             pin = new GameObject("Pin").AddComponent<Pin>();
             var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 0));
-            ground.layer = Layers.Ground;
+            ground.layer = GameLayers.Ground;
             ground.AddComponent(new BoxCollider { size = new Vector3(200, 1, 200) });
             bike = VehicleFactory.Motorbike(new Vector3(0.6f, 0f, 12f), 0f);
             car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[0], VehicleStatus.AI);

@@ -24,7 +24,7 @@ public class CarEffectsTests : TestWorld
         public Vector3? velocity;
         public float? wheelRpm;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (velocity.HasValue) body.velocity = velocity.Value;
             if (wheelRpm.HasValue) foreach (var w in wheels) w.rpm = wheelRpm.Value;
@@ -47,7 +47,7 @@ public class CarEffectsTests : TestWorld
             if (groundTag != null)
             {
                 var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 0));
-                ground.layer = Layers.Ground;
+                ground.layer = GameLayers.Ground;
                 ground.tag = groundTag;
                 ground.AddComponent(new BoxCollider { size = new Vector3(400, 1, 400) });
             }

@@ -5,6 +5,7 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
+using Kerbside.Player;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -28,7 +29,7 @@ public class CharacterTests : TestWorld
             var cam = new GameObject("Camera") { tag = "MainCamera" };
             cam.transform.SetPositionAndRotation(new Vector3(-4, 2, 0), MathX.Euler(10f, cameraYaw, 0f));
             _camera = cam.AddComponent<Camera>();
-            _player = CharacterFactory.CreatePlayer(null, Vector3.Zero, Quaternion.Identity);
+            _player = CharacterFactory.CreatePlayer(GameCharacters.Kit, null, Vector3.Zero, Quaternion.Identity);
             _motor = _player.GetComponent<ThirdPersonCharacter>();
             extra?.Invoke();
         });
@@ -257,7 +258,7 @@ public class CharacterTests : TestWorld
     {
         public int stays;
         public Collider last;
-        protected internal override void OnTriggerStay(Collider other)
+        protected override void OnTriggerStay(Collider other)
         {
             if (!other.CompareTag("HandleTrigger")) return;
             stays++;
@@ -356,7 +357,7 @@ public class CharacterTests : TestWorld
     public void A_traffic_driver_released_from_the_seat_falls_over()
     {
         GameObject driver = null;
-        World(90f, () => driver = CharacterFactory.CreateFigure(null, new Vector3(3, 0.6f, 3), Quaternion.Identity, FigureRole.Driver));
+        World(90f, () => driver = CharacterFactory.CreateFigure(GameCharacters.Kit, null, new Vector3(3, 0.6f, 3), Quaternion.Identity, FigureRole.Driver));
         var figure = driver.GetComponent<HumanFigure>();
         Assert.Equal(PoseKind.Drive, figure.kind);
         Assert.True(figure.head.position.Y > 1.2f);
@@ -375,9 +376,9 @@ public class CharacterTests : TestWorld
         GameObject ahead = null, behind = null, far = null;
         World(90f, () =>
         {
-            ahead = CharacterFactory.CreateFigure(null, new Vector3(6, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
-            behind = CharacterFactory.CreateFigure(null, new Vector3(-14, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
-            far = CharacterFactory.CreateFigure(null, new Vector3(FigureSight.PoseDistance + 20f, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
+            ahead = CharacterFactory.CreateFigure(GameCharacters.Kit, null, new Vector3(6, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
+            behind = CharacterFactory.CreateFigure(GameCharacters.Kit, null, new Vector3(-14, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
+            far = CharacterFactory.CreateFigure(GameCharacters.Kit, null, new Vector3(FigureSight.PoseDistance + 20f, 0.6f, 1), Quaternion.Identity, FigureRole.Driver);
         });
         float Hips(GameObject f) => f.GetComponent<HumanFigure>().hips.position.Y - f.transform.position.Y;
         foreach (var f in new[] { ahead, behind, far }) Assert.Equal(PoseKind.Drive, f.GetComponent<HumanFigure>().kind);
@@ -398,7 +399,7 @@ public class CharacterTests : TestWorld
     public void A_figure_told_to_walk_is_carried_forward_by_its_walk_and_stops_when_idle()
     {
         GameObject hero = null;
-        World(90f, () => hero = CharacterFactory.CreateFigure(null, new Vector3(0, 0, 5), MathX.Euler(0, 90f, 0), FigureRole.Plain));
+        World(90f, () => hero = CharacterFactory.CreateFigure(GameCharacters.Kit, null, new Vector3(0, 0, 5), MathX.Euler(0, 90f, 0), FigureRole.Plain));
         var anim = hero.GetComponent<Animator>();
         anim.applyRootMotion = true;
         anim.SetBool("IsIdle", false);

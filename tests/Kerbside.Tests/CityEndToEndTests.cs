@@ -21,7 +21,7 @@ public class CityEndToEndTests : TestWorld
         public Transform car;
         public bool atDoor;
 
-        protected internal override void OnTriggerStay(Collider other)
+        protected override void OnTriggerStay(Collider other)
         {
             if (other.CompareTag("HandleTrigger") && other.transform.root == car) atDoor = true;
         }

@@ -180,7 +180,7 @@ public class CityTests : TestWorld
         {
             var ground = GameObject.FindGameObjectsWithTag(tag);
             Assert.NotEmpty(ground);
-            Assert.All(ground, g => Assert.Equal(Layers.Ground, g.layer));
+            Assert.All(ground, g => Assert.Equal(GameLayers.Ground, g.layer));
             Assert.All(ground, g => Assert.NotEmpty(g.GetComponents<Collider>()));
         }
 

@@ -154,7 +154,7 @@ public class CommandLineTests : TestWorld
 
     private sealed class Breaks : Behaviour
     {
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Time.frameCount == 30) throw new InvalidOperationException("the wheels came off");
         }
@@ -171,6 +171,6 @@ public class CommandLineTests : TestWorld
         Assert.Equal(Program.Crashed, code);
         string log = File.ReadAllText(Path.Combine(data, "kerbside.log"));
         Assert.Contains("the game stopped on an unexpected error: System.InvalidOperationException: the wheels came off", log);
-        Assert.Contains($"{nameof(Breaks)}.{nameof(Breaks.OnUpdate)}", log);
+        Assert.Contains($"{nameof(Breaks)}.OnUpdate", log);
     }
 }

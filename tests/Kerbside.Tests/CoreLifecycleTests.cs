@@ -11,14 +11,14 @@ public class CoreLifecycleTests : TestWorld
     {
         public readonly List<string> calls = new();
         public Recorder other;
-        protected internal override void OnCreate() => calls.Add("create");
-        protected internal override void OnEnable() => calls.Add("enable");
-        protected internal override void OnStart() => calls.Add("start");
-        protected internal override void OnUpdate() => calls.Add("update");
-        protected internal override void OnLateUpdate() => calls.Add("late");
-        protected internal override void OnPhysicsStep() => calls.Add("physics");
-        protected internal override void OnDisable() => calls.Add("disable");
-        protected internal override void OnDestroy() => calls.Add("destroy");
+        protected override void OnCreate() => calls.Add("create");
+        protected override void OnEnable() => calls.Add("enable");
+        protected override void OnStart() => calls.Add("start");
+        protected override void OnUpdate() => calls.Add("update");
+        protected override void OnLateUpdate() => calls.Add("late");
+        protected override void OnPhysicsStep() => calls.Add("physics");
+        protected override void OnDisable() => calls.Add("disable");
+        protected override void OnDestroy() => calls.Add("destroy");
         public void Ping() => calls.Add("ping@" + Time.time.ToString("0.00"));
         public IEnumerator Steps()
         {

@@ -20,9 +20,9 @@ public class DriveVehicleTests : TestWorld
         public PlayerCarStatus before;
         public readonly List<(PlayerCarStatus ran, bool onCar, bool drivingView, float time)> frames = new();
 
-        protected internal override void OnUpdate() => before = rig.entry.playerCarStatus;
+        protected override void OnUpdate() => before = rig.entry.playerCarStatus;
 
-        protected internal override void OnLateUpdate() =>
+        protected override void OnLateUpdate() =>
             frames.Add((before, rig.gm.playerOnCar, rig.driving.enabled, Time.time));
     }
 

@@ -41,7 +41,7 @@ internal sealed class DrivingRig
         Engine.Build(() =>
         {
             var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 0));
-            ground.layer = Layers.Ground;
+            ground.layer = GameLayers.Ground;
             ground.AddComponent(new BoxCollider { size = new Vector3(200, 1, 200) });
 
             r.car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[1], VehicleStatus.EmptyOff, withDriver);

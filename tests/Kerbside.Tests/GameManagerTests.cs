@@ -41,7 +41,7 @@ internal sealed class GameManagerFixture
         Engine.Build(() =>
         {
             var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 0));
-            ground.layer = Layers.Ground;
+            ground.layer = GameLayers.Ground;
             ground.AddComponent(new BoxCollider { size = new Vector3(400, 1, 400) });
             var player = GameplayWiring.Player(Vector3.Zero, Quaternion.Identity).gameObject;
             inventory = player.GetComponent<CharacterInventory>();

@@ -23,7 +23,7 @@ public class GameUITests : TestWorld
         public int gear;
         public float speed, rpm, boost;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (car == null) return;
             car.carSetting.automaticGear = automatic; car.NeutralGear = neutral; car.currentGear = gear;

@@ -52,7 +52,7 @@ public class InputScriptTests : TestWorld
     private sealed class KeyWatcher : Behaviour
     {
         public float pressedAt = -1, releasedAt = -1, axisAt = -1;
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (GameInput.GetKeyDown(Key.W)) pressedAt = Time.unscaledTime;
             if (GameInput.GetKeyUp(Key.W)) releasedAt = Time.unscaledTime;

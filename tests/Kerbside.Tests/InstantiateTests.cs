@@ -39,7 +39,7 @@ public class InstantiateTests : TestWorld
         public float seenAtCreate = -1f;
         public Rig child;
 
-        protected internal override void OnCreate() => seenAtCreate = child?.front.stiffness ?? -1f;
+        protected override void OnCreate() => seenAtCreate = child?.front.stiffness ?? -1f;
     }
 
     private (Rig root, Rig child, GameObject outside, Material paint, Action hit) MakeTemplate()
@@ -142,8 +142,8 @@ public class InstantiateTests : TestWorld
     private sealed class Ticker : Behaviour
     {
         public int frames, enables;
-        protected internal override void OnEnable() => enables++;
-        protected internal override void OnUpdate() => frames++;
+        protected override void OnEnable() => enables++;
+        protected override void OnUpdate() => frames++;
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public class InstantiateTests : TestWorld
         public GameObject template;
         public GameObject spawned;
         public Spawner partner;
-        protected internal override void OnCreate()
+        protected override void OnCreate()
         {
             if (template != null) spawned = GameObject.Instantiate(template);
         }

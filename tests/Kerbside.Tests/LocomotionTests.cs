@@ -15,7 +15,7 @@ public class LocomotionTests : TestWorld
         public Vector3 move;
         public int steps;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             motor.Move(move, false, false);
             steps++;
@@ -32,7 +32,7 @@ public class LocomotionTests : TestWorld
         {
             var ground = GameObject.Create("Ground", null, new Vector3(0f, -0.5f, 0f));
             ground.AddComponent(new BoxCollider { size = new Vector3(300f, 1f, 300f) });
-            _body = CharacterFactory.CreateFigure(null, Vector3.Zero, Quaternion.Identity, FigureRole.Walker);
+            _body = CharacterFactory.CreateFigure(GameCharacters.Kit, null, Vector3.Zero, Quaternion.Identity, FigureRole.Walker);
             _motor = _body.GetComponent<ThirdPersonCharacter>();
             _wish = _body.AddComponent<Wish>();
             _wish.motor = _motor;

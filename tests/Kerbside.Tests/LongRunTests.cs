@@ -20,7 +20,7 @@ public class LongRunTests : TestWorld
     private sealed class Watcher : Behaviour
     {
         public double pressedAt = -1, calledAt = -1;
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (GameInput.GetKeyDown(Key.W)) pressedAt = Time.unscaledTimeAsDouble;
         }

@@ -4,6 +4,7 @@ using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Storage;
+using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
@@ -22,7 +23,7 @@ public class PedestrianTests : TestWorld
     private void Street()
     {
         var g = GameObject.Create("Street", null, new Vector3(0f, -0.5f, 0f));
-        g.layer = Layers.Ground;
+        g.layer = GameLayers.Ground;
         g.tag = "Street";
         g.AddComponent(new BoxCollider { size = new Vector3(400f, 1f, 400f) });
         var templates = new GameObject("Templates");
@@ -83,7 +84,7 @@ public class PedestrianTests : TestWorld
         Build(() =>
         {
             var go = GameObject.Create("Car", null, new Vector3(-10f, 1f, 5f));
-            go.layer = Layers.Vehicle;
+            go.layer = GameLayers.Vehicle;
             go.AddComponent(new BoxCollider { size = new Vector3(4f, 1.4f, 2f) });
             car = go.AddComponent<Rigidbody>();
             car.useGravity = false;
@@ -258,7 +259,7 @@ public class PedestrianTests : TestWorld
         Build(() =>
         {
             Street();
-            enemy = CharacterFactory.CreateFigure(null, Vector3.Zero, Quaternion.Identity, FigureRole.Walker, PeopleBuilder.Look(_rand), "Enemy");
+            enemy = CharacterFactory.CreateFigure(GameCharacters.Kit, null, Vector3.Zero, Quaternion.Identity, FigureRole.Walker, PeopleBuilder.Look(_rand), "Enemy");
             enemy.tag = "Enemy";
             PeopleBuilder.RunOverImpact(enemy, isEnemy: true);
             CarToward(Vector3.Zero, 25f);

@@ -114,7 +114,7 @@ public class PeopleCityTests : TestWorld
         {
             var side = Vector3.Transform(Vector3.UnitX, MathX.Euler(0f, 45f * k, 0f));
             // Clear along the whole way in, the stretch beside the person too (a cast starting inside a wall misses it).
-            int solid = ~(1 << Layers.People);
+            int solid = ~(1 << GameLayers.People);
             if (Physics.OverlapSphere(centre + side * 0.8f, 0.75f, solid).Length == 0 && !Physics.SphereCast(centre + side * 0.8f, 0.75f, side, out _, 3f, solid))
                 from = centre + side * 3.5f;
         }

@@ -13,17 +13,17 @@ public class PhysicsTests : TestWorld
         public readonly List<string> calls = new();
         public Vector3 beginVelocity, beginNormal;
         public Rigidbody beginBody;
-        protected internal override void OnContactBegin(Collision c)
+        protected override void OnContactBegin(Collision c)
         {
             calls.Add("begin:" + c.gameObject.name);
             beginVelocity = c.relativeVelocity;
             beginNormal = c.normal;
             beginBody = c.rigidbody;
         }
-        protected internal override void OnContactStay(Collision c) => calls.Add("stay:" + c.gameObject.name);
-        protected internal override void OnTriggerEnter(Collider other) => calls.Add("enter:" + other.name);
-        protected internal override void OnTriggerStay(Collider other) => calls.Add("in:" + other.name);
-        protected internal override void OnTriggerExit(Collider other) => calls.Add("exit:" + other.name);
+        protected override void OnContactStay(Collision c) => calls.Add("stay:" + c.gameObject.name);
+        protected override void OnTriggerEnter(Collider other) => calls.Add("enter:" + other.name);
+        protected override void OnTriggerStay(Collider other) => calls.Add("in:" + other.name);
+        protected override void OnTriggerExit(Collider other) => calls.Add("exit:" + other.name);
 
         /// <summary>The calls with repeats of the same call folded into one.</summary>
         public List<string> Folded()
@@ -146,13 +146,13 @@ public class PhysicsTests : TestWorld
         Probe probe = null;
         Build(() =>
         {
-            Ground(Layers.Ground);
-            var g = Box("Car", new Vector3(0, 2, 0), Vector3.One, Layers.Vehicle);
+            Ground(GameLayers.Ground);
+            var g = Box("Car", new Vector3(0, 2, 0), Vector3.One, GameLayers.Vehicle);
             rb = Body(g, 100f);
             probe = g.AddComponent<Probe>();
         });
-        Physics.IgnoreLayerCollision(Layers.Vehicle, Layers.Ground, ignored);
-        Assert.Equal(ignored, Physics.GetIgnoreLayerCollision(Layers.Ground, Layers.Vehicle));
+        Physics.IgnoreLayerCollision(GameLayers.Vehicle, GameLayers.Ground, ignored);
+        Assert.Equal(ignored, Physics.GetIgnoreLayerCollision(GameLayers.Ground, GameLayers.Vehicle));
         Seconds(2f);
         if (ignored)
         {
@@ -280,7 +280,7 @@ public class PhysicsTests : TestWorld
         {
             Box("Zone", new Vector3(3, 0, 0), Vector3.One).GetComponent<BoxCollider>().isTrigger = true;
             Box("Wall", new Vector3(6, 0, 0), Vector3.One);
-            Box("Van", new Vector3(10, 0, 0), Vector3.One, Layers.Vehicle);
+            Box("Van", new Vector3(10, 0, 0), Vector3.One, GameLayers.Vehicle);
         });
     }
 
@@ -288,14 +288,14 @@ public class PhysicsTests : TestWorld
 
     [Theory]
     [InlineData(Query.Ray, Layers.AllMask, false, "Wall", 5.5f)]
-    [InlineData(Query.Ray, 1 << Layers.Vehicle, false, "Van", 9.5f)]
+    [InlineData(Query.Ray, 1 << GameLayers.Vehicle, false, "Van", 9.5f)]
     [InlineData(Query.Ray, Layers.AllMask, true, "Zone", 2.5f)]
     [InlineData(Query.Ray, 1 << Layers.Water, false, null, 0f)]
     [InlineData(Query.Sphere, Layers.AllMask, false, "Wall", 5.25f)]
-    [InlineData(Query.Sphere, 1 << Layers.Vehicle, false, "Van", 9.25f)]
+    [InlineData(Query.Sphere, 1 << GameLayers.Vehicle, false, "Van", 9.25f)]
     [InlineData(Query.Sphere, Layers.AllMask, true, "Zone", 2.25f)]
     [InlineData(Query.Line, Layers.AllMask, false, "Wall", 5.5f)]
-    [InlineData(Query.Line, 1 << Layers.Vehicle, false, "Van", 9.5f)]
+    [InlineData(Query.Line, 1 << GameLayers.Vehicle, false, "Van", 9.5f)]
     [InlineData(Query.Line, Layers.AllMask, true, "Zone", 2.5f)]
     public void Casts_find_the_nearest_collider_the_mask_allows(Query query, int mask, bool triggers, string expected, float distance)
     {
@@ -354,7 +354,7 @@ public class PhysicsTests : TestWorld
 
     [Theory]
     [InlineData(Layers.AllMask, false, "Van,Wall")]
-    [InlineData(1 << Layers.Vehicle, false, "Van")]
+    [InlineData(1 << GameLayers.Vehicle, false, "Van")]
     [InlineData(Layers.AllMask, true, "Van,Wall,Zone")]
     [InlineData(1 << Layers.Water, true, "")]
     public void Overlap_sphere_lists_the_colliders_the_mask_allows(int mask, bool triggers, string expected)

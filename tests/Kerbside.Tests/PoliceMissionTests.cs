@@ -99,7 +99,7 @@ public class PoliceMissionTests : MissionWorld
     {
         public bool touched;
 
-        protected internal override void OnContactBegin(Collision collision)
+        protected override void OnContactBegin(Collision collision)
         {
             if (collision.gameObject != null && collision.gameObject.CompareTag("EnemyCar")) touched = true;
         }

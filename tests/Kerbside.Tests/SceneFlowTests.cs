@@ -16,7 +16,7 @@ public class SceneFlowTests : TestWorld
     private sealed class Probe : Behaviour
     {
         public bool madeLive;
-        protected internal override void OnCreate() => madeLive = true;
+        protected override void OnCreate() => madeLive = true;
     }
 
     public SceneFlowTests()

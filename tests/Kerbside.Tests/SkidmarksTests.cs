@@ -142,7 +142,7 @@ public class SkidmarksTests : TestWorld
     {
         public Rigidbody body;
         public Vector3 velocity;
-        protected internal override void OnPhysicsStep() => body.velocity = velocity;
+        protected override void OnPhysicsStep() => body.velocity = velocity;
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class SkidmarksTests : TestWorld
         {
             pin = new GameObject("Pin").AddComponent<Pin>();
             var ground = GameObject.Create("Ground", null, new Vector3(0, -0.5f, 0));
-            ground.layer = Layers.Ground;
+            ground.layer = GameLayers.Ground;
             ground.tag = "Street";
             ground.AddComponent(new BoxCollider { size = new Vector3(400, 1, 400) });
             car = VehicleFactory.Car(Vector3.Zero, 0f, VehicleFactory.CarColours[0], VehicleStatus.AI);

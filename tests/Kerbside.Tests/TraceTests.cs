@@ -27,7 +27,7 @@ public class TraceTests : TestWorld
 
     private sealed class Walker : Behaviour
     {
-        protected internal override void OnUpdate() => transform.position += new Vector3(2f * Time.deltaTime, 0, 0);
+        protected override void OnUpdate() => transform.position += new Vector3(2f * Time.deltaTime, 0, 0);
         public void Pay() => StoredSettings.SetInt("TotalEarning", StoredSettings.GetInt("TotalEarning") + 250);
     }
 

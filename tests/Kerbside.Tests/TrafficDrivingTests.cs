@@ -259,7 +259,7 @@ public class TrafficDrivingTests : TestWorld
             car = CarAt(NodeOf(s.road, 3), WayMove.Right);
             var front = car.raycastPoint.position;
             block = GameObject.Create("Crate", null, new Vector3(front.X, 1f, front.Z + 3.5f));
-            block.layer = Layers.Vehicle;
+            block.layer = GameLayers.Vehicle;
             block.AddComponent(new BoxCollider { size = new Vector3(2f, 2f, 1f) });
         });
         Frames(2);
@@ -311,7 +311,7 @@ public class TrafficDrivingTests : TestWorld
         if (behind)
         {
             var box = GameObject.Create("Follower", null, back - car.transform.forward * 1.2f);
-            box.layer = Layers.Vehicle;
+            box.layer = GameLayers.Vehicle;
             box.AddComponent(new BoxCollider { size = new Vector3(1.8f, 1.5f, 0.5f) });
         }
         if (player) eye.transform.position = car.raycastPoint.position + car.transform.forward * 3f + car.transform.right * playerAside;

@@ -41,8 +41,8 @@ public class TrafficSpawnerTests : TestWorld
         manager.humanTemplates = Array.Empty<GameObject>();
         spawner = eye.AddComponent<CreateAI>();
         spawner.AICScript = manager;
-        spawner.nodeMask = Layers.Mask(Layers.Traffic);
-        spawner.groundMask = Layers.Mask(Layers.Ground);
+        spawner.nodeMask = Layers.Mask(GameLayers.Traffic);
+        spawner.groundMask = Layers.Mask(GameLayers.Ground);
         spawner.spawnHeight = VehicleFactory.RideHeight;
     }
 
@@ -197,7 +197,7 @@ public class TrafficSpawnerTests : TestWorld
             {
                 var parked = new GameObject("HumanTemplates");
                 parked.SetActive(false);
-                var walker = new GameObject("Walker", parked.transform) { tag = "Human", layer = Layers.People };
+                var walker = new GameObject("Walker", parked.transform) { tag = "Human", layer = GameLayers.People };
                 walker.AddComponent(new CapsuleCollider { radius = 0.3f, height = 1.8f, center = new Vector3(0f, 0.9f, 0f) });
                 walker.AddComponent(new DestroyFarObject { myRoot = walker, human = true });
                 manager.humanTemplates = new[] { walker };

@@ -18,7 +18,7 @@ internal static class TrafficYard
     public static void Ground(float size = 600f)
     {
         var g = GameObject.Create("Ground", null, new Vector3(0f, -0.5f, 0f));
-        g.layer = Layers.Ground;
+        g.layer = GameLayers.Ground;
         g.AddComponent(new BoxCollider { size = new Vector3(size, 1f, size) });
     }
 
@@ -27,7 +27,7 @@ internal static class TrafficYard
     {
         var ram = GameObject.Create("Ram", null, at);
         ram.tag = "Vehicle";
-        ram.layer = Layers.Vehicle;
+        ram.layer = GameLayers.Vehicle;
         ram.AddComponent(new BoxCollider { size = size });
         var body = ram.AddComponent<Rigidbody>();
         body.mass = 1500f;
@@ -47,7 +47,7 @@ internal static class TrafficYard
         for (int i = 0; i < count; i++)
         {
             var node = GameObject.Create("n", go.transform, start + direction * (FirstNode + NodeSpacing * i));
-            node.layer = Layers.Traffic;
+            node.layer = GameLayers.Traffic;
             node.AddComponent<Node>().widthDistance = width;
         }
         var path = go.AddComponent<VehiclePath>();

@@ -23,7 +23,7 @@ public class VehicleControlTests : TestWorld
         public WheelCollider[] wheels;
         public float? speed, wheelRpm;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (speed.HasValue) body.velocity = body.transform.forward * (speed.Value / 2.7f);
             if (wheelRpm.HasValue) foreach (var w in wheels) w.rpm = wheelRpm.Value;
@@ -436,14 +436,14 @@ public class VehicleControlTests : TestWorld
         body.angularVelocity = new Vector3(2f, 2f, 2f);
         var hit = new Collision { collider = other.GetComponent<BoxCollider>(), rigidbody = other.GetComponent<Rigidbody>(), relativeVelocity = new Vector3(0f, 0f, 14f) };
 
-        car.OnContactBegin(hit);
+        car.RunContactBegin(hit);
         Assert.Equal(10f, otherCar.slip2);
         Assert.Equal(new Vector3(-1f, 1f, -1f), body.angularVelocity);
         Assert.Equal(new Vector3(0f, -2f, 10f), body.velocity);
 
-        car.OnContactBegin(new Collision { collider = hit.collider, relativeVelocity = new Vector3(3f, 0f, 4f) });
+        car.RunContactBegin(new Collision { collider = hit.collider, relativeVelocity = new Vector3(3f, 0f, 4f) });
         Assert.Equal(5f, otherCar.slip2);
-        car.OnContactStay(hit);
+        car.RunContactStay(hit);
         Assert.Equal(2f, otherCar.slip2);
         Steps(5);
         Assert.Equal(1.5f, otherCar.slip2, 3);
@@ -458,7 +458,7 @@ public class VehicleControlTests : TestWorld
         GameObject a = null, b = null;
         Build(() =>
         {
-            var road = new GameObject("Road") { layer = Layers.Ground };
+            var road = new GameObject("Road") { layer = GameLayers.Ground };
             road.transform.position = new Vector3(0f, -0.5f, 0f);
             road.AddComponent(new BoxCollider { size = new Vector3(60f, 1f, 200f) });
             a = VehicleFactory.Car(new Vector3(0f, 0f, -40f), 0f, VehicleFactory.CarColours[0], VehicleStatus.AI);
@@ -491,7 +491,7 @@ public class VehicleControlTests : TestWorld
             broken = new GameObject("Broken", lamp.transform);
             broken.SetActive(false);
         });
-        car.OnContactBegin(new Collision { collider = lamp.GetComponent<BoxCollider>() });
+        car.RunContactBegin(new Collision { collider = lamp.GetComponent<BoxCollider>() });
         Assert.Equal("Untagged", lamp.tag);
         Assert.False(lamp.GetComponent<Rigidbody>().isKinematic);
         Assert.True(broken.activeSelf);
@@ -521,7 +521,7 @@ public class VehicleControlTests : TestWorld
         });
         SceneManager.LoadNow("Harbour");
         var vc = Engine.FindObjectOfType<VehicleControl>();
-        vc.OnContactBegin(new Collision { collider = GameObject.Find("Water").GetComponent<BoxCollider>() });
+        vc.RunContactBegin(new Collision { collider = GameObject.Find("Water").GetComponent<BoxCollider>() });
         Assert.Equal(1, builds);
         Frames(1);
         Assert.Equal(reloads ? 2 : 1, builds);

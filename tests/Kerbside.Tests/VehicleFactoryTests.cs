@@ -30,7 +30,7 @@ public class VehicleFactoryTests : TestWorld
     {
         GameObject car = null;
         Build(() => car = Make(kind));
-        Assert.Equal(("Vehicle", Layers.Vehicle), (car.tag, car.layer));
+        Assert.Equal(("Vehicle", GameLayers.Vehicle), (car.tag, car.layer));
         Assert.NotNull(car.GetComponent<Rigidbody>());
         Assert.NotNull(car.GetComponent<BoxCollider>());
         Assert.NotNull(car.GetComponent<AIVehicle>());
@@ -111,7 +111,7 @@ public class VehicleFactoryTests : TestWorld
         GameObject bike = null;
         Build(() =>
         {
-            var road = new GameObject("Road") { layer = Layers.Ground };
+            var road = new GameObject("Road") { layer = GameLayers.Ground };
             road.transform.position = new Vector3(0f, -0.5f, 0f);
             road.AddComponent(new BoxCollider { size = new Vector3(50f, 1f, 50f) });
             bike = VehicleFactory.Motorbike(Vector3.Zero, 0f);

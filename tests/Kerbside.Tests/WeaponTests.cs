@@ -20,8 +20,9 @@ public class WeaponTests : TestWorld
     private Camera _camera;
 
     // The player at the origin facing +z (the camera behind them), a figure standing at the given place.
-    private void World(Vector3 target, int slot)
+    private void World(Vector3 target, int slot, CharacterKit kit = null)
     {
+        kit ??= GameCharacters.Kit;
         ThirdPersonUserControl.controlMode = 1;
         Build(() =>
         {
@@ -31,9 +32,9 @@ public class WeaponTests : TestWorld
             var cam = new GameObject("Camera") { tag = "MainCamera" };
             cam.transform.SetPositionAndRotation(new Vector3(0, 1.7f, -3.5f), Quaternion.Identity);
             _camera = cam.AddComponent<Camera>();
-            _player = CharacterFactory.CreatePlayer(null, Vector3.Zero, Quaternion.Identity);
+            _player = CharacterFactory.CreatePlayer(kit, null, Vector3.Zero, Quaternion.Identity);
             _player.GetComponent<ShooterController>().aimCamera = cam.transform;
-            _target = CharacterFactory.CreateFigure(null, target, MathX.Euler(0f, 180f, 0f), FigureRole.Walker, name: "Target");
+            _target = CharacterFactory.CreateFigure(GameCharacters.Kit, null, target, MathX.Euler(0f, 180f, 0f), FigureRole.Walker, name: "Target");
             _targetHealth = _target.GetComponent<CharacterHealth>();
         });
         Seconds(0.3f);
@@ -57,10 +58,43 @@ public class WeaponTests : TestWorld
         World(new Vector3(x, 0f, z), slot);
         Assert.True(Weapon.Use(Vector3.UnitZ));
         Frames(1);
-        float expected = hit ? 100f - CharacterWeapon.Damage[slot] : 100f;
+        float expected = hit ? 100f - GameWeapons.Slots[slot].damage : 100f;
         Assert.Equal(expected, _targetHealth.Health, 3);
         // Not ready again at once: a second strike in the same breath does nothing.
         Assert.False(Weapon.Use(Vector3.UnitZ));
+    }
+
+    [Theory]
+    // slot, name, damage, seconds between uses, melee, automatic
+    [InlineData(1, "SubmachineGun", 14f, 0.11f, false, true)]
+    [InlineData(2, "Shotgun", 45f, 0.9f, false, false)]
+    [InlineData(3, "AssaultRifle", 20f, 0.14f, false, true)]
+    [InlineData(4, "SniperRifle", 100f, 1.3f, false, false)]
+    [InlineData(5, "Bat", 34f, 0.65f, true, false)]
+    [InlineData(6, "Fists", 20f, 0.45f, true, false)]
+    [InlineData(7, "Pistol", 25f, 0.35f, false, false)]
+    public void The_player_carries_the_games_weapon_in_each_slot(int slot, string name, float damage, float interval, bool melee, bool automatic)
+    {
+        World(new Vector3(0f, 0f, 30f), slot);
+        var inventory = _player.GetComponent<CharacterInventory>();
+        var kind = inventory.KindOf(slot);
+        Assert.Equal((name, damage, interval, melee, automatic), (kind.name, kind.damage, kind.interval, kind.melee, kind.automatic));
+        Assert.Equal(name, inventory.weaponSlots[slot].name);
+        Assert.True(Weapon.Use(Vector3.UnitZ));
+        Assert.Equal(interval, Weapon.cooldown);
+    }
+
+    [Fact]
+    public void A_weapon_the_kit_brings_strikes_as_its_kind_says()
+    {
+        var kit = GameCharacters.Kit;
+        kit.weapons = [null, new WeaponKind { name = "Pan", shape = WeaponShape.Bat, hold = WeaponHold.Club, damage = 7f, interval = 2f, reach = 1.6f }];
+        World(new Vector3(0f, 0f, 1.8f), 1, kit);
+        Assert.Equal("Pan", _player.GetComponent<CharacterInventory>().held.name);
+        Assert.True(Weapon.Use(Vector3.UnitZ));
+        Frames(1);
+        Assert.Equal(93f, _targetHealth.Health, 3);
+        Assert.Equal(2f, Weapon.cooldown, 1);
     }
 
     [Fact]
@@ -86,8 +120,8 @@ public class WeaponTests : TestWorld
         // A pistol shot covers 100 m a second: not there on the frame it is fired.
         Assert.Equal(100f, _targetHealth.Health);
         Assert.Equal(1, Weapon.uses);
-        Seconds(distance / CharacterWeapon.ShotSpeed[7] + 0.5f);
-        Assert.Equal(hit ? 100f - CharacterWeapon.Damage[7] : 100f, _targetHealth.Health, 3);
+        Seconds(distance / GameWeapons.Slots[7].shotSpeed + 0.5f);
+        Assert.Equal(hit ? 100f - GameWeapons.Slots[7].damage : 100f, _targetHealth.Health, 3);
     }
 
     [Fact]
@@ -120,7 +154,7 @@ public class WeaponTests : TestWorld
         GameInput.SetMouseButton(0, false);
         Assert.True(Vector3.Dot(_player.transform.forward, Vector3.UnitX) > 0.99f);
         Seconds(0.6f);
-        Assert.Equal(100f - CharacterWeapon.Damage[7], _targetHealth.Health, 3);
+        Assert.Equal(100f - GameWeapons.Slots[7].damage, _targetHealth.Health, 3);
     }
 
     [Theory]
@@ -138,7 +172,7 @@ public class WeaponTests : TestWorld
         Frames(1);
         GameInput.SetMouseButton(0, false);
         Seconds(0.6f);
-        Assert.Equal(hit ? 100f - CharacterWeapon.Damage[7] : 100f, _targetHealth.Health, 3);
+        Assert.Equal(hit ? 100f - GameWeapons.Slots[7].damage : 100f, _targetHealth.Health, 3);
     }
 
     [Theory]
@@ -187,7 +221,7 @@ public class WeaponTests : TestWorld
     [InlineData(3, 5)]
     public void Each_weapon_kills_a_figure_of_full_health_in_its_own_number_of_hits(int slot, int hits)
     {
-        World(new Vector3(0f, 0f, CharacterWeapon.IsMelee(slot) ? 1f : 6f), slot);
+        World(new Vector3(0f, 0f, GameWeapons.Slots[slot].melee ? 1f : 6f), slot);
         for (int i = 1; i <= hits; i++)
         {
             Assert.False(_targetHealth.isDead, $"dead after {i - 1} hits");

@@ -22,7 +22,7 @@ public class WheelColliderTests : TestWorld
         GameControl.manager = null;
         Build(() =>
         {
-            road = new GameObject("Road") { tag = "Street", layer = Layers.Ground };
+            road = new GameObject("Road") { tag = "Street", layer = GameLayers.Ground };
             road.transform.position = new Vector3(0f, -0.5f, 0f);
             road.AddComponent(new BoxCollider { size = new Vector3(200f, 1f, 400f) });
             var go = VehicleFactory.Car(new Vector3(0f, 0f, -150f), 0f, VehicleFactory.CarColours[3], status);
@@ -93,7 +93,7 @@ public class WheelColliderTests : TestWorld
         var surface = Vector3.Transform(Vector3.UnitY, tilt);
         Build(() =>
         {
-            road = new GameObject("Hill") { tag = "Street", layer = Layers.Ground };
+            road = new GameObject("Hill") { tag = "Street", layer = GameLayers.Ground };
             road.transform.SetPositionAndRotation(-surface * 0.5f, tilt);
             road.AddComponent(new BoxCollider { size = new Vector3(200f, 1f, 200f) });
             // On the slope's surface at 20 m up it, a little above so it drops onto its wheels.
@@ -142,7 +142,7 @@ public class WheelColliderTests : TestWorld
 
     private void FlatGround()
     {
-        road = new GameObject("Road") { layer = Layers.Ground };
+        road = new GameObject("Road") { layer = GameLayers.Ground };
         road.transform.position = new Vector3(0f, -0.5f, 0f);
         road.AddComponent(new BoxCollider { size = new Vector3(400f, 1f, 400f) });
     }
@@ -238,13 +238,13 @@ public class WheelColliderTests : TestWorld
         public readonly List<(float seenInStep, float seenAfterWheels)> steps = new();
         private float _inStep;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             _inStep = wheel.rpm;
             wheel.motorTorque = 800f;
         }
 
-        protected internal override void OnAfterWheels() => steps.Add((_inStep, wheel.rpm));
+        protected override void OnAfterWheels() => steps.Add((_inStep, wheel.rpm));
     }
 
     // The wheels are solved in a stage of their own, after every controller's step and before what reads them,

@@ -112,13 +112,13 @@ public sealed class Animator : Behaviour
     private Layer[] _layers;
     private IAnimatorMove _mover;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         foreach (var c in gameObject.components)
             if (c is IAnimatorMove m) { _mover = m; break; }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!Ready()) return;
         float dt = Time.deltaTime * speed;

@@ -75,14 +75,14 @@ public sealed class AudioSource : Behaviour
         return best;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnAwake && clip != null) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!isPlaying && shotCount == 0) return;
         double step = Time.deltaTime * MathF.Max(pitch, 0f);

@@ -17,7 +17,7 @@ public class CharacterFace : Behaviour
     private float _nextBlink, _clock;
     private uint _blinkSeed;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (eyeL != null) _eyeSize = eyeL.localScale;
         if (mouth != null) _mouthAt = mouth.localPosition;
@@ -35,7 +35,7 @@ public class CharacterFace : Behaviour
     /// <summary>Mouth height for a weight: closed at 0, about three and a half times taller at 50.</summary>
     public float MouthHeight(float weight) => closedMouth.Y * (1f + MathF.Max(0f, weight) * 0.05f);
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (mouth != null)
         {

@@ -9,7 +9,7 @@ namespace Kerbside.Platform.Character;
 /// <summary>What a figure made by <see cref="CharacterFactory.CreateFigure"/> is for.</summary>
 public enum FigureRole
 {
-    /// <summary>Body, face and flag-driven state machine only; the caller moves it (the intro's hero, taxi passengers).</summary>
+    /// <summary>Body, face and flag-driven state machine only; the caller moves it (a cutscene's hero, a passenger).</summary>
     Plain,
     /// <summary>Seated at the wheel on a kinematic body with its collider off; falls over once the body is released.</summary>
     Driver,
@@ -25,17 +25,17 @@ public static class CharacterFactory
     public const float PlayerJumpPower = 6.3f;
 
     /// <summary>
-    /// The player: tagged "Player" on the player layer, a capsule rigid body with frozen rotation whose collider
+    /// The player: tagged "Player" on the kit's player layer, a capsule rigid body with frozen rotation whose collider
     /// also receives the trigger contacts of the door volumes, the motor, the user control, the weapon
-    /// controller and the weapon in hand, the inventory with slots 1 to 7, health, the face and the posed body.
+    /// controller and the weapon in hand, the inventory with the kit's weapons, health, the face and the posed body.
     /// </summary>
-    public static GameObject CreatePlayer(Transform parent, Vector3 position, Quaternion rotation)
+    public static GameObject CreatePlayer(CharacterKit kit, Transform parent, Vector3 position, Quaternion rotation)
     {
-        var go = new GameObject("Player", parent) { tag = "Player", layer = Layers.Player };
+        var go = new GameObject("Player", parent) { tag = "Player", layer = kit.playerLayer };
         go.transform.SetPositionAndRotation(position, rotation);
         AddBody(go, mass: 70f);
         var animator = go.AddComponent<Animator>();
-        animator.controller = CharacterAnimations.Player;
+        animator.controller = kit.playerAnimations;
         var motor = go.AddComponent<ThirdPersonCharacter>();
         motor.m_JumpPower = PlayerJumpPower;
         motor.m_GroundCheckDistance = 0.3f;
@@ -43,12 +43,14 @@ public static class CharacterFactory
         control.m_Character = motor;
         var shooter = go.AddComponent<ShooterController>();
         var figure = HumanFigureBuilder.Build(go, FigureLook.Player());
+        figure.poses = kit.poses;
         var inventory = go.AddComponent<CharacterInventory>();
         inventory.motor = motor;
-        inventory.weaponSlots = WeaponModels.BuildAll(figure.weaponHolder);
+        inventory.Equip(kit.weapons, figure.weaponHolder);
         shooter.motor = motor;
         shooter.inventory = inventory;
         shooter.weapon = go.AddComponent<CharacterWeapon>();
+        shooter.weapon.kit = kit;
         go.AddComponent<CharacterHealth>().motor = motor;
         AddFace(go, figure);
         go.AddComponent<AudioSource>().spatialBlend = 1f;
@@ -59,13 +61,13 @@ public static class CharacterFactory
     /// Another person: a posed body dressed by the look (a random passer-by when none is given). A walker gets the
     /// package's health unless the caller brings its own kind of health.
     /// </summary>
-    public static GameObject CreateFigure(Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null, string name = "Figure",
-        bool health = true)
+    public static GameObject CreateFigure(CharacterKit kit, Transform parent, Vector3 position, Quaternion rotation, FigureRole role, FigureLook look = null,
+        string name = "Figure", bool health = true)
     {
-        var go = new GameObject(name, parent) { layer = Layers.People };
+        var go = new GameObject(name, parent) { layer = kit.peopleLayer };
         go.transform.SetPositionAndRotation(position, rotation);
         var animator = go.AddComponent<Animator>();
-        animator.controller = role == FigureRole.Driver ? CharacterAnimations.Driver : CharacterAnimations.Figure;
+        animator.controller = role == FigureRole.Driver ? kit.driverAnimations : kit.figureAnimations;
         ThirdPersonCharacter motor = null;
         if (role == FigureRole.Driver)
         {
@@ -80,6 +82,7 @@ public static class CharacterFactory
             motor.m_GroundCheckDistance = 0.3f;
         }
         var figure = HumanFigureBuilder.Build(go, look ?? FigureLook.Random());
+        figure.poses = kit.poses;
         figure.fallWhenReleased = role == FigureRole.Driver;
         if (motor != null && health) go.AddComponent<CharacterHealth>().motor = motor;
         AddFace(go, figure);

@@ -4,7 +4,7 @@ namespace Kerbside.Platform.Character;
 
 /// <summary>
 /// A character's hit points. When <see cref="Health"/> reaches 0 the motor's death operation runs, once per
-/// life; game classes extend this for what a death means to them (a counted mission enemy).
+/// life; game classes extend this for what a death means to them (a counted enemy).
 /// </summary>
 public class CharacterHealth : Behaviour, IHittable
 {
@@ -25,11 +25,11 @@ public class CharacterHealth : Behaviour, IHittable
 
     public bool isDead => Health <= 0f;
 
-    protected internal override void OnCreate() => motor ??= GetComponent<ThirdPersonCharacter>();
+    protected override void OnCreate() => motor ??= GetComponent<ThirdPersonCharacter>();
 
-    protected internal override void OnEnable() => all.Add(this);
+    protected override void OnEnable() => all.Add(this);
 
-    protected internal override void OnDisable() => all.Remove(this);
+    protected override void OnDisable() => all.Remove(this);
 
     /// <summary>Takes hit points off, never below 0.</summary>
     public virtual void TakeDamage(float amount)
@@ -45,7 +45,7 @@ public class CharacterHealth : Behaviour, IHittable
         motor?.Revive();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (isDead && motor != null && motor.isAlive) motor.Die();
     }

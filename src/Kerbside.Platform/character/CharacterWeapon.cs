@@ -11,19 +11,13 @@ namespace Kerbside.Platform.Character;
 /// Uses the weapon in a character's hand: the bat and the fists strike what stands within reach in front of
 /// the chest; the guns fire a <see cref="Projectile"/> from the muzzle that flies, takes a moment to arrive and
 /// hurts the first body it meets, with a flash at the muzzle and a shot sound. Each weapon waits its own time
-/// between uses. The same component serves the player and the enemies; <see cref="damageFactor"/> makes one
-/// side's hits weaker.
+/// between uses, as its <see cref="WeaponKind"/> says. The same component serves the player and the enemies;
+/// <see cref="damageFactor"/> makes one side's hits weaker.
 /// </summary>
 public class CharacterWeapon : Behaviour
 {
-    /// <summary>Per slot (see <see cref="WeaponModels"/>): hit points taken per hit.</summary>
-    public static readonly float[] Damage = { 0f, 14f, 45f, 20f, 100f, 34f, 20f, 25f };
-    /// <summary>Per slot: seconds between uses.</summary>
-    public static readonly float[] Interval = { 0f, 0.11f, 0.9f, 0.14f, 1.3f, 0.65f, 0.45f, 0.35f };
-    /// <summary>Per slot: projectile speed in metres per second (0 for the melee weapons).</summary>
-    public static readonly float[] ShotSpeed = { 0f, 120f, 90f, 140f, 220f, 0f, 0f, 100f };
-    /// <summary>Reach of a strike in front of the chest (metres): fists, then the bat.</summary>
-    public const float FistReach = 1.2f, BatReach = 1.6f;
+    /// <summary>How close in front of the chest a character with nothing in hand comes to its target (metres).</summary>
+    public const float EmptyHandsReach = 1.2f;
     /// <summary>Height of the chest, where strikes land and shots leave from.</summary>
     public const float ChestHeight = 1.35f;
 
@@ -31,6 +25,8 @@ public class CharacterWeapon : Behaviour
     public HumanFigure figure;
     public AudioSource audioSource;
     public AudioClip shotSound, punchSound;
+    /// <summary>What the game's shots meet (<see cref="CharacterFactory"/> hands it in).</summary>
+    public CharacterKit kit = new();
     /// <summary>Factor on the damage of every hit this character makes.</summary>
     public float damageFactor = 1f;
     /// <summary>Time (scaled) before the next use is allowed.</summary>
@@ -43,10 +39,7 @@ public class CharacterWeapon : Behaviour
     private GameObject _flash;
     private float _flashTime;
 
-    public static bool IsMelee(int slot) => slot == 5 || slot == CharacterInventory.Fists;
-    public static float ReachOf(int slot) => slot == 5 ? BatReach : FistReach;
-
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         inventory ??= GetComponent<CharacterInventory>();
         figure ??= GetComponent<HumanFigure>();
@@ -56,29 +49,32 @@ public class CharacterWeapon : Behaviour
     /// <summary>The slot of the weapon in hand, or 0 with empty hands or the weapon put away.</summary>
     public int armedSlot => inventory != null && inventory.held != null ? inventory.currentWeapon : 0;
 
+    /// <summary>The kind of the weapon in hand, or null with empty hands or the weapon put away.</summary>
+    public WeaponKind armed => inventory?.KindOf(armedSlot);
+
     /// <summary>Uses the weapon in hand toward a direction; false when there is none or it is not ready yet.</summary>
     public bool Use(Vector3 direction)
     {
-        int slot = armedSlot;
-        if (slot <= 0 || cooldown > 0f || direction.LengthSquared() < 1e-8f) return false;
+        var kind = armed;
+        if (kind == null || cooldown > 0f || direction.LengthSquared() < 1e-8f) return false;
         direction = Vector3.Normalize(direction);
-        cooldown = Interval[slot];
+        cooldown = kind.interval;
         uses++;
-        if (IsMelee(slot)) Strike(slot, direction);
-        else Shoot(slot, direction);
+        if (kind.melee) Strike(kind, direction);
+        else Shoot(kind, direction);
         return true;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (cooldown > 0f) cooldown = MathF.Max(0f, cooldown - Time.deltaTime);
         if (_flash != null && _flash.activeSelf && (_flashTime -= Time.deltaTime) <= 0f) _flash.SetActive(false);
     }
 
     // Everyone within reach in front of the chest is hit once.
-    private void Strike(int slot, Vector3 direction)
+    private void Strike(WeaponKind kind, Vector3 direction)
     {
-        float reach = ReachOf(slot);
+        float reach = kind.reach;
         var flat = new Vector3(direction.X, 0f, direction.Z);
         if (flat.LengthSquared() > 1e-6f) direction = Vector3.Normalize(flat);
         var chest = transform.position + Vector3.UnitY * ChestHeight;
@@ -99,18 +95,18 @@ public class CharacterWeapon : Behaviour
             to.Y = 0f;
             if (to.Length() > reach + CharacterFactory.CapsuleRadius || Vector3.Dot(to, direction) < 0f) continue;
             _struck.Add(root);
-            target.TakeDamage(Damage[slot] * damageFactor);
+            target.TakeDamage(kind.damage * damageFactor);
         }
     }
 
-    private void Shoot(int slot, Vector3 direction)
+    private void Shoot(WeaponKind kind, Vector3 direction)
     {
         var held = inventory.held;
         var muzzle = held.transform.TransformPoint(new Vector3(0f, 0.06f, 0.45f));
         // A shot leaves from in front of the body, so it never starts inside the shooter's own capsule.
         var chest = transform.position + Vector3.UnitY * ChestHeight;
         var start = chest + direction * (CharacterFactory.CapsuleRadius + 0.25f);
-        Projectile.Fire(start, direction, ShotSpeed[slot], Damage[slot] * damageFactor, gameObject);
+        Projectile.Fire(start, direction, kind.shotSpeed, kind.damage * damageFactor, gameObject, kit);
         if (figure != null) figure.aimTime = 0.6f;
         if (audioSource != null && shotSound != null) audioSource.PlayOneShot(shotSound);
         Flash(muzzle);
@@ -131,7 +127,7 @@ public class CharacterWeapon : Behaviour
         _flashTime = 0.06f;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_flash != null) GameObject.Destroy(_flash);
     }

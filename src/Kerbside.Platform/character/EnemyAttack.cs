@@ -31,7 +31,7 @@ public class EnemyAttack : Behaviour
     public bool engaged;
     private float _wait, _lastHealth = float.NaN;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         motor ??= GetComponent<ThirdPersonCharacter>();
         weapon ??= GetComponent<CharacterWeapon>();
@@ -39,13 +39,13 @@ public class EnemyAttack : Behaviour
         health ??= GetComponent<CharacterHealth>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         engaged = false;
         _lastHealth = float.NaN;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (motor == null || !motor.isAlive || target == null)
         {
@@ -66,9 +66,9 @@ public class EnemyAttack : Behaviour
 
         if (_wait > 0f) _wait -= Time.deltaTime;
         var dir = distance > 1e-3f ? to / distance : transform.forward;
-        int slot = weapon != null ? weapon.armedSlot : 0;
-        bool melee = slot == 0 || CharacterWeapon.IsMelee(slot);
-        float range = melee ? CharacterWeapon.ReachOf(slot) * 0.85f + CharacterFactory.CapsuleRadius : shootDistance;
+        var armed = weapon?.armed;
+        bool melee = armed == null || armed.melee;
+        float range = melee ? (armed?.reach ?? CharacterWeapon.EmptyHandsReach) * 0.85f + CharacterFactory.CapsuleRadius : shootDistance;
         if (distance > range)
         {
             // Run up to the target (a walk when only getting into range with a gun).

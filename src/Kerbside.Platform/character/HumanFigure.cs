@@ -28,6 +28,10 @@ public sealed class HumanFigure : Behaviour
     /// <summary>Seconds left of a strike's swing, and of holding a gun up after a shot; set by the weapon.</summary>
     public float strikeTime, aimTime;
     public PoseKind kind;
+    /// <summary>The pose of each state of the animator's machine, from the game; a state not named is locomotion.</summary>
+    public IReadOnlyDictionary<string, PoseKind> poses;
+    /// <summary>The least pace of a walk pose, units per second (a figure walking on the spot still strides).</summary>
+    public const float WalkSpeed = 1.3f;
     /// <summary>Smoothed ground speed and the stride phase it drives (0 to 1, one cycle is two steps).</summary>
     public float speed, stridePhase;
 
@@ -41,7 +45,7 @@ public sealed class HumanFigure : Behaviour
     private FigurePose _from;
     private float _blend = 1f, _blendTime = 0.2f, _clock, _kindTime;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _animator = GetComponent<Animator>();
         _body = GetComponent<Rigidbody>();
@@ -55,7 +59,7 @@ public sealed class HumanFigure : Behaviour
         Apply(pose);
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         float dt = Time.deltaTime;
         if (dt <= 0f) return;
@@ -105,7 +109,7 @@ public sealed class HumanFigure : Behaviour
         bool stopped = _animator != null && !_animator.enabled;
         bool dead = _motor != null && !_motor.isAlive;
         if (released || stopped || dead) return PoseKind.Dead;
-        return CharacterAnimations.PoseOf(state);
+        return state != null && poses != null && poses.TryGetValue(state, out var k) ? k : PoseKind.Locomotion;
     }
 
     private FigurePose Target(float t, float dt)
@@ -118,7 +122,7 @@ public sealed class HumanFigure : Behaviour
             case PoseKind.Airborne:
                 return WithHands(FigurePoses.Jump(_body != null ? _body.velocity.Y : 0f));
             case PoseKind.Walk:
-                return Locomotion(MathF.Max(speed, CharacterAnimations.FigureWalkSpeed), dt);
+                return Locomotion(MathF.Max(speed, WalkSpeed), dt);
             case PoseKind.Hurt: return FigurePoses.Hurt(t);
             case PoseKind.Phone: return FigurePoses.Phone(_clock);
             case PoseKind.OpenDoor: return FigurePoses.OpenDoor(t);
@@ -155,12 +159,13 @@ public sealed class HumanFigure : Behaviour
     private FigurePose WithHands(FigurePose p)
     {
         if (_inventory == null || _motor == null || !_motor.isWeaponEquipted) return p;
-        if (CharacterInventory.IsFists(_inventory.currentWeapon))
+        var hold = _inventory.KindOf(_inventory.currentWeapon)?.hold;
+        if (hold == WeaponHold.Fists)
         {
             FigurePoses.Guard(ref p);
             if (strikeTime > 0f) FigurePoses.Punch(ref p, 1f - strikeTime / StrikeLength);
         }
-        else if (_inventory.currentWeapon == 5 && strikeTime > 0f) FigurePoses.Punch(ref p, 1f - strikeTime / StrikeLength);
+        else if (hold == WeaponHold.Club && strikeTime > 0f) FigurePoses.Punch(ref p, 1f - strikeTime / StrikeLength);
         else if (_inventory.currentWeapon != 0) FigurePoses.HoldGun(ref p, aimTime > 0f || (_shooter != null && _shooter.isAiming));
         return p;
     }

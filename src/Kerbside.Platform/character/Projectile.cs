@@ -25,12 +25,13 @@ public class Projectile : Behaviour
     /// <summary>What the shot hit, once it has (null while in flight or after a miss).</summary>
     public Collider hitCollider;
 
-    private Rigidbody _ignore;
-    private static readonly int Mask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.PeopleTrigger));
-    private const int PeopleMask = 1 << Layers.People;
+    /// <summary>Layers whose colliders stop the shot, and layers whose trigger volumes stop it too (<see cref="CharacterKit"/>).</summary>
+    public int mask = Layers.DefaultRaycastLayers, volumeMask;
 
-    /// <summary>Sends a shot from a point along a direction.</summary>
-    public static Projectile Fire(Vector3 from, Vector3 direction, float speed, float damage, GameObject shooter)
+    private Rigidbody _ignore;
+
+    /// <summary>Sends a shot from a point along a direction; the kit says what stops it.</summary>
+    public static Projectile Fire(Vector3 from, Vector3 direction, float speed, float damage, GameObject shooter, CharacterKit kit)
     {
         var go = GameObject.Create("Bullet", null, from, MathX.LookRotation(direction));
         HumanFigureBuilder.Part("Streak", go.transform, PrimitiveShape.Cube, new Vector3(0f, 0f, -0.35f), new Vector3(0.05f, 0.05f, 0.7f),
@@ -39,20 +40,22 @@ public class Projectile : Behaviour
         p.velocity = direction * speed;
         p.damage = damage;
         p.shooter = shooter;
+        p.mask = kit.shotMask;
+        p.volumeMask = kit.shotVolumeMask;
         p._ignore = shooter?.GetComponent<Rigidbody>();
         return p;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.deltaTime;
         if (dt <= 0f) return;
         var from = transform.position;
         var step = velocity * dt;
         float length = step.Length();
-        bool struck = Physics.Physics.Raycast(from, step, out var hit, length, Mask, false, _ignore) && !IsShooter(hit.collider);
+        bool struck = Physics.Physics.Raycast(from, step, out var hit, length, mask, false, _ignore) && !IsShooter(hit.collider);
         // People who are only a volume to others (walkers passing through the crowd) still stop a shot.
-        if (Physics.Physics.Raycast(from, step, out var person, length, PeopleMask, true, _ignore) && !IsShooter(person.collider) &&
+        if (volumeMask != 0 && Physics.Physics.Raycast(from, step, out var person, length, volumeMask, true, _ignore) && !IsShooter(person.collider) &&
             (!struck || person.distance < hit.distance))
         {
             hit = person;

@@ -25,10 +25,7 @@ public class ShooterController : Behaviour
     private Animator _animator;
     private bool _fireRequested;
 
-    /// <summary>Slots that keep firing while the button is held: the submachine gun and the assault rifle.</summary>
-    public static bool IsAutomatic(int slot) => slot == 1 || slot == 3;
-
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         motor ??= GetComponent<ThirdPersonCharacter>();
         inventory ??= GetComponent<CharacterInventory>();
@@ -39,7 +36,7 @@ public class ShooterController : Behaviour
     /// <summary>One use of the weapon in hand on the next frame (the touch controls' fire button).</summary>
     public void Fire() => _fireRequested = true;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         bool armed = motor != null && motor.isWeaponEquipted && inventory != null && inventory.currentWeapon != 0;
         if (ThirdPersonUserControl.controlMode == 1) isAiming = armed && GameInput.GetMouseButton(1);
@@ -47,7 +44,7 @@ public class ShooterController : Behaviour
         bool fire = _fireRequested;
         _fireRequested = false;
         if (armed && ThirdPersonUserControl.controlMode == 1 && !UiSystem.pointerOverUi)
-            fire |= IsAutomatic(inventory.currentWeapon) ? GameInput.GetMouseButton(0) : GameInput.GetMouseButtonDown(0);
+            fire |= inventory.KindOf(inventory.currentWeapon)?.automatic == true ? GameInput.GetMouseButton(0) : GameInput.GetMouseButtonDown(0);
         if (fire && armed && motor.isAlive && weapon != null && weapon.cooldown <= 0f) Shoot();
         if (_animator == null) return;
         _animator.SetBool("IsUsingWeapon", armed);
@@ -93,5 +90,5 @@ public class ShooterController : Behaviour
         return aim;
     }
 
-    protected internal override void OnDisable() => isAiming = false;
+    protected override void OnDisable() => isAiming = false;
 }

@@ -30,6 +30,8 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     public float m_MoveSpeedMultiplier = 1f;
     public float m_AnimSpeedMultiplier = 1f;
     public float m_GroundCheckDistance = 0.1f;
+    /// <summary>The state of the animator's machine in which the body moves over the ground.</summary>
+    public string groundedState = "Grounded";
     public float m_OrigGroundCheckDistance;
     public bool m_IsGrounded;
     public float m_TurnAmount, m_ForwardAmount;
@@ -78,7 +80,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
 
     public Rigidbody body => m_Rigidbody;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         m_Rigidbody = GetComponent<Rigidbody>();
         m_Animator = GetComponent<Animator>();
@@ -135,7 +137,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         GetComponent<Animator>()?.SetBool("IsDead", true);
     }
 
-    /// <summary>Undoes <see cref="Die"/> (a mission enemy set up again).</summary>
+    /// <summary>Undoes <see cref="Die"/> (an enemy set up again).</summary>
     public virtual void Revive()
     {
         isAlive = true;
@@ -179,7 +181,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     }
 
     private bool InGroundedState() =>
-        m_Animator == null || !m_Animator.enabled || m_Animator.GetCurrentAnimatorStateInfo(0).IsName(CharacterAnimations.Grounded);
+        m_Animator == null || !m_Animator.enabled || m_Animator.GetCurrentAnimatorStateInfo(0).IsName(groundedState);
 
     private void HandleAirborneMovement()
     {

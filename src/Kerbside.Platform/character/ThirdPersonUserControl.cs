@@ -34,7 +34,7 @@ public class ThirdPersonUserControl : Behaviour
     public bool m_Jump;
     public float h, v;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         m_Cam = RenderWorld.MainCamera()?.transform;
         if (m_Cam == null)
@@ -42,14 +42,14 @@ public class ThirdPersonUserControl : Behaviour
         m_Character ??= GetComponent<ThirdPersonCharacter>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (m_Jump) return;
         if (controlMode == 1) m_Jump = GameInput.GetButtonDown("Jump");
         else if (controlMode == 2 && touchJump) { m_Jump = true; touchJump = false; }
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (controlMode == 1)
         {

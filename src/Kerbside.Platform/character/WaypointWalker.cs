@@ -22,7 +22,7 @@ public class WaypointWalker : Behaviour
     public bool hold;
     public int current;
 
-    protected internal override void OnCreate() => motor ??= GetComponent<ThirdPersonCharacter>();
+    protected override void OnCreate() => motor ??= GetComponent<ThirdPersonCharacter>();
 
     /// <summary>Sets off toward the nearest waypoint and on round the loop from there.</summary>
     public void StartVisiting()
@@ -31,7 +31,7 @@ public class WaypointWalker : Behaviour
         current = Nearest();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!visiting || hold || motor == null || !motor.isAlive || waypoints.Length == 0) return;
         var to = waypoints[current].position - transform.position;

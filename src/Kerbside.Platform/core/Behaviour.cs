@@ -34,23 +34,40 @@ public abstract class Behaviour : Component
     /// <summary>True while enabled and the object is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && gameObject != null && gameObject.activeInHierarchy && !destroyed;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnPhysicsStep() { }
     /// <summary>The physics step's wheel stage, after every OnPhysicsStep: the wheel component solves here.</summary>
-    internal virtual void OnWheelStage() { }
+    private protected virtual void OnWheelStage() { }
     /// <summary>After the wheel stage and before the bodies move: for what reads this step's wheel solve.</summary>
-    protected internal virtual void OnAfterWheels() { }
-    protected internal virtual void OnContactBegin(Collision collision) { }
-    protected internal virtual void OnContactStay(Collision collision) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnAfterWheels() { }
+    protected virtual void OnContactBegin(Collision collision) { }
+    protected virtual void OnContactStay(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // The engine's way in: the callbacks themselves stay protected, for the behaviour and its subclasses.
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunWheelStage() => OnWheelStage();
+    internal void RunAfterWheels() => OnAfterWheels();
+    internal void RunContactBegin(Collision collision) => OnContactBegin(collision);
+    internal void RunContactStay(Collision collision) => OnContactStay(collision);
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunDisable() => OnDisable();
+    internal void RunDestroy() => OnDestroy();
 
     // Timed calls by operation name, on scaled game time.
     public void Invoke(string method, float delay) => TimedCalls.Schedule(this, method, delay, -1f);
@@ -86,13 +103,13 @@ internal sealed class BehaviourHooks
             t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour);
         h = new BehaviourHooks
         {
-            update = Over(nameof(Behaviour.OnUpdate)),
-            lateUpdate = Over(nameof(Behaviour.OnLateUpdate)),
-            physicsStep = Over(nameof(Behaviour.OnPhysicsStep)),
-            wheelStage = Over(nameof(Behaviour.OnWheelStage)),
-            afterWheels = Over(nameof(Behaviour.OnAfterWheels)),
-            contacts = Over(nameof(Behaviour.OnContactBegin)) || Over(nameof(Behaviour.OnContactStay)),
-            triggers = Over(nameof(Behaviour.OnTriggerEnter)) || Over(nameof(Behaviour.OnTriggerStay)) || Over(nameof(Behaviour.OnTriggerExit)),
+            update = Over("OnUpdate"),
+            lateUpdate = Over("OnLateUpdate"),
+            physicsStep = Over("OnPhysicsStep"),
+            wheelStage = Over("OnWheelStage"),
+            afterWheels = Over("OnAfterWheels"),
+            contacts = Over("OnContactBegin") || Over("OnContactStay"),
+            triggers = Over("OnTriggerEnter") || Over("OnTriggerStay") || Over("OnTriggerExit"),
         };
         return Cache.GetOrAdd(t, h);
     }

@@ -125,7 +125,7 @@ public static class Engine
         if (objLive && !b.created)
         {
             b.created = true;
-            b.OnCreate();
+            b.RunCreate();
             objLive = go.activeInHierarchy && !b.destroyed;
         }
         bool live = objLive && b.enabled && b.created && !b.destroyed;
@@ -133,12 +133,12 @@ public static class Engine
         b.live = live;
         if (live)
         {
-            b.OnEnable();
+            b.RunEnable();
             if (!b.started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
         }
         else
         {
-            b.OnDisable();
+            b.RunDisable();
             if (!go.activeInHierarchy) Routines.StopAll(b);
         }
     }
@@ -206,7 +206,7 @@ public static class Engine
         for (int i = 0; i < _update.Count; i++)
         {
             var b = _update[i];
-            if (b.live && b.started) b.OnUpdate();
+            if (b.live && b.started) b.RunUpdate();
         }
         TimedCalls.Run();
         MainThread.RunPosted();
@@ -214,7 +214,7 @@ public static class Engine
         for (int i = 0; i < _late.Count; i++)
         {
             var b = _late[i];
-            if (b.live && b.started) b.OnLateUpdate();
+            if (b.live && b.started) b.RunLateUpdate();
         }
 
         ProcessDestruction();
@@ -234,19 +234,19 @@ public static class Engine
             for (int i = 0; i < physics.Count; i++)
             {
                 var b = physics[i];
-                if (b.live && b.started) b.OnPhysicsStep();
+                if (b.live && b.started) b.RunPhysicsStep();
             }
             var wheels = _wheels;
             for (int i = 0; i < wheels.Count; i++)
             {
                 var b = wheels[i];
-                if (b.live && b.started) b.OnWheelStage();
+                if (b.live && b.started) b.RunWheelStage();
             }
             var after = _afterWheels;
             for (int i = 0; i < after.Count; i++)
             {
                 var b = after[i];
-                if (b.live && b.started) b.OnAfterWheels();
+                if (b.live && b.started) b.RunAfterWheels();
             }
             for (int i = 0; i < _physicsStages.Count; i++) _physicsStages[i].run();
             Time.AdvancePhysics();
@@ -263,7 +263,7 @@ public static class Engine
             var b = _pendingStart[i];
             if (b.started || !b.live) continue;
             b.started = true;
-            b.OnStart();
+            b.RunStart();
         }
         _pendingStart.RemoveAll(static b => b.started || b.destroyed);
     }
@@ -282,8 +282,8 @@ public static class Engine
         if (c == null || c.destroyed) return;
         if (c is Behaviour b)
         {
-            if (b.live) { b.live = false; b.OnDisable(); }
-            if (b.created) b.OnDestroy();
+            if (b.live) { b.live = false; b.RunDisable(); }
+            if (b.created) b.RunDestroy();
             Routines.StopAll(b);
             _listsDirty = true;
         }
@@ -314,8 +314,8 @@ public static class Engine
         {
             if (c is Behaviour b && !silent)
             {
-                if (b.live) { b.live = false; b.OnDisable(); }
-                if (b.created) b.OnDestroy();
+                if (b.live) { b.live = false; b.RunDisable(); }
+                if (b.created) b.RunDestroy();
             }
             c.destroyed = true;
             c.Detached();

@@ -7,7 +7,7 @@ namespace Kerbside.Platform.Core;
 /// used (a FIFO would block for ever, a device would never end) and it is opened without blocking. A file appended to
 /// must be the directory's own, not a link to somewhere else, so nothing outside that directory changes.
 /// </summary>
-internal static class RegularFile
+public static class RegularFile
 {
     /// <summary>
     /// The whole file, or null with why when it is not a regular file of at most maxBytes; throws IOException or
@@ -37,7 +37,7 @@ internal static class RegularFile
     /// Opens the file for appending (creating it when missing) and for reading back its end; throws IOException
     /// saying why when the path is a link, a FIFO, a device or a file with other names, or cannot be opened.
     /// </summary>
-    public static SafeFileHandle OpenAppend(string path)
+    internal static SafeFileHandle OpenAppend(string path)
     {
         var handle = UnixFiles.OpenAppend(path);
         if (UnixFiles.TryKind(handle, out bool regular, out int names) && (!regular || names != 1))

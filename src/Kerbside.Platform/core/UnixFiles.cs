@@ -7,8 +7,9 @@ namespace Kerbside.Platform.Core;
 /// The few file operations .NET does not offer on Linux: opening without blocking, true appending without following a
 /// link, what kind of file a handle is, a directory lock, syncing a directory, whether a standard stream is the one
 /// the game was started with, and keeping standard output for the game's own lines. Elsewhere each falls back to the plain .NET call (or to nothing, for the sync).
+/// The game itself asks only about its standard streams; the rest serves the platform's own files.
 /// </summary>
-internal static class UnixFiles
+public static class UnixFiles
 {
     private const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
     private const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11, ENXIO = 6, ELOOP = 40;
@@ -16,7 +17,7 @@ internal static class UnixFiles
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
 
     /// <summary>Opens for reading at once even when the path is a FIFO (which then shows as unseekable).</summary>
-    public static SafeFileHandle OpenReadWithoutBlocking(string path)
+    internal static SafeFileHandle OpenReadWithoutBlocking(string path)
     {
         if (!OperatingSystem.IsLinux()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         return Check(open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0), path);
@@ -27,14 +28,14 @@ internal static class UnixFiles
     /// process writes the same file (.NET's FileMode.Append only seeks to the end once). The file is created when
     /// missing; a link at the path is not followed and a FIFO does not block the open.
     /// </summary>
-    public static SafeFileHandle OpenAppend(string path)
+    internal static SafeFileHandle OpenAppend(string path)
     {
         if (!OperatingSystem.IsLinux()) return File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         return Check(open(path, O_RDWR | O_CREAT | O_APPEND | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC, 0b110_100_100), path);
     }
 
     /// <summary>Whether the handle is a regular file and how many names it has; false when the system cannot say.</summary>
-    public static unsafe bool TryKind(SafeFileHandle handle, out bool regular, out int names)
+    internal static unsafe bool TryKind(SafeFileHandle handle, out bool regular, out int names)
     {
         regular = true;
         names = 1;
@@ -72,7 +73,7 @@ internal static class UnixFiles
     /// Takes an exclusive lock on the directory for as long as the returned handle is open (the kernel drops it when
     /// the process ends, however it ends); null when another process holds it.
     /// </summary>
-    public static SafeFileHandle TryLockDirectory(string dir)
+    internal static SafeFileHandle TryLockDirectory(string dir)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -92,7 +93,7 @@ internal static class UnixFiles
     }
 
     /// <summary>A rename lives in its directory; syncing the directory makes the new name survive a power cut too.</summary>
-    public static void SyncDirectory(string dir)
+    internal static void SyncDirectory(string dir)
     {
         if (!OperatingSystem.IsLinux()) return;
         int fd = open(dir, O_RDONLY | O_CLOEXEC, 0);

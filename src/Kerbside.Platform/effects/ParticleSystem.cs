@@ -93,19 +93,19 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void Detached() => all.Remove(this);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnAwake) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _count = 0;
         isPlaying = false;
         _emitting = false;
     }
 
-    protected internal override void OnUpdate() => Simulate(Time.deltaTime);
+    protected override void OnUpdate() => Simulate(Time.deltaTime);
 
     internal void Simulate(float dt)
     {

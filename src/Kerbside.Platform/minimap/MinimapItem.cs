@@ -23,7 +23,7 @@ public sealed class MinimapItem : Behaviour
     /// <summary>Where the item is in the world: the route target.</summary>
     public Vector3 position => transform.position;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         icon = new GameObject(name + " Icon", transform) { layer = MinimapLayer.Layer };
         _iconTransform = icon.transform;
@@ -32,7 +32,7 @@ public sealed class MinimapItem : Behaviour
         Place();
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (transform.version != _seenVersion || MinimapLayer.iconScale != _seenScale) Place();
     }

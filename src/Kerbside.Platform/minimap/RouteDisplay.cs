@@ -43,7 +43,7 @@ public sealed class RouteDisplay : Behaviour
 
     public void SetDestination(MinimapItem item) => SetDestination(item == null ? null : item.transform);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _line = new GameObject("Route Line", transform) { layer = MinimapLayer.Layer };
         _mesh = _line.AddComponent<DynamicMesh>();
@@ -51,19 +51,19 @@ public sealed class RouteDisplay : Behaviour
         _line.SetActive(false);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_line == null) return;
         _line.SetActive(true);
         Refresh();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_line != null && !_line.destroyed) _line.SetActive(false);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Time.time >= _nextRefresh) Refresh();
     }

@@ -66,13 +66,13 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>The path's corners from the agent's position to the destination (allocates; for tools and tests).</summary>
     public Vector3[] pathCorners => _path.corners;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         NavCrowd.agents.Add(this);
         _mapVersion = -1;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         NavCrowd.agents.Remove(this);
         _velocity = _desired = Vector3.Zero;
@@ -140,7 +140,7 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (NavMesh.planner == null) { _desired = _velocity = Vector3.Zero; return; }
         NavCrowd.Snapshot();

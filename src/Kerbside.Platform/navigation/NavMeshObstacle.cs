@@ -19,8 +19,8 @@ public sealed class NavMeshObstacle : Behaviour
     /// <summary>Box size (box shape).</summary>
     public Vector3 size = Vector3.One;
 
-    protected internal override void OnEnable() => NavCrowd.obstacles.Add(this);
-    protected internal override void OnDisable() => NavCrowd.obstacles.Remove(this);
+    protected override void OnEnable() => NavCrowd.obstacles.Add(this);
+    protected override void OnDisable() => NavCrowd.obstacles.Remove(this);
 
     /// <summary>
     /// The footprint as discs on the ground: one for a cylinder, a row along the long side for a box, so that

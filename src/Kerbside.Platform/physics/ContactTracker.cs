@@ -138,8 +138,8 @@ internal sealed class ContactTracker : INarrowPhaseFilter
             if (comps[i].hooks is not { contacts: true }) continue;
             var b = Unsafe.As<Behaviour>(comps[i]);
             if (!b.live || !b.started) continue;
-            if (begin) b.OnContactBegin(collision);
-            else b.OnContactStay(collision);
+            if (begin) b.RunContactBegin(collision);
+            else b.RunContactStay(collision);
         }
     }
 

@@ -15,12 +15,12 @@ public struct RaycastHit
     public Transform transform => collider?.transform;
 }
 
-/// <summary>Layer masks: bit n set selects layer n.</summary>
+/// <summary>
+/// The engine's own layers and layer masks (bit n set selects layer n). Layers 8 to 31 are the game's to name.
+/// </summary>
 public static class Layers
 {
-    public const int Default = 0, IgnoreRaycast = 2, Water = 4, UI = 5, Player = 8, Vehicle = 9, Traffic = 10, People = 11, Ground = 12,
-        /// <summary>Trigger volumes only people need to meet (vehicle door points).</summary>
-        PeopleTrigger = 14;
+    public const int Default = 0, IgnoreRaycast = 2, Water = 4, UI = 5;
     public const int AllMask = ~0;
     /// <summary>What queries look at unless told otherwise: every layer but <see cref="IgnoreRaycast"/>.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);

@@ -162,9 +162,9 @@ internal sealed class TriggerTracker
             if (!b.live || !b.started) continue;
             switch (kind)
             {
-                case Kind.Enter: b.OnTriggerEnter(other); break;
-                case Kind.Stay: b.OnTriggerStay(other); break;
-                default: b.OnTriggerExit(other); break;
+                case Kind.Enter: b.RunTriggerEnter(other); break;
+                case Kind.Stay: b.RunTriggerStay(other); break;
+                default: b.RunTriggerExit(other); break;
             }
         }
     }

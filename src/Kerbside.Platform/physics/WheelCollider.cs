@@ -97,7 +97,7 @@ public sealed class WheelCollider : Behaviour
     public float rollingResistance = 0.015f;
     /// <summary>Layers the wheel stands on (its own body is never hit). Not water: a car that goes in sinks
     /// until its body meets the water, rather than driving along the bottom.</summary>
-    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Layers.Player, Layers.People, Layers.Water);
+    public int groundMask = ~Layers.Mask(Layers.IgnoreRaycast, Layers.Water);
 
     public float rpm { get; internal set; }
     public bool isGrounded { get; internal set; }
@@ -192,7 +192,7 @@ public sealed class WheelCollider : Behaviour
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         for (var t = transform.parent; t != null && attachedRigidbody == null; t = t.parent)
             attachedRigidbody = t.GetComponent<Rigidbody>();
@@ -218,7 +218,7 @@ public sealed class WheelCollider : Behaviour
     private Quaternion BodyRotation() => attachedRigidbody != null ? attachedRigidbody.transform.rotation : transform.rotation;
 
     /// <summary>One step of the suspension, the spin and the tyres, in the physics step's wheel stage.</summary>
-    internal override void OnWheelStage()
+    private protected override void OnWheelStage()
     {
         float dt = Time.fixedDeltaTime;
         var body = attachedRigidbody;

@@ -33,8 +33,8 @@ public sealed class MeshRenderer : Behaviour
         StaticBatcher.Recheck(this);
     }
 
-    protected internal override void OnEnable() => StaticBatcher.Recheck(this);
-    protected internal override void OnDisable() => StaticBatcher.Recheck(this);
+    protected override void OnEnable() => StaticBatcher.Recheck(this);
+    protected override void OnDisable() => StaticBatcher.Recheck(this);
 
     internal override void Detached()
     {

@@ -7,30 +7,25 @@ namespace Kerbside.Platform.Services;
 /// <summary>
 /// What a local ad network draws: a 320×50 banner, a 300×250 big banner, a full-screen interstitial with a close
 /// button that appears after a few seconds, and a full-screen rewarded video with a countdown, a skip button and
-/// a close button once the reward is earned. All of them advertise the game's own mission chains.
+/// a close button once the reward is earned. What they say and the colours of their cars and slides are the game's <see cref="AdCopy"/>.
 /// </summary>
 internal sealed class AdScreens
 {
     private static readonly Color Night = new(0.06f, 0.09f, 0.2f, 1f);
     private static readonly Color Badge = new(1f, 0.84f, 0.3f);
     private static readonly Color White = new(0.97f, 0.97f, 0.95f);
-    private static readonly string[] Slogans =
-    {
-        "Drive a taxi through five levels of fares", "Put out the city's fires in the big red truck",
-        "Chase the getaway car in a police cruiser",
-    };
-    private static readonly string[] SlideTitles = { "TAXI", "FIRE TRUCK", "POLICE" };
-    private static readonly Color[] SlideColours = { new(0.95f, 0.75f, 0.1f), new(0.8f, 0.15f, 0.12f), new(0.15f, 0.3f, 0.75f) };
 
     public readonly GameObject banner, bigBanner, interstitial, rewarded;
     public readonly Button closeButton, skipButton;
     private readonly Text _bannerLine, _closeHint, _countdown, _slideTitle, _rewardedTitle;
     private readonly Image _slideBack, _progress;
     private readonly UiRect _interstitialCar, _rewardedCar;
+    private readonly AdCopy _copy;
     private int _slogan = -1, _shownSeconds = -1, _slide = -1;
 
-    public AdScreens(Transform parent, string networkName, int drawOrder)
+    public AdScreens(Transform parent, string networkName, int drawOrder, AdCopy copy)
     {
+        _copy = copy;
         var canvasObject = new GameObject("AdCanvas", parent) { layer = Physics.Layers.UI };
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.sortingOrder = drawOrder;
@@ -42,25 +37,25 @@ internal sealed class AdScreens
 
         bigBanner = Box("BigBanner", root, new Vector2(0f, 0f), Vector2.Zero, new Vector2(300, 250), Night).gameObject;
         AdBadge(bigBanner.transform, networkName);
-        Label("Title", bigBanner.transform, "KERBSIDE", 40, Badge, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 50), true);
-        CarPicture(bigBanner.transform, new Vector2(0, -10), 1f, SlideColours[0]);
-        Label("Line", bigBanner.transform, "Fifteen missions. One city.", 18, White, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(280, 30));
+        Label("Title", bigBanner.transform, copy.title, 40, Badge, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 50), true);
+        CarPicture(bigBanner.transform, new Vector2(0, -10), 1f, copy.bigBannerCar);
+        Label("Line", bigBanner.transform, copy.tagline, 18, White, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(280, 30));
         var play = Box("PlayNow", bigBanner.transform, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(150, 36), Badge);
         Fill("Caption", play.transform, "PLAY NOW", 18, Night.WithAlpha(1f));
 
         interstitial = Sheet("Interstitial", root, Night).gameObject;
         AdBadge(interstitial.transform, networkName);
-        Label("Title", interstitial.transform, "THE CITY NEVER SLEEPS", 60, Badge, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(1100, 80), true);
-        Label("Line", interstitial.transform, "Taxi fares, fires and car chases: fifteen missions are waiting in Kerbside.", 28, White,
+        Label("Title", interstitial.transform, copy.interstitialTitle, 60, Badge, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(1100, 80), true);
+        Label("Line", interstitial.transform, copy.interstitialLine, 28, White,
             new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1100, 50));
-        _interstitialCar = CarPicture(interstitial.transform, new Vector2(0, -40), 2.2f, SlideColours[1]);
+        _interstitialCar = CarPicture(interstitial.transform, new Vector2(0, -40), 2.2f, copy.interstitialCar);
         Box("Road", interstitial.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -111), new Vector2(1280, 14), new Color(0.3f, 0.32f, 0.36f));
-        Label("Call", interstitial.transform, "Fifteen missions. One city.", 30, Badge, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(900, 50), true);
+        Label("Call", interstitial.transform, copy.tagline, 30, Badge, new Vector2(0.5f, 0.5f), new Vector2(0, -210), new Vector2(900, 50), true);
         _closeHint = Label("CloseHint", interstitial.transform, "", 20, White, new Vector2(1f, 1f), new Vector2(-90, -40), new Vector2(160, 40));
 
         rewarded = Sheet("Rewarded", root, Night).gameObject;
         AdBadge(rewarded.transform, networkName);
-        _slideBack = Box("Slide", rewarded.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 420), SlideColours[0]);
+        _slideBack = Box("Slide", rewarded.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 420), copy.slides[0].colour);
         _slideTitle = Label("SlideTitle", _slideBack.transform, "", 72, White, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(860, 90), true);
         _rewardedCar = CarPicture(_slideBack.transform, new Vector2(0, -70), 2f, Night.WithAlpha(1f));
         _rewardedTitle = Label("Title", rewarded.transform, "", 30, White, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(1100, 44), true);
@@ -90,10 +85,10 @@ internal sealed class AdScreens
     /// <summary>The banner's line changes every four seconds.</summary>
     public void AnimateBanner(float time)
     {
-        int slogan = (int)(time / 4f) % Slogans.Length;
+        int slogan = (int)(time / 4f) % _copy.bannerLines.Length;
         if (slogan == _slogan) return;
         _slogan = slogan;
-        _bannerLine.text = Slogans[slogan];
+        _bannerLine.text = _copy.bannerLines[slogan];
     }
 
     public void ShowInterstitial()
@@ -103,7 +98,7 @@ internal sealed class AdScreens
         AnimateInterstitial(0f, 1f);
     }
 
-    /// <summary>The fire truck drives across; the close hint counts down until the close button is there.</summary>
+    /// <summary>The car drives across; the close hint counts down until the close button is there.</summary>
     public void AnimateInterstitial(float elapsed, float closeDelay)
     {
         _interstitialCar.anchoredPosition = new Vector2(-700f + (elapsed * 260f) % 1400f, -40f);
@@ -115,23 +110,24 @@ internal sealed class AdScreens
         _closeHint.text = canClose ? "" : "Close in " + left;
     }
 
-    public void ShowRewarded(int rewardAmount)
+    public void ShowRewarded(int rewardAmount, string rewardType)
     {
         rewarded.SetActive(true);
         _shownSeconds = -1;
         _slide = -1;
-        _rewardedTitle.text = "Watch to the end to earn " + rewardAmount + " cash";
+        _rewardedTitle.text = "Watch to the end to earn " + rewardAmount + " " + rewardType;
     }
 
-    /// <summary>Three slides, one per mission kind, with a car rolling across; the bar and the countdown run to the reward.</summary>
+    /// <summary>The slides in turn, with a car rolling across; the bar and the countdown run to the reward.</summary>
     public void AnimateRewarded(float elapsed, float length, float skipDelay)
     {
-        int slide = Math.Min(SlideTitles.Length - 1, (int)(elapsed / length * SlideTitles.Length));
+        var slides = _copy.slides;
+        int slide = Math.Min(slides.Length - 1, (int)(elapsed / length * slides.Length));
         if (slide != _slide)
         {
             _slide = slide;
-            _slideTitle.text = SlideTitles[slide];
-            _slideBack.color = SlideColours[slide];
+            _slideTitle.text = slides[slide].title;
+            _slideBack.color = slides[slide].colour;
         }
         _rewardedCar.anchoredPosition = new Vector2(-380f + (elapsed * 190f) % 760f, -70f);
         _progress.fillAmount = Math.Clamp(elapsed / length, 0f, 1f);
@@ -143,11 +139,11 @@ internal sealed class AdScreens
         _countdown.text = "Reward in " + left + " s";
     }
 
-    public void RewardEarned(int amount)
+    public void RewardEarned(int amount, string rewardType)
     {
         _progress.fillAmount = 1f;
         _countdown.text = "";
-        _rewardedTitle.text = "Reward earned: +" + amount + " cash";
+        _rewardedTitle.text = "Reward earned: +" + amount + " " + rewardType;
         skipButton.gameObject.SetActive(false);
         closeButton.gameObject.SetActive(true);
     }

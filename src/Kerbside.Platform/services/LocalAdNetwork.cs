@@ -12,6 +12,8 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
 {
     /// <summary>Shown small in the corner of every ad.</summary>
     public string networkName = "Local ads";
+    /// <summary>What its ads say, from the game that shows them.</summary>
+    public AdCopy copy = new();
     public float initDelay = 0.5f;
     public bool completeInitOnWorker;
     public float loadDelay = 1.5f;
@@ -21,8 +23,9 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
     public float interstitialCloseDelay = 3f;
     public float rewardedLength = 15f;
     public float skipDelay = 3f;
-    public int rewardAmount = 200;
-    public string rewardType = "cash";
+    /// <summary>What a watched rewarded video earns, as the network reports it and its screens name it.</summary>
+    public int rewardAmount = 1;
+    public string rewardType = "reward";
     public int drawOrder = 1000;
     /// <summary>Whether a unit fetches its next ad by itself once shown (networks that work by unit), or waits for a new load.</summary>
     public bool refillAfterShow;
@@ -49,10 +52,10 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
     public string appId { get; private set; }
     public bool testMode { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _fill = new Random(seed);
-        _screens = new AdScreens(transform, networkName, drawOrder);
+        _screens = new AdScreens(transform, networkName, drawOrder, copy);
         _screens.closeButton.onClick = CloseFullScreen;
         _screens.skipButton.onClick = SkipRewarded;
     }
@@ -87,7 +90,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
 
     public void RunOnMainThread(Action action) => _mainThread.Post(action);
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.unscaledDeltaTime;
         _clock += dt;
@@ -143,7 +146,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
         fullScreenAd = ad;
         _fullScreenTime = 0f;
         _rewardEarned = false;
-        if (ad.format == AdFormat.Rewarded) _screens.ShowRewarded(rewardAmount);
+        if (ad.format == AdFormat.Rewarded) _screens.ShowRewarded(rewardAmount, rewardType);
         else _screens.ShowInterstitial();
     }
 
@@ -171,7 +174,7 @@ public sealed class LocalAdNetwork : Behaviour, IAdNetwork
             return;
         }
         _rewardEarned = true;
-        _screens.RewardEarned(rewardAmount);
+        _screens.RewardEarned(rewardAmount, rewardType);
         ad.RaiseRewarded(rewardAmount, rewardType);
         ad.RaiseCompleted(AdCompletion.Completed);
     }

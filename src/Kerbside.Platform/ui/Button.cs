@@ -73,5 +73,5 @@ public sealed class Button : Behaviour
         up?.Invoke();
     }
 
-    protected internal override void OnDisable() => UiSystem.ReleaseIfHeld(this);
+    protected override void OnDisable() => UiSystem.ReleaseIfHeld(this);
 }

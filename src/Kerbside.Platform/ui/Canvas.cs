@@ -16,7 +16,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Draw order among canvases; higher draws on top.</summary>
     public int sortingOrder;
 
-    protected internal override void OnEnable() => UiSystem.Register(this);
-    protected internal override void OnDisable() => UiSystem.Unregister(this);
-    protected internal override void OnUpdate() => UiSystem.CanvasUpdate(this);
+    protected override void OnEnable() => UiSystem.Register(this);
+    protected override void OnDisable() => UiSystem.Unregister(this);
+    protected override void OnUpdate() => UiSystem.CanvasUpdate(this);
 }

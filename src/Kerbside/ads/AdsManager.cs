@@ -35,7 +35,7 @@ public sealed class AdsManager : Behaviour
     public int index;
     public Slider loadingSlider;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!IsAlive(instance))
         {
@@ -52,7 +52,7 @@ public sealed class AdsManager : Behaviour
     /// <summary>The live manager, or null when there is none (a scene started on its own, a test fixture).</summary>
     public static AdsManager Live => IsAlive(instance) ? instance : null;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         googleAdMob = GetComponent<GoogleAdMobController>();
         fallbackAdController = GetComponent<FallbackAdController>();

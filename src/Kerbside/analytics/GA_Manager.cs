@@ -26,7 +26,7 @@ public sealed class GA_Manager : Behaviour
 
     public AnalyticsService service { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (IsAlive(instance))
         {
@@ -41,7 +41,7 @@ public sealed class GA_Manager : Behaviour
     /// <summary>The live manager, or null when there is none.</summary>
     public static GA_Manager Live => IsAlive(instance) ? instance : null;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         service = new AnalyticsService(LaunchOptions.dataDir, collectorUrl);
         // What is still queued when the window closes is written on the way out, in at most a second.
@@ -50,7 +50,7 @@ public sealed class GA_Manager : Behaviour
 
     private void FlushOnExit(object sender, EventArgs e) => service.Flush();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
         service?.Dispose();

@@ -15,7 +15,7 @@ public sealed class Instance : Behaviour
 
     public static Instance instance { get => S.instance; set => S.instance = value; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!IsAlive(instance))
         {

@@ -40,7 +40,7 @@ public sealed class MainMenu : Behaviour
     public GameObject insufficiantPanel;
     public MenuLinks links = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!IsAlive(instance))
         {

@@ -23,7 +23,7 @@ public sealed class OptionsMenu : Behaviour
     /// <summary>The action waiting for its new key, or −1.</summary>
     public int waitingFor = -1;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (waitingFor < 0)
         {

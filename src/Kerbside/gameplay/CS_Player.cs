@@ -27,7 +27,7 @@ public sealed class CS_Player : Behaviour
     private Animator _animator;
     private CharacterFace _face;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         gameManagerScript = Engine.FindObjectOfType<GameManager>();
         _animator = GetComponent<Animator>();
@@ -37,7 +37,7 @@ public sealed class CS_Player : Behaviour
         Invoke(nameof(CameraRotate), 1f);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (plane != null) plane.transform.Translate(new System.Numerics.Vector3(0f, 0f, -10f * Time.deltaTime));
         if (!isMouth || _face == null) return;

@@ -42,7 +42,7 @@ public sealed class ChaseDriver : Behaviour
     private int _from = -1, _to = -1, _next = -1;
     private float _stuck, _reversing, _reverseSteer;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _ai = GetComponent<AIVehicle>();
         _car = GetComponent<VehicleControl>();
@@ -50,14 +50,14 @@ public sealed class ChaseDriver : Behaviour
     }
 
     // Shown again (a level set up anew, a paused chase resumed): plan afresh from where the car stands.
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _from = _to = _next = -1;
         fleeing = false;
         _stuck = _reversing = 0f;
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (_ai == null || _body == null || graph == null || graph.count == 0) return;
         if (_body.isKinematic || pursuer == null) { Hold(); return; }

@@ -16,13 +16,13 @@ public sealed class EnemyHealth : CharacterHealth
     public GameObject arrow;
     private GameManager _gm;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         _gm = Engine.FindObjectOfType<GameManager>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         base.OnUpdate();
         if (Health > 0f || oneTime || !isEnemy) return;

@@ -22,7 +22,7 @@ public sealed class FallRescue : Behaviour
     // The scene's own vehicles (the player's car, the parked fleet, the mission cars), found once.
     private AIVehicle[] _vehicles = System.Array.Empty<AIVehicle>();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var all = Engine.FindObjectsOfType<AIVehicle>(includeInactive: true);
         int n = 0;
@@ -31,7 +31,7 @@ public sealed class FallRescue : Behaviour
         _vehicles = all;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (gm == null) return;
         var player = gm.player;

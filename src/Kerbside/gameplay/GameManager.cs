@@ -75,7 +75,7 @@ public sealed partial class GameManager : Behaviour
     private float _shownRaw;
     private string _timeString;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         GameControl.driving = false;
         GameControl.accelFwd = 0f;
@@ -97,7 +97,7 @@ public sealed partial class GameManager : Behaviour
         return Show(controls) && Show(pauseButton) && Show(map);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         ShowCash();
         if (!timeON) return;

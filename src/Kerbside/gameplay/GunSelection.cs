@@ -35,7 +35,7 @@ public sealed class GunSelection : Behaviour
     private int _shownCash;
     private string _cashLabel;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Price != null) Price.text = OwnedLabel;
         ShowCash();
@@ -43,7 +43,7 @@ public sealed class GunSelection : Behaviour
     }
 
     // The cash as the HUD shows it, every frame the shop is open, so a purchase or a reward is seen at once.
-    protected internal override void OnUpdate() => ShowCash();
+    protected override void OnUpdate() => ShowCash();
 
     private void ShowCash()
     {
@@ -54,12 +54,12 @@ public sealed class GunSelection : Behaviour
         totalEarning.text = _cashLabel = GameManager.CashLabel(cash);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (showcaseCamera != null) showcaseCamera.SetActive(true);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (showcaseCamera != null) showcaseCamera.SetActive(false);
     }

@@ -47,7 +47,7 @@ public sealed class Passenger : Behaviour
     /// <summary>What the passenger is doing, for the trace: waiting, walking, gettingIn, riding, gettingOut, walkingAway.</summary>
     public string state { get; private set; } = "waiting";
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         gameManagerScript = Engine.FindObjectOfType<GameManager>();
         agent = GetComponent<NavMeshAgent>();
@@ -55,7 +55,7 @@ public sealed class Passenger : Behaviour
         _capsule = GetComponent<Collider>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (player == null) player = GameObject.FindWithTag("Player");
         float dt = Time.deltaTime;

@@ -27,9 +27,9 @@ public sealed class PlayerLife : Behaviour
 
     private float _lastHealth;
 
-    protected internal override void OnStart() => _lastHealth = health != null ? health.Health : 0f;
+    protected override void OnStart() => _lastHealth = health != null ? health.Health : 0f;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (health == null) return;
         float h = health.Health;

@@ -8,5 +8,5 @@ public sealed class RotateIcon : Behaviour
     /// <summary>Degrees per second.</summary>
     public float speed;
 
-    protected internal override void OnUpdate() => transform.Rotate(new System.Numerics.Vector3(0f, speed * Time.deltaTime, 0f));
+    protected override void OnUpdate() => transform.Rotate(new System.Numerics.Vector3(0f, speed * Time.deltaTime, 0f));
 }

@@ -8,5 +8,5 @@ public sealed class RotateObject : Behaviour
     /// <summary>Degrees per frame.</summary>
     public float speed = 0.5f;
 
-    protected internal override void OnUpdate() => transform.Rotate(new System.Numerics.Vector3(0f, 0f, speed));
+    protected override void OnUpdate() => transform.Rotate(new System.Numerics.Vector3(0f, 0f, speed));
 }

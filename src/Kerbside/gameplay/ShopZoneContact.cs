@@ -14,7 +14,7 @@ public sealed class ShopZoneContact : Behaviour
 
     public GameManager gameManager;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.gameObject.tag != ZoneTag) return;
         var prompt = gameManager == null ? null : gameManager.selectGunPanel;
@@ -25,7 +25,7 @@ public sealed class ShopZoneContact : Behaviour
         prompt.GetComponent<Animator>()?.Play("SelectGunON", 0, 0f);
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other.gameObject.tag != ZoneTag) return;
         var prompt = gameManager == null ? null : gameManager.selectGunPanel;

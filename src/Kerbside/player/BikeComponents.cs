@@ -18,5 +18,5 @@ public sealed class BikeComponents : Behaviour
     public CameraViewSetting cameraViewSetting = new();
 
     /// <summary>Keeps the traffic driver in the seat, and throws them out once the player has climbed in.</summary>
-    protected internal override void OnUpdate() => driver = DriverEjection.Step(driver, driving, sitPoint, null, deathSoundClips);
+    protected override void OnUpdate() => driver = DriverEjection.Step(driver, driving, sitPoint, null, deathSoundClips);
 }

@@ -22,7 +22,7 @@ public sealed class CameraViewLabel : Behaviour
     private float _left;
 
     // Late, so a step made this frame by the camera key or the camera button is seen this frame.
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         var camera = AIContoller.manager?.vehicleCamera;
         if (box == null || label == null || camera == null) return;

@@ -35,5 +35,5 @@ public sealed class CarComponents : Behaviour
     public bool driving = true;
 
     /// <summary>Keeps the traffic driver in the seat, and throws them out once the player has climbed in.</summary>
-    protected internal override void OnUpdate() => driver = DriverEjection.Step(driver, driving, sitPoint, handleTrigger, deathSoundClips);
+    protected override void OnUpdate() => driver = DriverEjection.Step(driver, driving, sitPoint, handleTrigger, deathSoundClips);
 }

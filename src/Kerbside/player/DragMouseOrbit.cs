@@ -19,7 +19,7 @@ public sealed class DragMouseOrbit : Behaviour
 
     private const int RightMouseButton = 1;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var angles = transform.eulerAngles;
         rotationYAxis = angles.Y;
@@ -28,7 +28,7 @@ public sealed class DragMouseOrbit : Behaviour
         if (body != null) body.constraints |= RigidbodyConstraints.FreezeRotation;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (target == null) return;
         if (GameInput.GetMouseButton(RightMouseButton))

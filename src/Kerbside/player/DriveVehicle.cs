@@ -58,7 +58,7 @@ public sealed partial class DriveVehicle : Behaviour
     private static readonly Quaternion DoorOpen = MathX.Euler(0f, 45f, 0f);
     private Behaviour[] _locomotion = Array.Empty<Behaviour>();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         myAnimator = GetComponent<Animator>();
         gameManagerScript = Engine.FindObjectOfType<GameManager>();
@@ -66,13 +66,13 @@ public sealed partial class DriveVehicle : Behaviour
         AddTraceFields();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (gettingOnCar) GetinCar();
         else if (gettingOnBike) GetinBike();
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (!other.CompareTag("HandleTrigger")) return;
         var control = GameControl.manager;
@@ -112,7 +112,7 @@ public sealed partial class DriveVehicle : Behaviour
         if (starting && gettingOnCar) EnteringMissionHook();
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other.CompareTag("HandleTrigger")) Show(GameControl.manager?.getInVehicle, false);
     }

@@ -77,7 +77,7 @@ public sealed class GameControl : Behaviour
 
     private GameUI _hud;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         manager = this;
         controlMode = ChooseMode(controlMode);
@@ -91,7 +91,7 @@ public sealed class GameControl : Behaviour
         return (ControlMode)PlayerOptions.Read(ModeKey, (int)sceneMode);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         vehicleCamera = AIContoller.manager?.vehicleCamera;
         gameManagerScript = Engine.FindObjectOfType<GameManager>();
@@ -115,7 +115,7 @@ public sealed class GameControl : Behaviour
 
     private static bool Shown(GameObject g) => g != null && g.activeInHierarchy;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         drivingTimer = MathX.MoveTowards(drivingTimer, 0f, Time.deltaTime);
         ThirdPersonUserControl.controlMode = (int)controlMode;
@@ -192,7 +192,7 @@ public sealed class GameControl : Behaviour
         if (vehicleCamera.Switch > (vehicleCamera.cameraSwitchView?.Count ?? 0)) vehicleCamera.Switch = 0;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (manager == this) manager = null;
     }

@@ -68,7 +68,7 @@ public sealed class GameUI : Behaviour
     private int _shownSpeed = int.MinValue, _shownGear = int.MinValue;
     private string _gearLabel, _speedLabel;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (mapUI.bigMapView != null) curPosBigMap = mapUI.bigMapView.transform.position;
         var onFoot = AIContoller.manager?.playerCamera;
@@ -80,7 +80,7 @@ public sealed class GameUI : Behaviour
         instPlayerIcon.SetActive(true);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (panels.bigMap != null && panels.bigMap.activeSelf)
         {

@@ -12,7 +12,7 @@ public sealed class GamepadBridge : Behaviour
 {
     private bool _driving;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var control = GameControl.manager;
         if (control == null || control.controlMode != ControlMode.touch || !GameInput.gamepadConnected) return;

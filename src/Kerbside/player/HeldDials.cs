@@ -12,7 +12,7 @@ public sealed class HeldDials : Behaviour
 {
     public GameUI ui;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var driving = AIContoller.manager?.vehicleCamera;
         if (ui != null && !ui.enabled && driving != null && driving.enabled) ui.ShowVehicleUI();

@@ -25,12 +25,12 @@ public sealed class MoveMap : Behaviour
     private bool _dragging;
 
     // Taken on creation rather than start: the map's drag starts switched off, and its first enable comes before any start.
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (bigMapView != null) currentStartPosition = bigMapView.transform.position;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _dragging = false;
         var icon = GameUI.instPlayerIcon;
@@ -39,7 +39,7 @@ public sealed class MoveMap : Behaviour
         bigMapView.transform.position = new Vector3(p.X, currentStartPosition.Y, p.Z);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!GameInput.GetMouseButton(0)) { _dragging = false; return; }
         if (GameInput.GetMouseButtonDown(0))

@@ -35,7 +35,7 @@ public sealed class PlayerCamera : Behaviour
     private Transform _bodyOf;
     private bool _cursorWasFree;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         GameInput.cursorVisible = visibleMouseCursor;
         var angles = transform.eulerAngles;
@@ -43,7 +43,7 @@ public sealed class PlayerCamera : Behaviour
         y = angles.X;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (target == null) return;
         float dt = Time.deltaTime;

@@ -9,7 +9,7 @@ public sealed class RearLookAt : Behaviour
     public Transform target;
     public Vector3 position;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (target == null) return;
         var up = transform.parent == null ? MathX.Up : transform.parent.up;

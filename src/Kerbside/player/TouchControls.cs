@@ -18,7 +18,7 @@ public sealed class TouchControls : Behaviour
 
     private ControlMode _shown;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var control = GameControl.manager;
         if (control == null || control.controlMode == _shown) return;

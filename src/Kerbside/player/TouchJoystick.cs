@@ -19,7 +19,7 @@ public sealed class TouchJoystick : Behaviour
 
     private bool _held;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_held && !GameInput.GetMouseButton(0)) Release();
         if (!_held && GameInput.GetMouseButtonDown(0) && UiSystem.Box(gameObject).Contains(GameInput.mousePosition)) _held = true;
@@ -33,7 +33,7 @@ public sealed class TouchJoystick : Behaviour
         Publish(v);
     }
 
-    protected internal override void OnDisable() => Release();
+    protected override void OnDisable() => Release();
 
     private void Release()
     {

@@ -21,7 +21,7 @@ public sealed class VehicleCamera : Behaviour
     public int Switch;
     public float yVelocity, xVelocity;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         int views = cameraSwitchView?.Count ?? 0;
         // A vehicle with fewer fixed views than the last one brings the view back to the follow view.

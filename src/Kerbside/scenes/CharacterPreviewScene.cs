@@ -28,7 +28,7 @@ public static class CharacterPreviewScene
         cam.transform.SetPositionAndRotation(new Vector3(0.5f, 2.1f, -6.5f), MathX.Euler(9f, 0f, 0f));
         cam.AddComponent<Camera>().fieldOfView = 55f;
 
-        var player = CharacterFactory.CreatePlayer(null, new Vector3(0, 0, 0), MathX.Euler(0, 180f, 0));
+        var player = CharacterFactory.CreatePlayer(GameCharacters.Kit, null, new Vector3(0, 0, 0), MathX.Euler(0, 180f, 0));
         player.GetComponent<CharacterInventory>().SelectWeapon(7);
 
         Walker(new Vector3(-3.5f, 0, 3f), 0.5f);
@@ -56,7 +56,7 @@ public static class CharacterPreviewScene
     }
 
     private static GameObject Figure(Vector3 at, float yaw, FigureRole role) =>
-        CharacterFactory.CreateFigure(null, at, MathX.Euler(0, yaw, 0), role);
+        CharacterFactory.CreateFigure(GameCharacters.Kit, null, at, MathX.Euler(0, yaw, 0), role);
 
     private static void Walker(Vector3 centre, float pace)
     {

@@ -13,9 +13,9 @@ public sealed class CharacterPreviewWalker : Behaviour
     public float pace = 0.5f;
     private ThirdPersonCharacter _motor;
 
-    protected internal override void OnStart() => _motor = GetComponent<ThirdPersonCharacter>();
+    protected override void OnStart() => _motor = GetComponent<ThirdPersonCharacter>();
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         var out_ = transform.position - centre;
         out_.Y = 0f;

@@ -21,7 +21,7 @@ public static class TestYardScene
 
         var ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new Color(0.36f, 0.5f, 0.3f));
         ground.GetComponent<MeshRenderer>().isStatic = true;
-        ground.layer = Layers.Ground;
+        ground.layer = GameLayers.Ground;
 
         Box("Crate Red", new Vector3(-4, 1, 2), new Vector3(2, 2, 2), new Color(0.8f, 0.25f, 0.2f));
         Box("Crate Blue", new Vector3(3, 0.75f, 4), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.25f, 0.4f, 0.85f));

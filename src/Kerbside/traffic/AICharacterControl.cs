@@ -30,7 +30,7 @@ public class AICharacterControl : Behaviour
     public float boundsSize = float.NegativeInfinity;
     public bool findTarget;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         agent = GetComponentInChildren<NavMeshAgent>();
         character = GetComponent<ThirdPersonCharacter>();
@@ -40,7 +40,7 @@ public class AICharacterControl : Behaviour
         agent.updatePosition = false;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (agent == null || !agent.enabled || agent.pathPending) return;
         MuckAbout();
@@ -73,7 +73,7 @@ public class AICharacterControl : Behaviour
         return hit.position;
     }
 
-    protected internal override void OnContactBegin(Collision collision)
+    protected override void OnContactBegin(Collision collision)
     {
         var body = collision.rigidbody;
         if (body == null || !IsVehicle(collision) || body.velocity.Length() <= KnockDownSpeed || !AIVehicle.DrivenByPlayer(body.gameObject)) return;

@@ -58,7 +58,7 @@ public sealed class AIContoller : Behaviour
     private int _shownVehicles = -1, _shownHumans = -1;
     private float _shownFps = -1f;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         manager = this;
         AIVehicle.ForgetCrossings();
@@ -72,12 +72,12 @@ public sealed class AIContoller : Behaviour
         Trace.AddField("traffic", WriteTrace, this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (manager == this) manager = null;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!showStatus) return;
         if (GameInput.GetKeyDown(Key.R)) SceneManager.LoadScene(SceneManager.activeScene);

@@ -189,7 +189,7 @@ public sealed class AIVehicle : Behaviour
     private static readonly float[] RayL = { 7f, 10f, 7f, 6f, 0f, 6f };
     private static readonly float[] RayS = { -1f, 0f, 1f, -3f, 0f, 3f };
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var manager = AIContoller.manager;
         player = manager != null && IsAlive(manager) && manager.player != null ? manager.player : TrafficReference.point;
@@ -207,7 +207,7 @@ public sealed class AIVehicle : Behaviour
 
     // The table of crossings outlives the scene: a car leaving it must not leave itself (and through its junction
     // the whole old city) behind in it.
-    protected internal override void OnDisable() => ReleaseCrossing();
+    protected override void OnDisable() => ReleaseCrossing();
 
     private void ReleaseCrossing()
     {
@@ -216,7 +216,7 @@ public sealed class AIVehicle : Behaviour
         _crossing = null;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!AIActive || raycastPoint == null) return;
         float dt = Time.deltaTime;
@@ -392,7 +392,7 @@ public sealed class AIVehicle : Behaviour
             if (_body != null && c.attachedRigidbody == _body) continue;
             if (!c.isTrigger) found = true;
             if (!ahead) break;
-            if (c.gameObject.layer == Layers.People && InTheWay(c.transform.position, out float d)) _personAhead = MathF.Min(_personAhead, d);
+            if (c.gameObject.layer == GameLayers.People && InTheWay(c.transform.position, out float d)) _personAhead = MathF.Min(_personAhead, d);
         }
         _near.Clear();
         return found;

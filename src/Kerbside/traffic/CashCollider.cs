@@ -27,7 +27,7 @@ public sealed class CashCollider : Behaviour
     /// <summary>Pickups collected since the game started.</summary>
     public static int collected { get => S.collected; set => S.collected = value; }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!gameObject.activeInHierarchy) return;
         var player = PlayerOf(other);

@@ -40,13 +40,13 @@ public sealed class Civilian_AI : Behaviour, IHittable
     // Struck at least once: it stops on the spot from the first blow rather than walking on through its flinch.
     private bool _struck;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         anim = GetComponent<Animator>();
         _sound = GetComponent<AudioSource>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (health > 0f && !isHurt && !_struck)
         {
@@ -72,7 +72,7 @@ public sealed class Civilian_AI : Behaviour, IHittable
 
     /// <summary>Cars moving within this distance of where a walker would step off the kerb keep it waiting on the pavement.</summary>
     public float kerbLookDistance = 14f;
-    private const int VehicleMask = 1 << Layers.Vehicle;
+    private const int VehicleMask = 1 << GameLayers.Vehicle;
     private readonly List<Collider> _near = new();
     private float _nextLook;
     private bool _carComing;

@@ -72,10 +72,10 @@ public sealed class CollideToVehicle : Behaviour
         _falling = true;
     }
 
-    protected internal override void OnContactBegin(Collision collision) => Landed(collision);
+    protected override void OnContactBegin(Collision collision) => Landed(collision);
 
     // A body that was never off the ground (an enemy shoved along the street) lands as soon as it falls.
-    protected internal override void OnContactStay(Collision collision) => Landed(collision);
+    protected override void OnContactStay(Collision collision) => Landed(collision);
 
     private void Landed(Collision collision)
     {

@@ -39,12 +39,12 @@ public sealed class CreateAI : Behaviour
     private readonly List<Node> _found = new();
     private readonly List<Collider> _near = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (AICScript == null) AICScript = AIContoller.manager;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var manager = AICScript;
         if (manager == null) return;

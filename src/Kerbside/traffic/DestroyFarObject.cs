@@ -33,7 +33,7 @@ public sealed class DestroyFarObject : Behaviour
 
     private bool _givenBack;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var manager = AIContoller.manager;
         var reference = manager?.player;

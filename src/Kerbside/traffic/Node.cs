@@ -38,11 +38,11 @@ public sealed class Node : Behaviour
     /// <summary>Set once a junction's light cycle has written <see cref="trafficMode"/>.</summary>
     public bool trafficNode;
 
-    protected internal override void OnEnable() => all.Add(this);
+    protected override void OnEnable() => all.Add(this);
 
-    protected internal override void OnDisable() => all.Remove(this);
+    protected override void OnDisable() => all.Remove(this);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (previousNode == null)
             Log.Error("previousNode is missing on : " + parentPath + " Node " + name);

@@ -24,7 +24,7 @@ public sealed class PeopleCensus : Behaviour
     /// <summary>People killed since the scene started (walkers and passers-by).</summary>
     public int dead;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         manager = this;
         Trace.AddField("people", w =>
@@ -38,7 +38,7 @@ public sealed class PeopleCensus : Behaviour
         Trace.AddField("cash", w => w.WriteNumberValue(CashCollider.collected), this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (manager == this) manager = null;
     }

@@ -29,14 +29,14 @@ public sealed class PoliceUnit : Behaviour
     private Quaternion _facing;
     private float _clock;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _anim = GetComponent<Animator>();
         _start = transform.position;
         _facing = transform.rotation;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float dt = Time.deltaTime;
         _clock += dt;

@@ -16,12 +16,12 @@ public sealed class TrafficLight : Behaviour
     private int _lit = -1;
     private GameObject _litRed, _litYellow, _litGreen;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (currentNode != null) nodeComponent = currentNode.GetComponent<Node>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (currentNode == null || nodeComponent == null) return;
         if (TrafficReference.DistanceTo(currentNode.position) > ShowDistance)

@@ -15,7 +15,7 @@ public sealed class VehiclePath : Behaviour
     /// <summary>The first child node, set on start.</summary>
     public Transform firstNode;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (transform.childCount == 0) return;
         firstNode = transform.GetChild(0);

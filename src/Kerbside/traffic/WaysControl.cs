@@ -37,7 +37,7 @@ public sealed class WaysControl : Behaviour
 
     public RoadMode WayMode(int k) => k switch { 1 => way1Mode, 2 => way2Mode, 3 => way3Mode, 4 => way4Mode, _ => RoadMode.OneWay };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         for (int k = 1; k <= 4; k++)
         {
@@ -48,7 +48,7 @@ public sealed class WaysControl : Behaviour
         }
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _position = transform.position;
         for (int k = 1; k <= 4; k++)
@@ -62,7 +62,7 @@ public sealed class WaysControl : Behaviour
         ApplyPhaseStates();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!TCActive) return;
         if (TrafficReference.DistanceTo(_position) > ActiveDistance) return;

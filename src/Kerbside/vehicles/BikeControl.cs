@@ -68,7 +68,7 @@ public sealed class BikeControl : Drivetrain
     private static readonly TyreShape ForwardTyre = new(0.5f, 0.4f, 0.8f);
     private static readonly TyreShape SidewaysTyre = new(0.75f, 0.2f, 0.5f);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         FindDriver(bikeSounds.horn);
         var st = bikeSetting;
@@ -115,7 +115,7 @@ public sealed class BikeControl : Drivetrain
 
     // ---- frame step ----
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var st = bikeSetting;
         float dt = Time.deltaTime;
@@ -153,7 +153,7 @@ public sealed class BikeControl : Drivetrain
     // ---- physics step ----
 
     // After the wheel stage: the roll hold takes out what this step's tyres gave, and the axles follow this step's hits.
-    protected internal override void OnAfterWheels()
+    protected override void OnAfterWheels()
     {
         if (myRigidbody == null || wheels == null) return;
         float dt = Time.deltaTime;
@@ -278,7 +278,7 @@ public sealed class BikeControl : Drivetrain
 
     // ---- collisions ----
 
-    protected internal override void OnContactBegin(Collision collision)
+    protected override void OnContactBegin(Collision collision)
     {
         var hitObject = collision.gameObject;
         if (hitObject != null && hitObject.CompareTag("Water")) VehicleControl.IntoWater(gameObject, status);
@@ -300,7 +300,7 @@ public sealed class BikeControl : Drivetrain
     }
 
     // A walking pedestrian's capsule is a volume the bike rides into rather than a wall.
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var hitObject = other.gameObject;
         if (!hitObject.CompareTag("People") || !Riding()) return;

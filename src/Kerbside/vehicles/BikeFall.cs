@@ -11,9 +11,9 @@ public sealed class BikeFall : Behaviour
 
     private Rigidbody _body;
 
-    protected internal override void OnCreate() => _body = GetComponent<Rigidbody>();
+    protected override void OnCreate() => _body = GetComponent<Rigidbody>();
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (_body == null) return;
         _body.AddForce(transform.forward * speed, ForceMode.Impulse);

@@ -70,7 +70,11 @@ public abstract class Drivetrain : Behaviour
         var existing = transform.Find(wheel.name + WheelSuffix);
         var go = existing != null ? existing.gameObject : new GameObject(wheel.name + WheelSuffix, transform) { layer = gameObject.layer };
         go.transform.SetPositionAndRotation(wheel.position, transform.rotation);
-        return go.GetComponent<WheelCollider>() ?? go.AddComponent<WheelCollider>();
+        var col = go.GetComponent<WheelCollider>();
+        if (col != null) return col;
+        col = go.AddComponent<WheelCollider>();
+        col.groundMask = GameLayers.WheelGround;
+        return col;
     }
 
     /// <summary>Suspension and tyre curves of one wheel from the tuning and the wheel geometry.</summary>

@@ -30,7 +30,7 @@ public sealed class Skidmarks : Behaviour
     /// <summary>Fraction of its distance the mesh is drawn nearer the eye, so it never sinks into the road far off.</summary>
     private const float DepthPull = 1.5e-3f;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         skidmarks = new markSection[maxMarks];
         for (int i = 0; i < maxMarks; i++) skidmarks[i] = new markSection();
@@ -48,7 +48,7 @@ public sealed class Skidmarks : Behaviour
         Trace.AddField("skidmarks", w => w.WriteNumberValue(Math.Min(numMarks, maxMarks)), this);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         // Section positions are world coordinates, used as the mesh's vertices as they are.
         if (transform.position != Vector3.Zero) transform.position = Vector3.Zero;
@@ -93,7 +93,7 @@ public sealed class Skidmarks : Behaviour
         return numMarks++;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (!skidmake)
         {

@@ -49,7 +49,7 @@ public sealed class VehicleControl : Drivetrain
     /// <summary>Sideways tyre curve; the physics step sets its extremum from the steering.</summary>
     private static readonly TyreShape SidewaysTyre = new(7500f, 0.2f, 2f);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         FindDriver(carSounds.horn);
         if (status == VehicleStatus.EmptyOff)
@@ -96,7 +96,7 @@ public sealed class VehicleControl : Drivetrain
 
     // ---- physics step ----
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (myRigidbody == null || wheels == null) return;
         float dt = Time.deltaTime;
@@ -212,7 +212,7 @@ public sealed class VehicleControl : Drivetrain
 
     // ---- frame step ----
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         EngineMuting();
         VehicleEffects.FlashLightBar(carLights.lightBar, policeSiren != null && policeSiren.isPlaying, Time.time);
@@ -221,7 +221,7 @@ public sealed class VehicleControl : Drivetrain
 
     // ---- collisions ----
 
-    protected internal override void OnContactBegin(Collision collision)
+    protected override void OnContactBegin(Collision collision)
     {
         CrashSound();
         var hitObject = collision.gameObject;
@@ -260,7 +260,7 @@ public sealed class VehicleControl : Drivetrain
         else vehicle.GetComponent<DestroyFarObject>()?.Remove();
     }
 
-    protected internal override void OnContactStay(Collision collision)
+    protected override void OnContactStay(Collision collision)
     {
         var hitObject = collision.gameObject;
         if (hitObject == null) return;
@@ -308,7 +308,7 @@ public sealed class VehicleControl : Drivetrain
     }
 
     // The mission points are volumes the car drives into, so their touch arrives as a trigger.
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var hitObject = other.gameObject;
         if (hitObject.CompareTag("PickPassenger") || hitObject.CompareTag("DropPassenger") || hitObject.CompareTag("FireExt"))

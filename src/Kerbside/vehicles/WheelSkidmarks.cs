@@ -18,7 +18,7 @@ public sealed class WheelSkidmarks : Behaviour
 
     private Rigidbody _body;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         skidCaller = transform.root.gameObject;
         _body = skidCaller.GetComponent<Rigidbody>();
@@ -27,7 +27,7 @@ public sealed class WheelSkidmarks : Behaviour
         if (skidmarks == null) Log.Info("No skidmarks object found. Skidmarks will not be drawn");
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (skidmarks == null || wheel_col == null) return;
         // Without contact every value of the contact counts as zero, which ends the strip.

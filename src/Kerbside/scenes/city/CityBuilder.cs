@@ -11,7 +11,7 @@ namespace Kerbside.Scenes;
 /// kerbs, buildings, the park, plaza and dirt lot, the waterfront, the airfield, street lamps, the traffic
 /// network with its lights, and the places the gameplay uses. Call it inside a scene builder.
 ///
-/// Layers and tags: everything cars drive or people walk on is on <see cref="Layers.Ground"/> and tagged
+/// Layers and tags: everything cars drive or people walk on is on <see cref="GameLayers.Ground"/> and tagged
 /// "Street" (roads, pavements, plaza, airfield), "Grass" (park lawn, open land) or "Dirt" (the dirt lot); the
 /// water's solid box, just under the surface, is tagged "Water" on <see cref="Layers.Water"/>; buildings,
 /// trees and props are on Default. All of it is static; only the lamps carry (kinematic) bodies.

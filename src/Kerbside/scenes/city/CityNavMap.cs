@@ -49,7 +49,7 @@ public static class CityNavMap
         foreach (var box in city.root.GetComponentsInChildren<BoxCollider>(true))
         {
             int layer = box.gameObject.layer;
-            if (box.isTrigger || layer == Layers.Ground || layer == Layers.Water) continue;
+            if (box.isTrigger || layer == GameLayers.Ground || layer == Layers.Water) continue;
             var s = Bounds(box);
             for (int bx = Cell(s.min.X); bx <= Cell(s.max.X); bx++)
                 for (int bz = Cell(s.min.Z); bz <= Cell(s.max.Z); bz++)

@@ -278,7 +278,7 @@ internal static class CityScenery
         s.asphalt.Flat(runway, y, Asphalt);
         s.asphalt.Flat(taxiway, y, Asphalt);
         s.asphalt.Flat(access, y, Asphalt);
-        var airfield = new GameObject("Airfield", s.streets.transform.parent) { tag = "Street", layer = Layers.Ground };
+        var airfield = new GameObject("Airfield", s.streets.transform.parent) { tag = "Street", layer = GameLayers.Ground };
         foreach (var r in new[] { apron, runway, taxiway, access }) CitySurfaces.Slab(airfield, r, y);
         city.walkable.Add(new(apron, y, WalkArea.Square));
 

@@ -14,7 +14,7 @@ internal sealed class CitySurfaces
 
     public CitySurfaces(Transform root)
     {
-        _ground = new GameObject("Ground", root) { layer = Layers.Ground }.transform;
+        _ground = new GameObject("Ground", root) { layer = GameLayers.Ground }.transform;
         streets = Tagged("Roads", "Street");
         pavements = Tagged("Pavements", "Street");
         lawn = Tagged("ParkLawn", "Grass");
@@ -25,7 +25,7 @@ internal sealed class CitySurfaces
         solids = new GameObject("Props", root);
     }
 
-    private GameObject Tagged(string name, string tag) => new(name, _ground) { tag = tag, layer = Layers.Ground };
+    private GameObject Tagged(string name, string tag) => new(name, _ground) { tag = tag, layer = GameLayers.Ground };
 
     /// <summary>A flat slab whose top is at the given height.</summary>
     public static void Slab(GameObject on, GroundRect r, float top, float depth = 1f)
@@ -44,10 +44,10 @@ internal sealed class CitySurfaces
 
     public void Finish()
     {
-        AddMeshes(_ground, "Asphalt", asphalt, CityPalette.VertexColors, Layers.Ground);
-        AddMeshes(_ground, "Markings", markings, CityPalette.VertexColors, Layers.Ground);
-        AddMeshes(_ground, "Pavement", pavement, CityPalette.VertexColors, Layers.Ground);
-        AddMeshes(_ground, "Land", land, CityPalette.VertexColors, Layers.Ground);
+        AddMeshes(_ground, "Asphalt", asphalt, CityPalette.VertexColors, GameLayers.Ground);
+        AddMeshes(_ground, "Markings", markings, CityPalette.VertexColors, GameLayers.Ground);
+        AddMeshes(_ground, "Pavement", pavement, CityPalette.VertexColors, GameLayers.Ground);
+        AddMeshes(_ground, "Land", land, CityPalette.VertexColors, GameLayers.Ground);
         AddMeshes(_ground, "WaterSurface", water, CityPalette.Water, Layers.Water);
     }
 

@@ -49,7 +49,7 @@ public static class RoadNetworkBuilder
             for (int i = 0; i < s.nodes.Length; i++)
             {
                 var nodeObject = GameObject.Create((i + 1).ToString(), go.transform, s.nodes[i]);
-                nodeObject.layer = Layers.Traffic;
+                nodeObject.layer = GameLayers.Traffic;
                 var node = nodeObject.AddComponent<Node>();
                 node.widthDistance = s.road.driveHalf;
                 city.nodes.Add(node);

@@ -10,9 +10,9 @@ public sealed class LoadingBar : Behaviour
     private Image _bar;
     private float _elapsed;
 
-    protected internal override void OnCreate() => _bar = GetComponent<Image>();
+    protected override void OnCreate() => _bar = GetComponent<Image>();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_bar == null) return;
         _elapsed += Time.unscaledDeltaTime;

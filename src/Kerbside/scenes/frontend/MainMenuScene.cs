@@ -42,7 +42,7 @@ public static class MainMenuScene
         // Only the look of the car is wanted here: it turns with the plinth instead of resting on wheels.
         car.GetComponent<Rigidbody>().isKinematic = true;
         car.transform.SetParent(showcase.transform);
-        CharacterFactory.CreateFigure(showcase.transform, new Vector3(-1.3f, 0f, -1.2f), MathX.Euler(0, 200, 0), FigureRole.Plain,
+        CharacterFactory.CreateFigure(GameCharacters.Kit, showcase.transform, new Vector3(-1.3f, 0f, -1.2f), MathX.Euler(0, 200, 0), FigureRole.Plain,
             FigureLook.Player(), "Hero");
 
         var canvas = UiBuild.Canvas("Canvas", 0).transform;

@@ -23,14 +23,14 @@ public sealed class MenuPictureMotion : Behaviour
         return c;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _animator = GetComponent<Animator>();
         _rect = GetComponent<UiRect>();
         if (_rect != null) _rest = _rect.anchoredPosition;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (_animator == null || _rect == null) return;
         float t = MathX.Clamp01(_animator.GetCurrentAnimatorStateInfo(0).normalizedTime);

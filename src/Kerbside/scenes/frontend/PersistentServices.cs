@@ -50,6 +50,9 @@ internal static class PersistentServices
         network.networkName = shownName;
         network.drawOrder = drawOrder;
         network.seed = Rng.Range(1, int.MaxValue);
+        network.copy = GameAdCopy.Copy;
+        network.rewardAmount = AdsManager.RewardCash;
+        network.rewardType = GameAdCopy.RewardType;
         return network;
     }
 

@@ -7,5 +7,5 @@ public sealed class Turntable : Behaviour
 {
     public float degreesPerSecond = 12f;
 
-    protected internal override void OnUpdate() => transform.Rotate(new System.Numerics.Vector3(0f, degreesPerSecond * Time.deltaTime, 0f), selfSpace: false);
+    protected override void OnUpdate() => transform.Rotate(new System.Numerics.Vector3(0f, degreesPerSecond * Time.deltaTime, 0f), selfSpace: false);
 }

@@ -10,9 +10,9 @@ public sealed class AimSight : Behaviour
     public CharacterInventory inventory;
     public Text sight;
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
-        int slot = inventory != null && inventory.held != null ? inventory.currentWeapon : 0;
-        sight.enabled = slot > 0 && !CharacterWeapon.IsMelee(slot);
+        var kind = inventory != null && inventory.held != null ? inventory.KindOf(inventory.currentWeapon) : null;
+        sight.enabled = kind != null && !kind.melee;
     }
 }

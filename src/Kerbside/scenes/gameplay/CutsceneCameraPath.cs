@@ -22,9 +22,9 @@ public sealed class CutsceneCameraPath : Behaviour
         return c;
     }
 
-    protected internal override void OnCreate() => _animator = GetComponent<Animator>();
+    protected override void OnCreate() => _animator = GetComponent<Animator>();
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (_animator == null || points.Length == 0 || focus.Length != points.Length) return;
         float t = MathX.Clamp01(_animator.GetCurrentAnimatorStateInfo(0).normalizedTime) * (points.Length - 1);

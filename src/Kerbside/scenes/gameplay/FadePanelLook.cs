@@ -36,13 +36,13 @@ public sealed class FadePanelLook : Behaviour
         return c;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _animator = GetComponent<Animator>();
         _sheet = GetComponent<Image>();
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (_animator == null || _sheet == null) return;
         var state = _animator.GetCurrentAnimatorStateInfo(0);

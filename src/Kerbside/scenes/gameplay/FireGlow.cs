@@ -12,7 +12,7 @@ public sealed class FireGlow : Behaviour
     private readonly ParticleSystem[] _flames = new ParticleSystem[3];
     private float _level = 1f;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _light = GetComponent<Light>();
         if (fire == null) return;
@@ -20,7 +20,7 @@ public sealed class FireGlow : Behaviour
             _flames[i] = fire.transform.GetChild(i).GetComponent<ParticleSystem>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_light == null) return;
         int burning = 0;

@@ -33,7 +33,7 @@ public static class GameplayWiring
     /// <summary>The player character with the vehicle entry, its body and collider handed to the entry.</summary>
     public static DriveVehicle Player(Vector3 position, Quaternion rotation)
     {
-        var player = CharacterFactory.CreatePlayer(null, position, rotation);
+        var player = CharacterFactory.CreatePlayer(GameCharacters.Kit, null, position, rotation);
         var entry = player.AddComponent<DriveVehicle>();
         var parts = entry.characterComponents;
         parts.rigidbody = player.GetComponent<Rigidbody>();
@@ -78,9 +78,9 @@ public static class GameplayWiring
         view.onFoot.targetOffset = new Vector3(0f, 1.55f, 0f);
         view.onFoot.cameraDistance = 3.8f;
         view.onFoot.distance = 3.8f;
-        view.onFoot.lineOfSightMask = Layers.Mask(Layers.Default, Layers.Ground, Layers.Vehicle);
+        view.onFoot.lineOfSightMask = Layers.Mask(Layers.Default, GameLayers.Ground, GameLayers.Vehicle);
         view.driving = go.AddComponent<VehicleCamera>();
-        view.driving.lineOfSightMask = Layers.Mask(Layers.Default, Layers.Ground);
+        view.driving.lineOfSightMask = Layers.Mask(Layers.Default, GameLayers.Ground);
         view.driving.enabled = false;
         return view;
     }

@@ -49,7 +49,7 @@ internal static class IntroSet
         path.points = new[] { At(-8f, 2.5f, 14f), At(-6f, 2.2f, 11f), At(-1.3f, 1.7f, 8.6f) };
         path.focus = new[] { plane.transform.position, At(0f, 1.6f, 2f), At(0f, 1.55f, 5.2f) };
 
-        var hero = CharacterFactory.CreateFigure(set.transform, origin, MathX.LookRotation(ahead), FigureRole.Plain, FigureLook.Player(), "Hero");
+        var hero = CharacterFactory.CreateFigure(GameCharacters.Kit, set.transform, origin, MathX.LookRotation(ahead), FigureRole.Plain, FigureLook.Player(), "Hero");
         hero.GetComponent<Animator>().SetBool("IsIdle", true);
         hero.AddComponent<IntroWalk>();
         var cs = hero.AddComponent<CS_Player>();

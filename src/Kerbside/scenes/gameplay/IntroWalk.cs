@@ -9,9 +9,9 @@ public sealed class IntroWalk : Behaviour
     public float speed = 1.3f;
     private Animator _animator;
 
-    protected internal override void OnCreate() => _animator = GetComponent<Animator>();
+    protected override void OnCreate() => _animator = GetComponent<Animator>();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_animator == null || !_animator.GetCurrentAnimatorStateInfo(0).IsName("Walk")) return;
         transform.Translate(new System.Numerics.Vector3(0f, 0f, speed * Time.deltaTime));

@@ -11,12 +11,12 @@ public sealed class LevelCameraDrift : Behaviour
     public Vector3 lookAt;
     private Vector3 _start;
 
-    protected internal override void OnCreate() => _start = transform.position;
+    protected override void OnCreate() => _start = transform.position;
 
     // Every showing starts from the same place.
-    protected internal override void OnEnable() => transform.position = _start;
+    protected override void OnEnable() => transform.position = _start;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         transform.position += velocity * Time.deltaTime;
         transform.rotation = MathX.LookRotation(lookAt - transform.position);

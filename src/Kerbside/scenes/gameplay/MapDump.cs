@@ -176,7 +176,7 @@ public static partial class MapDump
         w.WriteStartArray("missionTargets");
         foreach (var g in Engine.Objects)
         {
-            if (g.destroyed) continue;
+            if (!Component.IsAlive(g)) continue;
             if (!LevelName().IsMatch(g.name) && Array.IndexOf(MissionTags, g.tag) < 0) continue;
             w.WriteStartObject();
             int level = LevelOf(g);

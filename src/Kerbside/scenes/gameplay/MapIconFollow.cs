@@ -7,7 +7,7 @@ public sealed class MapIconFollow : Behaviour
 {
     public Transform target;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (target == null) return;
         var p = target.position;

@@ -22,13 +22,13 @@ public sealed class MapViews : Behaviour
 
     private MoveMap _drag;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var big = gameUI?.panels.bigMap;
         if (big != null && GameInput.GetKeyDown(Key.M)) gameUI.ShowBigMap(!big.activeSelf);
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (gameUI == null) return;
         gameUI.ShowMiniMapUI();

@@ -80,7 +80,7 @@ public static class MissionLevelsBuilder
         var away = Along(drop.pavement.transform, WalkOffAlong);
         var walkPoint = GameObject.Create(n + "WalkPoint", level, away.position, away.rotation);
 
-        var figure = CharacterFactory.CreateFigure(level, wait.position, wait.rotation, FigureRole.Plain, FigureLook.Random(), n + "Passenger");
+        var figure = CharacterFactory.CreateFigure(GameCharacters.Kit, level, wait.position, wait.rotation, FigureRole.Plain, FigureLook.Random(), n + "Passenger");
         figure.AddComponent(new CapsuleCollider
         {
             center = new Vector3(0f, CharacterFactory.CapsuleHeight * 0.5f, 0f),

@@ -12,7 +12,7 @@ public sealed class PauseKey : Behaviour
     /// <summary>A screen over the pause menu (the options); while it is open it takes Escape for itself.</summary>
     public GameObject screenOver;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!GameInput.GetKeyDown(Key.Escape)) return;
         if (screenOver != null && screenOver.activeInHierarchy) return;

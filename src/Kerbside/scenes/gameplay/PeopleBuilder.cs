@@ -129,7 +129,7 @@ public static class PeopleBuilder
             wayPoints[i] = GameObject.Create("WP" + i, points, loop[i], MathX.LookRotation(arrive));
         }
         var from = wayPoints[start].transform;
-        var go = CharacterFactory.CreateFigure(parent, from.position, from.rotation, FigureRole.Plain, look, name);
+        var go = CharacterFactory.CreateFigure(GameCharacters.Kit, parent, from.position, from.rotation, FigureRole.Plain, look, name);
         go.tag = "People";
         // Light, so that the car's push flings the body off its feet.
         var body = go.AddComponent<Rigidbody>();
@@ -204,7 +204,7 @@ public static class PeopleBuilder
     private static GameObject Cash(Transform parent)
     {
         var go = GameObject.Create("Cash", parent, new Vector3(0f, 0f, 0f));
-        go.layer = Layers.PeopleTrigger;
+        go.layer = GameLayers.PeopleTrigger;
         var volume = go.AddComponent<BoxCollider>();
         volume.isTrigger = true;
         volume.center = new Vector3(0f, 0.6f, 0f);
@@ -232,7 +232,7 @@ public static class PeopleBuilder
             skin = Color.Hex(0xC68863), hair = Color.Hex(0x16120F), shirt = Color.Hex(0x1F3A6B), trousers = Color.Hex(0x15213A),
             shoes = Color.Hex(0x111111), hairStyle = 2, capColor = Color.Hex(0x14254A), build = 1.1f, height = 1.03f,
         };
-        var go = CharacterFactory.CreateFigure(parent, Vector3.Zero, Quaternion.Identity, FigureRole.Plain, look, "PoliceOfficer");
+        var go = CharacterFactory.CreateFigure(GameCharacters.Kit, parent, Vector3.Zero, Quaternion.Identity, FigureRole.Plain, look, "PoliceOfficer");
         go.AddComponent<PoliceUnit>();
         return go;
     }
@@ -240,7 +240,7 @@ public static class PeopleBuilder
     /// <summary>A passer-by: the walking body, its agent, the wandering, the ragdoll, the death cry and the despawner.</summary>
     public static GameObject CrowdTemplate(Transform parent, FigureLook look, string name)
     {
-        var go = CharacterFactory.CreateFigure(parent, Vector3.Zero, Quaternion.Identity, FigureRole.Walker, look, name);
+        var go = CharacterFactory.CreateFigure(GameCharacters.Kit, parent, Vector3.Zero, Quaternion.Identity, FigureRole.Walker, look, name);
         go.tag = "Human";
         var motor = go.GetComponent<ThirdPersonCharacter>();
         motor.m_WalkSpeed = 1.4f;

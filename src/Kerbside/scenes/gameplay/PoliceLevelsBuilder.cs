@@ -26,7 +26,7 @@ public static class PoliceLevelsBuilder
     };
 
     /// <summary>Weapon slots the enemies carry: the first of a level a pistol, the second bare fists.</summary>
-    public const int EnemyGun = 7, EnemyFists = CharacterInventory.Fists;
+    public const int EnemyGun = GameWeapons.Pistol, EnemyFists = GameWeapons.Fists;
     /// <summary>Factor on the enemies' hits: a pistol shot takes about 9 of the player's 100, a punch 8.</summary>
     public const float EnemyDamage = 0.38f;
 
@@ -116,13 +116,13 @@ public static class PoliceLevelsBuilder
         for (int k = 0; k < loop.Length; k++)
             points[k] = GameObject.Create("Waypoint" + k, route, loop[(startCorner + k) % loop.Length]).transform;
 
-        var enemy = CharacterFactory.CreateFigure(level, from, facing, FigureRole.Walker, EnemyLook(), name, health: false);
+        var enemy = CharacterFactory.CreateFigure(GameCharacters.Kit, level, from, facing, FigureRole.Walker, EnemyLook(), name, health: false);
         enemy.tag = "Enemy";
         var motor = enemy.GetComponent<ThirdPersonCharacter>();
         var figure = enemy.GetComponent<HumanFigure>();
         var inventory = enemy.AddComponent<CharacterInventory>();
         inventory.motor = motor;
-        inventory.weaponSlots = WeaponModels.BuildAll(figure.weaponHolder);
+        inventory.Equip(GameWeapons.Slots, figure.weaponHolder);
         inventory.SelectWeapon(weapon);
 
         var health = enemy.AddComponent<EnemyHealth>();
@@ -137,6 +137,7 @@ public static class PoliceLevelsBuilder
 
         var hands = enemy.AddComponent<CharacterWeapon>();
         hands.inventory = inventory;
+        hands.kit = GameCharacters.Kit;
         hands.damageFactor = EnemyDamage;
         PlayerCombatBuilder.Arm(hands);
         var attack = enemy.AddComponent<EnemyAttack>();

@@ -12,14 +12,14 @@ public sealed class ShopOfferLook : Behaviour
     private UiRect _rect;
     private Vector2 _rest;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _animator = GetComponent<Animator>();
         _rect = GetComponent<UiRect>();
         if (_rect != null) _rest = _rect.anchoredPosition;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (_animator == null || _rect == null) return;
         var state = _animator.GetCurrentAnimatorStateInfo(0);

@@ -11,7 +11,7 @@ public sealed class StartBehindTarget : Behaviour
 {
     public float pitch = 14f;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var cam = GetComponent<PlayerCamera>();
         if (cam == null || cam.target == null) return;

@@ -22,8 +22,8 @@ public static class TrafficBuilder
 
         var spawner = reference.AddComponent<CreateAI>();
         spawner.AICScript = traffic;
-        spawner.nodeMask = Layers.Mask(Layers.Traffic);
-        spawner.groundMask = Layers.Mask(Layers.Ground, Layers.Default);
+        spawner.nodeMask = Layers.Mask(GameLayers.Traffic);
+        spawner.groundMask = Layers.Mask(GameLayers.Ground, Layers.Default);
         spawner.spawnHeight = VehicleFactory.RideHeight + 0.05f;
 
         traffic.statusTexts = Overlay();

@@ -12,9 +12,9 @@ public sealed class WeaponButtonLabel : Behaviour
     private Text _caption;
     private int _shown = -1;
 
-    protected internal override void OnCreate() => _caption = GetComponentInChildren<Text>();
+    protected override void OnCreate() => _caption = GetComponentInChildren<Text>();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         int chosen = StoredSettings.GetInt(ProgressKeys.Weapon);
         if (chosen == _shown || _caption == null) return;

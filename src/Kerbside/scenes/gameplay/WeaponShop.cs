@@ -45,7 +45,7 @@ internal static class WeaponShop
     /// <summary>The zone on the pavement at the door, a lamp and a glowing sign over it, and the shop's map icon.</summary>
     private static void Shopfront(Transform zone)
     {
-        var trigger = new GameObject("ShopZone", zone) { tag = ShopZoneContact.ZoneTag, layer = Layers.PeopleTrigger };
+        var trigger = new GameObject("ShopZone", zone) { tag = ShopZoneContact.ZoneTag, layer = GameLayers.PeopleTrigger };
         trigger.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1.2f, -0.6f), size = new Vector3(4f, 2.4f, 3.2f) });
         zone.gameObject.AddComponent<MinimapItem>().color = Orange;
 
@@ -77,10 +77,11 @@ internal static class WeaponShop
         // Each model's length and the middle of it along the barrel, so every weapon fills the stand and turns about its middle.
         var lengths = new[] { 0.22f, 0.4f, 1.0f, 0.92f, 0.78f };
         var middles = new[] { 0.06f, 0.1f, 0.3f, 0.15f, 0.12f };
+        var kinds = GameWeapons.Slots;
         var weapons = new GameObject[slots.Length];
         for (int i = 0; i < slots.Length; i++)
         {
-            weapons[i] = WeaponModels.Build(slots[i], turn.transform);
+            weapons[i] = WeaponModels.Build(kinds[slots[i]], turn.transform);
             var t = weapons[i].transform;
             float scale = MathF.Min(6f, 2.1f / lengths[i]);
             t.localScale = new Vector3(scale, scale, scale);

@@ -13,7 +13,7 @@ namespace Kerbside.Scenes.Vehicles;
 public static class TrafficTemplates
 {
     /// <summary>Layers the traffic's sensor rays see: other cars, people and the player.</summary>
-    public static readonly int SensorMask = Layers.Mask(Layers.Vehicle, Layers.People, Layers.Player);
+    public static readonly int SensorMask = Layers.Mask(GameLayers.Vehicle, GameLayers.People, GameLayers.Player);
 
     private static readonly (CarStyle style, float hornPitch)[] Styles =
     {

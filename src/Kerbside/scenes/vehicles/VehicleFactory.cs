@@ -217,7 +217,7 @@ public static class VehicleFactory
         // The root, and the centre of mass below it, sit just ahead of the back wheel: the driven wheel carries
         // most of the weight, so it can put the power down; the visible bike is laid out around its own middle.
         const float rootHeight = 0.7f, middle = 0.55f, frontZ = 0.72f + middle, backZ = -0.68f + middle;
-        var bike = new GameObject(name) { tag = "Vehicle", layer = Layers.Vehicle };
+        var bike = new GameObject(name) { tag = "Vehicle", layer = GameLayers.Vehicle };
         var t = bike.transform;
         t.SetPositionAndRotation(ground + new Vector3(0f, rootHeight, 0f), MathX.Euler(0f, heading, 0f));
         var paint = Mat(Color.Hex(0x1F3A93));
@@ -286,7 +286,7 @@ public static class VehicleFactory
             bikeParticles = new BikeParticles { brakeParticlePerfab = WheelDust(t), shiftParticle1 = flame },
             bikeSetting = new BikeSetting { hitGround = Surfaces(), MainBody = main, bikeSteer = bars },
         };
-        SetLayer(t, Layers.Vehicle);
+        SetLayer(t, GameLayers.Vehicle);
         DoorLayer(handle);
         bike.AddComponent(new AIVehicle { vehicleStatus = status });
         bike.AddComponent(bc);
@@ -303,6 +303,7 @@ public static class VehicleFactory
         var go = new GameObject(wheel.name + " Wheel", bike);
         go.transform.SetPositionAndRotation(wheel.position, bike.rotation);
         var col = go.AddComponent<WheelCollider>();
+        col.groundMask = GameLayers.WheelGround;
         col.gripLimit = 1.4f;
         var fc = col.forwardFriction;
         fc.extremumValue = 1.4f;
@@ -319,7 +320,7 @@ public static class VehicleFactory
     private static GameObject Build(string name, Vector3 ground, float heading, Color paint, Body b, VehicleStatus status, bool withDriver,
         out VehicleControl vc, out CarComponents cc)
     {
-        var car = new GameObject(name) { tag = "Vehicle", layer = Layers.Vehicle };
+        var car = new GameObject(name) { tag = "Vehicle", layer = GameLayers.Vehicle };
         var t = car.transform;
         t.SetPositionAndRotation(ground + new Vector3(0f, RideHeight, 0f), MathX.Euler(0f, heading, 0f));
         var body = Mat(paint);
@@ -433,9 +434,9 @@ public static class VehicleFactory
         if (withDriver) cc.driver = Driver(t, sit);
         cc.deathSoundClips = new[] { GameSounds.Get("death") };
 
-        SetLayer(t, Layers.Vehicle);
+        SetLayer(t, GameLayers.Vehicle);
         DoorLayer(cc.handleTrigger);
-        if (cc.driver != null) SetLayer(cc.driver.transform, Layers.People);
+        if (cc.driver != null) SetLayer(cc.driver.transform, GameLayers.People);
         car.AddComponent(new AIVehicle { vehicleStatus = status });
         return car;
     }
@@ -506,7 +507,7 @@ public static class VehicleFactory
     /// </summary>
     private static GameObject Driver(Transform car, GameObject seat)
     {
-        var d = CharacterFactory.CreateFigure(car, seat.transform.position, seat.transform.rotation, FigureRole.Driver, FigureLook.Random(), "Driver");
+        var d = CharacterFactory.CreateFigure(GameCharacters.Kit, car, seat.transform.position, seat.transform.rotation, FigureRole.Driver, FigureLook.Random(), "Driver");
         d.GetComponent<AudioSource>().maxDistance = 40f;
         return d;
     }
@@ -607,9 +608,9 @@ public static class VehicleFactory
     /// </summary>
     private static void DoorLayer(GameObject doorPoint)
     {
-        doorPoint.layer = Layers.PeopleTrigger;
+        doorPoint.layer = GameLayers.PeopleTrigger;
         for (int l = 0; l < 32; l++)
-            Physics.IgnoreLayerCollision(Layers.PeopleTrigger, l, l != Layers.Player && l != Layers.People);
+            Physics.IgnoreLayerCollision(GameLayers.PeopleTrigger, l, l != GameLayers.Player && l != GameLayers.People);
     }
 
     private static void SetLayer(Transform t, int layer)

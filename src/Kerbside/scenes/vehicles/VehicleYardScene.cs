@@ -20,14 +20,14 @@ public static class VehicleYardScene
         new GameObject("Environment").AddComponent<Atmosphere>();
         new GameObject("GameControl").AddComponent(new GameControl { controlMode = ControlMode.simple });
 
-        var ground = new GameObject("Yard") { layer = Layers.Ground, tag = "Street" };
+        var ground = new GameObject("Yard") { layer = GameLayers.Ground, tag = "Street" };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.transform.localScale = new Vector3(600f, 1f, 600f);
         ground.AddComponent(new BoxCollider());
         ground.AddComponent(new MeshRenderer { mesh = Mesh.Primitive(PrimitiveShape.Cube), material = new Material(new Color(0.32f, 0.34f, 0.36f)), isStatic = true });
         for (int i = -6; i <= 6; i++)
         {
-            var line = new GameObject("Line") { layer = Layers.Ground };
+            var line = new GameObject("Line") { layer = GameLayers.Ground };
             line.transform.position = new Vector3(i * 12f, 0.005f, 40f);
             line.transform.localScale = new Vector3(0.15f, 0.01f, 120f);
             line.AddComponent(new MeshRenderer { mesh = Mesh.Primitive(PrimitiveShape.Cube), material = new Material(new Color(0.9f, 0.9f, 0.85f)), isStatic = true });

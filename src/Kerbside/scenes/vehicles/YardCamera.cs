@@ -9,7 +9,7 @@ public sealed class YardCamera : Behaviour
     public Transform target;
     public float distance = 7f, height = 2.6f, lookHeight = 0.8f, smooth = 4f;
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (target == null) return;
         var flat = target.forward;

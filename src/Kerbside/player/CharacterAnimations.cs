@@ -1,20 +1,14 @@
 using Kerbside.Platform.Animation;
+using Kerbside.Platform.Character;
 
-namespace Kerbside.Platform.Character;
-
-/// <summary>What a <see cref="HumanFigure"/> does in an animation state.</summary>
-public enum PoseKind
-{
-    Locomotion, Walk, Airborne, Dead, Fall, Hurt, Phone,
-    OpenDoor, ClimbIn, ShutDoorInside, Drive, ClimbOut, CloseDoorOutside,
-    MountBike, RideBike, DismountBike, SitPassenger, GetOut,
-}
+namespace Kerbside.Player;
 
 /// <summary>
 /// The state machines of the game's people, built once and shared: the player's (locomotion, jumping, the
 /// car and bike entry and exit paced by "CarStatus" and "BikeStatus"), and the one of walking and seated
 /// figures driven by boolean flags ("IsIdle", "IsWalk", "IsOpenDoor", "IsSit", "IsGetOut", "IsHurt",
-/// "IsCall", "IsDead"). Each state's clip length sets the pace of the step it stands for.
+/// "IsCall", "IsDead"). Each state's clip length sets the pace of the step it stands for, and each state says
+/// which of the package's poses the body takes in it.
 /// </summary>
 public static class CharacterAnimations
 {
@@ -25,10 +19,8 @@ public static class CharacterAnimations
     public const string Idle = "Idle", Walk = "Walk", OpenDoor = "Open Door", Sit = "Sit", GetOut = "Get Out",
         Hurt = "Hurt", Call = "Call";
 
-    /// <summary>Pace of a flag-driven figure's "Walk", units per second.</summary>
-    public const float FigureWalkSpeed = 1.3f;
-
-    private static readonly Dictionary<string, PoseKind> Poses = new()
+    /// <summary>The body's pose in each state; a state not named here is locomotion.</summary>
+    public static readonly IReadOnlyDictionary<string, PoseKind> Poses = new Dictionary<string, PoseKind>
     {
         [Grounded] = PoseKind.Locomotion, [Airborne] = PoseKind.Airborne, [Dead] = PoseKind.Dead,
         [DriveCar] = PoseKind.OpenDoor, [CarGetIn] = PoseKind.ClimbIn, [CarShutDoor] = PoseKind.ShutDoorInside,
@@ -49,9 +41,6 @@ public static class CharacterAnimations
 
     // Built once and never changed after: every world's animators share them.
     private static readonly Lazy<AnimatorController> _player = new(BuildPlayer), _figure = new(() => BuildFigure(Idle)), _driver = new(() => BuildFigure(CarDriving));
-
-    public static PoseKind PoseOf(string state) =>
-        state != null && Poses.TryGetValue(state, out var k) ? k : PoseKind.Locomotion;
 
     /// <summary>The player character's machine.</summary>
     public static AnimatorController Player => _player.Value;
@@ -119,7 +108,7 @@ public static class CharacterAnimations
         AddState(c, CarDriving, 1f, true);
         foreach (var f in FlagStates) AddState(c, f.state, f.length, f.loop);
         // A figure whose animator applies root motion (the intro's hero) is carried forward by its walk.
-        c.states.Find(s => s.name == Walk).rootMotionSpeed = FigureWalkSpeed;
+        c.states.Find(s => s.name == Walk).rootMotionSpeed = HumanFigure.WalkSpeed;
 
         // Leaving a state for a higher one needs only the higher flag; dropping to a lower one also needs the own flag off.
         var sources = new List<(string state, int rank, string flag)> { (Idle, FlagStates.Length, null), (CarDriving, FlagStates.Length, null) };
