@@ -31,16 +31,16 @@ public sealed class AudioMix : IBenchmark
         });
         var host = new HeadlessHost(World.Current);
         host.RunFrames(10);
-        const int frames = 3000, samplesPerFrame = AudioSystem.SampleRate / 60;
+        const int frames = 3000, samplesPerFrame = AudioDevice.SampleRate / 60;
         var buffer = new short[samplesPerFrame * 2];
         var listener = new Vector3(0f, 1.5f, 0f);
-        for (int i = 0; i < 200; i++) AudioMixer.Mix(buffer, samplesPerFrame, AudioSystem.SampleRate, listener, Quaternion.Identity);
+        for (int i = 0; i < 200; i++) AudioMixer.Mix(buffer, samplesPerFrame, AudioDevice.SampleRate, listener, Quaternion.Identity);
         var clock = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {
             host.Frame();
             clock.Start();
-            AudioMixer.Mix(buffer, samplesPerFrame, AudioSystem.SampleRate, listener, Quaternion.Identity);
+            AudioMixer.Mix(buffer, samplesPerFrame, AudioDevice.SampleRate, listener, Quaternion.Identity);
             clock.Stop();
         }
         int playing = AudioMixer.playingCount;

@@ -85,5 +85,17 @@ public class WorldIsolationTests : IDisposable
         Assert.StartsWith("40:", first[^1]);
     }
 
+    [Fact]
+    public void A_city_without_a_window_has_no_gpu_state_and_drawing_it_is_refused()
+    {
+        var host = City(7);
+        host.Frame();
+        Assert.Null(host.world.gpu);
+        var scene = Assert.Throws<InvalidOperationException>(() => Kerbside.Platform.Render.Renderer.DrawFrame(1280, 720));
+        var ui = Assert.Throws<InvalidOperationException>(() => Kerbside.Platform.Render.UiRenderer.Draw(1280, 720));
+        Assert.Equal("this world has no window: only the window host draws", scene.Message);
+        Assert.Equal(scene.Message, ui.Message);
+    }
+
     public void Dispose() => World.Current = null;
 }

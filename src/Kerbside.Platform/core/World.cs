@@ -74,6 +74,9 @@ public sealed class World
     internal readonly ThirdPersonUserControl.State userControl = new();
     internal readonly Application.State application = new();
 
+    /// <summary>The GPU state of the window showing this world, while it is open; null headless.</summary>
+    internal RenderDevice gpu;
+
     /// <summary>The game's own shared state for this world; the engine only keeps it (it does not know its type).</summary>
     public object game;
 

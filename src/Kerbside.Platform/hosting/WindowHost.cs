@@ -38,6 +38,9 @@ public sealed class WindowHost
     private bool _cursorShown = true;
     private int _fpsFrames;
     private double _fpsSince;
+    // The window's own devices, made when it opens and gone when it closes.
+    private RenderDevice _gpu;
+    private AudioDevice _audio;
 
     /// <summary>The world this window shows; it is made current on the creating thread (the one that runs the window).</summary>
     public readonly World world;
@@ -58,14 +61,15 @@ public sealed class WindowHost
         if (!Open()) return 1;
         try
         {
-            AudioSystem.Open();
-            Renderer.Load();
+            _audio = new AudioDevice();
+            _gpu = new RenderDevice(world);
             // What the window holds on the GPU, so a run can show whether restarts pile it up.
-            Trace.AddField("gpu", static w =>
+            var gpu = _gpu;
+            Trace.AddField("gpu", w =>
             {
                 w.WriteStartObject();
-                w.WriteNumber("meshes", MeshCache.customCount);
-                w.WriteNumber("targets", RenderTargetStore.count);
+                w.WriteNumber("meshes", gpu.meshes.customCount);
+                w.WriteNumber("targets", gpu.targets.count);
                 w.WriteEndObject();
             });
             loadFirstScene?.Invoke();
@@ -74,9 +78,10 @@ public sealed class WindowHost
         finally
         {
             Trace.RemoveField("gpu");
-            AudioSystem.Close();
-            Renderer.Unload();
-            GpuGarbage.Forget();
+            _audio?.Dispose();
+            _gpu?.Dispose();
+            _audio = null;
+            _gpu = null;
             Raylib.CloseWindow();
         }
     }
@@ -129,8 +134,8 @@ public sealed class WindowHost
             Raylib.EndDrawing();
 
             var cam = Renderer.lastMainCamera;
-            if (cam != null && Component.IsAlive(cam)) AudioSystem.Update(cam.transform.position, cam.transform.rotation);
-            else AudioSystem.Update(Vector3.Zero, Quaternion.Identity);
+            if (cam != null && Component.IsAlive(cam)) _audio.Update(cam.transform.position, cam.transform.rotation);
+            else _audio.Update(Vector3.Zero, Quaternion.Identity);
 
             double end = clock.Elapsed.TotalMilliseconds;
             CountFps(end);

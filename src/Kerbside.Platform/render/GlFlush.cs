@@ -15,26 +15,28 @@ internal static unsafe class GlFlush
         : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
         : new[] { "libGL.so.1", "libGL.so" };
 
-    private static delegate* unmanaged<void> _flush;
-    private static bool _looked;
-
-    /// <summary>Sends raylib's pending batch and flushes; does nothing where glFlush cannot be found.</summary>
-    public static void Now()
+    /// <summary>One window's glFlush, looked up the first time it is asked for.</summary>
+    internal sealed class State
     {
-        if (!_looked) Find();
-        if (_flush == null) return;
-        Rlgl.DrawRenderBatchActive();
-        _flush();
+        private delegate* unmanaged<void> _flush;
+        private bool _looked;
+
+        /// <summary>Sends raylib's pending batch and flushes; does nothing where glFlush cannot be found.</summary>
+        public void Now()
+        {
+            if (!_looked) _flush = Find();
+            _looked = true;
+            if (_flush == null) return;
+            Rlgl.DrawRenderBatchActive();
+            _flush();
+        }
     }
 
-    private static void Find()
+    private static delegate* unmanaged<void> Find()
     {
-        _looked = true;
         foreach (var name in Libraries)
             if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
-            {
-                _flush = (delegate* unmanaged<void>)f;
-                return;
-            }
+                return (delegate* unmanaged<void>)f;
+        return null;
     }
 }

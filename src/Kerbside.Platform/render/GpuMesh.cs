@@ -109,8 +109,8 @@ internal sealed class GpuMesh
             _batches[i]?.Release();
             _batches[i] = null;
         }
-        if (vertexBuffer != 0) GpuGarbage.buffers.Add(vertexBuffer);
-        if (indexBuffer != 0) GpuGarbage.buffers.Add(indexBuffer);
+        GpuGarbage.AddBuffer(vertexBuffer);
+        GpuGarbage.AddBuffer(indexBuffer);
         vertexBuffer = indexBuffer = 0;
     }
 
@@ -218,8 +218,8 @@ internal sealed class InstanceBatch
 
     public void Release()
     {
-        if (_vao != 0) GpuGarbage.arrays.Add(_vao);
-        if (_instanceBuffer != 0) GpuGarbage.buffers.Add(_instanceBuffer);
+        GpuGarbage.AddArray(_vao);
+        GpuGarbage.AddBuffer(_instanceBuffer);
         _vao = 0;
         _instanceBuffer = 0;
         _capacity = 0;
@@ -229,20 +229,36 @@ internal sealed class InstanceBatch
 /// <summary>GPU objects waiting to be freed at the start of the renderer's next frame (never from game code directly).</summary>
 internal static class GpuGarbage
 {
-    public static readonly List<uint> buffers = new(), arrays = new();
-
-    public static void Free()
+    /// <summary>What one window's context has waiting to be freed.</summary>
+    internal sealed class State
     {
-        foreach (var b in buffers) Rlgl.UnloadVertexBuffer(b);
-        foreach (var a in arrays) Rlgl.UnloadVertexArray(a);
-        buffers.Clear();
-        arrays.Clear();
+        public readonly List<uint> buffers = new(), arrays = new();
+
+        public void Free()
+        {
+            foreach (var b in buffers) Rlgl.UnloadVertexBuffer(b);
+            foreach (var a in arrays) Rlgl.UnloadVertexArray(a);
+            buffers.Clear();
+            arrays.Clear();
+        }
+
+        /// <summary>After the window closes the objects went with its context.</summary>
+        public void Forget()
+        {
+            buffers.Clear();
+            arrays.Clear();
+        }
     }
 
-    /// <summary>After the window closes the objects went with its context.</summary>
-    public static void Forget()
+    /// <summary>Queues a vertex buffer (0: none) to be freed; a world whose window has closed has nothing left to free.</summary>
+    public static void AddBuffer(uint id)
     {
-        buffers.Clear();
-        arrays.Clear();
+        if (id != 0) Core.World.Current.gpu?.garbage.buffers.Add(id);
+    }
+
+    /// <summary>Queues a vertex array (0: none) to be freed, like <see cref="AddBuffer"/>.</summary>
+    public static void AddArray(uint id)
+    {
+        if (id != 0) Core.World.Current.gpu?.garbage.arrays.Add(id);
     }
 }

@@ -27,23 +27,32 @@ internal static class Renderer
     /// next are sent (see <see cref="GlFlush"/>).</summary>
     private const int CellsPerFlush = 4;
 
-    private static bool _loaded;
-    private static uint _skyVao;
-    private static int _frame;
-    private static int _loadsSeen;
-    private static readonly Atmosphere _defaults = new();
+    /// <summary>What the renderer keeps for one window (see <see cref="RenderDevice"/>).</summary>
+    internal sealed class State
+    {
+        public readonly RenderDevice device;
+        public bool loaded;
+        public uint skyVao;
+        public int frame, loadsSeen;
+        public readonly Atmosphere defaults = new();
+        /// <summary>The camera that drew the screen in the last frame.</summary>
+        public Camera lastMainCamera;
 
-    // Per view: the cells to draw (nearest first) with their level and lights, and the moving batches.
-    private static StaticChunk[] _visibleChunks = new StaticChunk[64];
-    private static ChunkLevel[] _visible = new ChunkLevel[64];
-    private static float[] _visibleDistance = new float[64];
-    private static int[] _visibleLights = new int[64];
-    private static readonly OcclusionBuffer _occlusion = new();
-    private static readonly List<InstanceBatch> _opaque = new(), _blended = new();
-    private static readonly SpriteBatch[] _particles = new SpriteBatch[GpuMesh.PassSlots], _glows = new SpriteBatch[GpuMesh.PassSlots];
+        // Per view: the cells to draw (nearest first) with their level and lights, and the moving batches.
+        public StaticChunk[] visibleChunks = new StaticChunk[64];
+        public ChunkLevel[] visible = new ChunkLevel[64];
+        public float[] visibleDistance = new float[64];
+        public int[] visibleLights = new int[64];
+        public int collected;
+        public readonly OcclusionBuffer occlusion = new();
+        public readonly List<InstanceBatch> opaque = new(), blended = new();
+        public readonly SpriteBatch[] particles = new SpriteBatch[GpuMesh.PassSlots], glows = new SpriteBatch[GpuMesh.PassSlots];
+
+        public State(RenderDevice device) => this.device = device;
+    }
 
     /// <summary>The camera that drew the screen in the last frame (the sound listener follows it).</summary>
-    public static Camera lastMainCamera { get; private set; }
+    public static Camera lastMainCamera => RenderDevice.Current.renderer.lastMainCamera;
 
     /// <summary>What one view is drawn with: the camera's matrices and the scene's light and fog.</summary>
     private struct View
@@ -66,50 +75,54 @@ internal static class Renderer
         public float fogStart, fogEnd, pointLightStrength;
     }
 
-    public static void Load()
+    public static void Load(RenderDevice device)
     {
-        if (_loaded) return;
-        Shaders.Load();
-        _skyVao = Rlgl.LoadVertexArray();
-        for (int i = 0; i < GpuMesh.PassSlots; i++) { _particles[i] = new SpriteBatch(); _glows[i] = new SpriteBatch(); }
-        _loaded = true;
+        var s = device.renderer;
+        if (s.loaded) return;
+        device.shaders.Load();
+        s.skyVao = Rlgl.LoadVertexArray();
+        for (int i = 0; i < GpuMesh.PassSlots; i++) { s.particles[i] = new SpriteBatch(device); s.glows[i] = new SpriteBatch(device); }
+        s.loaded = true;
     }
 
     /// <summary>Frees everything on the GPU before the window closes; the static cells rebuild if it opens again.</summary>
-    public static void Unload()
+    public static void Unload(RenderDevice device)
     {
-        if (!_loaded) return;
+        var s = device.renderer;
+        if (!s.loaded) return;
         StaticBatcher.ReleaseAll();
-        MeshCache.ReleaseAll();
+        device.meshes.ReleaseAll();
         for (int i = 0; i < RenderWorld.dynamicMeshes.Count; i++)
         {
             RenderWorld.dynamicMeshes[i].gpu?.Dispose();
             RenderWorld.dynamicMeshes[i].gpu = null;
         }
-        for (int i = 0; i < GpuMesh.PassSlots; i++) { _particles[i].Release(); _glows[i].Release(); }
-        SpriteBatch.ReleaseShared();
-        RenderTargetStore.ReleaseAll();
-        GpuGarbage.Free();
-        Rlgl.UnloadVertexArray(_skyVao);
-        Shaders.Unload();
-        _loaded = false;
+        for (int i = 0; i < GpuMesh.PassSlots; i++) { s.particles[i].Release(); s.glows[i].Release(); }
+        SpriteBatch.ReleaseShared(device);
+        device.targets.ReleaseAll();
+        device.garbage.Free();
+        Rlgl.UnloadVertexArray(s.skyVao);
+        device.shaders.Unload();
+        s.loaded = false;
     }
 
     /// <summary>Draws the frame's 3D picture into the screen (between BeginDrawing and the UI).</summary>
     public static void DrawFrame(int width, int height)
     {
-        _frame++;
-        if (_loadsSeen != Scenes.SceneManager.loadCount)
+        var device = RenderDevice.Current;
+        var s = device.renderer;
+        s.frame++;
+        if (s.loadsSeen != Scenes.SceneManager.loadCount)
         {
-            _loadsSeen = Scenes.SceneManager.loadCount;
-            RenderTargetStore.ReleaseUnused();
+            s.loadsSeen = Scenes.SceneManager.loadCount;
+            device.targets.ReleaseUnused();
         }
-        GpuGarbage.Free();
+        device.garbage.Free();
         StaticBatcher.Sync();
         StaticBatcher.RebuildDirty();
-        MeshCache.Sweep(_frame);
+        device.meshes.Sweep(s.frame);
         UploadDynamicMeshes();
-        var look = CurrentLook();
+        var look = CurrentLook(s.defaults);
         int pass = 0;
         bool mapDrawn = false;
         float now = Time.unscaledTime;
@@ -125,23 +138,23 @@ internal static class Renderer
             if (RenderTargetStore.TryGet(target, out _) && (mapDrawn || !due)) continue;
             mapDrawn = true;
             target.drawnAt = now;
-            var texture = RenderTargetStore.GetOrCreate(target);
+            var texture = device.targets.GetOrCreate(target);
             Raylib.BeginTextureMode(texture);
-            DrawView(cam, look, cam.targetTexture.width, cam.targetTexture.height, pass);
+            DrawView(s, cam, look, cam.targetTexture.width, cam.targetTexture.height, pass);
             Raylib.EndTextureMode();
         }
 
         var main = RenderWorld.MainCamera();
-        lastMainCamera = main;
+        s.lastMainCamera = main;
         if (main == null) Raylib.ClearBackground(ToRaylib(look.fogColor));
-        else DrawView(main, look, width, height, 0);
-        GlFlush.Now();
+        else DrawView(s, main, look, width, height, 0);
+        device.flush.Now();
     }
 
-    private static Look CurrentLook()
+    private static Look CurrentLook(Atmosphere defaults)
     {
         var env = RenderWorld.ActiveEnvironment();
-        var e = env ?? _defaults;
+        var e = env ?? defaults;
         var look = new Look
         {
             sunDirection = SafeNormal(e.sunDirection, -Vector3.UnitY), sunColor = e.sunColor, ambient = e.ambient,
@@ -160,7 +173,7 @@ internal static class Renderer
         return look;
     }
 
-    private static void DrawView(Camera cam, in Look look, int width, int height, int pass)
+    private static void DrawView(State s, Camera cam, in Look look, int width, int height, int pass)
     {
         Rlgl.DrawRenderBatchActive();
         var rotation = cam.transform.rotation;
@@ -169,7 +182,7 @@ internal static class Renderer
         {
             camera = cam,
             pass = pass,
-            stamp = _frame * 8 + pass,
+            stamp = s.frame * 8 + pass,
             perspective = !cam.orthographic,
             position = cam.transform.position,
             right = Vector3.Transform(Vector3.UnitX, rotation),
@@ -195,29 +208,30 @@ internal static class Renderer
 
         // Opaque, nearest and tallest first so the depth test throws away as much hidden work as it can:
         // each cell's buildings and then its street, then the moving things, then the sky where nothing is.
+        var flush = s.device.flush;
         SetLitUniforms(view, look);
-        int visible = CollectChunks(view);
+        int visible = CollectChunks(s, view);
         for (int i = 0; i < visible; i++)
         {
-            DrawChunk(_visible[i].opaque, i, view);
-            if (i % CellsPerFlush == CellsPerFlush - 1) GlFlush.Now();
+            DrawChunk(s, s.visible[i].opaque, i, view);
+            if (i % CellsPerFlush == CellsPerFlush - 1) flush.Now();
         }
-        GlFlush.Now();
+        flush.Now();
         // Lamp light reaches only street-level surfaces, which are all merged: moving things never need it.
-        CollectRenderers(view);
+        CollectRenderers(s, view);
         ViewLights.Use(0);
-        foreach (var b in _opaque) b.Draw();
-        if (view.perspective) DrawSky(view, look, cam, aspect);
+        foreach (var b in s.opaque) b.Draw();
+        if (view.perspective) DrawSky(s, view, look, cam, aspect);
 
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        for (int i = visible - 1; i >= 0; i--) DrawChunk(_visible[i].blended, i, view);
+        for (int i = visible - 1; i >= 0; i--) DrawChunk(s, s.visible[i].blended, i, view);
         ViewLights.Use(0);
-        foreach (var b in _blended) b.Draw();
+        foreach (var b in s.blended) b.Draw();
         Rlgl.DisableBackfaceCulling();
         DrawDynamicMeshes(view);
-        DrawSprites(view, look);
+        DrawSprites(s, view, look);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -231,16 +245,16 @@ internal static class Renderer
     /// <summary>The shaders' fog: where it starts along the view and one over the depth it takes to close in.</summary>
     private static Vector2 FogUniform(in View view) => new(view.fogStart, 1f / MathF.Max(view.fogEnd - view.fogStart, 1e-3f));
 
-    private static void DrawChunk(List<GpuMesh> parts, int visibleIndex, in View view)
+    private static void DrawChunk(State s, List<GpuMesh> parts, int visibleIndex, in View view)
     {
         if (parts.Count == 0) return;
-        ViewLights.Use(_visibleLights[visibleIndex]);
+        ViewLights.Use(s.visibleLights[visibleIndex]);
         ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
     }
 
-    private static void DrawSky(in View view, in Look look, Camera cam, float aspect)
+    private static void DrawSky(State s, in View view, in Look look, Camera cam, float aspect)
     {
-        var sky = Shaders.sky;
+        var sky = s.device.shaders.sky;
         float tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 360f);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -253,7 +267,7 @@ internal static class Renderer
         Shaders.Set(sky.fogColor, look.fogColor);
         Shaders.Set(sky.sunDirection, look.sunDirection);
         Shaders.Set(sky.sunColor, look.sunColor);
-        Rlgl.EnableVertexArray(_skyVao);
+        Rlgl.EnableVertexArray(s.skyVao);
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.DisableVertexArray();
         Rlgl.EnableDepthMask();
@@ -282,9 +296,9 @@ internal static class Renderer
     /// (fewer hidden pixels shaded), each at the level of detail its distance calls for; far regions, and all of
     /// them for the maps, as one skyline each.
     /// </summary>
-    private static int CollectChunks(in View view)
+    private static int CollectChunks(State s, in View view)
     {
-        _collected = 0;
+        s.collected = 0;
         var regions = StaticBatcher.regions;
         for (int i = 0; i < regions.Count; i++)
         {
@@ -293,23 +307,21 @@ internal static class Renderer
             if (!view.frustum.IntersectsBox(min, max)) continue;
             // Near a region its cells are drawn one by one; further off, or from a map camera, the region's skyline.
             if (view.perspective && Nearest(view, min, max) < MiddleDistance)
-                for (int k = 0; k < region.cells.Count; k++) Consider(view, region.cells[k]);
-            else Consider(view, region);
+                for (int k = 0; k < region.cells.Count; k++) Consider(s, view, region.cells[k]);
+            else Consider(s, view, region);
         }
-        int n = _collected;
-        Array.Sort(_visibleDistance, _visibleChunks, 0, n);
-        n = DropHidden(view, n);
+        int n = s.collected;
+        Array.Sort(s.visibleDistance, s.visibleChunks, 0, n);
+        n = DropHidden(s, view, n);
         for (int i = 0; i < n; i++)
         {
-            var c = _visibleChunks[i];
-            float d = _visibleDistance[i];
-            _visible[i] = c.Level(!view.perspective ? Detail.Skyline : d < NearDistance ? Detail.Near : d < MiddleDistance ? Detail.Middle : Detail.Skyline);
-            _visibleLights[i] = ViewLights.MaskFor(_visible[i].boundsMin, _visible[i].boundsMax);
+            var c = s.visibleChunks[i];
+            float d = s.visibleDistance[i];
+            var level = s.visible[i] = c.Level(!view.perspective ? Detail.Skyline : d < NearDistance ? Detail.Near : d < MiddleDistance ? Detail.Middle : Detail.Skyline);
+            s.visibleLights[i] = ViewLights.MaskFor(level.boundsMin, level.boundsMax);
         }
         return n;
     }
-
-    private static int _collected;
 
     // All a region holds: its skyline and every level of its cells (the skyline leaves small pieces out),
     // worked out again only after cells were rebuilt.
@@ -342,55 +354,63 @@ internal static class Renderer
     private static float Nearest(in View view, Vector3 min, Vector3 max) => Vector3.Distance(Vector3.Clamp(view.position, min, max), view.position);
 
     /// <summary>Adds a cell or region to the view's list when it has something to draw in sight and before the fog's end.</summary>
-    private static void Consider(in View view, StaticChunk c)
+    private static void Consider(State s, in View view, StaticChunk c)
     {
         if (c.empty) return;
         float d = Nearest(view, c.boundsMin, c.boundsMax);
         if (d > view.fogEnd || !view.frustum.IntersectsBox(c.boundsMin, c.boundsMax)) return;
-        int n = _collected;
-        if (n == _visible.Length)
+        int n = s.collected;
+        if (n == s.visible.Length)
         {
-            Array.Resize(ref _visible, n * 2);
-            Array.Resize(ref _visibleDistance, n * 2);
-            Array.Resize(ref _visibleLights, n * 2);
-            Array.Resize(ref _visibleChunks, n * 2);
+            Array.Resize(ref s.visible, n * 2);
+            Array.Resize(ref s.visibleDistance, n * 2);
+            Array.Resize(ref s.visibleLights, n * 2);
+            Array.Resize(ref s.visibleChunks, n * 2);
         }
-        _visibleChunks[n] = c;
-        _visibleDistance[n] = d;
-        _collected = n + 1;
+        s.visibleChunks[n] = c;
+        s.visibleDistance[n] = d;
+        s.collected = n + 1;
     }
 
     /// <summary>
     /// Draws the nearby buildings into the coarse depth picture and drops the cells (already nearest first)
     /// that lie wholly behind them. Perspective views only; the maps look down on everything.
     /// </summary>
-    private static int DropHidden(in View view, int n)
+    private static int DropHidden(State s, in View view, int n)
     {
-        _occlusion.Begin(view.viewProjection, view.aspect, view.camera.nearClipPlane);
+        var occlusion = s.occlusion;
+        var chunks = s.visibleChunks;
+        var distance = s.visibleDistance;
+        occlusion.Begin(view.viewProjection, view.aspect, view.camera.nearClipPlane);
         if (!view.perspective) return n;
         for (int i = 0; i < n; i++)
         {
-            var c = _visibleChunks[i];
-            if (_visibleDistance[i] > OccluderDistance) break;
+            var c = chunks[i];
+            if (distance[i] > OccluderDistance) break;
             for (int k = 0; k < c.occluderMin.Count; k++)
-                if (view.frustum.IntersectsBox(c.occluderMin[k], c.occluderMax[k])) _occlusion.DrawOccluder(c.occluderMin[k], c.occluderMax[k]);
+                if (view.frustum.IntersectsBox(c.occluderMin[k], c.occluderMax[k])) occlusion.DrawOccluder(c.occluderMin[k], c.occluderMax[k]);
         }
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            if (_occlusion.IsHidden(_visibleChunks[i].boundsMin, _visibleChunks[i].boundsMax)) continue;
-            _visibleChunks[kept] = _visibleChunks[i];
-            _visibleDistance[kept] = _visibleDistance[i];
+            if (occlusion.IsHidden(chunks[i].boundsMin, chunks[i].boundsMax)) continue;
+            chunks[kept] = chunks[i];
+            distance[kept] = distance[i];
             kept++;
         }
         return kept;
     }
 
     /// <summary>Queues every live moving renderer in view as an instance of its mesh's batch.</summary>
-    private static void CollectRenderers(in View view)
+    private static void CollectRenderers(State s, in View view)
     {
-        _opaque.Clear();
-        _blended.Clear();
+        var opaque = s.opaque;
+        var blendedBatches = s.blended;
+        var occlusion = s.occlusion;
+        var meshes = s.device.meshes;
+        int frame = s.frame;
+        opaque.Clear();
+        blendedBatches.Clear();
         var list = RenderWorld.renderers;
         int mask = view.camera.cullingMask;
         for (int i = 0; i < list.Count; i++)
@@ -406,7 +426,7 @@ internal static class Renderer
             if (merged) StaticBatcher.Recheck(r);
             if (r.mesh == null || !r.isActiveAndEnabled) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
-            var gpu = GpuFor(r);
+            var gpu = GpuFor(meshes, r, frame);
             if (gpu.indexCount == 0) continue;
             var m = r.transform.localToWorldMatrix;
             var centre = Vector3.Transform(gpu.centre, m);
@@ -419,9 +439,9 @@ internal static class Renderer
             if (distance - radius > view.fogEnd) continue;
             float pixels = radius * view.pixelScale / (view.perspective ? MathF.Max(distance, 1e-3f) : 1f);
             if (pixels < MinPixels) continue;
-            if (_occlusion.IsHidden(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
+            if (occlusion.IsHidden(centre - new Vector3(radius), centre + new Vector3(radius))) continue;
             if (pixels < LowDetailPixels && r.mesh.primitive is { } shape && Primitives.HasLowDetail(shape))
-                gpu = MeshCache.Primitive(shape, lowDetail: true);
+                gpu = meshes.Primitive(shape, lowDetail: true);
             var material = r.material;
             var color = material?.color ?? Color.white;
             bool blended = color.a < 0.999f;
@@ -430,20 +450,20 @@ internal static class Renderer
             {
                 batch.queuedStamp = view.stamp;
                 batch.count = 0;
-                (blended ? _blended : _opaque).Add(batch);
+                (blended ? blendedBatches : opaque).Add(batch);
             }
             batch.Add(Instance.Of(m, color, material?.emission ?? 0f, material?.unlit ?? false));
         }
     }
 
-    private static GpuMesh GpuFor(MeshRenderer r)
+    private static GpuMesh GpuFor(MeshCache.State meshes, MeshRenderer r, int frame)
     {
         if (!ReferenceEquals(r.cachedMesh, r.mesh) || r.cachedGpu == null || r.cachedGpu.vertexBuffer == 0)
         {
             r.cachedMesh = r.mesh;
-            r.cachedGpu = MeshCache.Gpu(r.mesh, _frame);
+            r.cachedGpu = meshes.Gpu(r.mesh, frame);
         }
-        else r.cachedGpu.lastUsedFrame = _frame;
+        else r.cachedGpu.lastUsedFrame = frame;
         return r.cachedGpu;
     }
 
@@ -476,11 +496,11 @@ internal static class Renderer
         }
     }
 
-    private static void DrawSprites(in View view, in Look look)
+    private static void DrawSprites(State s, in View view, in Look look)
     {
         int slot = Math.Min(view.pass, GpuMesh.PassSlots - 1);
-        var particles = _particles[slot];
-        var glows = _glows[slot];
+        var particles = s.particles[slot];
+        var glows = s.glows[slot];
         particles.Clear();
         glows.Clear();
         int mask = view.camera.cullingMask;
@@ -513,7 +533,7 @@ internal static class Renderer
         }
         if (particles.count == 0 && glows.count == 0) return;
 
-        var sprite = Shaders.sprite;
+        var sprite = s.device.shaders.sprite;
         Rlgl.EnableShader(sprite.shader.Id);
         Shaders.Set(sprite.viewProjection, view.viewProjection);
         Shaders.Set(sprite.right, view.right);

@@ -182,36 +182,43 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit surfaces with lamp light, and without (see <see cref="UseLit"/>).</summary>
-    public static LitProgram lit, plain;
-    public static SkyProgram sky;
-    public static SpriteProgram sprite;
-
-    public static void Load()
+    /// <summary>The programs compiled into one window's context.</summary>
+    internal sealed class State
     {
-        lit = new LitProgram(Compile(LitVertex, LitFragment, "lit"));
-        plain = new LitProgram(Compile(LitVertex, PlainFragment, "plain"));
-        sky = new SkyProgram(Compile(SkyVertex, SkyFragment, "sky"));
-        sprite = new SpriteProgram(Compile(SpriteVertex, SpriteFragment, "sprite"));
+        /// <summary>The lit surfaces with lamp light, and without (see <see cref="UseLit"/>).</summary>
+        public LitProgram lit, plain;
+        public SkyProgram sky;
+        public SpriteProgram sprite;
+
+        public void Load()
+        {
+            lit = new LitProgram(Compile(LitVertex, LitFragment, "lit"));
+            plain = new LitProgram(Compile(LitVertex, PlainFragment, "plain"));
+            sky = new SkyProgram(Compile(SkyVertex, SkyFragment, "sky"));
+            sprite = new SpriteProgram(Compile(SpriteVertex, SpriteFragment, "sprite"));
+        }
+
+        public void Unload()
+        {
+            if (lit == null) return;
+            Raylib.UnloadShader(lit.shader);
+            Raylib.UnloadShader(plain.shader);
+            Raylib.UnloadShader(sky.shader);
+            Raylib.UnloadShader(sprite.shader);
+            lit = null; plain = null; sky = null; sprite = null;
+        }
+
+        /// <summary>Puts the lit surface program in use: with the lamp loop, or the plain one when no lamp reaches.</summary>
+        public LitProgram UseLit(bool lamps)
+        {
+            var p = lamps ? lit : plain;
+            Rlgl.EnableShader(p.shader.Id);
+            return p;
+        }
     }
 
-    public static void Unload()
-    {
-        if (lit == null) return;
-        Raylib.UnloadShader(lit.shader);
-        Raylib.UnloadShader(plain.shader);
-        Raylib.UnloadShader(sky.shader);
-        Raylib.UnloadShader(sprite.shader);
-        lit = null; plain = null; sky = null; sprite = null;
-    }
-
-    /// <summary>Puts the lit surface program in use: with the lamp loop, or the plain one when no lamp reaches.</summary>
-    public static LitProgram UseLit(bool lamps)
-    {
-        var p = lamps ? lit : plain;
-        Rlgl.EnableShader(p.shader.Id);
-        return p;
-    }
+    /// <summary>Puts the current window's lit surface program in use (see <see cref="State.UseLit"/>).</summary>
+    public static LitProgram UseLit(bool lamps) => RenderDevice.Current.shaders.UseLit(lamps);
 
     private static Shader Compile(string vs, string fs, string name)
     {

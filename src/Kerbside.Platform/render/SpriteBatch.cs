@@ -24,11 +24,13 @@ internal struct Sprite
 /// <summary>Camera-facing squares drawn in one instanced call: the particles or the lamp glows of one pass.</summary>
 internal sealed class SpriteBatch
 {
-    private static uint _cornerBuffer;
+    private readonly RenderDevice _device;
     private uint _vao, _instanceBuffer;
     private int _capacity;
     private Sprite[] _data = new Sprite[256];
     public int count;
+
+    public SpriteBatch(RenderDevice device) => _device = device;
 
     public void Clear() => count = 0;
 
@@ -54,12 +56,12 @@ internal sealed class SpriteBatch
         if (_data.Length < capacity) Array.Resize(ref _data, capacity);
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        if (_cornerBuffer == 0)
+        if (_device.spriteCorners == 0)
         {
             var corners = stackalloc float[] { -0.5f, -0.5f, 0.5f, -0.5f, 0.5f, 0.5f, -0.5f, -0.5f, 0.5f, 0.5f, -0.5f, 0.5f };
-            _cornerBuffer = Rlgl.LoadVertexBuffer(corners, 12 * sizeof(float), false);
+            _device.spriteCorners = Rlgl.LoadVertexBuffer(corners, 12 * sizeof(float), false);
         }
-        else Rlgl.EnableVertexBuffer(_cornerBuffer);
+        else Rlgl.EnableVertexBuffer(_device.spriteCorners);
         Rlgl.SetVertexAttribute(0, 2, Rlgl.FLOAT, false, 8, 0);
         Rlgl.EnableVertexAttribute(0);
         fixed (Sprite* p = _data) _instanceBuffer = Rlgl.LoadVertexBuffer(p, capacity * Sprite.Size, true);
@@ -74,17 +76,17 @@ internal sealed class SpriteBatch
 
     public void Release()
     {
-        if (_vao != 0) GpuGarbage.arrays.Add(_vao);
-        if (_instanceBuffer != 0) GpuGarbage.buffers.Add(_instanceBuffer);
+        if (_vao != 0) _device.garbage.arrays.Add(_vao);
+        if (_instanceBuffer != 0) _device.garbage.buffers.Add(_instanceBuffer);
         _vao = 0;
         _instanceBuffer = 0;
         _capacity = 0;
     }
 
-    /// <summary>Frees the corner buffer every sprite batch shares (the window is closing).</summary>
-    public static void ReleaseShared()
+    /// <summary>Frees the corner buffer every sprite batch of a window shares (the window is closing).</summary>
+    public static void ReleaseShared(RenderDevice device)
     {
-        if (_cornerBuffer != 0) GpuGarbage.buffers.Add(_cornerBuffer);
-        _cornerBuffer = 0;
+        if (device.spriteCorners != 0) device.garbage.buffers.Add(device.spriteCorners);
+        device.spriteCorners = 0;
     }
 }

@@ -13,14 +13,21 @@ namespace Kerbside.Platform.Render;
 public static class UiRenderer
 {
     private const int AtlasSize = 96;
-    private static readonly UiMesh _mesh = new();
-    private static readonly GlyphTable _regular = new(), _bold = new();
-    private static Font _regularFont, _boldFont;
-    private static bool _loaded;
+
+    /// <summary>One window's font atlases and the mesh its widgets are built in.</summary>
+    internal sealed class State
+    {
+        public readonly UiMesh mesh = new();
+        public readonly GlyphTable regular = new(), bold = new();
+        public Font regularFont, boldFont;
+        public bool loaded;
+    }
 
     public static void Draw(int screenWidth, int screenHeight)
     {
-        if (!_loaded) LoadFonts();
+        var s = RenderDevice.Current.ui;
+        if (!s.loaded) LoadFonts(s);
+        var mesh = s.mesh;
         UiTree.Collect(UiSystem.SortedCanvases(), new Vector2(screenWidth, screenHeight));
         var nodes = UiTree.nodes;
         uint white = Rlgl.GetTextureIdDefault();
@@ -33,21 +40,21 @@ public static class UiRenderer
             {
                 uint tex = white;
                 bool textured = n.image.texture is RenderTarget rt && RenderTargetStore.TryGet(rt, out var rtex) && (tex = rtex.Texture.Id) != 0;
-                _mesh.Clear();
-                UiPainter.Image(_mesh, n, textured);
-                Submit(textured ? tex : white);
+                mesh.Clear();
+                UiPainter.Image(mesh, n, textured);
+                Submit(mesh, textured ? tex : white);
             }
             if (n.slider != null)
             {
-                _mesh.Clear();
-                UiPainter.Slider(_mesh, n.slider, n.box);
-                Submit(white);
+                mesh.Clear();
+                UiPainter.Slider(mesh, n.slider, n.box);
+                Submit(mesh, white);
             }
             if (n.text != null)
             {
-                _mesh.Clear();
-                UiText.Build(_mesh, n.text, n.box, n.text.bold ? _bold : _regular, n.text.color);
-                Submit(n.text.bold ? _boldFont.Texture.Id : _regularFont.Texture.Id);
+                mesh.Clear();
+                UiText.Build(mesh, n.text, n.box, n.text.bold ? s.bold : s.regular, n.text.color);
+                Submit(mesh, n.text.bold ? s.boldFont.Texture.Id : s.regularFont.Texture.Id);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -56,13 +63,13 @@ public static class UiRenderer
 
     // The mesh is all quads: rlgl keeps a texture bound across quads (as its own texture drawing does),
     // while switching to triangle mode would fall back to its default texture.
-    private static void Submit(uint texture)
+    private static void Submit(UiMesh mesh, uint texture)
     {
-        if (_mesh.count == 0) return;
-        var v = _mesh.verts;
+        if (mesh.count == 0) return;
+        var v = mesh.verts;
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < _mesh.count; i++) Vertex(v[i]);
+        for (int i = 0; i < mesh.count; i++) Vertex(v[i]);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -90,11 +97,11 @@ public static class UiRenderer
         public static extern void rlVertex2f(float x, float y);
     }
 
-    private static void LoadFonts()
+    private static void LoadFonts(State s)
     {
-        _loaded = true;
-        _regularFont = Load("DejaVuSans.ttf", _regular);
-        _boldFont = Load("DejaVuSans-Bold.ttf", _bold);
+        s.loaded = true;
+        s.regularFont = Load("DejaVuSans.ttf", s.regular);
+        s.boldFont = Load("DejaVuSans-Bold.ttf", s.bold);
     }
 
     private static unsafe Font Load(string file, GlyphTable table)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kerbside.Platform.Core;
 using Raylib_cs;
@@ -7,48 +6,53 @@ using Raylib_cs;
 namespace Kerbside.Platform.Audio;
 
 /// <summary>
-/// The audio device: opened by the window host, silent (with one log line) when none is available. The
-/// sources are mixed on the main thread, once a frame, into a queue of stereo samples; the device's own
+/// The audio device of a window: opened by the window host, silent (with one log line) when none is available.
+/// The sources are mixed on the main thread, once a frame, into a queue of stereo samples; the device's own
 /// thread only copies from that queue in whatever amounts it asks for. The queue is kept a little longer
 /// than the largest request plus a frame, so the sound neither breaks up nor lags more than it must.
 /// </summary>
-public static unsafe class AudioSystem
+public sealed unsafe class AudioDevice : IDisposable
 {
     public const int SampleRate = 44100;
     private const int Block = 512;
     private const int QueueFrames = 16384;
-    private static readonly short[] _block = new short[Block * 2];
-    private static short* _queue;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void Fill(void* buffer, uint frames);
+
+    private readonly short[] _block = new short[Block * 2];
+    private short* _queue;
     // Frames written by the main thread and read by the device thread since the stream started.
-    private static long _written, _read;
-    private static int _largestRequest;
-    private static AudioStream _stream;
-    private static bool _deviceOpen;
+    private long _written, _read;
+    private int _largestRequest;
+    private AudioStream _stream;
+    private bool _deviceOpen;
+    // The device's thread calls this device's own method (raylib's callback carries no context of its own);
+    // held here so it lives as long as the stream.
+    private Fill _fill;
 
-    public static bool available { get; private set; }
+    public bool available { get; private set; }
 
-    public static void Open()
+    /// <summary>Opens the device and starts its stream (the window is open).</summary>
+    public AudioDevice()
     {
-        if (_deviceOpen) return;
         Raylib.InitAudioDevice();
         _deviceOpen = true;
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("no audio device: running silent");
-            available = false;
             return;
         }
         _queue = (short*)NativeMemory.AllocZeroed(QueueFrames * 2, sizeof(short));
-        _written = _read = 0;
-        _largestRequest = 0;
         _stream = Raylib.LoadAudioStream(SampleRate, 16, 2);
-        Raylib.SetAudioStreamCallback(_stream, &FillFromQueue);
+        _fill = FillFromQueue;
+        Raylib.SetAudioStreamCallback(_stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(_fill));
         Raylib.PlayAudioStream(_stream);
         available = true;
     }
 
     /// <summary>Per frame: feeds playing sources, applies volume, pitch and distance to the listener.</summary>
-    public static void Update(Vector3 listenerPosition, Quaternion listenerRotation)
+    public void Update(Vector3 listenerPosition, Quaternion listenerRotation)
     {
         if (!available) return;
         long queued = _written - Volatile.Read(ref _read);
@@ -70,8 +74,7 @@ public static unsafe class AudioSystem
     }
 
     /// <summary>Runs on the device's thread: copies queued samples out, silence when the queue runs dry.</summary>
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void FillFromQueue(void* buffer, uint frames)
+    private void FillFromQueue(void* buffer, uint frames)
     {
         if ((int)frames > _largestRequest) Volatile.Write(ref _largestRequest, (int)frames);
         var output = (short*)buffer;
@@ -88,7 +91,7 @@ public static unsafe class AudioSystem
         Volatile.Write(ref _read, read + n);
     }
 
-    public static void Close()
+    public void Dispose()
     {
         if (available)
         {
@@ -96,6 +99,7 @@ public static unsafe class AudioSystem
             Raylib.UnloadAudioStream(_stream);
             NativeMemory.Free(_queue);
             _queue = null;
+            _fill = null;
         }
         if (_deviceOpen && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         available = false;
