@@ -24,6 +24,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter
 
     private struct Touch
     {
+        public long key;
         public Collider a, b;
         public Rigidbody bodyA, bodyB;
         public Vector3 point, normal, velocityA, velocityB;
@@ -50,19 +51,22 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
         var a = sa.Owner;
         var b = sb.Owner;
-        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, Key(a.id, b.id), out bool existed);
+        long key = Key(a.id, b.id);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
         if (existed && pair.stamp == _step) return true;
         pair.stamp = _step;
         Vector3 point = (pointA + pointB) * 0.5f;
         pair.last = new Touch
         {
-            a = a, b = b, bodyA = a.attachedRigidbody, bodyB = b.attachedRigidbody,
+            key = key, a = a, b = b, bodyA = a.attachedRigidbody, bodyB = b.attachedRigidbody,
             point = point, normal = normal, begin = !existed,
             velocityA = PointVelocity(shapeA.RigidBody, point), velocityB = PointVelocity(shapeB.RigidBody, point),
         };
         _touches.Add(pair.last);
         return true;
     }
+
+    private static readonly Comparison<Touch> ByColliders = static (x, y) => x.key.CompareTo(y.key);
 
     private static Vector3 PointVelocity(JBody body, Vector3 point)
     {
@@ -104,6 +108,8 @@ internal sealed class ContactTracker : INarrowPhaseFilter
 
     internal void Dispatch()
     {
+        // The simulation meets pairs in an order that changes from process to process; behaviours hear them by collider.
+        _touches.Sort(ByColliders);
         for (int i = 0; i < _touches.Count; i++)
         {
             var t = _touches[i];

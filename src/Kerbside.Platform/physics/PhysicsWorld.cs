@@ -56,7 +56,9 @@ internal sealed class PhysicsWorld
 
     private PhysicsWorld()
     {
-        world = new Jitter2.World { SubstepCount = 2, AllowDeactivation = true };
+        // The simulation meets touching pairs in an order that changes from process to process (its pair table is
+        // hashed with the process's random seed); solved in that order, one seed would not give one game.
+        world = new Jitter2.World { SubstepCount = 2, AllowDeactivation = true, SolveMode = Jitter2.SolveMode.Deterministic };
         world.SolverIterations = (6, 4);
         contacts = new ContactTracker(world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = contacts;
