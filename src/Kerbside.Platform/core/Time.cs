@@ -24,7 +24,14 @@ public static class Time
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
 
     /// <summary>Scaled duration of this frame (the physics step inside a physics callback).</summary>
-    public static float deltaTime => inPhysicsStep ? fixedDeltaTime : _frameDelta;
+    public static float deltaTime
+    {
+        get
+        {
+            var s = S;
+            return s.inPhysicsStep ? fixedDeltaTime : s._frameDelta;
+        }
+    }
     public static float unscaledDeltaTime { get => S.unscaledDeltaTime; private set => S.unscaledDeltaTime = value; }
 
     // The clocks add up in double precision: a float sum of 1/60 s frames falls seconds behind within an hour.
