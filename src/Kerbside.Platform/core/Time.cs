@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kerbside.Platform.Core;
 
 /// <summary>The game clock. Scaled time drives frames, physics and timed calls; unscaled time ignores pauses.</summary>
@@ -26,6 +28,8 @@ public static class Time
     /// <summary>Scaled duration of this frame (the physics step inside a physics callback).</summary>
     public static float deltaTime
     {
+        // Read by nearly every behaviour every frame: inlined, it costs the caller one look-up of its world and no call.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var s = S;

@@ -37,7 +37,7 @@ public static class Physics
     internal sealed class State
     {
         public Vector3 gravity = DefaultGravity;
-        public int[] _ignore = new int[32];
+        public readonly int[] _ignore = new int[32];
         // What the current query accepts; the filters made once here read it, so a query neither allocates nor looks up its world per shape.
         public int _mask;
         public bool _triggers;
