@@ -189,83 +189,90 @@ public static class Engine
     /// <summary>Advances the world by one frame of the given real (unscaled) duration.</summary>
     public static void Step(double unscaledDt)
     {
+        // The world is looked up once a frame: its lists are read through this local, not per behaviour.
+        var s = S;
         Time.BeginFrame(unscaledDt);
-        RunStarts();
+        RunStarts(s);
 
-        _physicsAccumulator += Time.deltaTime;
+        s._physicsAccumulator += Time.deltaTime;
         int steps = 0;
-        while (_physicsAccumulator >= Time.fixedDeltaTime - 1e-6f && steps < 8)
+        while (s._physicsAccumulator >= Time.fixedDeltaTime - 1e-6f && steps < 8)
         {
-            _physicsAccumulator -= Time.fixedDeltaTime;
+            s._physicsAccumulator -= Time.fixedDeltaTime;
             steps++;
-            PhysicsStep();
-            RunStarts();
+            PhysicsStep(s);
+            RunStarts(s);
         }
-        if (steps == 8) _physicsAccumulator = 0;
+        if (steps == 8) s._physicsAccumulator = 0;
 
-        for (int i = 0; i < _update.Count; i++)
+        var update = s._update;
+        for (int i = 0; i < update.Count; i++)
         {
-            var b = _update[i];
+            var b = update[i];
             if (b.live && b.started) b.RunUpdate();
         }
         TimedCalls.Run();
         MainThread.RunPosted();
         Routines.Run();
-        for (int i = 0; i < _late.Count; i++)
+        var late = s._late;
+        for (int i = 0; i < late.Count; i++)
         {
-            var b = _late[i];
+            var b = late[i];
             if (b.live && b.started) b.RunLateUpdate();
         }
 
-        ProcessDestruction();
-        for (int i = 0; i < _endStages.Count; i++) _endStages[i].run();
-        if (_listsDirty) CompactLists();
-        S.FrameEnded?.Invoke();
+        ProcessDestruction(s);
+        var endStages = s._endStages;
+        for (int i = 0; i < endStages.Count; i++) endStages[i].run();
+        if (s._listsDirty) CompactLists();
+        s.FrameEnded?.Invoke();
     }
 
-    private static void PhysicsStep()
+    private static void PhysicsStep(State s)
     {
         Time.inPhysicsStep = true;
         try
         {
             // The step's order is fixed, not left to the order things were made in: controllers set their wheels'
             // torques and steer, the wheels are solved, what reads the solve runs, then the bodies move.
-            var physics = _physics;
+            var physics = s._physics;
             for (int i = 0; i < physics.Count; i++)
             {
                 var b = physics[i];
                 if (b.live && b.started) b.RunPhysicsStep();
             }
-            var wheels = _wheels;
+            var wheels = s._wheels;
             for (int i = 0; i < wheels.Count; i++)
             {
                 var b = wheels[i];
                 if (b.live && b.started) b.RunWheelStage();
             }
-            var after = _afterWheels;
+            var after = s._afterWheels;
             for (int i = 0; i < after.Count; i++)
             {
                 var b = after[i];
                 if (b.live && b.started) b.RunAfterWheels();
             }
-            for (int i = 0; i < _physicsStages.Count; i++) _physicsStages[i].run();
+            var stages = s._physicsStages;
+            for (int i = 0; i < stages.Count; i++) stages[i].run();
             Time.AdvancePhysics();
         }
         finally { Time.inPhysicsStep = false; }
     }
 
-    private static void RunStarts()
+    private static void RunStarts(State s)
     {
-        if (_pendingStart.Count == 0) return;
+        var pending = s._pendingStart;
+        if (pending.Count == 0) return;
         // Starts may create more behaviours; those start in the same pass.
-        for (int i = 0; i < _pendingStart.Count; i++)
+        for (int i = 0; i < pending.Count; i++)
         {
-            var b = _pendingStart[i];
+            var b = pending[i];
             if (b.started || !b.live) continue;
             b.started = true;
             b.RunStart();
         }
-        _pendingStart.RemoveAll(static b => b.started || b.destroyed);
+        pending.RemoveAll(static b => b.started || b.destroyed);
     }
 
     // ---- destruction ----
@@ -292,18 +299,21 @@ public static class Engine
         c.gameObject.components.Remove(c);
     }
 
-    private static void ProcessDestruction()
+    private static void ProcessDestruction(State s)
     {
-        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        var delayed = s._delayedDestroy;
+        var destroyQueue = s._destroyQueue;
+        double due = Time.timeAsDouble + Time.DueTolerance;
+        for (int i = delayed.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroy[i].due > Time.timeAsDouble + Time.DueTolerance) continue;
-            var g = _delayedDestroy[i].go;
-            _delayedDestroy.RemoveAt(i);
-            if (!g.destroyed && !_destroyQueue.Contains(g)) _destroyQueue.Add(g);
+            if (delayed[i].due > due) continue;
+            var g = delayed[i].go;
+            delayed.RemoveAt(i);
+            if (!g.destroyed && !destroyQueue.Contains(g)) destroyQueue.Add(g);
         }
-        if (_destroyQueue.Count == 0) return;
-        var queue = _destroyQueue.ToArray();
-        _destroyQueue.Clear();
+        if (destroyQueue.Count == 0) return;
+        var queue = destroyQueue.ToArray();
+        destroyQueue.Clear();
         foreach (var g in queue) if (!g.destroyed) DestroyNow(g, silent: false);
     }
 

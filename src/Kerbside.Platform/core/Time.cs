@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kerbside.Platform.Core;
 
 /// <summary>The game clock. Scaled time drives frames, physics and timed calls; unscaled time ignores pauses.</summary>
@@ -24,7 +26,16 @@ public static class Time
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
 
     /// <summary>Scaled duration of this frame (the physics step inside a physics callback).</summary>
-    public static float deltaTime => inPhysicsStep ? fixedDeltaTime : _frameDelta;
+    public static float deltaTime
+    {
+        // Read by nearly every behaviour every frame: inlined, it costs the caller one look-up of its world and no call.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var s = S;
+            return s.inPhysicsStep ? fixedDeltaTime : s._frameDelta;
+        }
+    }
     public static float unscaledDeltaTime { get => S.unscaledDeltaTime; private set => S.unscaledDeltaTime = value; }
 
     // The clocks add up in double precision: a float sum of 1/60 s frames falls seconds behind within an hour.

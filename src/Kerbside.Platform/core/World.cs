@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Effects;
@@ -28,9 +29,14 @@ public sealed class World
     /// <summary>The world of this thread; set by its host (or a test) before anything runs in it.</summary>
     public static World Current
     {
-        get => _current ?? throw new InvalidOperationException("no world is current on this thread: a host makes one current before stepping it");
+        // The throw lives apart so this getter stays small enough to inline into every forwarding name.
+        get => _current ?? NoWorld();
         set => _current = value;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World NoWorld() =>
+        throw new InvalidOperationException("no world is current on this thread: a host makes one current before stepping it");
 
     /// <summary>Whether this thread has a current world.</summary>
     public static bool HasCurrent => _current != null;

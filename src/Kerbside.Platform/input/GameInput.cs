@@ -160,33 +160,38 @@ public static class GameInput
     /// <summary>Called by the host once per frame before the world steps: edges and smoothed axes.</summary>
     public static void NewFrame(float unscaledDt)
     {
+        // One look-up of the world for the whole pass over every key.
+        var s = S;
+        bool[] held = s._held, prev = s._prev, real = s._real, scripted = s._scripted;
         for (int i = 0; i < KeyCount; i++)
         {
-            _prev[i] = _held[i];
-            _held[i] = _real[i] || _scripted[i];
+            prev[i] = held[i];
+            held[i] = real[i] || scripted[i];
         }
         for (int i = 0; i < 3; i++)
         {
-            _mousePrev[i] = _mouse[i];
-            _mouse[i] = _mouseReal[i] || _mouseScripted[i];
+            s._mousePrev[i] = s._mouse[i];
+            s._mouse[i] = s._mouseReal[i] || s._mouseScripted[i];
         }
+        bool[] action = s._action, actionPrev = s._actionPrev;
+        var binding = s._binding;
         for (int i = 0; i < KeyCount; i++)
         {
-            _actionPrev[i] = _action[i];
-            _action[i] = _held[(int)_binding[i]];
+            actionPrev[i] = action[i];
+            action[i] = held[(int)binding[i]];
         }
-        if (gamepadConnected)
+        if (s.gamepadConnected)
             for (int b = 0; b < PadKeys.Length; b++)
-                if (_padButtons[b]) _action[(int)PadKeys[b]] = true;
-        _horizontal = Smooth(_horizontal, RawAxis(Key.D, Key.Right, Key.A, Key.Left), unscaledDt);
-        _vertical = Smooth(_vertical, RawAxis(Key.W, Key.Up, Key.S, Key.Down), unscaledDt);
+                if (s._padButtons[b]) action[(int)PadKeys[b]] = true;
+        s._horizontal = Smooth(s._horizontal, RawAxis(action, Key.D, Key.Right, Key.A, Key.Left), unscaledDt);
+        s._vertical = Smooth(s._vertical, RawAxis(action, Key.W, Key.Up, Key.S, Key.Down), unscaledDt);
     }
 
-    private static float RawAxis(Key pos, Key pos2, Key neg, Key neg2)
+    private static float RawAxis(bool[] action, Key pos, Key pos2, Key neg, Key neg2)
     {
         float v = 0;
-        if (_action[(int)pos] || _action[(int)pos2]) v += 1;
-        if (_action[(int)neg] || _action[(int)neg2]) v -= 1;
+        if (action[(int)pos] || action[(int)pos2]) v += 1;
+        if (action[(int)neg] || action[(int)neg2]) v -= 1;
         return v;
     }
 
@@ -210,11 +215,11 @@ public static class GameInput
     // ---- reading (the game) ----
 
     public static bool GetKey(Key k) => _action[(int)k];
-    public static bool GetKeyDown(Key k) => _action[(int)k] && !_actionPrev[(int)k];
-    public static bool GetKeyUp(Key k) => !_action[(int)k] && _actionPrev[(int)k];
+    public static bool GetKeyDown(Key k) { var s = S; return s._action[(int)k] && !s._actionPrev[(int)k]; }
+    public static bool GetKeyUp(Key k) { var s = S; return !s._action[(int)k] && s._actionPrev[(int)k]; }
     public static bool GetMouseButton(int b) => _mouse[b];
-    public static bool GetMouseButtonDown(int b) => _mouse[b] && !_mousePrev[b];
-    public static bool GetMouseButtonUp(int b) => !_mouse[b] && _mousePrev[b];
+    public static bool GetMouseButtonDown(int b) { var s = S; return s._mouse[b] && !s._mousePrev[b]; }
+    public static bool GetMouseButtonUp(int b) { var s = S; return !s._mouse[b] && s._mousePrev[b]; }
 
     /// <summary>"Jump" is Space.</summary>
     public static bool GetButton(string name) => name == "Jump" && GetKey(Key.Space);

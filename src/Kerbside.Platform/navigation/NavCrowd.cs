@@ -35,17 +35,8 @@ internal static class NavCrowd
     public const float BucketSize = 6f;
     private const int HashSize = 4096;
 
-    private static int _frame { get => S._frame; set => S._frame = value; }
-
     // Agents and obstacles are forgotten with the world; nothing else of the crowd runs as a stage.
     internal static void JoinFrame() => Engine.AddStage(FrameStage.EndOfFrame, static () => { }, Reset);
-    private static int[] _head => S._head;
-    private static int[] _next { get => S._next; set => S._next = value; }
-    private static Vector2[] _pos { get => S._pos; set => S._pos = value; }
-    private static Vector2[] _vel { get => S._vel; set => S._vel = value; }
-    private static float[] _radius { get => S._radius; set => S._radius = value; }
-    private static NavMeshAgent[] _owner { get => S._owner; set => S._owner = value; }
-    private static int _count { get => S._count; set => S._count = value; }
 
     /// <summary>Obstacle discs: x, z and radius.</summary>
     public static Vector3[] discs { get => S.discs; set => S.discs = value; }
@@ -53,45 +44,52 @@ internal static class NavCrowd
 
     public static void Reset()
     {
-        agents.Clear();
-        obstacles.Clear();
-        _frame = -1;
-        _count = discCount = 0;
+        var s = S;
+        s.agents.Clear();
+        s.obstacles.Clear();
+        s._frame = -1;
+        s._count = s.discCount = 0;
     }
 
     /// <summary>Takes the frame's snapshot once, on the first agent update of a frame.</summary>
     public static void Snapshot()
     {
-        if (_frame == Time.frameCount) return;
-        _frame = Time.frameCount;
-        Array.Fill(_head, -1);
-        _count = agents.Count;
-        if (_pos.Length < _count)
+        // Every agent calls this each frame: one look-up of the world, and the snapshot filled through it.
+        var s = S;
+        if (s._frame == Time.frameCount) return;
+        s._frame = Time.frameCount;
+        Array.Fill(s._head, -1);
+        var agents = s.agents;
+        int count = s._count = agents.Count;
+        if (s._pos.Length < count)
         {
-            int size = Math.Max(_count, _pos.Length * 2);
-            _next = new int[size]; _pos = new Vector2[size]; _vel = new Vector2[size];
-            _radius = new float[size]; _owner = new NavMeshAgent[size];
+            int size = Math.Max(count, s._pos.Length * 2);
+            s._next = new int[size]; s._pos = new Vector2[size]; s._vel = new Vector2[size];
+            s._radius = new float[size]; s._owner = new NavMeshAgent[size];
         }
-        for (int i = 0; i < _count; i++)
+        int[] head = s._head, next = s._next;
+        Vector2[] pos = s._pos, vel = s._vel;
+        for (int i = 0; i < count; i++)
         {
             var a = agents[i];
             var p = a.transform.position;
-            _pos[i] = new Vector2(p.X, p.Z);
-            _vel[i] = new Vector2(a.velocity.X, a.velocity.Z);
-            _radius[i] = a.radius;
-            _owner[i] = a;
+            pos[i] = new Vector2(p.X, p.Z);
+            vel[i] = new Vector2(a.velocity.X, a.velocity.Z);
+            s._radius[i] = a.radius;
+            s._owner[i] = a;
             int h = Hash(Bucket(p.X), Bucket(p.Z));
-            _next[i] = _head[h];
-            _head[h] = i;
+            next[i] = head[h];
+            head[h] = i;
         }
-        discCount = 0;
+        int discCount = 0;
         Span<Vector3> some = stackalloc Vector3[16];
-        foreach (var o in obstacles)
+        foreach (var o in s.obstacles)
         {
             int n = o.Discs(some);
-            if (discCount + n > discs.Length) Array.Resize(ref S.discs, Math.Max(discs.Length * 2, discCount + n));
-            for (int k = 0; k < n; k++) discs[discCount++] = some[k];
+            if (discCount + n > s.discs.Length) Array.Resize(ref s.discs, Math.Max(s.discs.Length * 2, discCount + n));
+            for (int k = 0; k < n; k++) s.discs[discCount++] = some[k];
         }
+        s.discCount = discCount;
     }
 
     private static int Bucket(float v) => (int)MathF.Floor(v / BucketSize);
@@ -101,16 +99,19 @@ internal static class NavCrowd
     /// <summary>Up to buffer.Length other agents near p: their snapshot positions, velocities and radii.</summary>
     public static int Neighbours(NavMeshAgent self, Vector2 p, float range, Span<Vector2> pos, Span<Vector2> vel, Span<float> radius)
     {
+        var s = S;
+        int[] head = s._head, next = s._next;
+        Vector2[] at = s._pos;
         int found = 0, bx = Bucket(p.X), bz = Bucket(p.Y);
         float rangeSq = range * range;
         for (int dz = -1; dz <= 1; dz++)
             for (int dx = -1; dx <= 1; dx++)
-                for (int i = _head[Hash(bx + dx, bz + dz)]; i >= 0; i = _next[i])
+                for (int i = head[Hash(bx + dx, bz + dz)]; i >= 0; i = next[i])
                 {
-                    if (_owner[i] == self || Vector2.DistanceSquared(_pos[i], p) > rangeSq) continue;
+                    if (s._owner[i] == self || Vector2.DistanceSquared(at[i], p) > rangeSq) continue;
                     // Distinct buckets can share a hash slot; only count each agent from its own bucket.
-                    if (Bucket(_pos[i].X) != bx + dx || Bucket(_pos[i].Y) != bz + dz) continue;
-                    pos[found] = _pos[i]; vel[found] = _vel[i]; radius[found] = _radius[i];
+                    if (Bucket(at[i].X) != bx + dx || Bucket(at[i].Y) != bz + dz) continue;
+                    pos[found] = at[i]; vel[found] = s._vel[i]; radius[found] = s._radius[i];
                     if (++found == pos.Length) return found;
                 }
         return found;

@@ -138,7 +138,8 @@ public static class NavMesh
     {
         point = default;
         distance = float.PositiveInfinity;
-        var m = _map;
+        var s = S;
+        var m = s._map;
         if (m == null || !(maxDistance >= 0f)) return -1;
         int best = -1;
         float bestSq = maxDistance * maxDistance;
@@ -150,7 +151,9 @@ public static class NavMesh
         }
         else
         {
-            if (++_query == int.MaxValue) { Array.Clear(_stamp); _query = 1; }
+            if (++s._query == int.MaxValue) { Array.Clear(s._stamp); s._query = 1; }
+            int query = s._query;
+            var stamp = s._stamp;
             for (int bz = bz0; bz <= bz1; bz++)
                 for (int bx = bx0; bx <= bx1; bx++)
                 {
@@ -158,8 +161,8 @@ public static class NavMesh
                     for (int k = m.bucketStart[b]; k < m.bucketStart[b + 1]; k++)
                     {
                         int c = m.bucketCells[k];
-                        if (_stamp[c] == _query) continue;
-                        _stamp[c] = _query;
+                        if (stamp[c] == query) continue;
+                        stamp[c] = query;
                         Consider(m, c, p, areaMask, ref best, ref bestSq, ref point);
                     }
                 }

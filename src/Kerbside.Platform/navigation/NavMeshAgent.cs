@@ -236,10 +236,11 @@ public sealed class NavMeshAgent : Behaviour
     private int NearDiscs(Vector2 p, Span<int> near)
     {
         float range = radius + speed * AvoidHorizon;
-        int found = 0;
-        for (int i = 0; i < NavCrowd.discCount && found < near.Length; i++)
+        int found = 0, count = NavCrowd.discCount;
+        var discs = NavCrowd.discs;
+        for (int i = 0; i < count && found < near.Length; i++)
         {
-            var d = NavCrowd.discs[i];
+            var d = discs[i];
             if (Vector2.DistanceSquared(new Vector2(d.X, d.Y), p) < (range + d.Z) * (range + d.Z)) near[found++] = i;
         }
         return found;

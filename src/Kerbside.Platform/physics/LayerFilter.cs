@@ -6,7 +6,7 @@ namespace Kerbside.Platform.Physics;
 /// Decides which shape pairs the simulation tests: never triggers (they are found separately and never push),
 /// (pairs with a trigger go to the trigger tracker instead), never two static colliders, never bodies with collisions switched off, and only layers the collision matrix lets meet.
 /// </summary>
-internal sealed class LayerFilter(TriggerTracker triggers) : IBroadPhaseFilter
+internal sealed class LayerFilter(TriggerTracker triggers, int[] ignoredLayers) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -23,6 +23,6 @@ internal sealed class LayerFilter(TriggerTracker triggers) : IBroadPhaseFilter
         // Two static colliders never move against each other.
         if (ra == null && rb == null) return false;
         if ((ra != null && !ra.detectCollisions) || (rb != null && !rb.detectCollisions)) return false;
-        return Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer);
+        return Physics.LayersCollide(ignoredLayers, a.gameObject.layer, b.gameObject.layer);
     }
 }

@@ -37,14 +37,32 @@ public static class Physics
     internal sealed class State
     {
         public Vector3 gravity = DefaultGravity;
-        public int[] _ignore = new int[32];
+        public readonly int[] _ignore = new int[32];
+        // What the current query accepts; the filters made once here read it, so a query neither allocates nor looks up its world per shape.
         public int _mask;
         public bool _triggers;
         public Rigidbody _ignoreBody;
+        public readonly DynamicTree.RayCastFilterPre RayPre;
+        public readonly DynamicTree.SweepCastFilterPre SweepPre;
+        public readonly Predicate<IDynamicTreeProxy> RejectedByQuery;
         public List<IDynamicTreeProxy> _candidates = new();
         public List<Collider> _found = new();
         public SphereShape _probe = new(1f);
         public int _queryStamp;
+
+        public State()
+        {
+            RayPre = Accepts;
+            SweepPre = Accepts;
+            RejectedByQuery = p => !Accepts(p);
+        }
+
+        public bool Accepts(IDynamicTreeProxy proxy)
+        {
+            if (proxy is not IColliderShape s) return false;
+            var c = s.Owner;
+            return (_mask & (1 << c.gameObject.layer)) != 0 && (_triggers || !c.isTrigger) && (_ignoreBody == null || c.attachedRigidbody != _ignoreBody);
+        }
     }
 
     private static State S => Core.World.Current.physics;
@@ -71,7 +89,10 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => (_ignore[layerA] & (1 << layerB)) != 0;
 
-    internal static bool LayersCollide(int layerA, int layerB) => (_ignore[layerA] & (1 << layerB)) == 0;
+    /// <summary>This world's collision matrix itself, kept by the simulation's filters so each pair they test reads it directly.</summary>
+    internal static int[] IgnoredLayers => _ignore;
+
+    internal static bool LayersCollide(int[] ignored, int layerA, int layerB) => (ignored[layerA] & (1 << layerB)) == 0;
 
     /// <summary>Back to default gravity and a matrix where every layer meets every other (a fresh world).</summary>
     internal static void ResetSettings()
@@ -82,34 +103,17 @@ public static class Physics
 
     // ---- queries ----
 
-    // What the current query accepts; read by the cached filter delegates so a query allocates nothing.
-    private static int _mask { get => S._mask; set => S._mask = value; }
-    private static bool _triggers { get => S._triggers; set => S._triggers = value; }
-    private static Rigidbody _ignoreBody { get => S._ignoreBody; set => S._ignoreBody = value; }
-    private static readonly DynamicTree.RayCastFilterPre RayPre = Accepts;
     private static readonly DynamicTree.RayCastFilterPost RayPost = static r => r.Normal != JVector.Zero;
-    private static readonly DynamicTree.SweepCastFilterPre SweepPre = Accepts;
     private static readonly DynamicTree.SweepCastFilterPost SweepPost = static r => r.Lambda > 0f;
-    private static List<IDynamicTreeProxy> _candidates => S._candidates;
-    private static List<Collider> _found => S._found;
-    private static SphereShape _probe => S._probe;
-    private static int _queryStamp { get => S._queryStamp; set => S._queryStamp = value; }
 
-    private static bool Accepts(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IColliderShape s) return false;
-        var c = s.Owner;
-        return (_mask & (1 << c.gameObject.layer)) != 0 && (_triggers || !c.isTrigger) && (_ignoreBody == null || c.attachedRigidbody != _ignoreBody);
-    }
-
-    private static DynamicTree Prepare(int layerMask, bool hitTriggers, Rigidbody ignore)
+    private static DynamicTree Prepare(State s, int layerMask, bool hitTriggers, Rigidbody ignore)
     {
         var world = PhysicsWorld.Current;
         if (world == null) return null;
         world.Sync();
-        _mask = layerMask;
-        _triggers = hitTriggers;
-        _ignoreBody = ignore;
+        s._mask = layerMask;
+        s._triggers = hitTriggers;
+        s._ignoreBody = ignore;
         return world.world.DynamicTree;
     }
 
@@ -120,11 +124,12 @@ public static class Physics
         hit = default;
         float length = direction.Length();
         if (length < 1e-12f || !(maxDistance > 0f)) return false;
-        var tree = Prepare(layerMask, hitTriggers, ignore);
+        var s = S;
+        var tree = Prepare(s, layerMask, hitTriggers, ignore);
         if (tree == null) return false;
         var dir = direction / length;
-        bool found = tree.RayCast(origin, dir, MathF.Min(maxDistance, float.MaxValue), RayPre, RayPost, out var proxy, out var normal, out float lambda);
-        _ignoreBody = null;
+        bool found = tree.RayCast(origin, dir, MathF.Min(maxDistance, float.MaxValue), s.RayPre, RayPost, out var proxy, out var normal, out float lambda);
+        s._ignoreBody = null;
         if (!found) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = normal, distance = lambda, collider = ((IColliderShape)proxy).Owner };
         return true;
@@ -147,15 +152,14 @@ public static class Physics
     internal static void Gather(Vector3 min, Vector3 max, List<IDynamicTreeProxy> into, int layerMask, bool hitTriggers = false, Rigidbody ignore = null)
     {
         into.Clear();
-        var tree = Prepare(layerMask, hitTriggers, ignore);
+        var s = S;
+        var tree = Prepare(s, layerMask, hitTriggers, ignore);
         if (tree == null) return;
         var pad = new Vector3(GatherMargin);
         tree.Query(into, new JBoundingBox(min - pad, max + pad));
-        into.RemoveAll(RejectedByQuery);
-        _ignoreBody = null;
+        into.RemoveAll(s.RejectedByQuery);
+        s._ignoreBody = null;
     }
-
-    private static readonly Predicate<IDynamicTreeProxy> RejectedByQuery = static p => !Accepts(p);
 
     /// <summary>The nearest hit along a ray among gathered shapes: the same hit a full raycast inside the gathered box finds.</summary>
     internal static bool RaycastAmong(List<IDynamicTreeProxy> shapes, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
@@ -188,12 +192,13 @@ public static class Physics
         hit = default;
         float length = direction.Length();
         if (length < 1e-12f || !(maxDistance > 0f) || !(radius > 0f)) return false;
-        var tree = Prepare(layerMask, hitTriggers, ignore);
+        var s = S;
+        var tree = Prepare(s, layerMask, hitTriggers, ignore);
         if (tree == null) return false;
         JVector dir = direction / length, from = origin;
-        bool found = tree.SweepCastSphere(radius, from, dir, MathF.Min(maxDistance, float.MaxValue), SweepPre, SweepPost,
+        bool found = tree.SweepCastSphere(radius, from, dir, MathF.Min(maxDistance, float.MaxValue), s.SweepPre, SweepPost,
             out var proxy, out _, out var onCollider, out var normal, out float lambda);
-        _ignoreBody = null;
+        s._ignoreBody = null;
         if (!found) return false;
         hit = new RaycastHit { point = onCollider, normal = -(Vector3)normal, distance = lambda, collider = ((IColliderShape)proxy).Owner };
         return true;
@@ -217,9 +222,10 @@ public static class Physics
     /// <summary>Colliders overlapping the sphere (triggers included when asked), in a new array.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = false)
     {
-        OverlapSphere(center, radius, _found, layerMask, hitTriggers);
-        var result = _found.Count == 0 ? Array.Empty<Collider>() : _found.ToArray();
-        _found.Clear();
+        var found = S._found;
+        OverlapSphere(center, radius, found, layerMask, hitTriggers);
+        var result = found.Count == 0 ? Array.Empty<Collider>() : found.ToArray();
+        found.Clear();
         return result;
     }
 
@@ -228,27 +234,30 @@ public static class Physics
     {
         results.Clear();
         if (!(radius > 0f)) return 0;
-        var tree = Prepare(layerMask, hitTriggers, null);
+        var s = S;
+        var tree = Prepare(s, layerMask, hitTriggers, null);
         if (tree == null) return 0;
-        _candidates.Clear();
+        var candidates = s._candidates;
+        candidates.Clear();
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        tree.Query(_candidates, box);
-        _probe.Radius = radius;
+        tree.Query(candidates, box);
+        var probe = s._probe;
+        probe.Radius = radius;
         JVector at = center;
         var identity = JQuaternion.Identity;
-        int stamp = ++_queryStamp;
-        foreach (var proxy in _candidates)
+        int stamp = ++s._queryStamp;
+        foreach (var proxy in candidates)
         {
-            if (!Accepts(proxy)) continue;
+            if (!s.Accepts(proxy)) continue;
             var c = ((IColliderShape)proxy).Owner;
             if (c.queryStamp == stamp) continue;
             var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
-            if (!NarrowPhase.Overlap(_probe, shape, identity, body.Orientation, at, body.Position)) continue;
+            if (!NarrowPhase.Overlap(probe, shape, identity, body.Orientation, at, body.Position)) continue;
             c.queryStamp = stamp;
             results.Add(c);
         }
-        _candidates.Clear();
+        candidates.Clear();
         return results.Count;
     }
 }

@@ -49,7 +49,7 @@ internal sealed class PhysicsWorld
 
     internal readonly Jitter2.World world;
     internal readonly ContactTracker contacts;
-    internal readonly TriggerTracker triggers = new();
+    internal readonly TriggerTracker triggers = new(Physics.IgnoredLayers);
     private readonly List<Collider> _colliders = new(), _dirtyColliders = new();
     private readonly List<Rigidbody> _bodies = new(), _dirtyBodies = new(), _rebuild = new();
     private int _nextId;
@@ -62,7 +62,7 @@ internal sealed class PhysicsWorld
         world.SolverIterations = (6, 4);
         contacts = new ContactTracker(world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = contacts;
-        world.BroadPhaseFilter = new LayerFilter(triggers);
+        world.BroadPhaseFilter = new LayerFilter(triggers, Physics.IgnoredLayers);
         world.IslandDeactivated += StopSleepers;
     }
 

@@ -12,7 +12,7 @@ namespace Kerbside.Platform.Physics;
 /// body) and tells behaviours on both sides: enter, stay on every later step, exit when they part or when one of
 /// them leaves the world (disabled, deactivated or destroyed).
 /// </summary>
-internal sealed class TriggerTracker
+internal sealed class TriggerTracker(int[] ignoredLayers)
 {
     private enum Kind { Enter, Stay, Exit }
 
@@ -113,14 +113,14 @@ internal sealed class TriggerTracker
     }
 
     /// <summary>Whether a trigger and another collider may report each other at all.</summary>
-    private static bool Meets(Collider trigger, Collider other)
+    private bool Meets(Collider trigger, Collider other)
     {
         var a = trigger.attachedRigidbody;
         var b = other.attachedRigidbody;
         if (a == null && b == null) return false;
         if (a != null && a == b) return false;
         if ((a != null && !a.detectCollisions) || (b != null && !b.detectCollisions)) return false;
-        return Physics.LayersCollide(trigger.gameObject.layer, other.gameObject.layer);
+        return Physics.LayersCollide(ignoredLayers, trigger.gameObject.layer, other.gameObject.layer);
     }
 
     /// <summary>A collider leaving the world exits every trigger pair it was in (told at the next dispatch).</summary>

@@ -46,9 +46,10 @@ public sealed class Camera : Behaviour
     /// <summary>Whether a sphere is in view of any live camera that draws to the screen and draws the given layer.</summary>
     public static bool AnyScreenCameraSees(Vector3 centre, float radius, int layer)
     {
-        for (int i = 0; i < RenderWorld.cameras.Count; i++)
+        var cameras = RenderWorld.cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
-            var c = RenderWorld.cameras[i];
+            var c = cameras[i];
             if (c.targetTexture != null || !c.isActiveAndEnabled || (c.cullingMask & (1 << layer)) == 0) continue;
             if (c.Sees(centre, radius)) return true;
         }

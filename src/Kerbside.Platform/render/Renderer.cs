@@ -126,9 +126,10 @@ internal static class Renderer
         int pass = 0;
         bool mapDrawn = false;
         float now = Time.unscaledTime;
-        for (int i = 0; i < RenderWorld.cameras.Count; i++)
+        var cameras = RenderWorld.cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
-            var cam = RenderWorld.cameras[i];
+            var cam = cameras[i];
             if (cam.targetTexture == null || !cam.isActiveAndEnabled) continue;
             pass++;
             // The maps change slowly: each is redrawn no more often than its refresh rate and one map a frame, at
@@ -162,9 +163,10 @@ internal static class Renderer
             fogStart = e.fogStart, fogEnd = MathF.Max(e.fogEnd, e.fogStart + 1f), pointLightStrength = e.pointLightStrength,
         };
         if (env != null) return look;
-        for (int i = 0; i < RenderWorld.lights.Count; i++)
+        var lights = RenderWorld.lights;
+        for (int i = 0; i < lights.Count; i++)
         {
-            var l = RenderWorld.lights[i];
+            var l = lights[i];
             if (l.type != LightType.Directional || !l.isShining) continue;
             look.sunDirection = SafeNormal(l.transform.forward, -Vector3.UnitY);
             look.sunColor = l.color * l.intensity;
@@ -300,10 +302,11 @@ internal static class Renderer
     {
         s.collected = 0;
         var regions = StaticBatcher.regions;
+        int version = StaticBatcher.version;
         for (int i = 0; i < regions.Count; i++)
         {
             var region = regions[i];
-            if ((view.camera.cullingMask & (1 << region.layer)) == 0 || !Extent(region, out var min, out var max)) continue;
+            if ((view.camera.cullingMask & (1 << region.layer)) == 0 || !Extent(region, version, out var min, out var max)) continue;
             if (!view.frustum.IntersectsBox(min, max)) continue;
             // Near a region its cells are drawn one by one; further off, or from a map camera, the region's skyline.
             if (view.perspective && Nearest(view, min, max) < MiddleDistance)
@@ -325,11 +328,11 @@ internal static class Renderer
 
     // All a region holds: its skyline and every level of its cells (the skyline leaves small pieces out),
     // worked out again only after cells were rebuilt.
-    private static bool Extent(StaticChunk region, out Vector3 min, out Vector3 max)
+    private static bool Extent(StaticChunk region, int version, out Vector3 min, out Vector3 max)
     {
-        if (region.extentVersion != StaticBatcher.version)
+        if (region.extentVersion != version)
         {
-            region.extentVersion = StaticBatcher.version;
+            region.extentVersion = version;
             region.hasExtent = WorkOutExtent(region, out region.extentMin, out region.extentMax);
         }
         min = region.extentMin;
@@ -507,9 +510,10 @@ internal static class Renderer
         // Smoke and dust take the sky's light and half the sun's (they face every way at once).
         var daylight = new Color(MathX.Clamp01(look.ambient.r + look.sunColor.r * 0.5f), MathX.Clamp01(look.ambient.g + look.sunColor.g * 0.5f),
             MathX.Clamp01(look.ambient.b + look.sunColor.b * 0.5f));
-        for (int i = 0; i < RenderWorld.particles.Count; i++)
+        var systems = RenderWorld.particles;
+        for (int i = 0; i < systems.Count; i++)
         {
-            var ps = RenderWorld.particles[i];
+            var ps = systems[i];
             if (ps.particleCount == 0 || (mask & (1 << ps.gameObject.layer)) == 0 || !ps.isActiveAndEnabled) continue;
             var light = ps.unlit ? Color.white : daylight;
             for (int k = 0; k < ps.particleCount; k++)
@@ -518,9 +522,10 @@ internal static class Renderer
                 if (color.a > 0.004f) particles.Add(new Sprite(ps.particles[k].position, size, new Color(color.r * light.r, color.g * light.g, color.b * light.b, color.a)));
             }
         }
-        for (int i = 0; i < RenderWorld.lights.Count; i++)
+        var lights = RenderWorld.lights;
+        for (int i = 0; i < lights.Count; i++)
         {
-            var l = RenderWorld.lights[i];
+            var l = lights[i];
             if (l.type == LightType.Directional || !l.isShining || (mask & (1 << l.gameObject.layer)) == 0) continue;
             var p = l.transform.position;
             float size = GlowSize(l);

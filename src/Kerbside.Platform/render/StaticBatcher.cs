@@ -345,6 +345,7 @@ internal sealed class ChunkLevel
         public Vertex[] _world = new Vertex[256];
         public int[] _remap = new int[256], _worldStamp = new int[256];
         public int _stamp;
+        // What one renderer's vertices are baked with: its placement and material; a bake reads them per vertex through one local.
         public Matrix4x4 _matrix, _normalMatrix;
         public Color _tint;
         public float _emission, _flags;
@@ -356,10 +357,6 @@ internal sealed class ChunkLevel
 
     public readonly List<GpuMesh> opaque = new(), blended = new();
     public Vector3 boundsMin, boundsMax;
-    private static MeshGeometry _opaque => S._opaque;
-    private static MeshGeometry _blended => S._blended;
-    private static List<MeshRenderer> _order => S._order;
-    private static List<float> _keys => S._keys;
 
     public bool empty => opaque.Count == 0 && blended.Count == 0;
 
@@ -368,8 +365,9 @@ internal sealed class ChunkLevel
         Release();
         boundsMin = new Vector3(float.MaxValue);
         boundsMax = new Vector3(float.MinValue);
-        Order(chunk.members);
-        foreach (var r in _order)
+        var s = S;
+        Order(s, chunk.members);
+        foreach (var r in s._order)
         {
             var full = MeshCache.Geometry(r.mesh);
             StaticBatcher.WorldBounds(r, full, out var min, out var max);
@@ -380,41 +378,29 @@ internal sealed class ChunkLevel
             bool see = (r.material?.color.a ?? 1f) < 0.999f;
             Bake(r, source, see, max.Y - min.Y < StaticChunk.FlatHeight, r.spannedChunks != null ? chunk : null, minArea);
         }
-        Flush(_opaque, opaque);
-        Flush(_blended, blended);
-        _order.Clear();
+        Flush(s._opaque, opaque);
+        Flush(s._blended, blended);
+        s._order.Clear();
     }
 
-    private static void Order(List<MeshRenderer> members)
+    private static void Order(State s, List<MeshRenderer> members)
     {
-        _order.Clear();
-        _keys.Clear();
+        var order = s._order;
+        order.Clear();
+        s._keys.Clear();
         foreach (var r in members)
         {
             StaticBatcher.WorldBounds(r, MeshCache.Geometry(r.mesh), out var min, out var max);
             bool flat = max.Y - min.Y < StaticChunk.FlatHeight;
-            _order.Add(r);
-            _keys.Add((flat ? 1e6f : 0f) - max.Y);
+            order.Add(r);
+            s._keys.Add((flat ? 1e6f : 0f) - max.Y);
         }
-        var keys = _keys.ToArray();
-        var items = _order.ToArray();
+        var keys = s._keys.ToArray();
+        var items = order.ToArray();
         Array.Sort(keys, items);
-        _order.Clear();
-        _order.AddRange(items);
+        order.Clear();
+        order.AddRange(items);
     }
-
-    private static Vertex[] _world { get => S._world; set => S._world = value; }
-    private static int[] _remap { get => S._remap; set => S._remap = value; }
-    private static int[] _worldStamp { get => S._worldStamp; set => S._worldStamp = value; }
-    private static int _stamp { get => S._stamp; set => S._stamp = value; }
-
-    // What one renderer's vertices are baked with: its placement and material.
-    private static Matrix4x4 _matrix { get => S._matrix; set => S._matrix = value; }
-    private static Matrix4x4 _normalMatrix { get => S._normalMatrix; set => S._normalMatrix = value; }
-    private static Color _tint { get => S._tint; set => S._tint = value; }
-    private static float _emission { get => S._emission; set => S._emission = value; }
-    private static float _flags { get => S._flags; set => S._flags = value; }
-    private static MeshGeometry _source { get => S._source; set => S._source = value; }
 
     /// <summary>
     /// Appends one renderer's triangles in world space with its material baked into the vertices, starting a
@@ -424,29 +410,30 @@ internal sealed class ChunkLevel
     /// </summary>
     private void Bake(MeshRenderer r, MeshGeometry source, bool see, bool street, StaticChunk clipTo, float minArea)
     {
-        var into = see ? _blended : _opaque;
+        var s = S;
+        var into = see ? s._blended : s._opaque;
         var parts = see ? blended : opaque;
-        _matrix = r.transform.localToWorldMatrix;
-        Matrix4x4.Invert(_matrix, out var inverse);
-        _normalMatrix = Matrix4x4.Transpose(inverse);
-        bool mirrored = _matrix.GetDeterminant() < 0f;
-        _tint = r.material?.color ?? Color.white;
-        _emission = r.material?.emission ?? 0f;
-        _flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
-        _source = source;
-        if (_world.Length < source.vertexCount)
+        s._matrix = r.transform.localToWorldMatrix;
+        Matrix4x4.Invert(s._matrix, out var inverse);
+        s._normalMatrix = Matrix4x4.Transpose(inverse);
+        bool mirrored = s._matrix.GetDeterminant() < 0f;
+        s._tint = r.material?.color ?? Color.white;
+        s._emission = r.material?.emission ?? 0f;
+        s._flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
+        s._source = source;
+        if (s._world.Length < source.vertexCount)
         {
-            int n = Math.Max(source.vertexCount, _world.Length * 2);
-            _world = new Vertex[n];
-            _remap = new int[n];
-            _worldStamp = new int[n];
+            int n = Math.Max(source.vertexCount, s._world.Length * 2);
+            s._world = new Vertex[n];
+            s._remap = new int[n];
+            s._worldStamp = new int[n];
         }
-        if (++_stamp == int.MaxValue)
+        if (++s._stamp == int.MaxValue)
         {
-            Array.Clear(_worldStamp);
-            _stamp = 1;
+            Array.Clear(s._worldStamp);
+            s._stamp = 1;
         }
-        Array.Fill(_remap, -1, 0, source.vertexCount);
+        Array.Fill(s._remap, -1, 0, source.vertexCount);
         var listed = clipTo != null ? SpanIndex.Triangles(r, source, clipTo) : null;
         int count = listed?.Count ?? source.indexCount / 3;
         for (int k = 0; k < count; k++)
@@ -455,9 +442,9 @@ internal sealed class ChunkLevel
             int a = source.indices[t], b = source.indices[t + 1], c = source.indices[t + 2];
             // A mirroring transform turns clockwise corners counter-clockwise; swapping two keeps the front.
             if (mirrored) (b, c) = (c, b);
-            ref var va = ref World(a);
-            ref var vb = ref World(b);
-            ref var vc = ref World(c);
+            ref var va = ref World(s, a);
+            ref var vb = ref World(s, b);
+            ref var vc = ref World(s, c);
             if (va.normal.Y < -0.99f && vb.normal.Y < -0.99f && vc.normal.Y < -0.99f &&
                 MathF.Max(va.position.Y, MathF.Max(vb.position.Y, vc.position.Y)) < StaticChunk.FlatHeight) continue;
             if (minArea > 0f && Vector3.Cross(vb.position - va.position, vc.position - va.position).Length() < 2f * minArea) continue;
@@ -465,14 +452,14 @@ internal sealed class ChunkLevel
             if (into.vertexCount + 7 > MeshGeometry.MaxVertices)
             {
                 Flush(into, parts);
-                Array.Fill(_remap, -1, 0, source.vertexCount);
+                Array.Fill(s._remap, -1, 0, source.vertexCount);
             }
             if (clipTo != null && !Inside(va, vb, vc, clipTo))
             {
                 CellClip.Add(va, vb, vc, into, clipTo.cellMin, clipTo.cellMax);
                 continue;
             }
-            into.AddTriangle(Corner(into, a), Corner(into, b), Corner(into, c));
+            into.AddTriangle(Corner(s, into, a), Corner(s, into, b), Corner(s, into, c));
         }
     }
 
@@ -487,24 +474,29 @@ internal sealed class ChunkLevel
     }
 
     /// <summary>The source vertex k in the world, with the renderer's material, worked out on its first use in this bake.</summary>
-    private static ref Vertex World(int k)
+    private static ref Vertex World(State s, int k)
     {
-        ref var v = ref _world[k];
-        if (_worldStamp[k] == _stamp) return ref v;
-        _worldStamp[k] = _stamp;
-        v = _source.vertices[k];
-        v.position = Vector3.Transform(v.position, _matrix);
-        var n = Vector3.TransformNormal(v.normal, _normalMatrix);
+        ref var v = ref s._world[k];
+        if (s._worldStamp[k] == s._stamp) return ref v;
+        s._worldStamp[k] = s._stamp;
+        v = s._source.vertices[k];
+        v.position = Vector3.Transform(v.position, s._matrix);
+        var n = Vector3.TransformNormal(v.normal, s._normalMatrix);
         float len = n.Length();
         v.normal = len > 1e-12f ? n / len : Vector3.UnitY;
         var c = Vertex.Unpack(v.color);
-        v.color = Vertex.Pack(new Color(c.r * _tint.r, c.g * _tint.g, c.b * _tint.b, c.a * _tint.a));
-        v.emission = _emission;
-        v.flags = _flags;
+        var tint = s._tint;
+        v.color = Vertex.Pack(new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
+        v.emission = s._emission;
+        v.flags = s._flags;
         return ref v;
     }
 
-    private static int Corner(MeshGeometry into, int k) => _remap[k] >= 0 ? _remap[k] : _remap[k] = into.AddVertex(_world[k]);
+    private static int Corner(State s, MeshGeometry into, int k)
+    {
+        var remap = s._remap;
+        return remap[k] >= 0 ? remap[k] : remap[k] = into.AddVertex(s._world[k]);
+    }
 
     private void Flush(MeshGeometry g, List<GpuMesh> into)
     {
@@ -524,22 +516,21 @@ internal sealed class ChunkLevel
         g.Clear();
     }
 
-    private static List<int>[] _runs => S._runs;
-
     // Regroups the triangles into the runs of Facing, keeping their order within each run.
     private static Facing SortByFacing(MeshGeometry g)
     {
         var facing = new Facing();
         for (int i = 0; i < Facing.Runs - 1; i++) facing.limit[i] = i < 2 ? float.MaxValue : float.MinValue;
-        foreach (var run in _runs) run.Clear();
+        var runs = S._runs;
+        foreach (var run in runs) run.Clear();
         var v = g.vertices;
         for (int t = 0; t + 2 < g.indexCount; t += 3)
         {
             int a = g.indices[t], b = g.indices[t + 1], c = g.indices[t + 2];
             int run = Facing.RunOf(v[a].position, v[b].position, v[c].position);
-            _runs[run].Add(a);
-            _runs[run].Add(b);
-            _runs[run].Add(c);
+            runs[run].Add(a);
+            runs[run].Add(b);
+            runs[run].Add(c);
             float along = run is 0 or 2 ? v[a].position.X : v[a].position.Z;
             if (run < 2) facing.limit[run] = MathF.Min(facing.limit[run], along);
             else if (run < 4) facing.limit[run] = MathF.Max(facing.limit[run], along);
@@ -548,8 +539,8 @@ internal sealed class ChunkLevel
         for (int r = 0; r < Facing.Runs; r++)
         {
             facing.first[r] = k;
-            facing.count[r] = _runs[r].Count;
-            foreach (int index in _runs[r]) g.indices[k++] = index;
+            facing.count[r] = runs[r].Count;
+            foreach (int index in runs[r]) g.indices[k++] = index;
         }
         return facing;
     }
@@ -609,7 +600,6 @@ internal static class SpanIndex
 
     private static Dictionary<(MeshRenderer, MeshGeometry), Dictionary<long, List<int>>> _byPiece => S._byPiece;
     private static List<int> _none => S._none;
-    private static Vector3[] _positions { get => S._positions; set => S._positions = value; }
 
     public static List<int> Triangles(MeshRenderer r, MeshGeometry source, StaticChunk chunk)
     {
@@ -625,13 +615,15 @@ internal static class SpanIndex
     {
         var lists = new Dictionary<long, List<int>>();
         var m = r.transform.localToWorldMatrix;
-        if (_positions.Length < source.vertexCount) _positions = new Vector3[Math.Max(source.vertexCount, _positions.Length * 2)];
-        for (int i = 0; i < source.vertexCount; i++) _positions[i] = Vector3.Transform(source.vertices[i].position, m);
+        var s = S;
+        if (s._positions.Length < source.vertexCount) s._positions = new Vector3[Math.Max(source.vertexCount, s._positions.Length * 2)];
+        var positions = s._positions;
+        for (int i = 0; i < source.vertexCount; i++) positions[i] = Vector3.Transform(source.vertices[i].position, m);
         for (int t = 0; t + 2 < source.indexCount; t += 3)
         {
-            var a = _positions[source.indices[t]];
-            var b = _positions[source.indices[t + 1]];
-            var c = _positions[source.indices[t + 2]];
+            var a = positions[source.indices[t]];
+            var b = positions[source.indices[t + 1]];
+            var c = positions[source.indices[t + 2]];
             var min = Vector3.Min(a, Vector3.Min(b, c));
             var max = Vector3.Max(a, Vector3.Max(b, c));
             foreach (bool region in stackalloc[] { false, true })
@@ -663,21 +655,20 @@ internal static class CellClip
 
     private static State S => Core.World.Current.cellClip;
 
-    private static Vertex[] _a => S._a;
-    private static Vertex[] _b => S._b;
-
     /// <summary>Adds to <paramref name="g"/> the part of triangle (a, b, c) inside the square, as a fan of triangles.</summary>
     public static void Add(in Vertex a, in Vertex b, in Vertex c, MeshGeometry g, Vector2 min, Vector2 max)
     {
-        _a[0] = a; _a[1] = b; _a[2] = c;
+        var s = S;
+        Vertex[] one = s._a, two = s._b;
+        one[0] = a; one[1] = b; one[2] = c;
         int n = 3;
-        n = Cut(_a, n, _b, 0, min.X, +1);
-        n = Cut(_b, n, _a, 0, max.X, -1);
-        n = Cut(_a, n, _b, 2, min.Y, +1);
-        n = Cut(_b, n, _a, 2, max.Y, -1);
+        n = Cut(one, n, two, 0, min.X, +1);
+        n = Cut(two, n, one, 0, max.X, -1);
+        n = Cut(one, n, two, 2, min.Y, +1);
+        n = Cut(two, n, one, 2, max.Y, -1);
         if (n < 3) return;
-        int first = g.AddVertex(_a[0]);
-        for (int i = 1; i < n; i++) g.AddVertex(_a[i]);
+        int first = g.AddVertex(one[0]);
+        for (int i = 1; i < n; i++) g.AddVertex(one[i]);
         for (int i = 1; i + 1 < n; i++) g.AddTriangle(first, first + i, first + i + 1);
     }
 

@@ -36,21 +36,18 @@ internal static class UiText
 
     private static State S => Core.World.Current.uiText;
 
-    private static int[] _lineStart => S._lineStart;
-    private static int[] _lineEnd => S._lineEnd;
-    private static float[] _lineWidth => S._lineWidth;
-
     /// <summary>Breaks text into lines no wider than maxWidth (in font units at the given size); returns the line count.</summary>
     public static int BreakLines(string s, GlyphTable g, float size, float maxWidth, bool wrap)
     {
+        var state = S;
         float k = size / g.baseSize;
         int lines = 0, start = 0, lastSpace = -1;
         float width = 0f, widthAtSpace = 0f;
-        for (int i = 0; i <= s.Length && lines < _lineStart.Length; i++)
+        for (int i = 0; i <= s.Length && lines < state._lineStart.Length; i++)
         {
             if (i == s.Length || s[i] == '\n')
             {
-                AddLine(ref lines, start, i, width);
+                AddLine(state, ref lines, start, i, width);
                 start = i + 1; width = 0f; lastSpace = -1;
                 continue;
             }
@@ -59,7 +56,7 @@ internal static class UiText
             if (ch == ' ') { lastSpace = i; widthAtSpace = width; }
             else if (wrap && width + adv > maxWidth && lastSpace > start)
             {
-                AddLine(ref lines, start, lastSpace, widthAtSpace);
+                AddLine(state, ref lines, start, lastSpace, widthAtSpace);
                 start = lastSpace + 1;
                 width -= widthAtSpace + g.Advance(' ') * k;
                 lastSpace = -1;
@@ -69,13 +66,13 @@ internal static class UiText
         return lines;
     }
 
-    private static void AddLine(ref int lines, int start, int end, float width)
+    private static void AddLine(State state, ref int lines, int start, int end, float width)
     {
-        _lineStart[lines] = start; _lineEnd[lines] = end; _lineWidth[lines] = width;
+        state._lineStart[lines] = start; state._lineEnd[lines] = end; state._lineWidth[lines] = width;
         lines++;
     }
 
-    public static float LineWidth(int line) => _lineWidth[line];
+    public static float LineWidth(int line) => S._lineWidth[line];
 
     private static readonly Vector2[] _outline = { new(-0.8f, -0.8f), new(0.8f, -0.8f), new(-0.8f, 0.8f), new(1f, 1f) };
 
@@ -108,11 +105,13 @@ internal static class UiText
         float blockHeight = size + (lines - 1) * lineHeight;
         int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
         float top = row == 0 ? 0f : row == 1 ? (rect.Y - blockHeight) * 0.5f : rect.Y - blockHeight;
+        var state = S;
         for (int l = 0; l < lines; l++)
         {
-            float x = col == 0 ? 0f : col == 1 ? (rect.X - _lineWidth[l]) * 0.5f : rect.X - _lineWidth[l];
+            float width = state._lineWidth[l];
+            float x = col == 0 ? 0f : col == 1 ? (rect.X - width) * 0.5f : rect.X - width;
             float y = top + l * lineHeight;
-            for (int i = _lineStart[l]; i < _lineEnd[l]; i++)
+            for (int i = state._lineStart[l], end = state._lineEnd[l]; i < end; i++)
             {
                 char ch = s[i];
                 int gi = g.Index(ch);

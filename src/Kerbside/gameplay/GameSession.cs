@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kerbside.Ads;
 using Kerbside.Analytics;
 using Kerbside.Frontend;
@@ -16,7 +17,18 @@ namespace Kerbside.Gameplay;
 public sealed class GameSession
 {
     /// <summary>The current world's session, made the first time the game asks for it in that world.</summary>
-    public static GameSession Current => (GameSession)(World.Current.game ??= new GameSession());
+    public static GameSession Current
+    {
+        get
+        {
+            // The first use in a world is kept apart, so the everyday read stays small enough to inline.
+            var world = World.Current;
+            return world.game as GameSession ?? Begin(world);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameSession Begin(World world) => (GameSession)(world.game ??= new GameSession());
 
     internal readonly GameControl.State control = new();
     internal readonly CashCollider.State cash = new();
