@@ -32,14 +32,5 @@ public abstract class MissionWorld : TestWorld
     }
 
     /// <summary>Puts the player at the vehicle's door and holds F until seated.</summary>
-    protected void SitIn(VehicleControl car)
-    {
-        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
-        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
-        Frames(2);
-        GameInput.SetKey(Key.F, true);
-        Until(() => entry.gettingOnCar, 4f, "the entry starts");
-        GameInput.SetKey(Key.F, false);
-        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
-    }
+    protected void SitIn(VehicleControl car) => SitIn(gm, car.gameObject);
 }

@@ -2,6 +2,9 @@ using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Storage;
+using Kerbside.Gameplay;
+using Kerbside.Player;
+using Kerbside.Vehicles;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -32,6 +35,20 @@ public abstract class TestWorld : IDisposable
             Frames(1);
         }
         Assert.Fail("timed out waiting until " + what);
+    }
+
+    /// <summary>Stands the player at the car's door and holds F until seated at the wheel.</summary>
+    protected DriveVehicle SitIn(GameManager gm, GameObject car)
+    {
+        var entry = gm.player.GetComponent<DriveVehicle>();
+        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
+        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
+        Frames(2);
+        GameInput.SetKey(Key.F, true);
+        Until(() => entry.gettingOnCar, 4f, "the entry starts");
+        GameInput.SetKey(Key.F, false);
+        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
+        return entry;
     }
 
     public virtual void Dispose()

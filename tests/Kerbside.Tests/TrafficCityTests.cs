@@ -39,7 +39,7 @@ public class TrafficCityTests : TestWorld
         var car = TrafficCarAhead(gm, template);
         var cc = car.GetComponent<CarComponents>();
         Assert.NotNull(cc.driver);
-        var entry = TakeOver(gm, car);
+        var entry = SitIn(gm, car);
         Assert.Same(cc, entry.carComponents);
         Assert.Null(cc.driver);
         Assert.Equal(VehicleStatus.Player, car.GetComponent<AIVehicle>().vehicleStatus);
@@ -58,20 +58,6 @@ public class TrafficCityTests : TestWorld
         return car;
     }
 
-    /// <summary>Stands the player at the car's door and presses F until seated at the wheel.</summary>
-    private DriveVehicle TakeOver(GameManager gm, GameObject car)
-    {
-        var entry = gm.player.GetComponent<DriveVehicle>();
-        var door = car.GetComponent<CarComponents>().handleTrigger.transform;
-        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
-        Frames(2);
-        GameInput.SetKey(Key.F, true);
-        Until(() => entry.gettingOnCar, 4f, "the entry starts");
-        GameInput.SetKey(Key.F, false);
-        Until(() => entry.playerCarStatus == PlayerCarStatus.Sit && gm.playerOnCar, 10f, "seated");
-        return entry;
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -80,7 +66,7 @@ public class TrafficCityTests : TestWorld
         var gm = StartPlay();
         Frames(2);
         var car = TrafficCarAhead(gm, AIContoller.manager.vehicleTemplates[0]);
-        if (takenOver) TakeOver(gm, car);
+        if (takenOver) SitIn(gm, car);
         Assert.Equal(takenOver ? VehicleStatus.Player : VehicleStatus.AI, car.GetComponent<AIVehicle>().vehicleStatus);
         var emitters = car.GetComponentsInChildren<WheelSkidmarks>();
         Assert.Equal(4, emitters.Length);
@@ -132,7 +118,7 @@ public class TrafficCityTests : TestWorld
         var gm = StartPlay();
         Frames(2);
         var car = TrafficCarAhead(gm, AIContoller.manager.vehicleTemplates[0]);
-        TakeOver(gm, car);
+        SitIn(gm, car);
         OverTheWater(car);
         Until(() => !Component.IsAlive(gm), 5f, "the scene starts over");
         Frames(2);
