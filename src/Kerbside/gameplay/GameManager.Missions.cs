@@ -14,7 +14,8 @@ namespace Kerbside.Gameplay;
 /// <summary>
 /// What the three mission chains share: the start and cancel buttons, the map icons, the failure after the
 /// countdown, putting a paused level's markers back, the reward of a finished level and the step to the next.
-/// Each chain is five levels picked by its stored key; the objects of level N carry "lvlN_" in their names.
+/// Each chain is the list of levels the city layout gives it (five as built), picked by its stored key; the objects
+/// of level N carry "lvlN_" in their names.
 /// </summary>
 public sealed partial class GameManager
 {
