@@ -12,6 +12,7 @@ public static class WindowControl
         public bool pending;
         public int width, height;
         public bool fullscreen;
+        public bool isFullscreen;
     }
 
     private static State S => Core.World.Current.windowControl;
@@ -22,7 +23,7 @@ public static class WindowControl
     internal static bool fullscreen { get => S.fullscreen; set => S.fullscreen = value; }
 
     /// <summary>Whether the window covers the screen (kept up to date by the window host).</summary>
-    public static bool isFullscreen { get; internal set; }
+    public static bool isFullscreen { get => S.isFullscreen; internal set => S.isFullscreen = value; }
 
     public static void Request(int width, int height, bool fullscreen)
     {
