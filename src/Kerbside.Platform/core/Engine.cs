@@ -106,6 +106,8 @@ public static class Engine
             if (b.hooks.physicsStep) _physics.Add(b);
             if (b.hooks.wheelStage) _wheels.Add(b);
             if (b.hooks.afterWheels) _afterWheels.Add(b);
+            if (b.hooks.contacts) b.gameObject.contactListeners++;
+            if (b.hooks.triggers) b.gameObject.triggerListeners++;
             if (_building) _pendingCreate.Add(b);
             else Refresh(b);
         }
@@ -293,6 +295,8 @@ public static class Engine
             if (b.created) b.RunDestroy();
             Routines.StopAll(b);
             _listsDirty = true;
+            if (b.hooks.contacts) b.gameObject.contactListeners--;
+            if (b.hooks.triggers) b.gameObject.triggerListeners--;
         }
         c.destroyed = true;
         c.Detached();
