@@ -18,18 +18,22 @@ public sealed class HeadlessSpeed : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         bool city = context.scene == SceneCatalog.HeaviestScene;
-        double wall = Minute(context.scene, introSeen: city, cars: -1);
+        var (wall, bytes) = Minute(context.scene, introSeen: city, cars: -1);
         yield return new Figure("headless.realtime_factor", 60_000.0 / wall, "x");
         yield return new Figure("headless.minute_wall_ms", wall, "ms");
+        yield return new Figure("headless.alloc_bytes_per_frame", bytes, "bytes");
         if (!city) yield break;
-        double busy = Minute(context.scene, introSeen: true, cars: 40);
+        var (busy, _) = Minute(context.scene, introSeen: true, cars: 40);
         yield return new Figure("headless.cars40.realtime_factor", 60_000.0 / busy, "x");
-        double intro = Minute(context.scene, introSeen: false, cars: -1);
+        var (intro, _) = Minute(context.scene, introSeen: false, cars: -1);
         yield return new Figure("headless.intro.realtime_factor", 60_000.0 / intro, "x");
     }
 
-    /// <summary>Wall milliseconds of one game minute in a fresh world; cars −1 keeps the scene's traffic limit.</summary>
-    private static double Minute(string scene, bool introSeen, int cars)
+    /// <summary>
+    /// Wall milliseconds of one game minute in a fresh world, and the bytes this thread allocated per frame of it;
+    /// cars −1 keeps the scene's traffic limit.
+    /// </summary>
+    private static (double ms, double bytesPerFrame) Minute(string scene, bool introSeen, int cars)
     {
         BenchWorld.Fresh();
         if (introSeen) StoredSettings.SetInt(Frontend.ProgressKeys.CutSceneDone, 1);
@@ -37,10 +41,12 @@ public sealed class HeadlessSpeed : IBenchmark
         var host = new HeadlessHost(World.Current);
         SceneManager.LoadNow(scene);
         host.RunFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         host.RunSeconds(60f);
         clock.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         BenchWorld.Fresh();
-        return clock.Elapsed.TotalMilliseconds;
+        return (clock.Elapsed.TotalMilliseconds, bytes / 3600.0);
     }
 }
