@@ -56,6 +56,20 @@ public class CoreLifecycleTests : TestWorld
     }
 
     [Fact]
+    public void A_behaviour_switched_off_and_on_before_its_first_frame_starts_once()
+    {
+        Recorder r = null;
+        Build(() => r = new GameObject("a").AddComponent<Recorder>());
+        r.enabled = false;
+        r.enabled = true;
+        r.gameObject.SetActive(false);
+        r.gameObject.SetActive(true);
+        host.frameTime = 0.02f;
+        Frames(2);
+        Assert.Equal(new[] { "create", "enable", "disable", "enable", "disable", "enable", "start", "physics", "update", "late", "physics", "update", "late" }, r.calls);
+    }
+
+    [Fact]
     public void Inactive_object_is_created_only_when_first_live()
     {
         Recorder child = null, first = null;

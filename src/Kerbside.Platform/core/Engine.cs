@@ -136,7 +136,12 @@ public static class Engine
         if (live)
         {
             b.RunEnable();
-            if (!b.started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+            // Queued once: a behaviour leaves the queue only once started or destroyed, which it stays.
+            if (!b.started && !b.startQueued)
+            {
+                b.startQueued = true;
+                _pendingStart.Add(b);
+            }
         }
         else
         {
