@@ -6,7 +6,8 @@ namespace Kerbside.Bench;
 /// <summary>
 /// Frame times of the window host at 1280×720 with vsync off, and the peak resident memory of that game
 /// process. For the gameplay scene the main figures are a returning player's drive: beside the car at once,
-/// get in, and drive down the street through the city (1800 frames, the first 120 skipped); the first-run
+/// get in, and drive down the street through the city with 32 traffic cars about (1800 frames, the first 120
+/// skipped); the first-run
 /// intro at the airfield is measured too, as frame.intro.*. Any other scene is measured standing (600 frames,
 /// 60 skipped). Without a window the memory comes from a headless game minute instead.
 /// </summary>
@@ -18,6 +19,9 @@ public sealed class WindowFrames : IBenchmark
         2.0 up F
         3.0 down W
         """;
+
+    /// <summary>Traffic cars kept round the player on the drive.</summary>
+    private const int DriveTraffic = 32;
 
     public IEnumerable<Figure> Run(BenchContext context)
     {
@@ -39,7 +43,7 @@ public sealed class WindowFrames : IBenchmark
         }
         // Seed 3 starts the player on a long straight street: the drive runs 400 m down it without hitting anything.
         var frames = city
-            ? WindowRun(context, 1800, "{\"CutSceneDone\": 1}", script, 3, out var rss)
+            ? WindowRun(context, 1800, "{\"CutSceneDone\": 1}", script, 3, out var rss, DriveTraffic)
             : WindowRun(context, 600, null, null, 1, out rss);
         var main = Summary(frames, city ? 120 : 60, "frame");
         if (main == null)
@@ -82,7 +86,8 @@ public sealed class WindowFrames : IBenchmark
         yield return peak == null ? Figure.Unavailable("rss.mb", "the headless game did not finish") : new Figure("rss.mb", peak.Value, "MB");
     }
 
-    private static List<double> WindowRun(BenchContext context, int frames, string settings, string inputScript, int seed, out double? rss)
+    private static List<double> WindowRun(BenchContext context, int frames, string settings, string inputScript, int seed, out double? rss,
+        int traffic = -1)
     {
         string log = context.Scratch("frames-" + Guid.NewGuid().ToString("N") + ".log");
         var args = new List<string>
@@ -91,6 +96,7 @@ public sealed class WindowFrames : IBenchmark
             "--frame-log", log, "--seed", seed.ToString(CultureInfo.InvariantCulture),
         };
         if (inputScript != null) args.AddRange(new[] { "--input-script", inputScript });
+        if (traffic >= 0) args.AddRange(new[] { "--traffic", traffic.ToString(CultureInfo.InvariantCulture) });
         using var p = context.StartGame(args, windowed: true, settings);
         rss = GameProcess.WaitAndPeakRss(p, TimeSpan.FromMinutes(3));
         if (!File.Exists(log)) return null;

@@ -78,6 +78,7 @@ public static class Program
         string scene = LaunchOptions.scene ?? SceneCatalog.FirstScene;
         if (!SceneManager.Exists(scene))
             throw new UsageException($"no scene named \"{scene}\" (scenes: {string.Join(", ", SceneManager.Names)})");
+        Assets.GameSounds.MakeAllInBackground();
 
         InputScriptPlayer player = null;
         if (LaunchOptions.inputScript != null && LaunchOptions.inputScript != InputFeed.StandardInput)

@@ -218,4 +218,16 @@ public class AudioAssetTests : TestWorld
         Assert.All(GameSounds.Names, n => Assert.NotNull(GameSounds.Get(n)));
         Assert.Null(GameSounds.Get("kazoo"));
     }
+
+    [Fact]
+    public void Clips_asked_for_on_many_threads_at_once_are_made_once_and_shared()
+    {
+        GameSounds.MakeAllInBackground();
+        var clips = new AudioClip[GameSounds.Names.Length * 4];
+        Parallel.For(0, clips.Length, i => clips[i] = GameSounds.Get(GameSounds.Names[i % GameSounds.Names.Length]));
+        for (int i = 0; i < clips.Length; i++)
+            Assert.Same(GameSounds.Get(GameSounds.Names[i % GameSounds.Names.Length]), clips[i]);
+        Assert.Equal("horn", clips[Array.IndexOf(GameSounds.Names, "horn")].name);
+        Assert.Equal(15435, clips[Array.IndexOf(GameSounds.Names, "horn")].samples.Length);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Scenes;
@@ -53,6 +54,40 @@ public class CoreLifecycleTests : TestWorld
         GameObject.Destroy(r.gameObject);
         Frames(1);
         Assert.Equal(new[] { "physics", "update", "late", "disable", "destroy" }, r.calls);
+    }
+
+    [Fact]
+    public void A_behaviour_switched_off_and_on_before_its_first_frame_starts_once()
+    {
+        Recorder r = null;
+        Build(() => r = new GameObject("a").AddComponent<Recorder>());
+        r.enabled = false;
+        r.enabled = true;
+        r.gameObject.SetActive(false);
+        r.gameObject.SetActive(true);
+        host.frameTime = 0.02f;
+        Frames(2);
+        Assert.Equal(new[] { "create", "enable", "disable", "enable", "disable", "enable", "start", "physics", "update", "late", "physics", "update", "late" }, r.calls);
+    }
+
+    [Fact]
+    public void Placing_a_child_at_a_world_pose_is_one_change_and_lands_where_asked()
+    {
+        var parent = GameObject.Create("p", null, new Vector3(1, 2, 3), MathX.Euler(0, 90, 0)).transform;
+        var child = new GameObject("c", parent).transform;
+        var grandchild = new GameObject("g", child).transform;
+        grandchild.localPosition = new Vector3(0, 0, 2);
+        _ = grandchild.position;
+        int before = child.version, below = grandchild.version;
+        child.SetPositionAndRotation(new Vector3(5, 0, 0), Quaternion.Identity);
+        Assert.Equal(before + 1, child.version);
+        Assert.Equal(below + 1, grandchild.version);
+        Assert.Equal(5f, child.position.X, 4);
+        Assert.Equal(0f, child.position.Y, 4);
+        Assert.Equal(0f, child.position.Z, 4);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(child.rotation, Quaternion.Identity)), 4);
+        Assert.Equal(5f, grandchild.position.X, 4);
+        Assert.Equal(2f, grandchild.position.Z, 4);
     }
 
     [Fact]

@@ -72,6 +72,18 @@ public class NavigationTests : TestWorld
     }
 
     [Fact]
+    public void The_map_keeps_the_box_round_its_cells_and_hands_it_out_without_copying()
+    {
+        Assert.Equal((new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity)), NavMesh.bounds);
+        NavMesh.SetMap(LMap());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (min, max) = NavMesh.bounds;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector3(0, 0, 0), min);
+        Assert.Equal(new Vector3(44, 0.15f, 40), max);
+    }
+
+    [Fact]
     public void A_cut_footprint_is_no_longer_walkable_and_paths_go_round_it()
     {
         var d = new NavMeshData();

@@ -241,6 +241,58 @@ public class PhysicsTests : TestWorld
         Assert.Equal(new[] { "enter:Crate", "in:Crate", "exit:Crate" }, zone.Folded());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listener_that_joins_a_trigger_pair_already_overlapping_hears_it_enter(bool replacesAnother)
+    {
+        GameObject zone = null;
+        Build(() =>
+        {
+            zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2));
+            zone.GetComponent<BoxCollider>().isTrigger = true;
+            var visitor = GameObject.Create("Visitor", null, Vector3.Zero);
+            Body(visitor, 10f, kinematic: true, gravity: false);
+            visitor.AddComponent<SphereCollider>().radius = 0.5f;
+        });
+        if (replacesAnother)
+        {
+            var first = zone.AddComponent<Probe>();
+            Seconds(0.5f);
+            Assert.Equal(new[] { "enter:Visitor", "in:Visitor" }, first.Folded());
+            GameObject.Destroy(first);
+        }
+        Seconds(1f);
+        var late = zone.AddComponent<Probe>();
+        Seconds(1f);
+        Assert.Equal(new[] { "enter:Visitor", "in:Visitor" }, late.Folded());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listener_that_joins_a_resting_contact_hears_it_begin(bool replacesAnother)
+    {
+        GameObject crate = null;
+        Build(() =>
+        {
+            Ground();
+            crate = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            Body(crate, 10f);
+        });
+        if (replacesAnother)
+        {
+            var first = crate.AddComponent<Probe>();
+            Seconds(0.5f);
+            Assert.Equal(new[] { "begin:Ground", "stay:Ground" }, first.Folded());
+            GameObject.Destroy(first);
+        }
+        Seconds(0.5f);
+        var late = crate.AddComponent<Probe>();
+        Seconds(0.5f);
+        Assert.Equal(new[] { "begin:Ground", "stay:Ground" }, late.Folded());
+    }
+
     [Fact]
     public void A_walker_moved_by_its_transform_enters_and_leaves_a_trigger_on_its_way()
     {

@@ -14,7 +14,7 @@ namespace Kerbside.Platform.Core;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal bool created, started, live;
+    internal bool created, started, live, startQueued;
     internal int order;
 
     public bool enabled

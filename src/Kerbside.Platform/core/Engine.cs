@@ -106,6 +106,8 @@ public static class Engine
             if (b.hooks.physicsStep) _physics.Add(b);
             if (b.hooks.wheelStage) _wheels.Add(b);
             if (b.hooks.afterWheels) _afterWheels.Add(b);
+            if (b.hooks.contacts) b.gameObject.contactListeners++;
+            if (b.hooks.triggers) b.gameObject.triggerListeners++;
             if (_building) _pendingCreate.Add(b);
             else Refresh(b);
         }
@@ -134,7 +136,12 @@ public static class Engine
         if (live)
         {
             b.RunEnable();
-            if (!b.started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+            // Queued once: a behaviour leaves the queue only once started or destroyed, which it stays.
+            if (!b.started && !b.startQueued)
+            {
+                b.startQueued = true;
+                _pendingStart.Add(b);
+            }
         }
         else
         {
@@ -293,6 +300,8 @@ public static class Engine
             if (b.created) b.RunDestroy();
             Routines.StopAll(b);
             _listsDirty = true;
+            if (b.hooks.contacts) b.gameObject.contactListeners--;
+            if (b.hooks.triggers) b.gameObject.triggerListeners--;
         }
         c.destroyed = true;
         c.Detached();

@@ -14,6 +14,8 @@ public sealed class GameObject
     private bool _activeSelf = true;
     internal bool destroyed, persistent, registered;
     internal bool lastLive;
+    /// <summary>Behaviours on this object that hear contacts, and that hear triggers: pairs nobody hears are not followed.</summary>
+    internal int contactListeners, triggerListeners;
 
     public GameObject(string name = "GameObject", Transform parent = null)
     {

@@ -122,7 +122,21 @@ public sealed class Transform
     public Vector3 right => Vector3.Transform(MathX.Right, rotation);
     public Vector3 up => Vector3.Transform(MathX.Up, rotation);
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
+    /// <summary>Both at once: one change, so what hangs below is re-dirtied once, not twice.</summary>
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        if (_parent == null)
+        {
+            _localPosition = p;
+            _localRotation = Quaternion.Normalize(r);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(p);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * r);
+        }
+        MarkDirty();
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);

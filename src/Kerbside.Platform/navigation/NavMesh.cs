@@ -17,6 +17,7 @@ public static class NavMesh
         public int[] _stamp = Array.Empty<int>();
         public int _query;
         public int version;
+        public Vector3 _min = new(float.PositiveInfinity), _max = new(float.NegativeInfinity);
     }
 
     private static State S => Core.World.Current.navMesh;
@@ -42,7 +43,22 @@ public static class NavMesh
         _stamp = new int[_map?.cells.Length ?? 0];
         _query = 0;
         version++;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var c in _map?.cells ?? Array.Empty<NavMeshData.Cell>())
+        {
+            min = Vector3.Min(min, new Vector3(c.x0, c.y, c.z0));
+            max = Vector3.Max(max, new Vector3(c.x1, c.y, c.z1));
+        }
+        S._min = min;
+        S._max = max;
     }
+
+    /// <summary>
+    /// The corners of the box round every cell, the span of the triangulation's vertices, kept with the map so
+    /// that asking copies nothing; infinities turned inside out (min +∞, max −∞) without a map.
+    /// </summary>
+    public static (Vector3 min, Vector3 max) bounds => (S._min, S._max);
 
     public static void Clear() => SetMap(null);
 

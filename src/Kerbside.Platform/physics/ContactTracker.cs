@@ -12,7 +12,8 @@ namespace Kerbside.Platform.Physics;
 /// <summary>
 /// Follows which collider pairs touch, from the simulation's own contact tests, and tells behaviours:
 /// contact begin on the first step a pair touches, contact stay on every later step while it does. The simulation
-/// stops testing pairs whose bodies all sleep; those keep touching where they last did, at rest.
+/// stops testing pairs whose bodies all sleep; those keep touching where they last did, at rest. Pairs where no
+/// behaviour on either side (or on either side's body) hears contacts still push, but are not followed.
 /// </summary>
 internal sealed class ContactTracker : INarrowPhaseFilter
 {
@@ -51,6 +52,7 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
         var a = sa.Owner;
         var b = sb.Owner;
+        if (!Heard(a, b)) return true;
         long key = Key(a.id, b.id);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
         if (existed && pair.stamp == _step) return true;
@@ -65,6 +67,11 @@ internal sealed class ContactTracker : INarrowPhaseFilter
         _touches.Add(pair.last);
         return true;
     }
+
+    /// <summary>Whether a behaviour on either collider's object or body hears contacts.</summary>
+    private static bool Heard(Collider a, Collider b) =>
+        a.gameObject.contactListeners + b.gameObject.contactListeners +
+        (a.attachedRigidbody?.gameObject.contactListeners ?? 0) + (b.attachedRigidbody?.gameObject.contactListeners ?? 0) > 0;
 
     private static readonly Comparison<Touch> ByColliders = static (x, y) => x.key.CompareTo(y.key);
 

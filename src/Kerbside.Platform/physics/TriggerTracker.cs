@@ -10,7 +10,8 @@ namespace Kerbside.Platform.Physics;
 /// <summary>
 /// Finds what each trigger overlaps after every step (trigger against anything, as long as one side has a rigid
 /// body) and tells behaviours on both sides: enter, stay on every later step, exit when they part or when one of
-/// them leaves the world (disabled, deactivated or destroyed).
+/// them leaves the world (disabled, deactivated or destroyed). Pairs where no behaviour on either side (or on either
+/// side's body) hears triggers are not followed at all: a walker's capsule on the pavement is nobody's business.
 /// </summary>
 internal sealed class TriggerTracker(int[] ignoredLayers)
 {
@@ -56,6 +57,12 @@ internal sealed class TriggerTracker(int[] ignoredLayers)
         foreach (var (key, pair) in _pairs)
         {
             if (pair.stamp == _step) continue;
+            // Nobody left to tell: the pair is dropped quietly, and a listener that comes later hears it enter.
+            if (!Heard(pair.trigger, pair.other))
+            {
+                _ended.Add(key);
+                continue;
+            }
             if (StillOverlap(pair.trigger, pair.other))
             {
                 _events.Add(new Event { kind = Kind.Stay, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
@@ -77,7 +84,7 @@ internal sealed class TriggerTracker(int[] ignoredLayers)
             if (!other.isTrigger) return;
             (trigger, other, triggerShape, otherShape) = (other, trigger, otherShape, triggerShape);
         }
-        if (other == trigger || !Meets(trigger, other)) return;
+        if (other == trigger || !Meets(trigger, other) || !Heard(trigger, other)) return;
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, ContactTracker.Key(trigger.id, other.id));
         bool known = !Unsafe.IsNullRef(ref pair);
         if (known && pair.stamp == _step) return;
@@ -122,6 +129,11 @@ internal sealed class TriggerTracker(int[] ignoredLayers)
         if ((a != null && !a.detectCollisions) || (b != null && !b.detectCollisions)) return false;
         return Physics.LayersCollide(ignoredLayers, trigger.gameObject.layer, other.gameObject.layer);
     }
+
+    /// <summary>Whether a behaviour on either collider's object or body hears triggers.</summary>
+    private static bool Heard(Collider a, Collider b) =>
+        a.gameObject.triggerListeners + b.gameObject.triggerListeners +
+        (a.attachedRigidbody?.gameObject.triggerListeners ?? 0) + (b.attachedRigidbody?.gameObject.triggerListeners ?? 0) > 0;
 
     /// <summary>A collider leaving the world exits every trigger pair it was in (told at the next dispatch).</summary>
     internal void Forget(Collider c)

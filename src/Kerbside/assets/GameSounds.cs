@@ -18,18 +18,27 @@ public static class GameSounds
         "footstep", "footstep_b", "footstep_grass", "footstep_grass_b", "footstep_dirt", "footstep_dirt_b", "airplane", "click", "cash", "death", "phone", "wind", "gravel", "grass", "gunshot", "punch",
     };
 
-    // A clip never changes once made, so every world shares it.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> _cache = new();
+    // A clip never changes once made, so every world and thread shares it; one made elsewhere is waited for.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> _cache = new();
 
     /// <summary>The named clip, made once; null (with a log line) for an unknown name.</summary>
     public static AudioClip Get(string name)
     {
-        if (_cache.TryGetValue(name, out var clip)) return clip;
+        if (Array.IndexOf(Names, name) < 0) { Log.Warn($"no synthesised sound named {name}"); return null; }
+        return _cache.GetOrAdd(name, static n => new Lazy<AudioClip>(() => Create(n))).Value;
+    }
+
+    /// <summary>
+    /// Makes every clip on spare cores while the game builds its first scene, which then finds them made (or
+    /// waits only for the one it asks for).
+    /// </summary>
+    public static void MakeAllInBackground() =>
+        ThreadPool.QueueUserWorkItem(static _ => Parallel.ForEach(Names, static n => Get(n)));
+
+    private static AudioClip Create(string name)
+    {
         var (data, peak) = Make(name);
-        if (data == null) { Log.Warn($"no synthesised sound named {name}"); return null; }
-        clip = ToClip(name, data, peak);
-        _cache[name] = clip;
-        return clip;
+        return ToClip(name, data, peak);
     }
 
     private static (float[], float) Make(string name) => name switch

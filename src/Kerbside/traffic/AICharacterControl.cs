@@ -58,13 +58,7 @@ public class AICharacterControl : Behaviour
     {
         if (boundsSize < 0f)
         {
-            minBoundsPoint = new Vector3(float.PositiveInfinity);
-            maxBoundsPoint = new Vector3(float.NegativeInfinity);
-            foreach (var v in NavMesh.CalculateTriangulation().vertices)
-            {
-                minBoundsPoint = Vector3.Min(minBoundsPoint, v);
-                maxBoundsPoint = Vector3.Max(maxBoundsPoint, v);
-            }
+            (minBoundsPoint, maxBoundsPoint) = NavMesh.bounds;
             boundsSize = Vector3.Distance(minBoundsPoint, maxBoundsPoint);
         }
         var p = new Vector3(Rng.Range(minBoundsPoint.X, maxBoundsPoint.X), Rng.Range(minBoundsPoint.Y, maxBoundsPoint.Y),
