@@ -170,7 +170,7 @@ public class BotInterfaceTests : TestWorld
         var bot = new Bot(new List<string[]> { new[] { "1 jump" } }, 0.5);
         var (code, err) = Launch(bot, Headless(4));
         Assert.Equal(2, code);
-        Assert.Equal("kerbside: -:2: unknown event \"jump\" (expected down, up, click, axis or wait)", err.Trim().Split('\n')[^1]);
+        Assert.Equal("kerbside: -:2: unknown event \"jump\" (expected down, up, click, hold, release, axis or wait)", err.Trim().Split('\n')[^1]);
         Assert.All(bot.lines, l => Assert.True(l.t <= 1.0 + 1e-6));
     }
 

@@ -1,6 +1,7 @@
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using UI = Kerbside.Platform.UI;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -18,6 +19,8 @@ public class InputScriptTests : TestWorld
     [InlineData("1 down WW", 1, "unknown key \"WW\"")]
     [InlineData("1 up LEFT_SHIFT now", 1, "unexpected \"now\"")]
     [InlineData("1 click", 1, "needs the name")]
+    [InlineData("1 hold", 1, "\"hold\" needs the name")]
+    [InlineData("1 down MOUSE_BACK", 1, "unknown key \"MOUSE_BACK\"")]
     [InlineData("1 axis Horizontal", 1, "needs a name and a value")]
     [InlineData("1 axis Mouse X fast", 1, "\"fast\" is not a number")]
     [InlineData("1 wait W", 1, "unexpected \"W\" after wait")]
@@ -47,6 +50,62 @@ public class InputScriptTests : TestWorld
         Assert.Equal(("Mouse X", -0.5f, 1.25), (s.events[2].name, s.events[2].value, s.events[2].time));
         Assert.Equal("Start Button", s.events[3].name);
         Assert.Equal(Key.PageUp, s.events[4].key);
+    }
+
+    [Fact]
+    public void Mouse_buttons_held_on_screen_buttons_and_released_axes_are_read()
+    {
+        var s = InputScript.Parse("1 down MOUSE_LEFT\n1 up MOUSE_RIGHT\n2 hold Accelerate\n3 release Steer Left\n4 axis Vertical none", "x.txt");
+        Assert.Equal(new[] { InputEventKind.MouseDown, InputEventKind.MouseUp, InputEventKind.Hold, InputEventKind.Release, InputEventKind.Axis },
+            s.events.Select(e => e.kind));
+        Assert.Equal(new[] { 0f, 1f }, s.events.Take(2).Select(e => e.value));
+        Assert.Equal(new[] { "Accelerate", "Steer Left", "Vertical" }, s.events.Skip(2).Select(e => e.name));
+        Assert.True(float.IsNaN(s.events[4].value));
+    }
+
+    private sealed class Pedal : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected override void OnUpdate()
+        {
+            if (GameInput.GetMouseButtonDown(0)) seen.Add($"{Time.frameCount} left down");
+            if (GameInput.GetMouseButtonUp(1)) seen.Add($"{Time.frameCount} right up");
+        }
+    }
+
+    [Fact]
+    public void A_script_presses_the_mouse_holds_an_on_screen_button_and_hands_an_axis_back_to_the_keys()
+    {
+        var script = InputScript.Parse("""
+            0.1 down MOUSE_LEFT
+            0.1 down MOUSE_RIGHT
+            0.2 up MOUSE_RIGHT
+            0.3 hold Accelerate
+            0.5 release Accelerate
+            0.6 axis Vertical 0.25
+            0.6 down W
+            0.8 axis Vertical none
+            """, "pedal.txt");
+        host.beforeFrame = new InputScriptPlayer(script).Apply;
+        Pedal pedal = null;
+        var calls = new List<string>();
+        Build(() =>
+        {
+            pedal = new GameObject("watcher").AddComponent<Pedal>();
+            var b = new GameObject("Accelerate").AddComponent<UI.Button>();
+            b.onDown = () => calls.Add($"{Time.frameCount} down");
+            b.onUp = () => calls.Add($"{Time.frameCount} up");
+        });
+        Seconds(0.45f);
+        Assert.Equal(new[] { "7 left down", "13 right up" }, pedal.seen);
+        // Held buttons act as the script line plays, before that frame steps.
+        Assert.Equal(new[] { "18 down" }, calls);
+        Seconds(0.25f);
+        Assert.Equal(new[] { "18 down", "30 up" }, calls);
+        Assert.Equal(0.25f, GameInput.GetAxis("Vertical"));
+        Seconds(0.3f);
+        // Handed back, the axis follows the W key held since 0.6 s, eased in at 3 a second.
+        Assert.Equal(1f, GameInput.GetAxis("Vertical"));
     }
 
     private sealed class KeyWatcher : Behaviour

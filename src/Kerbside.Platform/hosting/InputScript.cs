@@ -3,8 +3,11 @@ using Kerbside.Platform.Input;
 
 namespace Kerbside.Platform.Hosting;
 
-/// <summary>What a line does; Wait carries no event, it only tells a live feed how far the game may run.</summary>
-public enum InputEventKind { Down, Up, Click, Axis, Wait }
+/// <summary>
+/// What a line does; Wait carries no event, it only tells a live feed how far the game may run. A mouse event's
+/// value is the button (0 left, 1 right, 2 middle); an axis event's value NaN hands the axis back to the devices.
+/// </summary>
+public enum InputEventKind { Down, Up, Click, Axis, Wait, MouseDown, MouseUp, Hold, Release }
 
 /// <summary>One timed line of an input script.</summary>
 public readonly record struct InputEvent(double time, InputEventKind kind, Key key, string name, float value, int line);
@@ -16,12 +19,16 @@ public sealed class InputScriptException : Exception
 }
 
 /// <summary>
-/// Timed input read from a text file, one event a line: "SECONDS down KEY", "SECONDS up KEY", "SECONDS click OBJECT",
-/// "SECONDS axis NAME VALUE" ('#' starts a comment). Times are seconds since start on the unscaled clock, so a
+/// Timed input read from a text file, one event a line: "SECONDS down KEY", "SECONDS up KEY" (keys, or the mouse
+/// buttons MOUSE_LEFT, MOUSE_RIGHT, MOUSE_MIDDLE), "SECONDS click OBJECT", "SECONDS hold OBJECT", "SECONDS release
+/// OBJECT", "SECONDS axis NAME VALUE" (or "none" to let go of it) ('#' starts a comment). Times are seconds since start on the unscaled clock, so a
 /// script keeps playing through a pause, and never go backwards.
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>The mouse buttons' names in scripts, by button number.</summary>
+    public static readonly string[] MouseButtons = { "MOUSE_LEFT", "MOUSE_RIGHT", "MOUSE_MIDDLE" };
+
     public readonly string file;
     public readonly InputEvent[] events;
 
@@ -79,10 +86,15 @@ public sealed class InputScriptPlayer
         {
             case InputEventKind.Down: GameInput.SetKey(e.key, true); break;
             case InputEventKind.Up: GameInput.SetKey(e.key, false); break;
+            case InputEventKind.MouseDown: GameInput.SetMouseButton((int)e.value, true); break;
+            case InputEventKind.MouseUp: GameInput.SetMouseButton((int)e.value, false); break;
             case InputEventKind.Axis: GameInput.SetAxis(e.name, e.value); break;
             case InputEventKind.Click:
-                if (!UI.UiSystem.Click(e.name))
-                    Log.Warn($"{file}:{e.line}: no button named \"{e.name}\" to click");
+            case InputEventKind.Hold:
+            case InputEventKind.Release:
+                bool found = e.kind == InputEventKind.Click ? UI.UiSystem.Click(e.name)
+                    : UI.UiSystem.Hold(e.name, e.kind == InputEventKind.Hold);
+                if (!found) Log.Warn($"{file}:{e.line}: no button named \"{e.name}\" to {e.kind.ToString().ToLowerInvariant()}");
                 break;
         }
     }
