@@ -6,11 +6,14 @@ namespace Kerbside.Platform.Hosting;
 /// <summary>
 /// What a line does; Wait carries no event, it only tells a live feed how far the game may run. A mouse event's
 /// value is the button (0 left, 1 right, 2 middle); an axis event's value NaN hands the axis back to the devices.
+/// A recorded session adds the frame time (Step), the window size (Screen), the pointer (Pointer), its movement
+/// over each frame (Move) and the session's end (End); x, y and z carry their numbers.
 /// </summary>
-public enum InputEventKind { Down, Up, Click, Axis, Wait, MouseDown, MouseUp, Hold, Release }
+public enum InputEventKind { Down, Up, Click, Axis, Wait, MouseDown, MouseUp, Hold, Release, Step, Screen, Pointer, Move, End }
 
 /// <summary>One timed line of an input script.</summary>
-public readonly record struct InputEvent(double time, InputEventKind kind, Key key, string name, float value, int line);
+public readonly record struct InputEvent(double time, InputEventKind kind, Key key, string name, float value, int line,
+    float x = 0, float y = 0, float z = 0);
 
 /// <summary>A line of an input script that cannot be played; the message reads "FILE:LINE: what is wrong".</summary>
 public sealed class InputScriptException : Exception
@@ -67,23 +70,44 @@ public sealed class InputScript
 public sealed class InputScriptPlayer
 {
     private readonly InputScript _script;
+    private readonly double _endTime = double.PositiveInfinity;
     private int _next;
 
-    public InputScriptPlayer(InputScript script) { _script = script; }
+    public InputScriptPlayer(InputScript script, double frameTime = 1.0 / 60.0)
+    {
+        _script = script;
+        this.frameTime = frameTime;
+        foreach (var e in script.events)
+            if (e.kind == InputEventKind.End) { _endTime = e.time; break; }
+    }
 
     public bool finished => _next >= _script.events.Length;
+
+    /// <summary>The length of the frame about to run, as the last "step" line played set it (a recorded session's own frames).</summary>
+    public double frameTime { get; private set; }
+
+    /// <summary>Whether a recorded session's end has come at this time: the frame that would start now was not in it.</summary>
+    public bool AtEnd(double now) => _endTime <= now + 1e-6;
 
     /// <summary>Applies every event due by this time, in file order.</summary>
     public void Apply(double now)
     {
         var events = _script.events;
-        while (_next < events.Length && events[_next].time <= now + 1e-6) Play(events[_next++], _script.file);
+        while (_next < events.Length && events[_next].time <= now + 1e-6)
+        {
+            var e = events[_next++];
+            if (e.kind == InputEventKind.Step) frameTime = e.value;
+            else Play(e, _script.file);
+        }
     }
 
     internal static void Play(in InputEvent e, string file)
     {
         switch (e.kind)
         {
+            case InputEventKind.Screen: GameInput.screenSize = new System.Numerics.Vector2(e.x, e.y); break;
+            case InputEventKind.Pointer: GameInput.SetMousePosition(new System.Numerics.Vector2(e.x, e.y)); break;
+            case InputEventKind.Move: GameInput.SetMouseMotion(new System.Numerics.Vector2(e.x, e.y), e.z); break;
             case InputEventKind.Down: GameInput.SetKey(e.key, true); break;
             case InputEventKind.Up: GameInput.SetKey(e.key, false); break;
             case InputEventKind.MouseDown: GameInput.SetMouseButton((int)e.value, true); break;
@@ -92,6 +116,7 @@ public sealed class InputScriptPlayer
             case InputEventKind.Click:
             case InputEventKind.Hold:
             case InputEventKind.Release:
+                GameInput.recorder?.Named(e);
                 bool found = e.kind == InputEventKind.Click ? UI.UiSystem.Click(e.name)
                     : UI.UiSystem.Hold(e.name, e.kind == InputEventKind.Hold);
                 if (!found) Log.Warn($"{file}:{e.line}: no button named \"{e.name}\" to {e.kind.ToString().ToLowerInvariant()}");

@@ -99,6 +99,26 @@ public sealed class InputScriptReader
                 if (MathF.Abs(value) > GameInput.MaxAxis)
                     throw Error($"axis value {t[^1]} is out of range (-{GameInput.MaxAxis} to {GameInput.MaxAxis})");
                 return new InputEvent(time, InputEventKind.Axis, Key.None, string.Join(' ', t, 2, t.Length - 3), value, line);
+            case "step":
+                return new InputEvent(time, InputEventKind.Step, Key.None, null, Numbers(t, 1, 1e-6f, 1f)[0], line);
+            case "screen":
+            {
+                var n = Numbers(t, 2, 1f, 16384f);
+                return new InputEvent(time, InputEventKind.Screen, Key.None, null, 0, line, n[0], n[1]);
+            }
+            case "pointer":
+            {
+                var n = Numbers(t, 2, -1e6f, 1e6f);
+                return new InputEvent(time, InputEventKind.Pointer, Key.None, null, 0, line, n[0], n[1]);
+            }
+            case "move":
+            {
+                var n = Numbers(t, 3, -1e6f, 1e6f);
+                return new InputEvent(time, InputEventKind.Move, Key.None, null, 0, line, n[0], n[1], n[2]);
+            }
+            case "end":
+                if (t.Length > 2) throw Error($"unexpected \"{t[2]}\" after end");
+                return new InputEvent(time, InputEventKind.End, Key.None, null, 0, line);
             case "wait":
                 if (t.Length > 2) throw Error($"unexpected \"{t[2]}\" after wait");
                 return new InputEvent(time, InputEventKind.Wait, Key.None, null, 0, line);
@@ -106,6 +126,23 @@ public sealed class InputScriptReader
                 throw Error($"unknown event \"{t[1]}\" (expected down, up, click, hold, release, axis or wait)");
         }
     }
+
+    // The numbers after a recorded session's event word: exactly count of them, each finite and within range.
+    private float[] Numbers(string[] t, int count, float min, float max)
+    {
+        if (t.Length != count + 2) throw Error($"\"{t[1]}\" needs {count} number{(count > 1 ? "s" : "")}");
+        var numbers = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (!float.TryParse(t[i + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]) || !float.IsFinite(numbers[i]))
+                throw Error($"\"{t[i + 2]}\" is not a number");
+            if (numbers[i] < min || numbers[i] > max)
+                throw Error($"{t[i + 2]} is out of range ({Num(min)} to {Num(max)})");
+        }
+        return numbers;
+    }
+
+    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private InputScriptException Error(string what) => new($"{_file}:{_lineNumber}: {what}");
 }
