@@ -63,6 +63,30 @@ public class InputScriptTests : TestWorld
         Assert.True(float.IsNaN(s.events[4].value));
     }
 
+    [Fact]
+    public void A_recorded_frame_of_no_length_keeps_its_own_input_apart_from_the_next_frame_at_the_same_time()
+    {
+        var player = new InputScriptPlayer(InputScript.Parse("""
+            0 step 0
+            0 down W
+            0 step 0.1
+            0 down MOUSE_LEFT
+            0.1 step 0.016
+            0.1 up W
+            0.116 end
+            """, "session.txt"));
+        player.Apply(0);
+        Assert.Equal((0.0, false), (player.frameTime, player.AtEnd(0)));
+        GameInput.NewFrame(0f);
+        Assert.Equal((true, false), (GameInput.GetKey(Key.W), GameInput.GetMouseButton(0)));
+        player.Apply(0);
+        GameInput.NewFrame(0.1f);
+        Assert.Equal((0.1f, true, true), ((float)player.frameTime, GameInput.GetKey(Key.W), GameInput.GetMouseButton(0)));
+        player.Apply(0.1);
+        Assert.Equal(0.016f, (float)player.frameTime);
+        Assert.True(player.AtEnd(0.116));
+    }
+
     private sealed class Pedal : Behaviour
     {
         public readonly List<string> seen = new();

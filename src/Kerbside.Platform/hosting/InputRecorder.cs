@@ -27,6 +27,7 @@ public sealed class InputRecorder : IDisposable
     private readonly bool[] _mouse = new bool[3];
     private readonly Dictionary<string, float> _axes = new();
     private readonly List<string> _gone = new();
+    private readonly List<string> _named = new();
     private float _dt = (float)(1.0 / 60.0);
     private Vector2 _screen = new(1280, 720), _pointer, _delta;
     private float _scroll;
@@ -48,7 +49,10 @@ public sealed class InputRecorder : IDisposable
     internal void Capture(GameInput.State s, float dt)
     {
         double now = Time.unscaledTimeAsDouble;
-        if (dt != _dt) Line(now, "step " + R(_dt = dt));
+        // A frame of no length (the window's first) shares its time with the next, so it is always marked.
+        if (dt != _dt || dt == 0f) Line(now, "step " + R(_dt = dt));
+        foreach (var line in _named) Line(now, line);
+        _named.Clear();
         if (s.screenSize != _screen) { _screen = s.screenSize; Line(now, $"screen {R(_screen.X)} {R(_screen.Y)}"); }
         for (int i = 1; i < KeyCount; i++)
         {
@@ -87,8 +91,8 @@ public sealed class InputRecorder : IDisposable
         _gone.Clear();
     }
 
-    /// <summary>A press, hold or release of an on-screen button by name, as a script plays it.</summary>
-    internal void Named(in InputEvent e) => Line(Time.unscaledTimeAsDouble, e.kind.ToString().ToLowerInvariant() + " " + e.name);
+    /// <summary>A press, hold or release of an on-screen button by name, as a script plays it; written after the frame's step line.</summary>
+    internal void Named(in InputEvent e) => _named.Add(e.kind.ToString().ToLowerInvariant() + " " + e.name);
 
     private void Line(double time, string what)
     {

@@ -93,11 +93,19 @@ public sealed class InputScriptPlayer
     public void Apply(double now)
     {
         var events = _script.events;
+        bool stepped = false;
         while (_next < events.Length && events[_next].time <= now + 1e-6)
         {
-            var e = events[_next++];
-            if (e.kind == InputEventKind.Step) frameTime = e.value;
+            var e = events[_next];
+            if (e.kind == InputEventKind.Step)
+            {
+                // A second step line belongs to the next frame: frames of no length share their time.
+                if (stepped) return;
+                stepped = true;
+                frameTime = e.value;
+            }
             else Play(e, _script.file);
+            _next++;
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class InputScriptReader
                     throw Error($"axis value {t[^1]} is out of range (-{GameInput.MaxAxis} to {GameInput.MaxAxis})");
                 return new InputEvent(time, InputEventKind.Axis, Key.None, string.Join(' ', t, 2, t.Length - 3), value, line);
             case "step":
-                return new InputEvent(time, InputEventKind.Step, Key.None, null, Numbers(t, 1, 1e-6f, 1f)[0], line);
+                return new InputEvent(time, InputEventKind.Step, Key.None, null, Numbers(t, 1, 0f, 1f)[0], line);
             case "screen":
             {
                 var n = Numbers(t, 2, 1f, 16384f);
