@@ -209,10 +209,23 @@ public class BotInterfaceTests : TestWorld
             root.GetProperty("nodes").EnumerateArray().Select(n => n.GetProperty("mode").GetString()).Distinct().OrderBy(m => m, StringComparer.Ordinal));
 
         Assert.Equal(13, root.GetProperty("spawns").GetArrayLength());
+        foreach (var spawn in root.GetProperty("spawns").EnumerateArray())
+        {
+            // Every spawn point has the player's car parked beside it, its driver's door a step from the player.
+            Assert.Equal("PlayerCar", spawn.GetProperty("carName").GetString());
+            var (p, d) = (spawn.GetProperty("player"), spawn.GetProperty("carDoor"));
+            float gap = MathF.Sqrt(MathF.Pow(p.GetProperty("x").GetSingle() - d.GetProperty("x").GetSingle(), 2)
+                + MathF.Pow(p.GetProperty("z").GetSingle() - d.GetProperty("z").GetSingle(), 2));
+            Assert.Equal(0.93f, gap, 2);
+        }
 
         var vehicles = root.GetProperty("vehicles").EnumerateArray().ToList();
-        Assert.Equal(new[] { "bike", "car", "fire truck", "police", "taxi" },
-            vehicles.Select(v => v.GetProperty("kind").GetString()).Distinct().OrderBy(k => k));
+        Assert.Equal(new[] { "bike", "car", "chase car", "fire truck", "own car", "police", "taxi" },
+            vehicles.Select(v => v.GetProperty("kind").GetString()).Distinct().OrderBy(k => k, StringComparer.Ordinal));
+        // The traffic's templates wait out of sight at the origin; they are not vehicles of the city.
+        Assert.DoesNotContain(vehicles, v => v.GetProperty("x").GetSingle() == 0f && v.GetProperty("z").GetSingle() == 0f);
+        Assert.Equal(new[] { "lvl1_ChaseCar", "lvl3_ChaseCar", "lvl5_ChaseCar" },
+            vehicles.Where(v => v.GetProperty("kind").GetString() == "chase car").Select(v => v.GetProperty("name").GetString()).Order());
         foreach (var v in vehicles)
         {
             var door = v.GetProperty("door");
