@@ -205,6 +205,24 @@ public class CityTraceTests : MissionWorld
         Assert.True(Line().GetProperty("vehicle").GetProperty("siren").GetBoolean());
     }
 
+    [Fact]
+    public void On_an_enemy_level_the_trace_shows_each_enemy_with_its_hit_points_and_none_before_it_runs()
+    {
+        StoredSettings.SetInt(Gameplay.GameManager.PoliceKey, 1);
+        StartPlay();
+        Assert.Equal(0, Line().GetProperty("police").GetProperty("enemies").GetArrayLength());
+        gm.PoliceStartMissionButton();
+        Frames(2);
+        var enemy = Line().GetProperty("police").GetProperty("enemies").EnumerateArray().Single();
+        Assert.Equal(("lvl2_Enemy", 100f), (enemy.GetProperty("name").GetString(), enemy.GetProperty("health").GetSingle()));
+        var start = Engine.Objects.First(g => g.name == "lvl2_EnemyStartPoint").transform.position;
+        Assert.Equal(start.X, enemy.GetProperty("x").GetSingle(), 0);
+        Assert.Equal(start.Z, enemy.GetProperty("z").GetSingle(), 0);
+        var health = Engine.Objects.First(g => g.name == "lvl2_Enemy").GetComponent<Gameplay.EnemyHealth>();
+        health.Health = 35.5f;
+        Assert.Equal(35.5f, Line().GetProperty("police").GetProperty("enemies")[0].GetProperty("health").GetSingle());
+    }
+
     /// <summary>Every key of a line and of the objects in it, as "player.x".</summary>
     private static IEnumerable<string> Keys(JsonElement line)
     {
