@@ -420,4 +420,34 @@ public class BotInterfaceTests : TestWorld
         for (int i = 0; i < lines.Length; i++) Assert.Equal(bot.trace[i], lines[i]);
         Assert.Contains("\"t\":180,", lines[^1]);
     }
+
+    /// <summary>A trace's lines without what only the window has (its frame rate and GPU counts).</summary>
+    private static List<string> GameFields(string file) => File.ReadAllLines(file).Select(line =>
+    {
+        var fields = JsonDocument.Parse(line).RootElement.EnumerateObject().Where(f => f.Name is not ("fps" or "gpu"));
+        return string.Join(",", fields.Select(f => f.ToString()));
+    }).ToList();
+
+    [WindowFact]
+    public void A_session_recorded_in_the_window_replays_to_the_same_trace_headless_and_in_the_window()
+    {
+        Directory.CreateDirectory(_dir.File("data"));
+        File.WriteAllText(_dir.File("data/settings.json"), "{\"CutSceneDone\": 1}");
+        File.WriteAllText(_dir.File("input.txt"), "0.5 down W\n1.5 axis Mouse X 0.8\n2 axis Mouse X none\n2.5 up W\n3 down MOUSE_LEFT\n3.2 up MOUSE_LEFT\n3.5 click PauseButton\n4 click ResumeButton\n");
+        string session = _dir.File("session.txt"), recorded = _dir.File("recorded.jsonl");
+        var (code, output, _) = GameProcess.Run([GameProcess.Dll(), "--scene", "GamePlay", "--frames", "300", "--data-dir", _dir.File("data"),
+            "--input-script", _dir.File("input.txt"), "--record", session, "--trace", recorded, "--trace-every", "0.25"]);
+        Assert.True(code == 0, output);
+        // The window's frames are as long as they took, the first of them none at all: each is in the session.
+        Assert.Contains(File.ReadLines(session), l => l == "0 step 0");
+
+        foreach (var window in new[] { false, true })
+        {
+            string replayed = _dir.File($"replayed-{window}.jsonl");
+            (code, output, _) = GameProcess.Run([GameProcess.Dll(), .. window ? Array.Empty<string>() : new[] { "--headless" },
+                "--replay", session, "--trace", replayed, "--trace-every", "0.25"], window);
+            Assert.True(code == 0, output);
+            Assert.Equal(GameFields(recorded), GameFields(replayed));
+        }
+    }
 }
