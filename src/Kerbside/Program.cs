@@ -68,7 +68,8 @@ public static class Program
                 throw new UsageException($"{LaunchOptions.replay}: cannot read the recorded session: {e.Message}");
             }
             if (replaySettings == null) throw new UsageException($"{LaunchOptions.replay}: not a session written by --record (no settings line)");
-            error = LaunchOptions.Parse([.. recorded, .. args]);
+            args = [.. recorded, .. args];
+            error = LaunchOptions.Parse(args);
             if (error != null) throw new UsageException($"{LaunchOptions.replay}: {error}");
         }
         if (LaunchOptions.help)

@@ -65,6 +65,17 @@ public class CommandLineTests : TestWorld
         Assert.Single(err.TrimEnd().Split('\n'));
     }
 
+    [Fact]
+    public void A_recorded_session_keeps_the_options_that_shape_the_game_and_the_seed_in_use()
+    {
+        GameOptions.Register();
+        string[] args = ["--scene", "GamePlay", "--data-dir", "/tmp/x", "--headless", "--seconds", "5", "--traffic", "3",
+            "--trace", "t.jsonl", "--controls", "touch", "--spawn", "2", "--seed", "7", "--analytics-url", "http://localhost/"];
+        Assert.Null(LaunchOptions.Parse(args));
+        Assert.Equal(new[] { "--seed", "7", "--scene", "GamePlay", "--traffic", "3", "--controls", "touch", "--spawn", "2" },
+            LaunchOptions.SessionArgs(args, ["--analytics-url"]));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(7)]

@@ -87,6 +87,63 @@ public class InputScriptTests : TestWorld
         Assert.True(player.AtEnd(0.116));
     }
 
+    [Fact]
+    public void The_recorder_writes_each_change_of_the_devices_and_the_script_and_a_replay_gives_the_game_the_same_input()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("session.txt");
+        var script = new InputScriptPlayer(InputScript.Parse("0.05 hold Accelerate\n0.05 axis Camera X 0.5\n0.1 axis Camera X none", "s.txt"));
+        host.beforeFrame = now =>
+        {
+            script.Apply(now);
+            // What the window reads from its devices on the second frame.
+            if (Time.frameCount != 1) return;
+            GameInput.SetRealKey(Key.LeftShift, true);
+            GameInput.SetRealMouseButton(1, true);
+            GameInput.SetRealMouse(new System.Numerics.Vector2(100.5f, 20f), new System.Numerics.Vector2(3f, -1f), 0f);
+            GameInput.SetGamepadConnected(true);
+            GameInput.SetPadAxis(PadAxis.LeftX, 0.25f);
+            GameInput.SetPadButton(PadButton.South, true);
+        };
+        Build(() => new GameObject("Accelerate").AddComponent<UI.Button>());
+        using (var recorder = new InputRecorder(path, ["--seed", "4"]))
+        {
+            GameInput.recorder = recorder;
+            Frames(8);
+            GameInput.recorder = null;
+        }
+        Assert.Equal(new[]
+        {
+            "# a Kerbside session: play it back with --replay FILE",
+            "#! --seed 4",
+            "#settings {}",
+            "0.016666666666666666 down LEFT_SHIFT",
+            "0.016666666666666666 down MOUSE_RIGHT",
+            "0.016666666666666666 pointer 100.5 20",
+            "0.016666666666666666 move 3 -1 0",
+            "0.016666666666666666 pad connected 1",
+            "0.016666666666666666 pad LeftX 0.25",
+            "0.016666666666666666 pad South 1",
+            "0.05 hold Accelerate",
+            "0.05 axis Camera X 0.5",
+            "0.09999999999999999 axis Camera X none",
+            "0.13333333333333333 end",
+        }, File.ReadAllLines(path));
+
+        // Played back, the game reads the same input frame by frame.
+        var replay = new InputScriptPlayer(InputScript.Load(path));
+        var other = new HeadlessHost { beforeFrame = replay.Apply };
+        try
+        {
+            other.RunFrames(3);
+            Assert.Equal((true, true, 0.25f, true), (GameInput.GetKey(Key.LeftShift), GameInput.GetMouseButton(1),
+                GameInput.GetPadAxis(PadAxis.LeftX), GameInput.GetPadButton(PadButton.South)));
+            Assert.Equal(new System.Numerics.Vector2(100.5f, 20f), GameInput.mousePosition);
+            Assert.Equal(0.3f, GameInput.GetAxis("Mouse X"), 3);
+        }
+        finally { World.Current = host.world; }
+    }
+
     private sealed class Pedal : Behaviour
     {
         public readonly List<string> seen = new();

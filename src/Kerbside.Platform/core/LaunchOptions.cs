@@ -210,12 +210,13 @@ public static class LaunchOptions
         return null;
     }
 
-    // Options about where a run writes and how long it lasts, not about the game it plays, and whether each takes a value.
-    private static readonly Dictionary<string, bool> NotRecorded = new()
+    // Options about where a run writes and how long it lasts, not about the game it plays: whether each takes a value, or null for any other.
+    private static bool? NotRecorded(string option) => option switch
     {
-        ["--record"] = true, ["--replay"] = true, ["--data-dir"] = true, ["--trace"] = true, ["--trace-every"] = true,
-        ["--frame-log"] = true, ["--screenshot"] = true, ["--input-script"] = true, ["--seconds"] = true, ["--frames"] = true,
-        ["--size"] = true, ["--seed"] = true, ["--headless"] = false, ["--no-vsync"] = false, ["--fullscreen"] = false,
+        "--record" or "--replay" or "--data-dir" or "--trace" or "--trace-every" or "--frame-log" or "--screenshot"
+            or "--input-script" or "--seconds" or "--frames" or "--size" or "--seed" => true,
+        "--headless" or "--no-vsync" or "--fullscreen" => false,
+        _ => null,
     };
 
     /// <summary>
@@ -230,8 +231,9 @@ public static class LaunchOptions
         {
             string a = args[i];
             var game = _gameOptions.Find(o => o.name == a);
-            bool takesValue = NotRecorded.TryGetValue(a, out bool v) ? v : game?.argument != null || a is "--scene" or "--controls";
-            bool keep = !NotRecorded.ContainsKey(a) && !dropped.Contains(a);
+            bool? notRecorded = NotRecorded(a);
+            bool takesValue = notRecorded ?? (game?.argument != null || a is "--scene" or "--controls");
+            bool keep = notRecorded == null && !dropped.Contains(a);
             if (keep) kept.Add(a);
             if (!takesValue || i + 1 >= args.Length) continue;
             i++;

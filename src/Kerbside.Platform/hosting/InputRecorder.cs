@@ -10,7 +10,7 @@ namespace Kerbside.Platform.Hosting;
 /// Writes a whole session as an input script the game can play back (--record, --replay). The header holds the
 /// options that shape the game ("#! --scene GamePlay --seed 7") and the stored settings it started from
 /// ("#settings {...}"); then, at the start of each frame, every change of the input the game is about to read:
-/// keys and mouse buttons (window and script alike), the pointer and its movement, held axes, the window size,
+/// keys and mouse buttons (window and script alike), the pointer and its movement, the gamepad, held axes, the window size,
 /// the frame's length when it is not the headless 1/60 s, and the presses of on-screen buttons by name. A last
 /// "end" line marks where the session stopped. Numbers are written so that they read back to the same bits.
 /// </summary>
@@ -28,6 +28,9 @@ public sealed class InputRecorder : IDisposable
     private readonly Dictionary<string, float> _axes = new();
     private readonly List<string> _gone = new();
     private readonly List<string> _named = new();
+    private readonly float[] _padAxes = new float[6];
+    private readonly bool[] _padButtons = new bool[12];
+    private bool _padConnected;
     private float _dt = (float)(1.0 / 60.0);
     private Vector2 _screen = new(1280, 720), _pointer, _delta;
     private float _scroll;
@@ -74,6 +77,19 @@ public sealed class InputRecorder : IDisposable
             _delta = s._mouseDelta;
             _scroll = s._scroll;
             Line(now, $"move {R(_delta.X)} {R(_delta.Y)} {R(_scroll)}");
+        }
+        if (s.gamepadConnected != _padConnected)
+        {
+            _padConnected = s.gamepadConnected;
+            Line(now, $"pad {InputScript.PadConnected} {(_padConnected ? 1 : 0)}");
+        }
+        for (int i = 0; i < _padAxes.Length; i++)
+            if (s._padAxes[i] != _padAxes[i]) Line(now, $"pad {(PadAxis)i} {R(_padAxes[i] = s._padAxes[i])}");
+        for (int i = 0; i < _padButtons.Length; i++)
+        {
+            if (s._padButtons[i] == _padButtons[i]) continue;
+            _padButtons[i] = s._padButtons[i];
+            Line(now, $"pad {(PadButton)i} {(_padButtons[i] ? 1 : 0)}");
         }
         foreach (var (name, value) in s._axisOverride)
         {

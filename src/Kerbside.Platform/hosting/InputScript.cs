@@ -7,9 +7,10 @@ namespace Kerbside.Platform.Hosting;
 /// What a line does; Wait carries no event, it only tells a live feed how far the game may run. A mouse event's
 /// value is the button (0 left, 1 right, 2 middle); an axis event's value NaN hands the axis back to the devices.
 /// A recorded session adds the frame time (Step), the window size (Screen), the pointer (Pointer), its movement
-/// over each frame (Move) and the session's end (End); x, y and z carry their numbers.
+/// over each frame (Move), the gamepad (Pad: name "connected", an axis or a button, with its value) and the
+/// session's end (End); x, y and z carry their numbers.
 /// </summary>
-public enum InputEventKind { Down, Up, Click, Axis, Wait, MouseDown, MouseUp, Hold, Release, Step, Screen, Pointer, Move, End }
+public enum InputEventKind { Down, Up, Click, Axis, Wait, MouseDown, MouseUp, Hold, Release, Step, Screen, Pointer, Move, End, Pad }
 
 /// <summary>One timed line of an input script.</summary>
 public readonly record struct InputEvent(double time, InputEventKind kind, Key key, string name, float value, int line,
@@ -31,6 +32,8 @@ public sealed class InputScript
 {
     /// <summary>The mouse buttons' names in scripts, by button number.</summary>
     public static readonly string[] MouseButtons = { "MOUSE_LEFT", "MOUSE_RIGHT", "MOUSE_MIDDLE" };
+    /// <summary>The pad line that says whether a gamepad is connected (1) or not (0).</summary>
+    public const string PadConnected = "connected";
 
     public readonly string file;
     public readonly InputEvent[] events;
@@ -116,6 +119,11 @@ public sealed class InputScriptPlayer
             case InputEventKind.Screen: GameInput.screenSize = new System.Numerics.Vector2(e.x, e.y); break;
             case InputEventKind.Pointer: GameInput.SetMousePosition(new System.Numerics.Vector2(e.x, e.y)); break;
             case InputEventKind.Move: GameInput.SetMouseMotion(new System.Numerics.Vector2(e.x, e.y), e.z); break;
+            case InputEventKind.Pad:
+                if (e.name == InputScript.PadConnected) GameInput.SetGamepadConnected(e.value != 0);
+                else if (Enum.TryParse<PadAxis>(e.name, out var axis)) GameInput.SetPadAxis(axis, e.value);
+                else GameInput.SetPadButton(Enum.Parse<PadButton>(e.name), e.value != 0);
+                break;
             case InputEventKind.Down: GameInput.SetKey(e.key, true); break;
             case InputEventKind.Up: GameInput.SetKey(e.key, false); break;
             case InputEventKind.MouseDown: GameInput.SetMouseButton((int)e.value, true); break;

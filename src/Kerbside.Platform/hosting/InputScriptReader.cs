@@ -116,6 +116,10 @@ public sealed class InputScriptReader
                 var n = Numbers(t, 3, -1e6f, 1e6f);
                 return new InputEvent(time, InputEventKind.Move, Key.None, null, 0, line, n[0], n[1], n[2]);
             }
+            case "pad":
+                if (t.Length != 4 || (t[2] != InputScript.PadConnected && !Enum.TryParse<PadAxis>(t[2], out _) && !Enum.TryParse<PadButton>(t[2], out _)))
+                    throw Error("\"pad\" needs connected, an axis (LeftX ... RightTrigger) or a button (South ... DpadRight), and a value");
+                return new InputEvent(time, InputEventKind.Pad, Key.None, t[2], Number(t[3], -1f, 1f), line);
             case "end":
                 if (t.Length > 2) throw Error($"unexpected \"{t[2]}\" after end");
                 return new InputEvent(time, InputEventKind.End, Key.None, null, 0, line);
@@ -132,14 +136,16 @@ public sealed class InputScriptReader
     {
         if (t.Length != count + 2) throw Error($"\"{t[1]}\" needs {count} number{(count > 1 ? "s" : "")}");
         var numbers = new float[count];
-        for (int i = 0; i < count; i++)
-        {
-            if (!float.TryParse(t[i + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]) || !float.IsFinite(numbers[i]))
-                throw Error($"\"{t[i + 2]}\" is not a number");
-            if (numbers[i] < min || numbers[i] > max)
-                throw Error($"{t[i + 2]} is out of range ({Num(min)} to {Num(max)})");
-        }
+        for (int i = 0; i < count; i++) numbers[i] = Number(t[i + 2], min, max);
         return numbers;
+    }
+
+    private float Number(string text, float min, float max)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw Error($"\"{text}\" is not a number");
+        if (v < min || v > max) throw Error($"{text} is out of range ({Num(min)} to {Num(max)})");
+        return v;
     }
 
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);

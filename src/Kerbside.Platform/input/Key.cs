@@ -17,12 +17,8 @@ public enum Key
 
 public static class KeyNames
 {
-    private static readonly Dictionary<Key, string> Names = Enum.GetValues<Key>().Distinct().ToDictionary(k => k, ScriptName);
-
     /// <summary>A key's name as input scripts write it ("W", "SPACE", "LEFT_SHIFT", "PAGE_UP", "1"); <see cref="TryParse"/> reads it back.</summary>
-    public static string Name(Key key) => Names.TryGetValue(key, out var name) ? name : ((int)key).ToString();
-
-    private static string ScriptName(Key key)
+    public static string Name(Key key)
     {
         if (key >= Key.Zero && key <= Key.Nine) return ((char)('0' + (key - Key.Zero))).ToString();
         var text = key.ToString();
