@@ -91,6 +91,9 @@ public class InputScriptTests : TestWorld
         player.Apply(0.1);
         Assert.Equal(0.016f, (float)player.frameTime);
         Assert.True(player.AtEnd(0.116));
+        // A session cut short before its end line ends with its last line.
+        var cut = new InputScriptPlayer(InputScript.Parse("0 step 0.1\n0.1 down W\n", "cut.txt"));
+        Assert.Equal((false, true), (cut.AtEnd(0.05), cut.AtEnd(0.1)));
     }
 
     [Fact]

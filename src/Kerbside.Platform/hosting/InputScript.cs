@@ -73,13 +73,15 @@ public sealed class InputScript
 public sealed class InputScriptPlayer
 {
     private readonly InputScript _script;
-    private readonly double _endTime = double.PositiveInfinity;
+    private readonly double _endTime;
     private int _next;
 
     public InputScriptPlayer(InputScript script, double frameTime = 1.0 / 60.0)
     {
         _script = script;
         this.frameTime = frameTime;
+        // A session cut short before its end line ends with its last line.
+        _endTime = script.events.Length > 0 ? script.events[^1].time : 0;
         foreach (var e in script.events)
             if (e.kind == InputEventKind.End) { _endTime = e.time; break; }
     }
@@ -89,7 +91,7 @@ public sealed class InputScriptPlayer
     /// <summary>The length of the frame about to run, as the last "step" line played set it (a recorded session's own frames).</summary>
     public double frameTime { get; private set; }
 
-    /// <summary>Whether a recorded session's end has come at this time: the frame that would start now was not in it.</summary>
+    /// <summary>Whether a recorded session's end (its end line, else its last line) has come at this time: the frame that would start now was not in it.</summary>
     public bool AtEnd(double now) => _endTime <= now + 1e-6;
 
     /// <summary>Applies every event due by this time, in file order.</summary>
