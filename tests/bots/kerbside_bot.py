@@ -257,7 +257,7 @@ def police():
                 else:
                     say("up MOUSE_LEFT")
             if int(t * 4) % 8 == 0:
-                report(state, f"{phase}ing at {distance:.1f} m, health {p.get('health')}")
+                report(state, f"{phase}ing at {distance:.1f} m, player health {p.get('health')}")
         elif phase == "done":
             if state["police"]["killEnemy"] >= 1:
                 report(state, "level won")
