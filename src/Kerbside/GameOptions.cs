@@ -1,3 +1,5 @@
+using System.Globalization;
+using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
 
 namespace Kerbside;
@@ -20,5 +22,13 @@ public static class GameOptions
                 Analytics.GA_Manager.collectorUrl = new Uri(text);
             },
             () => Analytics.GA_Manager.collectorUrl = null);
+        LaunchOptions.AddOption("--spawn", "N", $"start the city at spawn point N (0 to {GameManager.SpawnCount - 1})",
+            text =>
+            {
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n >= GameManager.SpawnCount)
+                    throw new ArgumentException($"--spawn needs a spawn point from 0 to {GameManager.SpawnCount - 1}, not \"{text}\"");
+                GameSession.Current.spawnPoint = n;
+            },
+            () => GameSession.Current.spawnPoint = -1);
     }
 }

@@ -2,6 +2,7 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Input;
 using Kerbside.Platform.Render;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
@@ -56,6 +57,21 @@ public static class Program
         GameOptions.Register();
         string error = LaunchOptions.Parse(args);
         if (error != null) throw new UsageException(error);
+        string replaySettings = null;
+        if (LaunchOptions.replay != null)
+        {
+            // A replay plays the recorded game: its options first, then what this command line adds (the trace, the window).
+            string[] recorded;
+            try { (recorded, replaySettings) = InputRecorder.ReadHeader(LaunchOptions.replay); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"{LaunchOptions.replay}: cannot read the recorded session: {e.Message}");
+            }
+            if (replaySettings == null) throw new UsageException($"{LaunchOptions.replay}: not a session written by --record (no settings line)");
+            args = [.. recorded, .. args];
+            error = LaunchOptions.Parse(args);
+            if (error != null) throw new UsageException($"{LaunchOptions.replay}: {error}");
+        }
         if (LaunchOptions.help)
         {
             Console.WriteLine(LaunchOptions.Usage);
@@ -81,12 +97,15 @@ public static class Program
         Assets.GameSounds.MakeAllInBackground();
 
         InputScriptPlayer player = null;
-        if (LaunchOptions.inputScript != null && LaunchOptions.inputScript != InputFeed.StandardInput)
+        string script = LaunchOptions.replay ?? LaunchOptions.inputScript;
+        if (script != null && script != InputFeed.StandardInput)
         {
-            try { player = new InputScriptPlayer(InputScript.Load(LaunchOptions.inputScript)); }
+            try { player = new InputScriptPlayer(InputScript.Load(script)); }
             catch (InputScriptException e) { throw new UsageException(e.Message); }
         }
+        if (LaunchOptions.record != null) CheckWritable(LaunchOptions.record, "session");
 
+        using var replayDir = replaySettings != null ? new ReplayDataDir(replaySettings) : null;
         using var dataLock = OpenDataDir();
         if (LaunchOptions.screenshot != null)
         {
@@ -101,26 +120,32 @@ public static class Program
         Log.Info($"Kerbside: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
         StoredSettings.Open(LaunchOptions.dataDir);
         Frontend.PlayerOptions.ApplyAtStart();
+        using var recorder = OpenRecorder(args);
 
         // A program playing the game writes its input on standard input as the game runs; a closed one is an empty script.
         var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(inputOpen ? Console.In : TextReader.Null) : null;
         Action<double> play = player != null ? player.Apply : feed != null ? feed.Apply : null;
         int code = LaunchOptions.headless
-            ? RunHeadless(world, scene, play, feed, trace)
-            : RunWindow(world, scene, play, feed, trace, frameLog);
+            ? RunHeadless(world, scene, play, feed, trace, LaunchOptions.replay != null ? player : null)
+            : RunWindow(world, scene, play, feed, trace, frameLog, LaunchOptions.replay != null ? player : null);
         WriteTrace(trace, last: true);
         return code;
     }
 
-    private static int RunHeadless(World world, string scene, Action<double> play, InputFeed feed, Trace trace)
+    private static int RunHeadless(World world, string scene, Action<double> play, InputFeed feed, Trace trace, InputScriptPlayer replay)
     {
         var host = new HeadlessHost(world) { beforeFrame = play };
+        // A replay runs the recorded frames, each as long as it was, to the recorded end.
+        if (replay != null) host.beforeFrame = now => { replay.Apply(now); host.frameTime = replay.frameTime; };
         var clock = Stopwatch.StartNew();
         SceneManager.LoadNow(scene);
-        int frames = LaunchOptions.frames > 0 ? LaunchOptions.frames : host.FramesFor(LaunchOptions.seconds);
+        int frames = LaunchOptions.frames > 0 ? LaunchOptions.frames
+            : replay != null && LaunchOptions.seconds <= 0 ? int.MaxValue : host.FramesFor(LaunchOptions.seconds);
         int ran = 0;
+        double seconds = 0;
         for (; ran < frames && !Platform.Services.Application.quitRequested; ran++)
         {
+            if (replay != null && replay.AtEnd(Time.unscaledTimeAsDouble)) break;
             if (feed != null)
             {
                 // Never run past the last line the program has sent.
@@ -128,16 +153,18 @@ public static class Program
                 if (feed.error != null) throw new UsageException(feed.error);
             }
             host.Frame();
+            seconds += host.frameTime;
             WriteTrace(trace);
         }
         clock.Stop();
         // With the trace on standard output, the summary stays out of its way.
         (LaunchOptions.trace == Trace.StandardOutput ? Console.Error : Console.Out).WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: scene={scene} seconds={ran * host.frameTime:0.###} frames={ran} wall_ms={clock.ElapsedMilliseconds}"));
+            $"headless: scene={scene} seconds={seconds:0.###} frames={ran} wall_ms={clock.ElapsedMilliseconds}"));
         return 0;
     }
 
-    private static int RunWindow(World world, string scene, Action<double> play, InputFeed feed, Trace trace, StreamWriter frameLog)
+    private static int RunWindow(World world, string scene, Action<double> play, InputFeed feed, Trace trace, StreamWriter frameLog,
+        InputScriptPlayer replay)
     {
         // The window library prints its warnings on standard output; a trace there must not be mixed with them.
         if (LaunchOptions.trace == Trace.StandardOutput) Console.SetOut(UnixFiles.TakeStandardOutput());
@@ -152,6 +179,8 @@ public static class Program
             frames = LaunchOptions.frames,
             screenshot = LaunchOptions.screenshot,
             beforeFrame = play,
+            replay = replay,
+            afterStep = () => WriteTrace(trace),
             afterFrame = ms =>
             {
                 if (!feedErrorLogged && feed?.error != null)
@@ -159,7 +188,6 @@ public static class Program
                     feedErrorLogged = true;
                     Log.Error(feed.error + "; the rest of the input is ignored");
                 }
-                WriteTrace(trace);
                 frameLog?.WriteLine(ms.ToString("0.###", CultureInfo.InvariantCulture));
             },
         };
@@ -230,6 +258,42 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"cannot write the {what} file {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>--record: the session's own options and stored settings, then its input frame by frame.</summary>
+    private static InputRecorder OpenRecorder(string[] args)
+    {
+        if (LaunchOptions.record == null) return null;
+        try
+        {
+            var recorder = new InputRecorder(LaunchOptions.record, LaunchOptions.SessionArgs(args, ["--dump-map", "--analytics-url"]));
+            GameInput.recorder = recorder;
+            return recorder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the session file {LaunchOptions.record}: {e.Message}");
+        }
+    }
+
+    /// <summary>A scratch data directory holding the recorded settings, removed when the replay ends.</summary>
+    private sealed class ReplayDataDir : IDisposable
+    {
+        private readonly string _dir;
+
+        public ReplayDataDir(string settings)
+        {
+            _dir = Path.Combine(Path.GetTempPath(), $"kerbside-replay-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(_dir);
+            File.WriteAllText(Path.Combine(_dir, "settings.json"), settings + "\n");
+            LaunchOptions.dataDir = _dir;
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

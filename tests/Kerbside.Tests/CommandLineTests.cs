@@ -54,12 +54,48 @@ public class CommandLineTests : TestWorld
     [InlineData("--frame-log needs a path, not an empty value", "--frame-log", "", "--frames", "1")]
     [InlineData("--screenshot needs a path, not an empty value", "--screenshot", "", "--frames", "1")]
     [InlineData("--dump-map needs a path, not an empty value", "--dump-map", "")]
+    [InlineData("--spawn needs a spawn point from 0 to 12, not \"13\"", "--spawn", "13")]
+    [InlineData("--spawn needs a spawn point from 0 to 12, not \"-1\"", "--spawn", "-1")]
+    [InlineData("--spawn needs a spawn point from 0 to 12, not \"first\"", "--spawn", "first")]
     public void Bad_command_lines_stop_with_one_line_and_code_2(string message, params string[] args)
     {
         var (code, _, err) = Launch(args);
         Assert.Equal(2, code);
         Assert.Contains(message, err);
         Assert.Single(err.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void A_recorded_session_keeps_the_options_that_shape_the_game_and_the_seed_in_use()
+    {
+        GameOptions.Register();
+        string[] args = ["--scene", "GamePlay", "--data-dir", "/tmp/x", "--headless", "--seconds", "5", "--traffic", "3",
+            "--trace", "t.jsonl", "--controls", "touch", "--spawn", "2", "--seed", "7", "--analytics-url", "http://localhost/"];
+        Assert.Null(LaunchOptions.Parse(args));
+        Assert.Equal(new[] { "--seed", "7", "--scene", "GamePlay", "--traffic", "3", "--controls", "touch", "--spawn", "2" },
+            LaunchOptions.SessionArgs(args, ["--analytics-url"]));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(12)]
+    public void The_city_starts_at_the_spawn_point_asked_for_where_the_map_dump_puts_it(int spawn)
+    {
+        var map = _dir.File("map.json");
+        Assert.Equal(0, Launch("--dump-map", map).code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(map));
+        var point = doc.RootElement.GetProperty("spawns")[spawn].GetProperty("player");
+        Directory.CreateDirectory(_dir.File("data"));
+        File.WriteAllText(_dir.File("data/settings.json"), "{\"CutSceneDone\": 1}");
+        var trace = _dir.File("trace.jsonl");
+        var (code, _, err) = Launch("--headless", "--frames", "2", "--scene", "GamePlay", "--seed", "4", "--spawn", spawn.ToString(),
+            "--data-dir", _dir.File("data"), "--trace", trace);
+        Assert.True(code == 0, err);
+        using var first = JsonDocument.Parse(File.ReadLines(trace).First());
+        var player = first.RootElement.GetProperty("player");
+        Assert.Equal(point.GetProperty("x").GetSingle(), player.GetProperty("x").GetSingle(), 1);
+        Assert.Equal(point.GetProperty("z").GetSingle(), player.GetProperty("z").GetSingle(), 1);
     }
 
     [Theory]

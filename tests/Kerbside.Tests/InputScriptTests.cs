@@ -1,6 +1,7 @@
 using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using UI = Kerbside.Platform.UI;
 using Xunit;
 
 namespace Kerbside.Tests;
@@ -18,6 +19,14 @@ public class InputScriptTests : TestWorld
     [InlineData("1 down WW", 1, "unknown key \"WW\"")]
     [InlineData("1 up LEFT_SHIFT now", 1, "unexpected \"now\"")]
     [InlineData("1 click", 1, "needs the name")]
+    [InlineData("1 hold", 1, "\"hold\" needs the name")]
+    [InlineData("1 down MOUSE_BACK", 1, "unknown key \"MOUSE_BACK\"")]
+    [InlineData("1 step", 1, "\"step\" needs 1 number")]
+    [InlineData("1 step 2", 1, "2 is out of range (0 to 1)")]
+    [InlineData("1 pointer 3", 1, "\"pointer\" needs 2 numbers")]
+    [InlineData("1 move 1 2 x", 1, "\"x\" is not a number")]
+    [InlineData("1 pad Stick 1", 1, "\"pad\" needs connected, an axis")]
+    [InlineData("1 end now", 1, "unexpected \"now\" after end")]
     [InlineData("1 axis Horizontal", 1, "needs a name and a value")]
     [InlineData("1 axis Mouse X fast", 1, "\"fast\" is not a number")]
     [InlineData("1 wait W", 1, "unexpected \"W\" after wait")]
@@ -47,6 +56,146 @@ public class InputScriptTests : TestWorld
         Assert.Equal(("Mouse X", -0.5f, 1.25), (s.events[2].name, s.events[2].value, s.events[2].time));
         Assert.Equal("Start Button", s.events[3].name);
         Assert.Equal(Key.PageUp, s.events[4].key);
+    }
+
+    [Fact]
+    public void Mouse_buttons_held_on_screen_buttons_and_released_axes_are_read()
+    {
+        var s = InputScript.Parse("1 down MOUSE_LEFT\n1 up MOUSE_RIGHT\n2 hold Accelerate\n3 release Steer Left\n4 axis Vertical none", "x.txt");
+        Assert.Equal(new[] { InputEventKind.MouseDown, InputEventKind.MouseUp, InputEventKind.Hold, InputEventKind.Release, InputEventKind.Axis },
+            s.events.Select(e => e.kind));
+        Assert.Equal(new[] { 0f, 1f }, s.events.Take(2).Select(e => e.value));
+        Assert.Equal(new[] { "Accelerate", "Steer Left", "Vertical" }, s.events.Skip(2).Select(e => e.name));
+        Assert.True(float.IsNaN(s.events[4].value));
+    }
+
+    [Fact]
+    public void A_recorded_frame_of_no_length_keeps_its_own_input_apart_from_the_next_frame_at_the_same_time()
+    {
+        var player = new InputScriptPlayer(InputScript.Parse("""
+            0 step 0
+            0 down W
+            0 step 0.1
+            0 down MOUSE_LEFT
+            0.1 step 0.016
+            0.1 up W
+            0.116 end
+            """, "session.txt"));
+        player.Apply(0);
+        Assert.Equal((0.0, false), (player.frameTime, player.AtEnd(0)));
+        GameInput.NewFrame(0f);
+        Assert.Equal((true, false), (GameInput.GetKey(Key.W), GameInput.GetMouseButton(0)));
+        player.Apply(0);
+        GameInput.NewFrame(0.1f);
+        Assert.Equal((0.1f, true, true), ((float)player.frameTime, GameInput.GetKey(Key.W), GameInput.GetMouseButton(0)));
+        player.Apply(0.1);
+        Assert.Equal(0.016f, (float)player.frameTime);
+        Assert.True(player.AtEnd(0.116));
+        // A session cut short before its end line ends with its last line.
+        var cut = new InputScriptPlayer(InputScript.Parse("0 step 0.1\n0.1 down W\n", "cut.txt"));
+        Assert.Equal((false, true), (cut.AtEnd(0.05), cut.AtEnd(0.1)));
+    }
+
+    [Fact]
+    public void The_recorder_writes_each_change_of_the_devices_and_the_script_and_a_replay_gives_the_game_the_same_input()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("session.txt");
+        var script = new InputScriptPlayer(InputScript.Parse("0.05 hold Accelerate\n0.05 axis Camera X 0.5\n0.1 axis Camera X none", "s.txt"));
+        host.beforeFrame = now =>
+        {
+            script.Apply(now);
+            // What the window reads from its devices on the second frame.
+            if (Time.frameCount != 1) return;
+            GameInput.SetRealKey(Key.LeftShift, true);
+            GameInput.SetRealMouseButton(1, true);
+            GameInput.SetRealMouse(new System.Numerics.Vector2(100.5f, 20f), new System.Numerics.Vector2(3f, -1f), 0f);
+            GameInput.SetGamepadConnected(true);
+            GameInput.SetPadAxis(PadAxis.LeftX, 0.25f);
+            GameInput.SetPadButton(PadButton.South, true);
+        };
+        Build(() => new GameObject("Accelerate").AddComponent<UI.Button>());
+        using (var recorder = new InputRecorder(path, ["--seed", "4"]))
+        {
+            GameInput.recorder = recorder;
+            Frames(8);
+            GameInput.recorder = null;
+        }
+        Assert.Equal(new[]
+        {
+            "# a Kerbside session: play it back with --replay FILE",
+            "#! --seed 4",
+            "#settings {}",
+            "0.016666666666666666 down LEFT_SHIFT",
+            "0.016666666666666666 down MOUSE_RIGHT",
+            "0.016666666666666666 pointer 100.5 20",
+            "0.016666666666666666 move 3 -1 0",
+            "0.016666666666666666 pad connected 1",
+            "0.016666666666666666 pad LeftX 0.25",
+            "0.016666666666666666 pad South 1",
+            "0.05 hold Accelerate",
+            "0.05 axis Camera X 0.5",
+            "0.09999999999999999 axis Camera X none",
+            "0.13333333333333333 end",
+        }, File.ReadAllLines(path));
+
+        // Played back, the game reads the same input frame by frame.
+        var replay = new InputScriptPlayer(InputScript.Load(path));
+        var other = new HeadlessHost { beforeFrame = replay.Apply };
+        try
+        {
+            other.RunFrames(3);
+            Assert.Equal((true, true, 0.25f, true), (GameInput.GetKey(Key.LeftShift), GameInput.GetMouseButton(1),
+                GameInput.GetPadAxis(PadAxis.LeftX), GameInput.GetPadButton(PadButton.South)));
+            Assert.Equal(new System.Numerics.Vector2(100.5f, 20f), GameInput.mousePosition);
+            Assert.Equal(0.3f, GameInput.GetAxis("Mouse X"), 3);
+        }
+        finally { World.Current = host.world; }
+    }
+
+    private sealed class Pedal : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected override void OnUpdate()
+        {
+            if (GameInput.GetMouseButtonDown(0)) seen.Add($"{Time.frameCount} left down");
+            if (GameInput.GetMouseButtonUp(1)) seen.Add($"{Time.frameCount} right up");
+        }
+    }
+
+    [Fact]
+    public void A_script_presses_the_mouse_holds_an_on_screen_button_and_hands_an_axis_back_to_the_keys()
+    {
+        var script = InputScript.Parse("""
+            0.1 down MOUSE_LEFT
+            0.1 down MOUSE_RIGHT
+            0.2 up MOUSE_RIGHT
+            0.3 hold Accelerate
+            0.5 release Accelerate
+            0.6 axis Vertical 0.25
+            0.6 down W
+            0.8 axis Vertical none
+            """, "pedal.txt");
+        host.beforeFrame = new InputScriptPlayer(script).Apply;
+        Pedal pedal = null;
+        var calls = new List<string>();
+        Build(() =>
+        {
+            pedal = new GameObject("watcher").AddComponent<Pedal>();
+            var b = new GameObject("Accelerate").AddComponent<UI.Button>();
+            b.onDown = () => calls.Add($"{Time.frameCount} down");
+            b.onUp = () => calls.Add($"{Time.frameCount} up");
+        });
+        Seconds(0.45f);
+        Assert.Equal(new[] { "7 left down", "13 right up" }, pedal.seen);
+        // Held buttons act as the script line plays, before that frame steps.
+        Assert.Equal(new[] { "18 down" }, calls);
+        Seconds(0.25f);
+        Assert.Equal(new[] { "18 down", "30 up" }, calls);
+        Assert.Equal(0.25f, GameInput.GetAxis("Vertical"));
+        Seconds(0.3f);
+        // Handed back, the axis follows the W key held since 0.6 s, eased in at 3 a second.
+        Assert.Equal(1f, GameInput.GetAxis("Vertical"));
     }
 
     private sealed class KeyWatcher : Behaviour

@@ -584,7 +584,13 @@ public class MissionTests : MissionWorld
         var pick = gm.lvl1_pickItem.transform.position;
         Assert.Equal(pick.X, route.GetProperty("x").GetSingle(), 1);
         Assert.Equal(pick.Z, route.GetProperty("z").GetSingle(), 1);
-        Assert.InRange(route.GetProperty("points").GetArrayLength(), 3, GameManager.TraceRoutePoints);
+        // Every point of the drawn route, with its length along the roads.
+        var drawn = gm.miniMapRoutes.GetComponent<Platform.Minimap.RouteDisplay>().route;
+        var points = route.GetProperty("points");
+        Assert.Equal(29, drawn.Count);
+        Assert.Equal(29, points.GetArrayLength());
+        Assert.Equal(drawn[^1].X, points[28][0].GetSingle(), 1);
+        Assert.Equal(360.2f, route.GetProperty("length").GetSingle());
         Assert.Equal("waiting", line.GetProperty("passenger").GetProperty("state").GetString());
         var car = Vehicle("taxi").transform;
         Assert.Equal(MathX.Yaw(car.rotation), line.GetProperty("vehicle").GetProperty("yaw").GetSingle(), 0);

@@ -153,3 +153,114 @@ public class TraceTests : TestWorld
         Assert.All(frames, f => Assert.Equal(0, f % 6)); // a tenth of a second is six frames, at 0.1 s as at 199.9 s
     }
 }
+
+/// <summary>The trace in the real city: what a program playing the game reads, and the README's list of it.</summary>
+public class CityTraceTests : MissionWorld
+{
+    private readonly TempDir _dir = new();
+    private int _lines;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _dir.Dispose();
+    }
+
+    private JsonElement Line()
+    {
+        string path = _dir.File($"trace{_lines++}.jsonl");
+        using (var trace = new Trace(path, 0.5)) trace.Sample();
+        return JsonDocument.Parse(File.ReadLines(path).Last()).RootElement.Clone();
+    }
+
+    private Vehicles.VehicleControl PoliceCar() =>
+        Engine.FindObjectsOfType<Vehicles.VehicleControl>().First(v => v.isPolice && v.GetComponent<Traffic.AIVehicle>().vehicleStatus != Vehicles.VehicleStatus.Player);
+
+    [Fact]
+    public void The_trace_shows_where_the_view_looks_the_door_in_reach_and_the_siren()
+    {
+        StartPlay();
+        var look = gm.playerCamera.GetComponent<Player.PlayerCamera>();
+        look.x = 90f;
+        look.y = 20f;
+        Seconds(2f);
+        var onFoot = Line();
+        Assert.Equal(90f, onFoot.GetProperty("view").GetProperty("heading").GetSingle(), 0);
+        Assert.Equal(-20f, onFoot.GetProperty("view").GetProperty("pitch").GetSingle(), 0);
+        // The spawn point is beside the driver's door of the player's own car.
+        Assert.Equal(gm.playerCar.name, onFoot.GetProperty("doorReach").GetString());
+
+        var car = PoliceCar();
+        var door = car.GetComponent<Player.CarComponents>().handleTrigger.transform;
+        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
+        Frames(3);
+        Assert.Equal(car.gameObject.name, Line().GetProperty("doorReach").GetString());
+
+        SitIn(car);
+        var seated = Line();
+        Assert.Equal(JsonValueKind.Null, seated.GetProperty("doorReach").ValueKind);
+        Assert.False(seated.GetProperty("vehicle").GetProperty("siren").GetBoolean());
+        gm.SirenButton();
+        Frames(1);
+        Assert.True(Line().GetProperty("vehicle").GetProperty("siren").GetBoolean());
+    }
+
+    [Fact]
+    public void On_an_enemy_level_the_trace_shows_each_enemy_with_its_hit_points_and_none_before_it_runs()
+    {
+        StoredSettings.SetInt(Gameplay.GameManager.PoliceKey, 1);
+        StartPlay();
+        Assert.Equal(0, Line().GetProperty("police").GetProperty("enemies").GetArrayLength());
+        gm.PoliceStartMissionButton();
+        Frames(2);
+        var enemy = Line().GetProperty("police").GetProperty("enemies").EnumerateArray().Single();
+        Assert.Equal(("lvl2_Enemy", 100f), (enemy.GetProperty("name").GetString(), enemy.GetProperty("health").GetSingle()));
+        var start = Engine.Objects.First(g => g.name == "lvl2_EnemyStartPoint").transform.position;
+        Assert.Equal(start.X, enemy.GetProperty("x").GetSingle(), 0);
+        Assert.Equal(start.Z, enemy.GetProperty("z").GetSingle(), 0);
+        var health = Engine.Objects.First(g => g.name == "lvl2_Enemy").GetComponent<Gameplay.EnemyHealth>();
+        health.Health = 35.5f;
+        Assert.Equal(35.5f, Line().GetProperty("police").GetProperty("enemies")[0].GetProperty("health").GetSingle());
+    }
+
+    /// <summary>Every key of a line and of the objects in it, as "player.x".</summary>
+    private static IEnumerable<string> Keys(JsonElement line)
+    {
+        foreach (var field in line.EnumerateObject())
+        {
+            yield return field.Name;
+            if (field.Value.ValueKind == JsonValueKind.Object && field.Name != "settings")
+                foreach (var inner in field.Value.EnumerateObject()) yield return field.Name + "." + inner.Name;
+        }
+    }
+
+    /// <summary>The names in the first column of the README's trace table.</summary>
+    private static HashSet<string> DocumentedFields()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+        int table = readme.IndexOf("| field | unit and meaning |", StringComparison.Ordinal);
+        Assert.True(table >= 0, "README has no trace table");
+        var names = new HashSet<string>();
+        foreach (var row in readme[table..].Split('\n').Skip(2).TakeWhile(r => r.StartsWith('|')))
+        {
+            string first = row.Split('|')[1];
+            foreach (var part in first.Split('`').Where((_, i) => i % 2 == 1)) names.Add(part);
+        }
+        return names;
+    }
+
+    [Fact]
+    public void The_readme_trace_table_names_every_field_a_trace_of_the_city_writes()
+    {
+        StartPlay();
+        var keys = Keys(Line()).ToHashSet();
+        SitIn(PoliceCar());
+        keys.UnionWith(Keys(Line()));
+        var documented = DocumentedFields();
+        Assert.Equal("", string.Join(" ", keys.Where(k => !documented.Contains(k)).Order()));
+        Assert.Contains("vehicle.siren", keys);
+    }
+}

@@ -26,6 +26,7 @@ public static class LaunchOptions
         public string trace;
         public double traceEvery = 0.5;
         public string frameLog;
+        public string record, replay;
         public bool help;
     }
 
@@ -49,6 +50,8 @@ public static class LaunchOptions
           --trace FILE            write game state as JSON lines to FILE
           --trace-every SECONDS   seconds between trace lines (default 0.5, at least 0.01)
           --frame-log FILE        write each frame's time in ms to FILE, one per line
+          --record FILE           write the whole session to FILE, to be played back with --replay
+          --replay FILE           play back a session written by --record (headless, or in the window: 1, 2, 4 set the speed, P pauses)
           --help                  show this text
         """;
 
@@ -116,13 +119,17 @@ public static class LaunchOptions
     public static string trace { get => S.trace; set => S.trace = value; }
     public static double traceEvery { get => S.traceEvery; set => S.traceEvery = value; }
     public static string frameLog { get => S.frameLog; set => S.frameLog = value; }
+    /// <summary>--record: the file the session is written to, or null.</summary>
+    public static string record { get => S.record; set => S.record = value; }
+    /// <summary>--replay: the recorded session to play back, or null.</summary>
+    public static string replay { get => S.replay; set => S.replay = value; }
     public static bool help { get => S.help; set => S.help = value; }
 
     public static void Reset()
     {
         scene = null; headless = false; seconds = 0; frames = -1; screenshot = null; dataDir = null;
         seed = 0; seedGiven = false; windowGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
-        inputScript = null; trace = null; traceEvery = 0.5; frameLog = null; help = false;
+        inputScript = null; trace = null; traceEvery = 0.5; frameLog = null; record = null; replay = null; help = false;
         foreach (var o in _gameOptions) o.reset?.Invoke();
     }
 
@@ -175,6 +182,8 @@ public static class LaunchOptions
                     case "--trace": trace = PathValue(); break;
                     case "--trace-every": traceEvery = SecondsIn(a, Value(), MinTraceEvery, double.MaxValue); break;
                     case "--frame-log": frameLog = PathValue(); break;
+                    case "--record": record = PathValue(); break;
+                    case "--replay": replay = PathValue(); break;
                     case "--help" or "-h": help = true; break;
                     default:
                         var game = _gameOptions.Find(o => o.name == a);
@@ -191,12 +200,46 @@ public static class LaunchOptions
     private static string CheckCombinations()
     {
         if (help) return null;
-        if (headless && seconds <= 0 && frames < 0) return "--headless needs --seconds N or --frames N";
+        if (headless && seconds <= 0 && frames < 0 && replay == null) return "--headless needs --seconds N or --frames N";
+        if (replay != null && inputScript != null) return "--replay plays its own input; drop --input-script";
+        if (replay != null && dataDir != null) return "--replay plays from the recorded progress in a directory of its own; drop --data-dir";
         if (!headless && seconds > 0) return "--seconds works only with --headless (use --frames N for the window)";
         if (headless && screenshot != null) return "--screenshot needs the window (drop --headless)";
         if (headless && frameLog != null) return "--frame-log needs the window (drop --headless)";
         if (screenshot != null && frames < 0) return "--screenshot needs --frames N";
         return null;
+    }
+
+    // Options about where a run writes and how long it lasts, not about the game it plays: whether each takes a value, or null for any other.
+    private static bool? NotRecorded(string option) => option switch
+    {
+        "--record" or "--replay" or "--data-dir" or "--trace" or "--trace-every" or "--frame-log" or "--screenshot"
+            or "--input-script" or "--seconds" or "--frames" or "--size" or "--seed" => true,
+        "--headless" or "--no-vsync" or "--fullscreen" => false,
+        _ => null,
+    };
+
+    /// <summary>
+    /// The options of a command line (already parsed) that shape the game itself, with the seed in use: what a
+    /// recorded session keeps so its replay plays the same game. Options the game adds are kept, with their values.
+    /// </summary>
+    public static List<string> SessionArgs(string[] args, IEnumerable<string> alsoDropped)
+    {
+        var dropped = new HashSet<string>(alsoDropped);
+        var kept = new List<string> { "--seed", seed.ToString(CultureInfo.InvariantCulture) };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            var game = _gameOptions.Find(o => o.name == a);
+            bool? notRecorded = NotRecorded(a);
+            bool takesValue = notRecorded ?? (game?.argument != null || a is "--scene" or "--controls");
+            bool keep = notRecorded == null && !dropped.Contains(a);
+            if (keep) kept.Add(a);
+            if (!takesValue || i + 1 >= args.Length) continue;
+            i++;
+            if (keep) kept.Add(args[i]);
+        }
+        return kept;
     }
 
     public static int PositiveInt(string option, string text)

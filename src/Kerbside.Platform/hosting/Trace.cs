@@ -7,8 +7,8 @@ namespace Kerbside.Platform.Hosting;
 /// <summary>
 /// Game state as JSON lines, one object every few seconds, for replays, bug reports and scripted checks. Every line
 /// has "t" (seconds since start, the input script's clock), "gameTime" (scaled seconds), "frame", "scene",
-/// "timeScale", "fps" (null without a window), "settings" (every stored key) and "player" {x, y, z, active} while
-/// an object tagged "Player" exists. Gameplay code adds its own fields with AddField; a field given an owner
+/// "timeScale", "fps" (null without a window), "settings" (every stored key), "player" {x, y, z, yaw, active,
+/// health} while an object tagged "Player" exists, and "view" {heading, pitch} of the main camera (null without one). Gameplay code adds its own fields with AddField; a field given an owner
 /// disappears with it, so fields registered at scene set-up go away when the scene is unloaded.
 /// </summary>
 public sealed class Trace : IDisposable
@@ -106,6 +106,7 @@ public sealed class Trace : IDisposable
         StoredSettings.WriteOtherKeys(w);
         w.WriteEndObject();
         WritePlayer(w);
+        WriteView(w);
         for (int i = _fields.Count - 1; i >= 0; i--)
             if (_fields[i].owned && !Component.IsAlive(_fields[i].owner)) _fields.RemoveAt(i);
         for (int i = 0; i < _fields.Count; i++)
@@ -147,6 +148,19 @@ public sealed class Trace : IDisposable
         w.WriteBoolean("active", _player.activeInHierarchy);
         var health = _player.GetComponent<Character.CharacterHealth>();
         if (health != null) w.WriteNumber("health", MathF.Round(health.Health, 1));
+        w.WriteEndObject();
+    }
+
+    // Where the main camera looks: walking and aiming go by it. Pitch is degrees above the horizon.
+    private static void WriteView(Utf8JsonWriter w)
+    {
+        var camera = Render.Camera.main;
+        if (camera == null) { w.WriteNull("view"); return; }
+        var rotation = camera.transform.rotation;
+        var forward = System.Numerics.Vector3.Transform(MathX.Forward, rotation);
+        w.WriteStartObject("view");
+        w.WriteNumber("heading", MathF.Round(MathX.Yaw(rotation), 1));
+        w.WriteNumber("pitch", MathF.Round(MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * (180f / MathF.PI), 1));
         w.WriteEndObject();
     }
 

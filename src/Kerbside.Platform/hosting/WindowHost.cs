@@ -23,6 +23,13 @@ public sealed class WindowOptions
     public Action<double> beforeFrame;
     /// <summary>Called after each frame is drawn (trace, frame log) with that frame's wall time in ms.</summary>
     public Action<double> afterFrame;
+    /// <summary>Called after each step of the world: once a drawn frame, or for each recorded frame of a replay (the trace).</summary>
+    public Action afterStep;
+    /// <summary>
+    /// A recorded session to show instead of the devices' input; beforeFrame plays it. Its own frames are stepped,
+    /// as many a drawn frame as the speed (keys 1, 2 and 4), none while P has paused it; the window closes at its end.
+    /// </summary>
+    public InputScriptPlayer replay;
 }
 
 /// <summary>
@@ -118,11 +125,18 @@ public sealed class WindowHost
         while (!Raylib.WindowShouldClose() && !Services.Application.quitRequested)
         {
             double start = clock.Elapsed.TotalMilliseconds;
-            _options.beforeFrame?.Invoke(Time.unscaledTimeAsDouble);
-            float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            ReadDevices();
-            GameInput.NewFrame(dt);
-            Engine.Step(dt);
+            if (_options.replay != null)
+            {
+                if (!StepReplay()) return 0;
+            }
+            else
+            {
+                _options.beforeFrame?.Invoke(Time.unscaledTimeAsDouble);
+                float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                ReadDevices();
+                GameInput.NewFrame(dt);
+                Engine.Step(dt);
+            }
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
@@ -137,6 +151,7 @@ public sealed class WindowHost
             if (cam != null && Component.IsAlive(cam)) _audio.Update(cam.transform.position, cam.transform.rotation);
             else _audio.Update(Vector3.Zero, Quaternion.Identity);
 
+            if (_options.replay == null) _options.afterStep?.Invoke();
             double end = clock.Elapsed.TotalMilliseconds;
             CountFps(end);
             _options.afterFrame?.Invoke(end - start);
@@ -146,6 +161,29 @@ public sealed class WindowHost
     }
 
     private bool _pointerKnown;
+    private int _replaySpeed = 1;
+    private bool _replayPaused;
+
+    /// <summary>Steps a drawn frame's worth of the replay's own frames; false once it has ended.</summary>
+    private bool StepReplay()
+    {
+        ReadWindowKeys();
+        if (Raylib.IsKeyPressed(KeyboardKey.One)) _replaySpeed = 1;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two)) _replaySpeed = 2;
+        if (Raylib.IsKeyPressed(KeyboardKey.Four)) _replaySpeed = 4;
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) _replayPaused = !_replayPaused;
+        var replay = _options.replay;
+        for (int i = 0; i < (_replayPaused ? 0 : _replaySpeed); i++)
+        {
+            double now = Time.unscaledTimeAsDouble;
+            if (replay.AtEnd(now)) return false;
+            _options.beforeFrame?.Invoke(now);
+            GameInput.NewFrame((float)replay.frameTime);
+            Engine.Step(replay.frameTime);
+            _options.afterStep?.Invoke();
+        }
+        return true;
+    }
 
     private void ReadDevices()
     {
@@ -160,12 +198,17 @@ public sealed class WindowHost
         _pointerKnown |= pointer != Vector2.Zero;
         GameInput.SetRealMouse(pointer, known ? Raylib.GetMouseDelta() : Vector2.Zero, Raylib.GetMouseWheelMove());
         GameInput.screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ReadWindowKeys();
+        ReadGamepad();
+    }
 
+    // The window's own keys (fullscreen), the game's requests for the window and its cursor.
+    private void ReadWindowKeys()
+    {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
         ApplyWindowRequest();
-        ReadGamepad();
 
         if (GameInput.cursorVisible != _cursorShown)
         {

@@ -32,9 +32,16 @@ public static class GameInput
         public bool gamepadConnected;
         public Vector2 mousePosition;
         public Vector2 screenSize = new(1280, 720);
+        public Hosting.InputRecorder recorder;
     }
 
     private static State S => Core.World.Current.input;
+
+    /// <summary>This world's input as it stands, for the recorder.</summary>
+    internal static State state => S;
+
+    /// <summary>Writes down each frame's input (--record); null when nothing records.</summary>
+    public static Hosting.InputRecorder recorder { get => S.recorder; set => S.recorder = value; }
 
     private const int KeyCount = 512;
     private static bool[] _real => S._real;
@@ -147,6 +154,13 @@ public static class GameInput
 
     public static void SetMousePosition(Vector2 position) => mousePosition = position;
 
+    /// <summary>The pointer's movement and the wheel's turn over the coming frames, until set again.</summary>
+    public static void SetMouseMotion(Vector2 delta, float scroll)
+    {
+        _mouseDelta = delta;
+        _scroll = scroll;
+    }
+
     /// <summary>Holds a named axis at a value until changed; NaN releases it.</summary>
     public static void SetAxis(string name, float value)
     {
@@ -162,6 +176,7 @@ public static class GameInput
     {
         // One look-up of the world for the whole pass over every key.
         var s = S;
+        s.recorder?.Capture(s, unscaledDt);
         bool[] held = s._held, prev = s._prev, real = s._real, scripted = s._scripted;
         for (int i = 0; i < KeyCount; i++)
         {

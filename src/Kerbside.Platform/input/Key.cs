@@ -17,6 +17,20 @@ public enum Key
 
 public static class KeyNames
 {
+    /// <summary>A key's name as input scripts write it ("W", "SPACE", "LEFT_SHIFT", "PAGE_UP", "1"); <see cref="TryParse"/> reads it back.</summary>
+    public static string Name(Key key)
+    {
+        if (key >= Key.Zero && key <= Key.Nine) return ((char)('0' + (key - Key.Zero))).ToString();
+        var text = key.ToString();
+        var name = new System.Text.StringBuilder();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(text[i])) name.Append('_');
+            name.Append(char.ToUpperInvariant(text[i]));
+        }
+        return name.ToString();
+    }
+
     /// <summary>Parses a key name as written in input scripts: "W", "SPACE", "LEFT_SHIFT", "PAGE_UP", "1".</summary>
     public static bool TryParse(string text, out Key key)
     {

@@ -205,14 +205,20 @@ public static class StoredSettings
         using var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            json.WriteStartObject();
-            foreach (var key in KnownKeys)
-                if (_values.TryGetValue(key, out int v)) json.WriteNumber(key, v);
-            WriteOtherKeys(json);
-            json.WriteEndObject();
+            WriteValues(json);
         }
         stream.WriteByte((byte)'\n');
         stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Every stored key and its value as one JSON object, as settings.json holds them.</summary>
+    internal static void WriteValues(Utf8JsonWriter json)
+    {
+        json.WriteStartObject();
+        foreach (var key in KnownKeys)
+            if (_values.TryGetValue(key, out int v)) json.WriteNumber(key, v);
+        WriteOtherKeys(json);
+        json.WriteEndObject();
     }
 
     /// <summary>Every stored key that is not one of <see cref="KnownKeys"/> (the player's options), in the order stored.</summary>

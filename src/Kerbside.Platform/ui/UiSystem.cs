@@ -145,6 +145,27 @@ public static class UiSystem
     /// <summary>Presses the button on the live object with this name; false when there is none or it is not interactable.</summary>
     public static bool Click(string objectName)
     {
+        var b = Find(objectName);
+        return b != null && b.Press();
+    }
+
+    /// <summary>
+    /// Holds the button on the live object with this name down, as a finger resting on it would, or lets it go;
+    /// false when there is none or (holding) it is not interactable.
+    /// </summary>
+    public static bool Hold(string objectName, bool down)
+    {
+        var b = Find(objectName);
+        if (b == null) return false;
+        if (!down) { b.PointerUp(); return true; }
+        if (!b.interactable || !b.isActiveAndEnabled) return false;
+        if (!b.pressed) b.PointerDown();
+        return true;
+    }
+
+    // The live button with this name, an interactable one first.
+    private static Button Find(string objectName)
+    {
         var objects = Engine.Objects;
         Button found = null;
         for (int i = 0; i < objects.Count; i++)
@@ -153,10 +174,10 @@ public static class UiSystem
             if (g.destroyed || g.name != objectName || !g.activeInHierarchy) continue;
             var b = g.GetComponent<Button>();
             if (b == null || !b.enabled) continue;
-            if (b.interactable) return b.Press();
+            if (b.interactable) return b;
             found ??= b;
         }
-        return found != null && found.Press();
+        return found;
     }
 
     /// <summary>The button a pointer press at this window point would press (null when none or blocked).</summary>

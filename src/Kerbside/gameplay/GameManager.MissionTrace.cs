@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Hosting;
@@ -9,9 +10,6 @@ namespace Kerbside.Gameplay;
 /// <summary>The missions as the trace shows them: each chain's state, the panels up, the route and the passenger.</summary>
 public sealed partial class GameManager
 {
-    /// <summary>At most this many points of the drawn route go into a trace line.</summary>
-    public const int TraceRoutePoints = 12;
-
     private void AddMissionTraceFields()
     {
         Trace.AddField("missions", WriteMissions, this);
@@ -66,16 +64,19 @@ public sealed partial class GameManager
             w.WriteNumber("x", MathF.Round(target.position.X, 2));
             w.WriteNumber("z", MathF.Round(target.position.Z, 2));
         }
+        float length = 0f;
         w.WriteStartArray("points");
-        for (int i = 0; i < route.route.Count && i < TraceRoutePoints; i++)
+        for (int i = 0; i < route.route.Count; i++)
         {
             var p = route.route[i];
+            if (i > 0) length += Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(route.route[i - 1].X, route.route[i - 1].Z));
             w.WriteStartArray();
             w.WriteNumberValue(MathF.Round(p.X, 2));
             w.WriteNumberValue(MathF.Round(p.Z, 2));
             w.WriteEndArray();
         }
         w.WriteEndArray();
+        w.WriteNumber("length", MathF.Round(length, 1));
         w.WriteEndObject();
     }
 

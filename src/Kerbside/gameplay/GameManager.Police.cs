@@ -216,6 +216,22 @@ public sealed partial class GameManager
         w.WriteNumber("chaseBar", chaseBar == null ? 0f : MathF.Round(chaseBar.fillAmount, 3));
         w.WriteNumber("killEnemy", killEnemy);
         w.WriteNumber("totalEnemy", totalEnemy);
+        // The enemies of a running enemy level, where they stand and their hit points (0 once down).
+        w.WriteStartArray("enemies");
+        var level = police.running ? police.Current<PoliceLevel>() : null;
+        if (level != null && !level.IsChase)
+            foreach (var enemy in level.enemies)
+            {
+                if (enemy == null || !enemy.activeInHierarchy) continue;
+                var p = enemy.transform.position;
+                w.WriteStartObject();
+                w.WriteString("name", enemy.name);
+                w.WriteNumber("x", MathF.Round(p.X, 2));
+                w.WriteNumber("z", MathF.Round(p.Z, 2));
+                w.WriteNumber("health", MathF.Round(Math.Max(0f, enemy.GetComponent<EnemyHealth>()?.Health ?? 0f), 1));
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 }

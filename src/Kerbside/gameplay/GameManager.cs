@@ -67,7 +67,7 @@ public sealed partial class GameManager : Behaviour
     public GameObject sirenButton;
     public GameObject dialogueImage;
 
-    private const int SpawnCount = 13;
+    public const int SpawnCount = 13;
     // Texts are rebuilt only when what they show changes; the last string written tells whether anyone else wrote since.
     private int _shownCash;
     private string _cashString;
@@ -306,10 +306,12 @@ public sealed partial class GameManager : Behaviour
         Show(map);
     }
 
-    /// <summary>Draws the spawn index and puts the player, then the car, at that pair of points.</summary>
+    /// <summary>Draws the spawn index (or takes the one --spawn asks for) and puts the player, then the car, at that pair of points.</summary>
     private bool Spawn()
     {
         randomPos = Rng.Range(0, SpawnCount);
+        // The draw is made either way, so the rest of the game's random numbers stay those of the seed.
+        if (GameSession.Current.spawnPoint >= 0) randomPos = GameSession.Current.spawnPoint;
         if (randomPos >= playerPoints.Length || randomPos >= playerCarPoints.Length) return false;
         if (!Place(player, playerPoints[randomPos])) return false;
         return Place(playerCar, playerCarPoints[randomPos]);

@@ -44,4 +44,6 @@ public sealed class GameSession
     internal readonly AdsManager.State ads = new();
     internal readonly GameUI.State gameUI = new();
     internal readonly MapDump.State mapDump = new();
+    /// <summary>The spawn point --spawn asks for, or −1 to draw one.</summary>
+    internal int spawnPoint = -1;
 }

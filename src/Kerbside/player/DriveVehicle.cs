@@ -56,6 +56,11 @@ public sealed partial class DriveVehicle : Behaviour
     public GameObject sitPoint;
 
     private static readonly Quaternion DoorOpen = MathX.Euler(0f, 45f, 0f);
+    // The last time the player stood in a door's trigger, and whose door it was (for the trace).
+    private double _reachAt = double.NegativeInfinity;
+    private string _reachOf;
+    // Trigger stays come every physics step; a little more than two of them without one means the player walked off.
+    private const double ReachHold = 0.05;
     private Behaviour[] _locomotion = Array.Empty<Behaviour>();
 
     protected override void OnCreate()
@@ -75,6 +80,8 @@ public sealed partial class DriveVehicle : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         if (!other.CompareTag("HandleTrigger")) return;
+        _reachAt = Time.timeAsDouble;
+        _reachOf = other.transform.root.gameObject.name;
         var control = GameControl.manager;
         if (control == null) return;
         Show(control.getInVehicle, true);
@@ -386,12 +393,21 @@ public sealed partial class DriveVehicle : Behaviour
         Trace.AddField("playerCarStatus", w => w.WriteStringValue(StatusName(playerCarStatus)), this);
         Trace.AddField("playerBikeStatus", w => w.WriteStringValue(StatusName(playerBikeStatus)), this);
         Trace.AddField("vehicle", WriteVehicle, this);
+        Trace.AddField("doorReach", WriteDoorReach, this);
     }
 
     private static readonly string[] CarNames = Enum.GetNames<PlayerCarStatus>();
     private static readonly string[] BikeNames = Enum.GetNames<PlayerBikeStatus>();
     private static string StatusName(PlayerCarStatus s) => CarNames[(int)s];
     private static string StatusName(PlayerBikeStatus s) => BikeNames[(int)s];
+
+    /// <summary>The vehicle whose door the player stands at, where holding F gets in, or null.</summary>
+    private void WriteDoorReach(Utf8JsonWriter w)
+    {
+        bool near = Time.timeAsDouble - _reachAt <= ReachHold && !gettingOnCar && !gettingOnBike;
+        if (near) w.WriteStringValue(_reachOf);
+        else w.WriteNullValue();
+    }
 
     /// <summary>The vehicle the player sits in, or null on foot and while getting in or out.</summary>
     private void WriteVehicle(Utf8JsonWriter w)
@@ -415,6 +431,9 @@ public sealed partial class DriveVehicle : Behaviour
         w.WriteNumber("z", MathF.Round(p.Z, 3));
         w.WriteNumber("yaw", MathF.Round(MathX.Yaw(v.transform.rotation), 1));
         if (drive != null) VehicleTrace.WriteLamps(w, t);
+        var control = v.GetComponent<VehicleControl>();
+        var siren = control == null ? null : control.isPolice ? control.policeSiren : control.isFireTruck ? control.fireTruckSiren : null;
+        w.WriteBoolean("siren", siren != null && siren.isPlaying);
         w.WriteEndObject();
     }
 }

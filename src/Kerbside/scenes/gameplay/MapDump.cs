@@ -134,19 +134,36 @@ public static partial class MapDump
                 var c = gm.playerCarPoints[i].transform;
                 Point(w, "car", c.position);
                 w.WriteNumber("carHeading", Heading(c));
+                // The player's own car is parked here when the game starts at this point: its name and where its door is then.
+                var car = gm.playerCar == null ? null : gm.playerCar.GetComponent<CarComponents>();
+                if (car?.handleTrigger != null)
+                {
+                    w.WriteString("carName", car.name);
+                    var local = Vector3.Transform(car.handleTrigger.transform.position - car.transform.position, Quaternion.Inverse(car.transform.rotation));
+                    Point(w, "carDoor", c.position + Vector3.Transform(local, c.rotation));
+                }
             }
             w.WriteEndObject();
         }
         w.WriteEndArray();
     }
 
+    /// <summary>
+    /// The vehicles standing in the city; the traffic's templates (kept out of sight at the origin until copied) are
+    /// not among them. The player's own car is "own car", the police levels' fleeing cars "chase car".
+    /// </summary>
     private static void Vehicles(Utf8JsonWriter w)
     {
+        var gm = Engine.FindObjectOfType<GameManager>(true);
+        var templates = Engine.FindObjectOfType<AIContoller>(true)?.vehicleTemplates ?? Array.Empty<GameObject>();
         w.WriteStartArray("vehicles");
         foreach (var car in Engine.FindObjectsOfType<CarComponents>(true))
         {
+            if (Array.IndexOf(templates, car.gameObject) >= 0) continue;
             var vc = car.GetComponent<VehicleControl>();
-            string kind = vc == null ? "car" : vc.isTaxi ? "taxi" : vc.isFireTruck ? "fire truck" : vc.isPolice ? "police" : "car";
+            string kind = gm != null && car.gameObject == gm.playerCar ? "own car"
+                : car.GetComponent<ChaseDriver>() != null ? "chase car"
+                : vc == null ? "car" : vc.isTaxi ? "taxi" : vc.isFireTruck ? "fire truck" : vc.isPolice ? "police" : "car";
             Vehicle(w, car.transform, kind, car.handleTrigger);
         }
         foreach (var bike in Engine.FindObjectsOfType<BikeComponents>(true)) Vehicle(w, bike.transform, "bike", bike.handleTrigger);
