@@ -61,6 +61,11 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (LaunchOptions.version)
+        {
+            Console.WriteLine(GameVersion.Text);
+            return 0;
+        }
 
         // A standard stream closed by whoever started the game now names a file the runtime opened; it is never used.
         bool inputOpen = UnixFiles.IsInherited(0), outputOpen = UnixFiles.IsInherited(1);
@@ -73,6 +78,7 @@ public static class Program
             Console.SetOut(TextWriter.Null);
         }
 
+        if (Frontend.GameIcon.writeDir != null) return WriteIcons(Frontend.GameIcon.writeDir);
         SceneCatalog.RegisterAll();
         if (Scenes.Gameplay.MapDump.path != null) return DumpMap(Scenes.Gameplay.MapDump.path);
         string scene = LaunchOptions.scene ?? SceneCatalog.FirstScene;
@@ -97,7 +103,7 @@ public static class Program
 
         using var trace = OpenTrace();
         using var frameLog = OpenFrameLog();
-        Log.Info($"Kerbside: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
+        Log.Info($"{GameVersion.Text}: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
         StoredSettings.Open(LaunchOptions.dataDir);
         Frontend.PlayerOptions.ApplyAtStart();
 
@@ -151,6 +157,7 @@ public static class Program
             frames = LaunchOptions.frames,
             screenshot = LaunchOptions.screenshot,
             beforeFrame = play,
+            icons = Frontend.GameIcon.All(),
             afterFrame = ms =>
             {
                 if (!feedErrorLogged && feed?.error != null)
@@ -192,6 +199,17 @@ public static class Program
         {
             string where = file == Scenes.Gameplay.MapDump.StandardOutput ? "to standard output" : "file " + file;
             throw new UsageException($"cannot write the map {where}: {e.Message}");
+        }
+        return 0;
+    }
+
+    /// <summary>--write-icons: the icon files for a desktop entry; touches no data directory.</summary>
+    private static int WriteIcons(string dir)
+    {
+        try { Frontend.GameIcon.WriteAll(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the icons to {dir}: {e.Message}");
         }
         return 0;
     }

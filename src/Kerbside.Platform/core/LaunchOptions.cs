@@ -27,6 +27,7 @@ public static class LaunchOptions
         public double traceEvery = 0.5;
         public string frameLog;
         public bool help;
+        public bool version;
     }
 
     private static State S => Core.World.Current.options;
@@ -49,6 +50,7 @@ public static class LaunchOptions
           --trace FILE            write game state as JSON lines to FILE
           --trace-every SECONDS   seconds between trace lines (default 0.5, at least 0.01)
           --frame-log FILE        write each frame's time in ms to FILE, one per line
+          --version               print the version and the commit the game was built from
           --help                  show this text
         """;
 
@@ -117,12 +119,13 @@ public static class LaunchOptions
     public static double traceEvery { get => S.traceEvery; set => S.traceEvery = value; }
     public static string frameLog { get => S.frameLog; set => S.frameLog = value; }
     public static bool help { get => S.help; set => S.help = value; }
+    public static bool version { get => S.version; set => S.version = value; }
 
     public static void Reset()
     {
         scene = null; headless = false; seconds = 0; frames = -1; screenshot = null; dataDir = null;
         seed = 0; seedGiven = false; windowGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
-        inputScript = null; trace = null; traceEvery = 0.5; frameLog = null; help = false;
+        inputScript = null; trace = null; traceEvery = 0.5; frameLog = null; help = false; version = false;
         foreach (var o in _gameOptions) o.reset?.Invoke();
     }
 
@@ -176,6 +179,7 @@ public static class LaunchOptions
                     case "--trace-every": traceEvery = SecondsIn(a, Value(), MinTraceEvery, double.MaxValue); break;
                     case "--frame-log": frameLog = PathValue(); break;
                     case "--help" or "-h": help = true; break;
+                    case "--version": version = true; break;
                     default:
                         var game = _gameOptions.Find(o => o.name == a);
                         if (game == null) return $"unknown option \"{a}\" (see --help)";
@@ -190,7 +194,7 @@ public static class LaunchOptions
 
     private static string CheckCombinations()
     {
-        if (help) return null;
+        if (help || version) return null;
         if (headless && seconds <= 0 && frames < 0) return "--headless needs --seconds N or --frames N";
         if (!headless && seconds > 0) return "--seconds works only with --headless (use --frames N for the window)";
         if (headless && screenshot != null) return "--screenshot needs the window (drop --headless)";
