@@ -18,8 +18,9 @@ done
 mkdir -p "$share/applications" "$HOME/.local/bin"
 sed "s|@GAME@|$game|g" "$here/kerbside.desktop.in" > "$share/applications/kerbside.desktop"
 ln -sfn "$game/Kerbside" "$HOME/.local/bin/kerbside"
-# Desktops that cache their menus and icons pick the new ones up at once; the others find them at next login.
+# Desktops that cache their menus and icons see the change at once (a fresh icon cache is left to the system:
+# one written here would hide icons other programs add later).
 if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$share/applications" || true; fi
-if command -v gtk-update-icon-cache >/dev/null 2>&1; then gtk-update-icon-cache -q -t "$share/icons/hicolor" || true; fi
+touch "$share/icons/hicolor"
 echo "Kerbside is installed in $game and in your desktop's menu (Games); from a terminal: ~/.local/bin/kerbside"
 echo "To remove it: $game/uninstall.sh"

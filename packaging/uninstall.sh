@@ -9,5 +9,5 @@ for size in 16 24 32 48 64 128 256; do rm -f "$share/icons/hicolor/${size}x${siz
 if [ "$(readlink "$HOME/.local/bin/kerbside" 2>/dev/null)" = "$game/Kerbside" ]; then rm -f "$HOME/.local/bin/kerbside"; fi
 rm -rf "$game"
 if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$share/applications" || true; fi
-if command -v gtk-update-icon-cache >/dev/null 2>&1; then gtk-update-icon-cache -q -t "$share/icons/hicolor" || true; fi
+touch "$share/icons/hicolor"
 echo "Kerbside is removed. Your progress is kept in $share/kerbside (delete that folder to remove it too)."
