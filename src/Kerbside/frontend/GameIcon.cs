@@ -87,7 +87,7 @@ public static class GameIcon
         else if (InRoundedBox(u, v, 0.12f, 0.44f, 0.88f, 0.66f, 0.06f)) colour = Taxi;
         else if (InBox(u, v, 0.43f, 0.22f, 0.55f, 0.28f)) colour = Sign;
         else if (InCabin(u, v, 0f)) colour = InCabin(u, v, 0.03f) && (u < 0.48f || u > 0.52f) ? Glass : Taxi;
-        else if (v >= 0.79f && v < 0.81f && v < 0.98f && (int)MathF.Floor(u * 6f) % 2 == 0) colour = Lane;
+        else if (v >= 0.79f && v < 0.81f && (int)MathF.Floor(u * 6f) % 2 == 0) colour = Lane;
         else if (v >= 0.70f) colour = Asphalt;
         else if (v >= 0.66f) colour = Kerb;
         return true;
