@@ -77,6 +77,11 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (LaunchOptions.version)
+        {
+            Console.WriteLine(GameVersion.Text);
+            return 0;
+        }
 
         // A standard stream closed by whoever started the game now names a file the runtime opened; it is never used.
         bool inputOpen = UnixFiles.IsInherited(0), outputOpen = UnixFiles.IsInherited(1);
@@ -89,6 +94,7 @@ public static class Program
             Console.SetOut(TextWriter.Null);
         }
 
+        if (Frontend.GameIcon.writeDir != null) return WriteIcons(Frontend.GameIcon.writeDir);
         SceneCatalog.RegisterAll();
         if (Scenes.Gameplay.MapDump.path != null) return DumpMap(Scenes.Gameplay.MapDump.path);
         string scene = LaunchOptions.scene ?? SceneCatalog.FirstScene;
@@ -117,7 +123,7 @@ public static class Program
 
         using var trace = OpenTrace();
         using var frameLog = OpenFrameLog();
-        Log.Info($"Kerbside: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
+        Log.Info($"{GameVersion.Text}: scene {scene}, seed {LaunchOptions.seed}, data in {LaunchOptions.dataDir}");
         StoredSettings.Open(LaunchOptions.dataDir);
         Frontend.PlayerOptions.ApplyAtStart();
         using var recorder = OpenRecorder(args);
@@ -181,6 +187,7 @@ public static class Program
             beforeFrame = play,
             replay = replay,
             afterStep = () => WriteTrace(trace),
+            icons = Frontend.GameIcon.All(),
             afterFrame = ms =>
             {
                 if (!feedErrorLogged && feed?.error != null)
@@ -221,6 +228,17 @@ public static class Program
         {
             string where = file == Scenes.Gameplay.MapDump.StandardOutput ? "to standard output" : "file " + file;
             throw new UsageException($"cannot write the map {where}: {e.Message}");
+        }
+        return 0;
+    }
+
+    /// <summary>--write-icons: the icon files for a desktop entry; touches no data directory.</summary>
+    private static int WriteIcons(string dir)
+    {
+        try { Frontend.GameIcon.WriteAll(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot write the icons to {dir}: {e.Message}");
         }
         return 0;
     }

@@ -15,10 +15,11 @@ internal static class GameProcess
 
     /// <summary>
     /// Starts `dotnet` with the arguments, inside xvfb-run when a window is wanted and no display is set, with the
-    /// shell redirections given (such as "&lt;&amp;-" to close its standard input) applied to the game; returns the
-    /// exit code, what it printed, and its standard output alone.
+    /// shell redirections given (such as "&lt;&amp;-" to close its standard input) applied to the game and the
+    /// environment variables given added to its own; returns the exit code, what it printed, and its standard output alone.
     /// </summary>
-    public static (int code, string output, string stdout) Run(List<string> gameArgs, bool window = true, string redirect = null)
+    public static (int code, string output, string stdout) Run(List<string> gameArgs, bool window = true, string redirect = null,
+        Dictionary<string, string> environment = null)
     {
         string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var command = new List<string>();
@@ -29,6 +30,7 @@ internal static class GameProcess
         command.AddRange(gameArgs);
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
         using var process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {psi.FileName}");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -36,7 +36,11 @@ public sealed unsafe class AudioDevice : IDisposable
     /// <summary>Opens the device and starts its stream (the window is open).</summary>
     public AudioDevice()
     {
+        // A machine without a sound card is ordinary (servers, CI): the line below says so, without the libraries' noise.
+        AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the window's level
         _deviceOpen = true;
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -28,6 +28,7 @@ public static class LaunchOptions
         public string frameLog;
         public string record, replay;
         public bool help;
+        public bool version;
     }
 
     private static State S => Core.World.Current.options;
@@ -52,6 +53,7 @@ public static class LaunchOptions
           --frame-log FILE        write each frame's time in ms to FILE, one per line
           --record FILE           write the whole session to FILE, to be played back with --replay
           --replay FILE           play back a session written by --record (headless, or in the window: 1, 2, 4 set the speed, P pauses)
+          --version               print the version and the commit the game was built from
           --help                  show this text
         """;
 
@@ -124,12 +126,13 @@ public static class LaunchOptions
     /// <summary>--replay: the recorded session to play back, or null.</summary>
     public static string replay { get => S.replay; set => S.replay = value; }
     public static bool help { get => S.help; set => S.help = value; }
+    public static bool version { get => S.version; set => S.version = value; }
 
     public static void Reset()
     {
         scene = null; headless = false; seconds = 0; frames = -1; screenshot = null; dataDir = null;
         seed = 0; seedGiven = false; windowGiven = false; width = 1280; height = 720; fullscreen = false; vsync = true; controls = 0;
-        inputScript = null; trace = null; traceEvery = 0.5; frameLog = null; record = null; replay = null; help = false;
+        inputScript = null; trace = null; traceEvery = 0.5; frameLog = null; record = null; replay = null; help = false; version = false;
         foreach (var o in _gameOptions) o.reset?.Invoke();
     }
 
@@ -185,6 +188,7 @@ public static class LaunchOptions
                     case "--record": record = PathValue(); break;
                     case "--replay": replay = PathValue(); break;
                     case "--help" or "-h": help = true; break;
+                    case "--version": version = true; break;
                     default:
                         var game = _gameOptions.Find(o => o.name == a);
                         if (game == null) return $"unknown option \"{a}\" (see --help)";
@@ -199,7 +203,7 @@ public static class LaunchOptions
 
     private static string CheckCombinations()
     {
-        if (help) return null;
+        if (help || version) return null;
         if (headless && seconds <= 0 && frames < 0 && replay == null) return "--headless needs --seconds N or --frames N";
         if (replay != null && inputScript != null) return "--replay plays its own input; drop --input-script";
         if (replay != null && dataDir != null) return "--replay plays from the recorded progress in a directory of its own; drop --data-dir";

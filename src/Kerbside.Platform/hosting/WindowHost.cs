@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
@@ -30,6 +31,8 @@ public sealed class WindowOptions
     /// as many a drawn frame as the speed (keys 1, 2 and 4), none while P has paused it; the window closes at its end.
     /// </summary>
     public InputScriptPlayer replay;
+    /// <summary>The window's icon at several sizes: square pictures, four bytes a pixel (red, green, blue, alpha).</summary>
+    public List<(int size, byte[] rgba)> icons;
 }
 
 /// <summary>
@@ -112,10 +115,30 @@ public sealed class WindowHost
             Console.Error.WriteLine("Kerbside: could not open a window. Is a display available (DISPLAY set, or run under xvfb-run)?");
             return false;
         }
+        SetIcons();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.vsync ? Math.Max(0, _options.targetFps) : 0);
         if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    // The desktop picks the size it shows (title bar, task switcher) from these.
+    private unsafe void SetIcons()
+    {
+        var icons = _options.icons;
+        if (icons == null || icons.Count == 0) return;
+        var handles = icons.Select(i => GCHandle.Alloc(i.rgba, GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[icons.Count];
+            for (int i = 0; i < images.Length; i++)
+                images[i] = new Image { Data = (void*)handles[i].AddrOfPinnedObject(), Width = icons[i].size, Height = icons[i].size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     private int Loop()

@@ -46,4 +46,5 @@ public sealed class GameSession
     internal readonly MapDump.State mapDump = new();
     /// <summary>The spawn point --spawn asks for, or −1 to draw one.</summary>
     internal int spawnPoint = -1;
+    internal readonly Frontend.GameIcon.State icon = new();
 }
