@@ -11,7 +11,7 @@ namespace Kerbside.Platform.Physics;
 /// Finds what each trigger overlaps after every step (trigger against anything, as long as one side has a rigid
 /// body) and tells behaviours on both sides: enter, stay on every later step, exit when they part or when one of
 /// them leaves the world (disabled, deactivated or destroyed). Pairs where no behaviour on either side (or on either
-/// side's body) hears triggers are not followed at all: a walker's capsule on the pavement is nobody's business.
+/// side's body) ever heard triggers are not followed at all: a walker's capsule on the pavement is nobody's business.
 /// </summary>
 internal sealed class TriggerTracker(int[] ignoredLayers)
 {
@@ -22,6 +22,8 @@ internal sealed class TriggerTracker(int[] ignoredLayers)
         public int stamp;
         public Collider trigger, other;
         public GameObject triggerBody, otherBody;
+        /// <summary>Whether anyone heard the pair at its last step: a listener that comes later hears it enter.</summary>
+        public bool heard;
     }
 
     private struct Event
@@ -57,19 +59,17 @@ internal sealed class TriggerTracker(int[] ignoredLayers)
         foreach (var (key, pair) in _pairs)
         {
             if (pair.stamp == _step) continue;
-            // Nobody left to tell: the pair is dropped quietly, and a listener that comes later hears it enter.
-            if (!Heard(pair.trigger, pair.other))
-            {
-                _ended.Add(key);
-                continue;
-            }
+            bool heard = Heard(pair.trigger, pair.other);
             if (StillOverlap(pair.trigger, pair.other))
             {
-                _events.Add(new Event { kind = Kind.Stay, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
+                // A sleeping pair is not met by the step's pass, so it is kept here, quietly while nobody listens.
+                ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+                if (heard) _events.Add(new Event { kind = kept.heard ? Kind.Stay : Kind.Enter, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
+                kept.heard = heard;
                 continue;
             }
             _ended.Add(key);
-            _events.Add(new Event { kind = Kind.Exit, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
+            if (heard && pair.heard) _events.Add(new Event { kind = Kind.Exit, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
         }
         foreach (var key in _ended) _pairs.Remove(key);
     }
@@ -84,20 +84,24 @@ internal sealed class TriggerTracker(int[] ignoredLayers)
             if (!other.isTrigger) return;
             (trigger, other, triggerShape, otherShape) = (other, trigger, otherShape, triggerShape);
         }
-        if (other == trigger || !Meets(trigger, other) || !Heard(trigger, other)) return;
+        if (other == trigger || !Meets(trigger, other)) return;
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, ContactTracker.Key(trigger.id, other.id));
         bool known = !Unsafe.IsNullRef(ref pair);
         if (known && pair.stamp == _step) return;
+        bool heard = Heard(trigger, other);
+        // A pair nobody hears is followed only once somebody did: a walker's capsule on the pavement never is.
+        if (!known && !heard) return;
         if (!Overlap(triggerShape, otherShape)) return;
         if (known)
         {
             pair.stamp = _step;
-            _events.Add(new Event { kind = Kind.Stay, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
+            if (heard) _events.Add(new Event { kind = pair.heard ? Kind.Stay : Kind.Enter, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
+            pair.heard = heard;
             return;
         }
         var added = new Pair
         {
-            stamp = _step, trigger = trigger, other = other,
+            stamp = _step, trigger = trigger, other = other, heard = true,
             triggerBody = trigger.attachedRigidbody?.gameObject, otherBody = other.attachedRigidbody?.gameObject,
         };
         _pairs[ContactTracker.Key(trigger.id, other.id)] = added;
@@ -144,7 +148,7 @@ internal sealed class TriggerTracker(int[] ignoredLayers)
         {
             if (pair.trigger != c && pair.other != c) continue;
             _ended.Add(key);
-            _events.Add(new Event { kind = Kind.Exit, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
+            if (pair.heard) _events.Add(new Event { kind = Kind.Exit, trigger = pair.trigger, other = pair.other, triggerBody = pair.triggerBody, otherBody = pair.otherBody });
         }
         foreach (var key in _ended) _pairs.Remove(key);
     }
