@@ -54,6 +54,21 @@ public class AICharacterControl : Behaviour
         if (agent.desiredVelocity.Length() < 0.1f) agent.SetDestination(RandomTarget());
     }
 
+    /// <summary>How far (units) a passer-by steps back from a horn, and how long (seconds) it looks at it.</summary>
+    public const float StepBack = 2.5f, HornStare = 2.5f;
+
+    /// <summary>A horn near by: the passer-by turns its head to it and steps back out of its way, then wanders on.</summary>
+    public void HearHorn(Vector3 from)
+    {
+        GetComponent<HumanFigure>()?.LookAt(from, HornStare);
+        if (agent == null || !agent.enabled) return;
+        var away = transform.position - from;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-4f) away = -transform.forward;
+        var goal = transform.position + Vector3.Normalize(away) * StepBack;
+        if (NavMesh.SamplePosition(goal, out var hit, StepBack, TargetAreas)) agent.SetDestination(hit.position);
+    }
+
     private Vector3 RandomTarget()
     {
         if (boundsSize < 0f)
