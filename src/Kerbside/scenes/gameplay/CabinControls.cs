@@ -32,8 +32,8 @@ public static class CabinControls
     public static void Hud(GameManager gm, CarRadio radio, PlayerHorn horn)
     {
         var panel = gm.driveControls.transform;
-        Button(nameof(CarRadio.NextStation), panel, "RADIO", CentreRight, new Vector2(-24, -50), new Vector2(96, 96), ButtonBlue, radio,
-            nameof(CarRadio.NextStation), ImageShape.Circle, 20);
+        Button(nameof(CarRadio.NextStation), panel, "RADIO", TopLeft, new Vector2(53, -290), new Vector2(150, 56), ButtonBlue, radio,
+            nameof(CarRadio.NextStation), fontSize: 22);
         var hornButton = Button(nameof(PlayerHorn.Sound), panel, "HORN", BottomRight, new Vector2(-300, 24), new Vector2(120, 120), ButtonBlue, horn,
             nameof(PlayerHorn.Sound), ImageShape.Circle, 22);
         var touch = gm.canvas.GetComponent<TouchControls>();
