@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Platform.Character;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Physics;
 using Kerbside.Player;
 using Kerbside.Scenes.Gameplay;
@@ -76,6 +77,39 @@ public class HornTests : TestWorld
         Seconds(3f);
         Assert.Equal(0f, figure.headTurn);
         Assert.Equal(after, Flat(walker.transform.position - car).Length(), 3);
+    }
+
+    [Fact]
+    public void A_passer_by_near_the_horn_looks_round_and_walks_a_few_steps_away_from_it()
+    {
+        Seated();
+        var map = new NavMeshData();
+        map.AddRect(-30, -30, 30, 30, 0f, 0);
+        NavMesh.SetMap(map);
+        GameObject person = null;
+        Build(() =>
+        {
+            person = PeopleBuilder.CrowdTemplate(null, PeopleBuilder.Look(new Random(3)), "Pedestrian");
+            person.transform.position = new Vector3(6f, 0f, 8f);
+        });
+        Frames(5);
+        var agent = person.GetComponentInChildren<NavMeshAgent>();
+        var figure = person.GetComponent<HumanFigure>();
+        var car = _rig.car.transform.position;
+        var at = person.transform.position;
+
+        _horn.Sound();
+        var away = Vector3.Normalize(Flat(at - car));
+        var expected = new Vector3(at.X, 0f, at.Z) + away * AICharacterControl.StepBack;
+        Assert.Equal(expected.X, agent.destination.X, 2);
+        Assert.Equal(expected.Z, agent.destination.Z, 2);
+        Seconds(1f);
+        // It has turned to walk away, the car straight behind it: the head looks back over one shoulder, as far as it turns.
+        var seen = person.transform.InverseTransformPoint(car);
+        Assert.True(seen.Z < 0f && MathF.Abs(seen.X) < -seen.Z, $"the car is at {seen} from the walker");
+        Assert.Equal(HumanFigure.HeadTurnLimit, MathF.Abs(figure.headTurn), 1);
+        Seconds(2f);
+        Assert.True(Flat(person.transform.position - car).Length() > Flat(at - car).Length() + 1.5f, $"it walked from {Flat(at - car).Length()} to {Flat(person.transform.position - car).Length()} away");
     }
 
     [Theory]

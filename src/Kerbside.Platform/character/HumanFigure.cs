@@ -113,7 +113,10 @@ public sealed class HumanFigure : Behaviour
         if (_lookLeft > 0f)
         {
             var local = transform.InverseTransformPoint(_lookAt);
-            want = Math.Clamp(MathF.Atan2(local.X, local.Z) * (180f / MathF.PI), -HeadTurnLimit, HeadTurnLimit);
+            float angle = MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
+            // Right behind, the side flips with every sway of the body: the head stays on the shoulder it turned to.
+            if (MathF.Abs(angle) > 180f - HeadTurnLimit && headTurn != 0f) angle = MathF.Abs(angle) * MathF.Sign(headTurn);
+            want = Math.Clamp(angle, -HeadTurnLimit, HeadTurnLimit);
         }
         headTurn = MathX.MoveTowards(headTurn, want, HeadTurnSpeed * dt);
     }

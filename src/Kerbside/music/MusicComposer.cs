@@ -308,13 +308,15 @@ public sealed class MusicComposer
                 v.phase = Wrap(v.phase + 185f / Rate);
                 return (0.8f * HighNoise() * Decay(t, 0.1f) + 0.5f * Sine(v.phase) * Decay(t, 0.04f)) * v.velocity;
             case Tone.Hat:
-                return 0.5f * HighNoise() * Decay(t, 0.025f) * v.velocity;
+                return 0.28f * HighNoise() * Decay(t, 0.02f) * v.velocity;
             case Tone.OpenHat:
-                return 0.4f * HighNoise() * Decay(t, 0.15f) * v.velocity;
+                return 0.22f * HighNoise() * Decay(t, 0.15f) * v.velocity;
             case Tone.Ride:
+                // A wash of noise over a few clashing partials, as a struck cymbal has.
                 v.phase = Wrap(v.phase + 3100f / Rate);
                 v.phase2 = Wrap(v.phase2 + 4730f / Rate);
-                return (0.25f * HighNoise() * Decay(t, 0.05f) + 0.18f * (Sine(v.phase) + Sine(v.phase2)) * Decay(t, 0.45f)) * v.velocity;
+                s = Sine(v.phase) + Sine(v.phase2) + Sine(Wrap(v.phase * 1.87f));
+                return (0.2f * HighNoise() * Decay(t, 0.06f) + 0.03f * s * Decay(t, 0.2f)) * v.velocity;
             case Tone.Brush:
                 return 0.4f * Noise() * Decay(t, 0.08f) * v.velocity;
             case Tone.SubBass:
