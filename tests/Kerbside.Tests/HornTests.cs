@@ -129,10 +129,7 @@ public class HornTests : TestWorld
             Ways(a, 1, First(road));
             Ways(b, 1, Last(road));
             car = CarAt(NodeOf(road, 1), WayMove.Right);
-            var front = car.raycastPoint.position;
-            block = GameObject.Create("Crate", null, new Vector3(front.X, 1f, front.Z + 3.5f));
-            block.layer = GameLayers.Vehicle;
-            block.AddComponent(new BoxCollider { size = new Vector3(2f, 2f, 1f) });
+            block = CrateAhead(car);
         });
         Frames(2);
         Assert.True(car.RearGear);
