@@ -19,26 +19,35 @@ public enum Comping { Stabs, PadArpeggio, Comp, Pad }
 /// </summary>
 public sealed class MusicStyle
 {
-    public string name;
-    public int tempoLow, tempoHigh;
+    public string name { get; init; }
+    public int tempoLow { get; init; }
+    public int tempoHigh { get; init; }
     /// <summary>How late the off sixteenths come, as a share of a step (0 straight, 0.33 a swung feel).</summary>
-    public float swing;
+    public float swing { get; init; }
     /// <summary>Semitones of the scale's seven degrees above its root.</summary>
-    public int[] scale;
+    public int[] scale { get; init; }
     /// <summary>The lowest and highest root of a song, as note numbers (60 is middle C).</summary>
-    public int rootLow, rootHigh;
-    public int[][] progressions;
-    public bool sevenths;
-    public Tone bass, chords, lead;
-    public BassWalk walk;
-    public Comping comping;
-    public float bassGain, chordGain, leadGain, drumGain;
+    public int rootLow { get; init; }
+    public int rootHigh { get; init; }
+    public int[][] progressions { get; init; }
+    public bool sevenths { get; init; }
+    public Tone bass { get; init; }
+    public Tone chords { get; init; }
+    public Tone lead { get; init; }
+    public BassWalk walk { get; init; }
+    public Comping comping { get; init; }
+    public float bassGain { get; init; }
+    public float chordGain { get; init; }
+    public float leadGain { get; init; }
+    public float drumGain { get; init; }
     /// <summary>The lead's steps: 1 for sixteenths, 2 for eighths, 4 for quarters; and how busy it is (0 to 1).</summary>
-    public int leadGrain;
-    public float leadDensity;
-    public string[] kick, snare, hat;
+    public int leadGrain { get; init; }
+    public float leadDensity { get; init; }
+    public string[] kick { get; init; }
+    public string[] snare { get; init; }
+    public string[] hat { get; init; }
     /// <summary>Which hat sound the hat line plays (a ride on the jazz station).</summary>
-    public Tone hatTone;
+    public Tone hatTone { get; init; }
 
     public static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
     public static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };
