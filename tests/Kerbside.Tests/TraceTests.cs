@@ -15,7 +15,7 @@ public class TraceTests : TestWorld
     private static readonly string[] ProgressKeys =
     {
         "TotalEarning", "TaxiLevel", "FireTruckLevel", "PoliceLevel", "CutSceneDone",
-        "Weapon", "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "noAds",
+        "Weapon", "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "noAds", "RadioStation",
     };
 
     public override void Dispose()

@@ -257,10 +257,7 @@ public class TrafficDrivingTests : TestWorld
         {
             s = BuildStraight();
             car = CarAt(NodeOf(s.road, 3), WayMove.Right);
-            var front = car.raycastPoint.position;
-            block = GameObject.Create("Crate", null, new Vector3(front.X, 1f, front.Z + 3.5f));
-            block.layer = GameLayers.Vehicle;
-            block.AddComponent(new BoxCollider { size = new Vector3(2f, 2f, 1f) });
+            block = CrateAhead(car);
         });
         Frames(2);
         Assert.True(car.RearGear);

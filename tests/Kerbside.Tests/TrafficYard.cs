@@ -36,6 +36,16 @@ internal static class TrafficYard
         return body;
     }
 
+    /// <summary>A crate on the road 3.5 ahead of a traffic car's sensors, in the layer they see: it blocks the car.</summary>
+    public static GameObject CrateAhead(AIVehicle car)
+    {
+        var front = car.raycastPoint.position;
+        var block = GameObject.Create("Crate", null, new Vector3(front.X, 1f, front.Z + 3.5f));
+        block.layer = GameLayers.Vehicle;
+        block.AddComponent(new BoxCollider { size = new Vector3(2f, 2f, 1f) });
+        return block;
+    }
+
     public static WaysControl Junction(string name, Vector3 at) =>
         GameObject.Create(name, null, new Vector3(at.X, 0.5f, at.Z)).AddComponent<WaysControl>();
 

@@ -21,7 +21,7 @@ public sealed class HumanFigure : Behaviour
     public FigureLook look;
     /// <summary>Fall over once the rigid body stops being kinematic (traffic drivers thrown out of their car).</summary>
     public bool fallWhenReleased;
-    /// <summary>The pose applied last (this frame when the figure is in sight).</summary>
+    /// <summary>The pose applied last (this frame when the figure is in sight), before the head's turn.</summary>
     public FigurePose pose;
     /// <summary>How long a strike's swing lasts (seconds).</summary>
     public const float StrikeLength = 0.3f;
@@ -34,6 +34,13 @@ public sealed class HumanFigure : Behaviour
     public const float WalkSpeed = 1.3f;
     /// <summary>Smoothed ground speed and the stride phase it drives (0 to 1, one cycle is two steps).</summary>
     public float speed, stridePhase;
+    /// <summary>Degrees the head is turned toward what the figure looks at, positive to its right (0 when it looks ahead).</summary>
+    public float headTurn;
+    /// <summary>The furthest a head turns from the body, and how fast it turns (degrees a second).</summary>
+    public const float HeadTurnLimit = 75f, HeadTurnSpeed = 300f;
+
+    private Vector3 _lookAt;
+    private float _lookLeft;
 
     private Animator _animator;
     private Rigidbody _body;
@@ -80,11 +87,38 @@ public sealed class HumanFigure : Behaviour
         }
         _kindTime += dt;
         if (_blend < 1f) _blend = MathF.Min(1f, _blend + dt / _blendTime);
+        TurnHead(dt);
         if (!InSight()) return;
 
         var target = Target(info.normalizedTime, dt);
         pose = _blend < 1f ? FigurePose.Lerp(_from, target, FigurePoses.Smooth(_blend)) : target;
-        Apply(pose);
+        // The head's turn goes on top of the pose, so a cross-fade never carries it twice.
+        var shown = pose;
+        shown.headYaw += headTurn;
+        Apply(shown);
+    }
+
+    /// <summary>Turns the head toward a point for a while (a sound that made the figure look), then back.</summary>
+    public void LookAt(Vector3 point, float seconds)
+    {
+        _lookAt = point;
+        _lookLeft = seconds;
+    }
+
+    private void TurnHead(float dt)
+    {
+        if (_lookLeft <= 0f && headTurn == 0f) return;
+        _lookLeft = MathF.Max(0f, _lookLeft - dt);
+        float want = 0f;
+        if (_lookLeft > 0f)
+        {
+            var local = transform.InverseTransformPoint(_lookAt);
+            float angle = MathF.Atan2(local.X, local.Z) * (180f / MathF.PI);
+            // Right behind, the side flips with every sway of the body: the head stays on the shoulder it turned to.
+            if (MathF.Abs(angle) > 180f - HeadTurnLimit && headTurn != 0f) angle = MathF.Abs(angle) * MathF.Sign(headTurn);
+            want = Math.Clamp(angle, -HeadTurnLimit, HeadTurnLimit);
+        }
+        headTurn = MathX.MoveTowards(headTurn, want, HeadTurnSpeed * dt);
     }
 
     /// <summary>Whether a camera sees the body: a sphere round its middle, standing, seated or lying.</summary>

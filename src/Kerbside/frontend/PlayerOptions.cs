@@ -40,6 +40,8 @@ public static class PlayerOptions
         new("GearUp", "Gear up", Key.PageUp),
         new("GearDown", "Gear down", Key.PageDown),
         new("Pause", "Pause / resume", Key.Escape),
+        new("Horn", "Horn", Key.H),
+        new("Radio", "Radio station", Key.N),
     };
 
     public static readonly (int width, int height)[] WindowSizes = { (1280, 720), (1600, 900), (1920, 1080), (1024, 576) };

@@ -20,6 +20,8 @@ public static class ProgressKeys
     public const string Weapon1 = "Weapon1", Weapon2 = "Weapon2", Weapon3 = "Weapon3", Weapon4 = "Weapon4", Weapon5 = "Weapon5";
     /// <summary>1 once advertising has been bought off.</summary>
     public const string NoAds = "noAds";
+    /// <summary>The car radio's station: 0, 1 or 2, or 3 for the radio switched off.</summary>
+    public const string RadioStation = "RadioStation";
 
     /// <summary>The ownership key of the shop's weapon with this number ("Weapon1" for 1).</summary>
     public static string OwnedWeapon(int number) => Weapon + number;
@@ -27,7 +29,7 @@ public static class ProgressKeys
     public static readonly string[] All =
     {
         TotalEarning, TaxiLevel, FireTruckLevel, PoliceLevel, CutSceneDone,
-        Weapon, Weapon1, Weapon2, Weapon3, Weapon4, Weapon5, NoAds,
+        Weapon, Weapon1, Weapon2, Weapon3, Weapon4, Weapon5, NoAds, RadioStation,
     };
 
     public static void Register() => StoredSettings.KnownKeys = All;

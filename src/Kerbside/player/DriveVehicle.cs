@@ -410,11 +410,19 @@ public sealed partial class DriveVehicle : Behaviour
     }
 
     /// <summary>The vehicle the player sits in, or null on foot and while getting in or out.</summary>
+    public AIVehicle seatedVehicle
+    {
+        get
+        {
+            bool seated = (gettingOnCar && playerCarStatus == PlayerCarStatus.Sit) || (gettingOnBike && playerBikeStatus == PlayerBikeStatus.Sit);
+            return seated && m_AIVehicle != null && Component.IsAlive(m_AIVehicle) ? m_AIVehicle : null;
+        }
+    }
+
     private void WriteVehicle(Utf8JsonWriter w)
     {
-        bool seated = (gettingOnCar && playerCarStatus == PlayerCarStatus.Sit) || (gettingOnBike && playerBikeStatus == PlayerBikeStatus.Sit);
-        var v = m_AIVehicle;
-        if (!seated || v == null || !Component.IsAlive(v)) { w.WriteNullValue(); return; }
+        var v = seatedVehicle;
+        if (v == null) { w.WriteNullValue(); return; }
         var p = v.transform.position;
         var drive = v.GetComponent<Drivetrain>();
         var t = drive != null ? drive.telemetry : default;

@@ -43,7 +43,9 @@ public class AICharacterControl : Behaviour
     protected override void OnUpdate()
     {
         if (agent == null || !agent.enabled || agent.pathPending) return;
-        MuckAbout();
+        // Stepping back from a horn, it goes where it stepped to before it picks a new place to wander to.
+        if (_steppingBack > 0f) _steppingBack -= Time.deltaTime;
+        else MuckAbout();
         var move = agent.remainingDistance > agent.stoppingDistance ? agent.desiredVelocity * 0.5f : Vector3.Zero;
         character?.Move(move, false, false);
     }
@@ -52,6 +54,24 @@ public class AICharacterControl : Behaviour
     protected virtual void MuckAbout()
     {
         if (agent.desiredVelocity.Length() < 0.1f) agent.SetDestination(RandomTarget());
+    }
+
+    /// <summary>How far (units) a passer-by steps back from a horn, how long (seconds) it takes at most, and how long it looks at it.</summary>
+    public const float StepBack = 2.5f, StepBackTime = 3f, HornStare = 2.5f;
+    private float _steppingBack;
+
+    /// <summary>A horn near by: the passer-by turns its head to it and steps back out of its way, then wanders on.</summary>
+    public void HearHorn(Vector3 from)
+    {
+        GetComponent<HumanFigure>()?.LookAt(from, HornStare);
+        if (agent == null || !agent.enabled) return;
+        var away = transform.position - from;
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-4f) away = -transform.forward;
+        var goal = transform.position + Vector3.Normalize(away) * StepBack;
+        if (!NavMesh.SamplePosition(goal, out var hit, StepBack, TargetAreas)) return;
+        agent.SetDestination(hit.position);
+        _steppingBack = StepBackTime;
     }
 
     private Vector3 RandomTarget()

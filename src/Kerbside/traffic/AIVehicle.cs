@@ -464,6 +464,18 @@ public sealed class AIVehicle : Behaviour
         seen = true;
     }
 
+    /// <summary>
+    /// A horn from behind: a traffic car standing through its wait before backing up (no light holds it) stops
+    /// waiting, and drives on if nothing is in its way, or backs off at once if something is.
+    /// </summary>
+    public void Hurry()
+    {
+        if (vehicleStatus != VehicleStatus.AI || !AIActive || trafficStop || !RearGear) return;
+        waitingTime = 0f;
+        hittingTimer = 1f;
+        _backOff = 0f;
+    }
+
     private void StartBlocked(float minWait, float maxWait)
     {
         if (waitingTime == 0f && !RearGear)

@@ -50,6 +50,11 @@ public sealed class Civilian_AI : Behaviour, IHittable
     {
         if (health > 0f && !isHurt && !_struck)
         {
+            if (_startled > 0f)
+            {
+                StepBack();
+                return;
+            }
             if (wayPoints.Length == 0) return;
             var target = wayPoints[currentWP].transform;
             var t = transform;
@@ -95,6 +100,29 @@ public sealed class Civilian_AI : Behaviour, IHittable
         }
         _near.Clear();
         return _carComing;
+    }
+
+    /// <summary>A horn near by: the walker turns its head to it and steps back from it, then walks on.</summary>
+    public void HearHorn(Vector3 from)
+    {
+        if (health <= 0f || isHurt || _struck) return;
+        GetComponent<HumanFigure>()?.LookAt(from, HornStare);
+        var away = transform.position - from;
+        away.Y = 0f;
+        _away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -transform.forward;
+        _startled = StepBackTime;
+    }
+
+    /// <summary>How long (seconds) a walker steps back from a horn, how fast (units a second), and how long it looks.</summary>
+    public const float StepBackTime = 0.6f, StepBackSpeed = 1.5f, HornStare = 2.5f;
+    private Vector3 _away;
+    private float _startled;
+
+    private void StepBack()
+    {
+        _startled -= Time.deltaTime;
+        anim?.SetBool("IsWalk", true);
+        transform.position += _away * (StepBackSpeed * Time.deltaTime);
     }
 
     public void NextPoint()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Assets;
 using Kerbside.Frontend;
+using Kerbside.Music;
 using Kerbside.Platform.Animation;
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Character;
@@ -14,8 +15,8 @@ using Kerbside.Scenes.Vehicles;
 namespace Kerbside.Scenes.Frontend;
 
 /// <summary>
-/// The main menu: the hero on a turntable under the sky, the game's name, the cash, play, the video for cash,
-/// the remove-ads offer, the three web links and quit.
+/// The main menu: the hero on a turntable under the sky, its own calm music, the game's name, the cash, play, the
+/// video for cash, the remove-ads offer, the three web links and quit.
 /// </summary>
 public static class MainMenuScene
 {
@@ -44,6 +45,10 @@ public static class MainMenuScene
         car.transform.SetParent(showcase.transform);
         CharacterFactory.CreateFigure(GameCharacters.Kit, showcase.transform, new Vector3(-1.3f, 0f, -1.2f), MathX.Euler(0, 200, 0), FigureRole.Plain,
             FigureLook.Player(), "Hero");
+
+        var music = new GameObject("MenuMusic");
+        music.AddComponent<AudioSource>();
+        music.AddComponent(new MusicPlayer { startWith = MusicStyle.Menu });
 
         var canvas = UiBuild.Canvas("Canvas", 0).transform;
         var click = canvas.gameObject.AddComponent<AudioSource>();

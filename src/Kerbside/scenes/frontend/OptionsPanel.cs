@@ -38,10 +38,10 @@ internal static class OptionsPanel
         menu.keyTexts = new Text[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
-            float ky = 222f - i * 38f;
-            Panel("KeyRow", box, Centre, new Vector2(300, ky), new Vector2(520, 34), Row);
+            float ky = 224f - i * 34f;
+            Panel("KeyRow", box, Centre, new Vector2(300, ky), new Vector2(520, 31), Row);
             Label("Action", box, actions[i].label, 19, Paper, Centre, new Vector2(200, ky), new Vector2(300, 34), TextAnchor.MiddleLeft);
-            var key = Button("Rebind" + actions[i].name, box, "", Centre, new Vector2(460, ky), new Vector2(180, 30), Blue, null, null, fontSize: 18);
+            var key = Button("Rebind" + actions[i].name, box, "", Centre, new Vector2(460, ky), new Vector2(180, 28), Blue, null, null, fontSize: 18);
             key.Bind(menu, nameof(OptionsMenu.Rebind), i);
             menu.keyTexts[i] = key.GetComponentInChildren<Text>();
         }

@@ -355,7 +355,7 @@ public static class DrivingHudBuilder
         var panel = new GameObject("VehicleControls", parent);
         panel.AddComponent<UiRect>().Stretch();
         keyboardOnly.Add(KeyHints("DrivingKeys", panel.transform, ("W / S", "drive, brake"), ("A / D", "steer"), ("Space", "hand brake"),
-            ("Shift", "boost"), ("PgUp/PgDn", "gears"), ("C", "camera"), ("F", "get out"), ("M", "map")));
+            ("Shift", "boost"), ("PgUp/PgDn", "gears"), ("C / M", "camera, map"), ("F", "get out"), ("H / N", "horn, radio")));
 
         var pads = new GameObject("DrivingTouch", panel.transform);
         pads.AddComponent<UiRect>().Stretch();

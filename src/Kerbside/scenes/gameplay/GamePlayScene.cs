@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Gameplay;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Navigation;
+using Kerbside.Player;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Vehicles;
 
@@ -48,6 +49,8 @@ public static class GamePlayScene
         gm.playerCarPoints = carPoints;
         gm.TotalTime = GameManager.ReturnCountdown;
         GameplayHud.Build(gm, control, view.camera, city.streetBounds);
+        var entry = player.GetComponent<DriveVehicle>();
+        CabinControls.Hud(gm, CabinControls.Radio(entry), CabinControls.Horn(entry));
         WeaponShop.Build(gm, city);
         Frontend.OptionsPanel.AddToPausePanel(gm);
         MissionLevelsBuilder.Build(gm, city, fleet);
