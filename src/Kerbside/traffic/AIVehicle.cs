@@ -390,6 +390,7 @@ public sealed class AIVehicle : Behaviour
     {
         int n = Physics.OverlapSphere(centre, radius, _near, layerMask, ahead);
         bool found = false;
+        Rigidbody looked = null;
         for (int i = 0; i < n; i++)
         {
             var c = _near[i];
@@ -397,21 +398,26 @@ public sealed class AIVehicle : Behaviour
             if (!c.isTrigger) found = true;
             if (!ahead) break;
             if (c.gameObject.layer == GameLayers.People && InTheWay(c.transform.position, out float d)) _personAhead = MathF.Min(_personAhead, d);
-            else if (!c.isTrigger) _aheadDistance = MathF.Min(_aheadDistance, FollowedTail(c));
+            // A car's colliders all lead to its one body: it is looked at once.
+            else if (!c.isTrigger && c.attachedRigidbody is { } body && body != looked)
+            {
+                looked = body;
+                _aheadDistance = MathF.Min(_aheadDistance, FollowedTail(body));
+            }
         }
         _near.Clear();
         return found;
     }
 
     /// <summary>
-    /// How far ahead of the sensor origin the tail of the traffic car owning this collider is, when this car follows
+    /// How far ahead of the sensor origin the tail of the traffic car of this body is, when this car follows
     /// it in its lane (infinity otherwise): a car a little to one side is still in the way though the centre ray
     /// passes it, and seen from the whole fan it is seen as far off as the fan reaches.
     /// </summary>
-    private float FollowedTail(Collider c)
+    private float FollowedTail(Rigidbody body)
     {
-        var root = c.transform.root;
-        var other = root.GetComponent<AIVehicle>();
+        var root = body.transform;
+        var other = body.GetComponent<AIVehicle>();
         if (other == null || other == this || other.vehicleStatus != VehicleStatus.AI || other.rearRaycastPoint == null ||
             Vector3.Dot(transform.forward, root.forward) <= FollowAlignment) return float.PositiveInfinity;
         var tail = raycastPoint.InverseTransformPoint(other.rearRaycastPoint.position);
