@@ -46,6 +46,7 @@ public static class Program
             new NavigationBench(),
             new PeopleBench(),
             new TrafficCars(),
+            new TrafficScaling(),
             new FrontEndServices(),
             new SceneReload(),
         };

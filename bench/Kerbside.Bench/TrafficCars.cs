@@ -18,23 +18,7 @@ public sealed class TrafficCars : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         BenchWorld.Fresh();
-        Engine.Build(() =>
-        {
-            var city = CityBuilder.Build();
-            var templates = new GameObject("TrafficTemplates");
-            templates.SetActive(false);
-            var kinds = TrafficTemplates.Build(templates.transform);
-            var placer = new CreateAI();
-            // Every few nodes across the whole city, so the cars spread over it as a busy city's would.
-            int step = Math.Max(1, city.nodes.Count / Cars);
-            for (int i = 0; i < Cars; i++)
-            {
-                var node = city.nodes[(i * step) % city.nodes.Count];
-                var car = GameObject.Instantiate(kinds[i % kinds.Length], node.transform.position + new System.Numerics.Vector3(0f, VehicleFactory.RideHeight - 0.45f, 0f),
-                    System.Numerics.Quaternion.Identity);
-                placer.PlaceOnRoad(car.transform, car.GetComponent<AIVehicle>(), node);
-            }
-        });
+        Place(Cars);
         var host = new HeadlessHost(World.Current);
         host.RunSeconds(5f);
         const float seconds = 20f;
@@ -52,6 +36,30 @@ public sealed class TrafficCars : IBenchmark
         BenchWorld.Fresh();
         yield return new Figure("traffic.car_seconds_per_cpu_second", Cars * seconds / cpu, "car-s/cpu-s");
         yield return new Figure("traffic.threads", threads, "threads");
+    }
+
+    /// <summary>The real city with this many traffic cars put on its road nodes, spread over every few nodes of it.</summary>
+    internal static void Place(int cars)
+    {
+        Engine.Build(() =>
+        {
+            var city = CityBuilder.Build();
+            var templates = new GameObject("TrafficTemplates");
+            templates.SetActive(false);
+            var kinds = TrafficTemplates.Build(templates.transform);
+            var placer = new CreateAI();
+            // Every few nodes across the whole city, so the cars spread over it as a busy city's would; with more cars
+            // than nodes, the later ones stand further along the lanes.
+            int nodes = city.nodes.Count, step = Math.Max(1, nodes / cars);
+            for (int i = 0; i < cars; i++)
+            {
+                var node = city.nodes[(i * step) % nodes];
+                var car = GameObject.Instantiate(kinds[i % kinds.Length], node.transform.position + new System.Numerics.Vector3(0f, VehicleFactory.RideHeight - 0.45f, 0f),
+                    System.Numerics.Quaternion.Identity);
+                placer.PlaceOnRoad(car.transform, car.GetComponent<AIVehicle>(), node);
+                car.transform.position += car.transform.forward * (7f * (i * step / nodes));
+            }
+        });
     }
 
     private static Dictionary<int, double> ThreadTimes(Process process)

@@ -127,6 +127,9 @@ public class PeopleCityTests : TestWorld
         StartPlay();
         var traffic = AIContoller.manager;
         Until(() => traffic.currentHumans == 8, 120f, "the spawner fills the crowd");
+        // The knock-down reads the ram's speed after the blow, so a passer-by walking along a wall, pinned to it,
+        // stops the ram dead; the crowd made as the city loads has one such in its first seconds here.
+        Seconds(4f);
         var crowd = Engine.FindObjectsOfType<AICharacterControl>();
         Assert.Equal(8, crowd.Length);
         foreach (var person in crowd)

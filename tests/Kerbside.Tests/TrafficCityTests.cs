@@ -29,6 +29,32 @@ public class TrafficCityTests : TestWorld
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_city_starts_with_its_cars_on_the_nearby_streets_and_its_passers_by_out_of_view(int seed)
+    {
+        Rng.Seed(seed);
+        StartPlay();
+        Frames(2);
+        var traffic = AIContoller.manager;
+        var camera = Kerbside.Platform.Render.Camera.main;
+        var at = traffic.player.position;
+        Assert.Equal(8, traffic.CarCount);
+        Assert.Equal(8, traffic.currentHumans);
+        float nearest = float.PositiveInfinity, farthest = 0f;
+        for (int i = 0; i < traffic.CarCount; i++)
+        {
+            var car = traffic.Car(i).transform.position;
+            float d = Vector3.Distance(car, at);
+            nearest = MathF.Min(nearest, d);
+            farthest = MathF.Max(farthest, d);
+            Assert.False(camera.Sees(car, 3f), $"a car appeared in view {d:0} away");
+        }
+        Assert.True(nearest > 40f, $"a car appeared {nearest:0} from the player");
+        Assert.True(farthest < 150f, $"a car appeared {farthest:0} away: the nearby streets are not full");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_taxi_or_police_car_taken_from_the_traffic_throws_its_driver_out_and_offers_its_mission(bool taxi)

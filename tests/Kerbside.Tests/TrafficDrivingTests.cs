@@ -66,6 +66,10 @@ public class TrafficDrivingTests : TestWorld
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
+    /// <summary>Ground distance from the follower's nose to the leader's tail: the sensor points sit 0.25 beyond each.</summary>
+    private static float NoseToTail(AIVehicle follower, AIVehicle leader) =>
+        Vector3.Distance(Flat(follower.raycastPoint.position), Flat(leader.rearRaycastPoint.position)) + 0.5f;
+
     [Theory]
     [InlineData(WayMove.Right)]
     [InlineData(WayMove.Left)]
@@ -233,10 +237,9 @@ public class TrafficDrivingTests : TestWorld
             hardest = MathF.Max(hardest, (lastSpeed - second.vehicleSpeed) * 60f);
             lastSpeed = second.vehicleSpeed;
         }
-        // Nose to tail: the sensor points sit 0.25 m beyond each car's nose and tail.
-        float gap = Vector3.Distance(Flat(second.raycastPoint.position), Flat(first.rearRaycastPoint.position)) - 0.5f;
+        float gap = NoseToTail(second, first);
         Assert.True(first.vehicleSpeed < 1f && second.vehicleSpeed < 1f, $"speeds {first.vehicleSpeed}, {second.vehicleSpeed}");
-        Assert.InRange(gap, 7f, 9f);
+        Assert.InRange(gap, 8f, 10f);
         Assert.True(second.transform.position.Z < first.transform.position.Z);
         Assert.Equal("light", AIContoller.Status(second));
         Assert.False(second.RearGear, "the queued car treated the queue as a blocked road");
@@ -245,6 +248,31 @@ public class TrafficDrivingTests : TestWorld
         Seconds(16f);
         Assert.True(first.transform.position.Z > -5f || MathF.Abs(first.transform.position.X) > 14f, $"first still waits at {first.transform.position}");
         Assert.True(second.transform.position.Z > -20f || MathF.Abs(second.transform.position.X) > 14f, $"second still waits at {second.transform.position}");
+    }
+
+    [Fact]
+    public void A_car_coming_up_behind_a_standing_car_stops_about_five_and_a_half_metres_short_without_reversing()
+    {
+        Straight s = null;
+        AIVehicle standing = null, follower = null;
+        Build(() =>
+        {
+            s = BuildStraight();
+            standing = CarAt(NodeOf(s.road, 6), WayMove.Right);
+            standing.forwardSpeed = 0f;
+            follower = CarAt(NodeOf(s.road, 2), WayMove.Right, VehicleFactory.CarColours[5]);
+        });
+        bool reversed = false;
+        for (int i = 0; i < 15 * 60; i++)
+        {
+            Frames(1);
+            reversed |= follower.RearGear || follower.AIAccel < -0.2f && follower.vehicleSpeed < 1f;
+        }
+        float gap = NoseToTail(follower, standing);
+        Assert.True(follower.vehicleSpeed < 1f, $"still going at {follower.vehicleSpeed:0.0}");
+        Assert.InRange(gap, 4.5f, 6.5f);
+        Assert.False(reversed, "the follower overshot and backed off");
+        Assert.True(standing.transform.position.Z > follower.transform.position.Z);
     }
 
     [Fact]

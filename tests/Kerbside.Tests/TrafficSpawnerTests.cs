@@ -120,6 +120,33 @@ public class TrafficSpawnerTests : TestWorld
     }
 
     [Fact]
+    public void Once_the_ring_is_full_a_large_limit_is_reached_with_cars_from_the_rings_farther_out()
+    {
+        Build(() =>
+        {
+            Ground(1400f);
+            Rig(40);
+            RoadAt(new Vector3(0f, 0f, -225f), "Ring");     // behind the camera, in the ring
+            RoadAt(new Vector3(0f, 0f, -275f), "Next");     // the next ring out
+            RoadAt(new Vector3(0f, 0f, -475f), "Farther");  // four rings out, with nothing between
+            RoadAt(new Vector3(0f, 0f, -650f), "Beyond");   // past the farthest ring
+        });
+        Frames(1);
+        var first = Cars();
+        Assert.NotEmpty(first);
+        Assert.All(first, c => Assert.InRange(-c.transform.position.Z, 200f, 250f));
+        // The ring at 300 to 350 has no road: a pass goes no farther than an empty ring.
+        float farthest = 0f;
+        for (int i = 0; i < 12 * 60; i++)
+        {
+            Frames(1);
+            foreach (var c in Cars()) farthest = MathF.Max(farthest, -c.transform.position.Z);
+        }
+        Assert.InRange(farthest, 265f, 300f);
+        Assert.True(manager.currentVehicles < 40);
+    }
+
+    [Fact]
     public void No_car_is_made_beyond_the_limit_however_many_free_nodes_there_are()
     {
         Build(() =>

@@ -40,6 +40,10 @@ public sealed class AIVehicle : Behaviour
     private const float StuckBackOff = 2.5f;
     /// <summary>Exit draws at a junction before the car gives up and turns back the way it came.</summary>
     private const int MaxExitDraws = 8;
+    /// <summary>How far (units) beyond a car's nose and tail its sensor points sit.</summary>
+    public const float SensorOffset = 0.25f;
+    /// <summary>How far (units) to one side of a car's line another car's centre can be and still be in its lane.</summary>
+    private const float SameLane = 2f;
     /// <summary>Cosine of the largest angle between two cars' headings for one to count as following the other.</summary>
     private const float FollowAlignment = 0.8f;
     /// <summary>The longest queue that waits for a light as one; cars further back wait because the road ahead is full.</summary>
@@ -386,6 +390,7 @@ public sealed class AIVehicle : Behaviour
     {
         int n = Physics.OverlapSphere(centre, radius, _near, layerMask, ahead);
         bool found = false;
+        Rigidbody looked = null;
         for (int i = 0; i < n; i++)
         {
             var c = _near[i];
@@ -393,9 +398,31 @@ public sealed class AIVehicle : Behaviour
             if (!c.isTrigger) found = true;
             if (!ahead) break;
             if (c.gameObject.layer == GameLayers.People && InTheWay(c.transform.position, out float d)) _personAhead = MathF.Min(_personAhead, d);
+            // A car's colliders all lead to its one body: it is looked at once.
+            else if (!c.isTrigger && c.attachedRigidbody is { } body && body != looked)
+            {
+                looked = body;
+                _aheadDistance = MathF.Min(_aheadDistance, FollowedTail(body));
+            }
         }
         _near.Clear();
         return found;
+    }
+
+    /// <summary>
+    /// How far ahead of the sensor origin the tail of the traffic car of this body is, when this car follows
+    /// it in its lane (infinity otherwise): a car a little to one side is still in the way though the centre ray
+    /// passes it, and seen from the whole fan it is seen as far off as the fan reaches.
+    /// </summary>
+    private float FollowedTail(Rigidbody body)
+    {
+        var root = body.transform;
+        var other = body.GetComponent<AIVehicle>();
+        if (other == null || other == this || other.vehicleStatus != VehicleStatus.AI || other.rearRaycastPoint == null ||
+            Vector3.Dot(transform.forward, root.forward) <= FollowAlignment) return float.PositiveInfinity;
+        var tail = raycastPoint.InverseTransformPoint(other.rearRaycastPoint.position);
+        // The rear sensor point sits a little behind the tail.
+        return tail.Z > 0f && MathF.Abs(tail.X) < SameLane ? tail.Z + SensorOffset : float.PositiveInfinity;
     }
 
     /// <summary>Casts sensor ray i and reacts to what it hits.</summary>
@@ -435,7 +462,7 @@ public sealed class AIVehicle : Behaviour
             case 1:
                 if (d < 5f && !queue) StartBlocked(5f, 10f);
                 if (!follow) pushLeft = 5f;
-                _aheadDistance = d;
+                _aheadDistance = MathF.Min(_aheadDistance, d);
                 break;
             case 2:
             case 5:
@@ -502,9 +529,20 @@ public sealed class AIVehicle : Behaviour
             allowed = MathF.Min(allowed, Vector3.Distance(raycastPoint.position, nextNode.position) * 1.5f);
         float turn = MathF.Abs(targetAngle);
         if (turn > 20f) allowed = MathF.Min(allowed, MathF.Max(turnSpeed * 0.6f, cruiseSpeed * (1f - (turn - 20f) / 45f)));
-        // Behind something: no faster than lets the car stop a gap short of it with a firm brake.
+        // Behind something: no faster than lets the car stop a gap short of it with a firm brake, and braking at once
+        // when it comes into sight too close to stop there that gently (the sensors reach less than a cruising car's
+        // stopping distance).
         if (_aheadDistance < float.PositiveInfinity)
-            allowed = MathF.Min(allowed, MathF.Sqrt(2f * FollowBraking * MathF.Max(0f, _aheadDistance - FollowGap)) * SpeedUnit);
+        {
+            float gap = MathF.Max(0f, _aheadDistance - FollowGap), v = vehicleSpeed / SpeedUnit;
+            if (v * v > 2f * FollowBraking * gap)
+            {
+                // Come to the gap, the hand brake holds the car there rather than letting it roll on at walking pace.
+                if (gap == 0f) AIBrake = true;
+                return BrakeFigure();
+            }
+            allowed = MathF.Min(allowed, MathF.Sqrt(2f * FollowBraking * gap) * SpeedUnit);
+        }
         float room = (allowed - vehicleSpeed) / 8f;
         if (room >= 0f) return currentFwdSpeed / 50f * MathF.Min(room, 1f);
         return vehicleSpeed > allowed + OverSpeed ? BrakeFigure() : 0f;

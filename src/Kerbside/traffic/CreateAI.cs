@@ -13,7 +13,9 @@ namespace Kerbside.Traffic;
 /// </summary>
 public sealed class CreateAI : Behaviour
 {
-    private const float RingInner = 200f, RingOuter = 250f;
+    private const float RingInner = 200f, RingOuter = 250f, RingWidth = RingOuter - RingInner;
+    /// <summary>Cars are made no farther out than this, however full the nearer rings are.</summary>
+    private const float FarthestRing = 600f;
     private const float HumanRange = 200f, HumanClearance = 25f;
     /// <summary>How far above a node the ray looking for the ground starts, and how far down it looks.</summary>
     private const float GroundProbeLift = 2f, GroundProbeDepth = 20f;
@@ -36,6 +38,20 @@ public sealed class CreateAI : Behaviour
     /// <summary>Radius of a node's bounds for the view test.</summary>
     public float nodeBoundsRadius = 3f;
 
+    /// <summary>
+    /// The first car pass also fills the streets nearer than the ring, nearest first and out of view, and the crowd
+    /// is made at once: a city that has been living before the player arrived.
+    /// </summary>
+    public bool fillOnStart;
+    /// <summary>No car is put nearer the reference point than this when the streets are filled.</summary>
+    public float fillInner = 40f;
+    /// <summary>About half a car's length (units).</summary>
+    private const float CarHalfLength = 3f;
+    /// <summary>Tries per passer-by at filling the crowd (a try fails where someone already stands near).</summary>
+    private const int CrowdTries = 10;
+
+    private bool _filled;
+    private int _updates;
     private readonly List<Node> _found = new();
     private readonly List<Collider> _near = new();
 
@@ -49,6 +65,14 @@ public sealed class CreateAI : Behaviour
         var manager = AICScript;
         if (manager == null) return;
         float dt = Time.deltaTime;
+        // The cameras take their places behind the player in the first frame's late update: the streets are filled round
+        // the player in the next, and nothing is made before.
+        if (fillOnStart && !_filled)
+        {
+            if (_updates++ == 0) return;
+            _filled = true;
+            Fill(manager);
+        }
 
         if (createHumans && manager.humanTemplates != null && manager.humanTemplates.Length > 0)
         {
@@ -69,7 +93,8 @@ public sealed class CreateAI : Behaviour
 
     /// <summary>
     /// One car pass: every node of a layer in <see cref="nodeMask"/> in the ring that the main camera does not see
-    /// gets a car spawn; the next pass is <see cref="InstantiateTime"/> later.
+    /// gets a car spawn; the next pass is <see cref="InstantiateTime"/> later. A ring whose unseen nodes all have a car
+    /// near is full: below the limit the pass goes on to the next ring out, so a large limit is reached too.
     /// </summary>
     private void VehiclePass(AIContoller manager)
     {
@@ -79,6 +104,27 @@ public sealed class CreateAI : Behaviour
         if (templates == null || templates.Length == 0) return;
         var centre = transform.position;
         var camera = Camera.main;
+        for (float inner = RingInner; inner < FarthestRing; inner += RingWidth)
+        {
+            int before = manager.currentVehicles, places = 0;
+            CollectRing(centre, inner, inner + RingWidth);
+            foreach (var node in _found)
+            {
+                if (camera != null && camera.Sees(node.transform.position, nodeBoundsRadius)) continue;
+                places++;
+                var car = SpawnCar(manager, node);
+                // A car made out in the far rings stays as long as it keeps within the ring it was made in.
+                if (car != null && inner > RingInner && car.GetComponent<DestroyFarObject>() is { } far)
+                    far.clearDistance = MathF.Max(far.clearDistance, inner + RingWidth);
+            }
+            _found.Clear();
+            if (places == 0 || manager.currentVehicles != before || manager.currentVehicles >= manager.maxVehicles) break;
+        }
+    }
+
+    /// <summary>The live road nodes of a layer in <see cref="nodeMask"/> between the two distances from the centre, into <see cref="_found"/>.</summary>
+    private void CollectRing(Vector3 centre, float inner, float outer)
+    {
         _found.Clear();
         var nodes = Node.all;
         for (int i = nodes.Count - 1; i >= 0; i--)
@@ -87,14 +133,36 @@ public sealed class CreateAI : Behaviour
             if (!IsAlive(node)) { nodes.RemoveAt(i); continue; }
             if ((nodeMask & (1 << node.gameObject.layer)) == 0) continue;
             float d = Vector3.Distance(node.transform.position, centre);
-            if (d > RingInner && d < RingOuter) _found.Add(node);
+            if (d > inner && d < outer) _found.Add(node);
         }
-        foreach (var node in _found)
+    }
+
+    /// <summary>
+    /// Puts cars on the nodes between <see cref="fillInner"/> and the ring's outer edge that the camera does not see,
+    /// nearest first, and the passers-by out of view, each up to the manager's limit.
+    /// </summary>
+    private void Fill(AIContoller manager)
+    {
+        var camera = Camera.main;
+        var centre = transform.position;
+        var templates = manager.vehicleTemplates;
+        if (createVehicles && templates != null && templates.Length > 0)
         {
-            if (camera != null && camera.Sees(node.transform.position, nodeBoundsRadius)) continue;
-            SpawnCar(manager, node);
+            CollectRing(centre, fillInner, RingOuter);
+            // The car stands up to the node's lane width to one side of it, and reaches half its length round that.
+            if (camera != null) _found.RemoveAll(n => camera.Sees(n.transform.position, nodeBoundsRadius + n.widthDistance + CarHalfLength));
+            _found.Sort((a, b) => Vector3.DistanceSquared(a.transform.position, centre).CompareTo(Vector3.DistanceSquared(b.transform.position, centre)));
+            foreach (var node in _found)
+            {
+                if (manager.currentVehicles >= manager.maxVehicles) break;
+                SpawnCar(manager, node);
+            }
+            _found.Clear();
         }
-        _found.Clear();
+        var people = manager.humanTemplates;
+        if (createHumans && people != null && people.Length > 0)
+            for (int i = 0; i < manager.maxHumans * CrowdTries && manager.currentHumans < manager.maxHumans; i++)
+                SpawnHuman(people[Rng.Range(0, people.Length)], camera);
     }
 
     /// <summary>Creates a car on node N when no car stands within <see cref="offsetDistance"/>, there is ground under it and the limit allows.</summary>
@@ -178,12 +246,16 @@ public sealed class CreateAI : Behaviour
         if (to.LengthSquared() > 1e-6f) car.rotation = MathX.LookRotation(to);
     }
 
-    /// <summary>A pedestrian at a walkable point within 200, unless someone or a car is within 25 of it.</summary>
-    private void SpawnHuman(GameObject template)
+    /// <summary>
+    /// A pedestrian at a walkable point within 200, unless someone or a car is within 25 of it, or the given camera
+    /// (when there is one) would see it appear.
+    /// </summary>
+    private void SpawnHuman(GameObject template, Camera hiddenFrom = null)
     {
         var candidate = transform.position + InsideUnitSphere() * HumanRange;
         if (!NavMesh.SamplePosition(candidate, out var hit, HumanRange, NavMesh.AllAreas)) return;
         var point = hit.position;
+        if (hiddenFrom != null && hiddenFrom.Sees(point, nodeBoundsRadius)) return;
         var manager = AICScript;
         if (manager.currentHumans >= manager.maxHumans) return;
         Physics.OverlapSphere(point, HumanClearance, _near, Layers.AllMask);

@@ -25,6 +25,7 @@ public static class TrafficBuilder
         spawner.nodeMask = Layers.Mask(GameLayers.Traffic);
         spawner.groundMask = Layers.Mask(GameLayers.Ground, Layers.Default);
         spawner.spawnHeight = VehicleFactory.RideHeight + 0.05f;
+        spawner.fillOnStart = true;
 
         traffic.statusTexts = Overlay();
     }

@@ -49,9 +49,9 @@ public static class TrafficTemplates
         float halfLength = box.size.Z / 2f;
         float sensorY = box.center.Y - box.size.Y / 2f + 0.35f;
         var front = new GameObject("RaycastPoint", t);
-        front.transform.localPosition = new Vector3(0f, sensorY, halfLength + 0.25f);
+        front.transform.localPosition = new Vector3(0f, sensorY, halfLength + AIVehicle.SensorOffset);
         var back = new GameObject("RearRaycastPoint", t);
-        back.transform.localPosition = new Vector3(0f, sensorY, -halfLength - 0.25f);
+        back.transform.localPosition = new Vector3(0f, sensorY, -halfLength - AIVehicle.SensorOffset);
 
         var driver = car.GetComponent<AIVehicle>();
         driver.forwardSpeed = 40f;
