@@ -188,4 +188,22 @@ public class VehicleDamageTests : MissionWorld
         Assert.False(again.smoke.activeSelf);
         Assert.DoesNotContain(again.panels, p => p.hasOwnMesh);
     }
+
+    [Fact]
+    public void The_trace_gives_the_damage_of_the_car_the_player_sits_in()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("trace.jsonl");
+        StartPlay();
+        var car = gm.playerCar;
+        SitIn(car.GetComponent<VehicleControl>());
+        car.GetComponent<VehicleDamage>().Hit(FrontOf(car), -car.transform.forward, 30f);
+        using (var trace = new Platform.Hosting.Trace(path, 0.05f))
+        {
+            Frames(1);
+            trace.Sample();
+        }
+        using var line = System.Text.Json.JsonDocument.Parse(File.ReadAllLines(path)[^1]);
+        Assert.Equal(0.675f, line.RootElement.GetProperty("vehicle").GetProperty("damage").GetSingle());
+    }
 }

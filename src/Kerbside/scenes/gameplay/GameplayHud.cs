@@ -72,6 +72,7 @@ internal static class GameplayHud
         Label("Title", gm.gunSelectionPanel.transform, "WEAPON SHOP", 40, Gold, TopCentre, new Vector2(0, -24), new Vector2(700, 60), bold: true);
 
         gm.dialogueImage = Hidden(SpeechBubble(canvas));
+        Hints(canvas, gm);
         gm.pausePanel = Hidden(PauseMenu(canvas, gm, out var resume));
 
         var fade = Sheet("FadePanel", canvas, Color.black.WithAlpha(0f));
@@ -111,10 +112,22 @@ internal static class GameplayHud
         var box = Panel("Box", panel.transform, Centre, Vector2.Zero, new Vector2(440, 380), Ink).transform;
         Label("Title", box, "PAUSED", 48, Gold, TopCentre, new Vector2(0, -30), new Vector2(400, 64), bold: true);
         var size = new Vector2(300, 66);
+        var levels = Label("ChainLevels", box, "", 24, Paper, TopCentre, new Vector2(0, -100), new Vector2(420, 36));
+        levels.gameObject.AddComponent(new ChainLevels { gm = gm, text = levels });
         resume = Button("ResumeButton", box, "RESUME", Centre, new Vector2(0, 30), size, Accent, gm, nameof(GameManager.Resume));
         Button("RestartButton", box, "RESTART", Centre, new Vector2(0, -50), size, ButtonBlue, gm, nameof(GameManager.RestartButton));
         Button("HomeButton", box, "MAIN MENU", Centre, new Vector2(0, -130), size, ButtonBlue, gm, nameof(GameManager.HomeButton));
         return panel;
+    }
+
+    /// <summary>A newcomer's hint, low in the middle: above the key card, clear of the dials and of the mission panels.</summary>
+    private static void Hints(Transform canvas, GameManager gm)
+    {
+        var card = Panel("HintPanel", canvas, BottomCentre, new Vector2(0, 150), new Vector2(640, 60), Ink);
+        card.raycastTarget = false;
+        var line = Caption("Text", card.transform, "", 24, Gold);
+        gm.gameObject.AddComponent(new NewcomerHints { gm = gm, panel = card.gameObject, text = line });
+        card.gameObject.SetActive(false);
     }
 
     // Child 0 holds the spoken line.

@@ -471,8 +471,8 @@ public static class VehicleFactory
         smoke.transform.localPosition = new Vector3(0f, b.bodyTop + 0.1f, b.length / 2f - 0.7f);
         smoke.AddComponent(new ParticleSystem
         {
-            playOnAwake = true, loop = true, rateOverTime = 14f, startColor = new Color(0.35f, 0.35f, 0.36f, 0.6f),
-            startSize = 0.5f, startLifetime = 2f, startSpeed = 1.2f, direction = Vector3.UnitY, spread = 0.35f, endSizeScale = 4f, maxParticles = 50,
+            playOnAwake = true, loop = true, rateOverTime = 20f, startColor = new Color(0.28f, 0.28f, 0.3f, 0.75f),
+            startSize = 0.6f, startLifetime = 2.2f, startSpeed = 1.4f, direction = Vector3.UnitY, spread = 0.35f, endSizeScale = 4f, maxParticles = 60,
         });
         smoke.SetActive(false);
         return new VehicleDamage

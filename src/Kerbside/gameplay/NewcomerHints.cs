@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Kerbside.Frontend;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Hosting;
+using Kerbside.Platform.Minimap;
+using Kerbside.Platform.Storage;
+using Kerbside.Platform.UI;
+using Kerbside.Player;
+
+namespace Kerbside.Gameplay;
+
+/// <summary>
+/// Short hints for a newcomer, each at the moment it helps: find a taxi, get in at the driver's door, drive, open
+/// the big map, follow the route, get back in before the countdown runs out. Each is shown once, ever: its stored
+/// key is set the moment it appears, so a reload or a later visit never shows it again.
+/// </summary>
+public sealed class NewcomerHints : Behaviour
+{
+    public GameManager gm;
+    /// <summary>The card the hint shows on, and its text.</summary>
+    public GameObject panel;
+    public Text text;
+    /// <summary>Seconds a hint stays on screen.</summary>
+    public float showFor = 6f;
+    /// <summary>Seconds after the city loads before the first hint.</summary>
+    public float settleFor = 1.5f;
+
+    /// <summary>The hints in the order they are offered; the first whose moment has come shows.</summary>
+    public static readonly (string key, string text)[] All =
+    {
+        (ProgressKeys.HintTaxi, "Find a taxi: the yellow icons on the map"),
+        (ProgressKeys.HintDoor, "Hold F at the driver's door"),
+        (ProgressKeys.HintDrive, "W drives, S brakes and reverses, Space is the hand brake"),
+        (ProgressKeys.HintMap, "Press M for the big map and the key to its icons"),
+        (ProgressKeys.HintRoute, "Follow the blue route to the column of light"),
+        (ProgressKeys.HintReturn, "Get back in within 60 seconds or the mission fails"),
+    };
+
+    /// <summary>The hint on screen (its index in <see cref="All"/>), or -1.</summary>
+    public int showing = -1;
+    private float _left;
+    private DriveVehicle _entry;
+    private RouteDisplay _route;
+
+    protected override void OnCreate() => Trace.AddField("hints", WriteTrace, this);
+
+    protected override void OnStart()
+    {
+        _entry = gm?.player?.GetComponent<DriveVehicle>();
+        _route = gm?.miniMapRoutes?.GetComponent<RouteDisplay>();
+        panel?.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (gm == null) return;
+        if (showing >= 0)
+        {
+            _left -= Time.deltaTime;
+            if (_left <= 0f) Hide();
+            return;
+        }
+        if (Time.timeSinceLevelLoad < settleFor) return;
+        for (int i = 0; i < All.Length; i++)
+        {
+            if (StoredSettings.GetInt(All[i].key) == 1 || !Due(i)) continue;
+            Show(i);
+            return;
+        }
+    }
+
+    /// <summary>Whether hint i's moment has come.</summary>
+    private bool Due(int i)
+    {
+        bool onFoot = gm.player != null && gm.player.activeInHierarchy && !gm.playerOnCar && !gm.playerOnBike
+            && (_entry == null || (!_entry.gettingOnCar && !_entry.gettingOnBike));
+        bool seated = gm.playerOnCar || gm.playerOnBike;
+        bool intro = gm.startCutScene != null && gm.startCutScene.activeInHierarchy;
+        if (intro) return false;
+        var door = GameControl.manager?.getInVehicle;
+        return i switch
+        {
+            0 => onFoot,
+            1 => onFoot && door != null && door.activeSelf,
+            2 => seated,
+            3 => seated && StoredSettings.GetInt(ProgressKeys.HintDrive) == 1,
+            4 => _route != null && _route.isActiveAndEnabled,
+            5 => gm.timeON && !gm.IsTime,
+            _ => false,
+        };
+    }
+
+    private void Show(int i)
+    {
+        showing = i;
+        _left = showFor;
+        StoredSettings.SetInt(All[i].key, 1);
+        if (text != null) text.text = All[i].text;
+        panel?.SetActive(true);
+    }
+
+    private void Hide()
+    {
+        showing = -1;
+        panel?.SetActive(false);
+    }
+
+    /// <summary>"hints": the text on screen (null when none) and the keys of every hint shown so far, on any visit.</summary>
+    private void WriteTrace(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        if (showing >= 0) w.WriteString("showing", All[showing].text);
+        else w.WriteNull("showing");
+        w.WriteStartArray("shown");
+        foreach (var (key, _) in All)
+            if (StoredSettings.GetInt(key) == 1) w.WriteStringValue(key);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+}
