@@ -58,13 +58,12 @@ public class NewcomerHintsTests : MissionWorld
     {
         StoredSettings.SetInt(ProgressKeys.HintTaxi, 1);
         StartPlay();
-        // Away from the car beside the spawn point, nothing more is due on foot.
-        gm.player.transform.position += gm.player.transform.right * 6f;
+        // At the door where the game starts the get-in prompt says it all.
         Seconds(2f);
         Assert.Null(shownText);
 
         var door = gm.playerCar.GetComponent<CarComponents>().handleTrigger.transform;
-        gm.player.transform.SetPositionAndRotation(door.position, door.rotation);
+        gm.player.transform.position = door.position - door.forward * 5f;
         Frames(3);
         Assert.Equal("Hold F at the driver's door", shownText);
 

@@ -24,6 +24,8 @@ public sealed class NewcomerHints : Behaviour
     public float showFor = 6f;
     /// <summary>Seconds after the city loads before the first hint.</summary>
     public float settleFor = 1.5f;
+    /// <summary>Metres from a car's door point within which the door hint tells a player on foot where to get in.</summary>
+    public float nearCar = 10f;
 
     /// <summary>The hints in the order they are offered; the first whose moment has come shows.</summary>
     public static readonly (string key, string text)[] All =
@@ -41,6 +43,8 @@ public sealed class NewcomerHints : Behaviour
     private float _left;
     private DriveVehicle _entry;
     private RouteDisplay _route;
+    // The door points of the scene's cars (the player's car and the parked fleet), found once.
+    private Transform[] _doors = System.Array.Empty<Transform>();
 
     protected override void OnCreate() => Trace.AddField("hints", WriteTrace, this);
 
@@ -48,6 +52,9 @@ public sealed class NewcomerHints : Behaviour
     {
         _entry = gm?.player?.GetComponent<DriveVehicle>();
         _route = gm?.miniMapRoutes?.GetComponent<RouteDisplay>();
+        var cars = Engine.FindObjectsOfType<CarComponents>();
+        _doors = new Transform[cars.Length];
+        for (int i = 0; i < cars.Length; i++) _doors[i] = cars[i].handleTrigger?.transform;
         panel?.SetActive(false);
     }
 
@@ -77,17 +84,27 @@ public sealed class NewcomerHints : Behaviour
         bool seated = gm.playerOnCar || gm.playerOnBike;
         bool intro = gm.startCutScene != null && gm.startCutScene.activeInHierarchy;
         if (intro) return false;
-        var door = GameControl.manager?.getInVehicle;
         return i switch
         {
             0 => onFoot,
-            1 => onFoot && door != null && door.activeSelf,
+            1 => onFoot && NearCar(),
             2 => seated,
             3 => seated && StoredSettings.GetInt(ProgressKeys.HintDrive) == 1,
             4 => _route != null && _route.isActiveAndEnabled,
             5 => gm.timeON && !gm.IsTime,
             _ => false,
         };
+    }
+
+    // Near a car but not yet at its door, where the get-in prompt would say the rest.
+    private bool NearCar()
+    {
+        var prompt = GameControl.manager?.getInVehicle;
+        if (prompt != null && prompt.activeSelf) return false;
+        var at = gm.player.transform.position;
+        foreach (var door in _doors)
+            if (door != null && System.Numerics.Vector3.Distance(door.position, at) < nearCar) return true;
+        return false;
     }
 
     private void Show(int i)

@@ -120,12 +120,15 @@ internal static class GameplayHud
         return panel;
     }
 
-    /// <summary>A newcomer's hint, low in the middle: above the key card, clear of the dials and of the mission panels.</summary>
+    /// <summary>
+    /// A newcomer's hint on a card just above the key card, where a player looks for the keys: clear of the get-in
+    /// prompt, the dials and the mission panels in the middle.
+    /// </summary>
     private static void Hints(Transform canvas, GameManager gm)
     {
-        var card = Panel("HintPanel", canvas, BottomCentre, new Vector2(0, 150), new Vector2(640, 60), Ink);
+        var card = Panel("HintPanel", canvas, BottomLeft, new Vector2(16, 140), new Vector2(412, 76), Ink);
         card.raycastTarget = false;
-        var line = Caption("Text", card.transform, "", 24, Gold);
+        var line = Label("Text", card.transform, "", 22, Gold, Centre, Vector2.Zero, new Vector2(388, 70), bold: true);
         gm.gameObject.AddComponent(new NewcomerHints { gm = gm, panel = card.gameObject, text = line });
         card.gameObject.SetActive(false);
     }
