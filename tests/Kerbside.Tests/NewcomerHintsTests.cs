@@ -39,6 +39,8 @@ public class NewcomerHintsTests : MissionWorld
         Assert.True(card.activeInHierarchy);
         Assert.Equal("Find a taxi: the yellow icons on the map", shownText);
         Assert.Equal(1, StoredSettings.GetInt(ProgressKeys.HintTaxi));
+        // Under the open big map, like the rest of the play HUD.
+        Assert.True(card.transform.GetSiblingIndex() < card.transform.parent.Find("BigMap").GetSiblingIndex());
         Assert.Contains("\"HintTaxi\": 1", File.ReadAllText(dir.File("settings.json")));
         Seconds(6.1f);
         Assert.NotEqual(0, hints.showing);

@@ -60,6 +60,30 @@ public class VehicleDamageTests : MissionWorld
         Assert.Equal(0f, PushedIn(body, 0f, 0f, face: -1), 4);
     }
 
+    // The drawn back face's corner pushed furthest in (the back face's inner corners, not its edges).
+    private static float BackFaceDeepest(MeshRenderer body)
+    {
+        var g = MeshCache.Geometry(body.mesh);
+        return g.vertices.Take(g.vertexCount).Select(v => v.position)
+            .Where(p => p.Z < 0f && MathF.Abs(p.X) < 0.49f && MathF.Abs(p.Y) < 0.49f).Max(p => p.Z);
+    }
+
+    [Fact]
+    public void The_renderer_reads_a_dented_copy_again_each_time_it_is_dented()
+    {
+        var car = Car();
+        var body = Part(car, "Body");
+        var damage = car.GetComponent<VehicleDamage>();
+        damage.Hit(FrontOf(car), -car.transform.forward, 8f);
+        // The front face's middle, 0.06 m in, of a body 4.2 m long: the rest of the face still reaches z = 0.5.
+        Assert.Equal(0.5f, MeshCache.Geometry(body.mesh).boundsMax.Z, 4);
+        float before = BackFaceDeepest(body);
+        damage.Hit(car.transform.TransformPoint(new Vector3(0f, damage.beltHeight, -2.1f)), car.transform.forward, 40f);
+        float after = BackFaceDeepest(body);
+        Assert.Equal(-0.5f, before, 4);
+        Assert.Equal(-0.5f + 0.3f / 4.2f, after, 4);
+    }
+
     [Fact]
     public void A_nudge_leaves_no_mark_and_no_copy_of_the_mesh()
     {

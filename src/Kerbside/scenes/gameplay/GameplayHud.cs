@@ -52,6 +52,7 @@ internal static class GameplayHud
         gm.sirenButton = Hidden(Button("SirenButton", canvas, "SIREN", CentreRight, new Vector2(-24, 60), new Vector2(96, 96),
             ButtonBlue, gm, nameof(GameManager.SirenButton), ImageShape.Circle, 20).gameObject);
 
+        Hints(canvas, gm);
         // The open big map covers the HUD below (its close button sits where the cash is); the mission panels,
         // the pause menu and the fades still come over it.
         driving.ui.panels.bigMap.transform.SetAsLastSibling();
@@ -72,7 +73,6 @@ internal static class GameplayHud
         Label("Title", gm.gunSelectionPanel.transform, "WEAPON SHOP", 40, Gold, TopCentre, new Vector2(0, -24), new Vector2(700, 60), bold: true);
 
         gm.dialogueImage = Hidden(SpeechBubble(canvas));
-        Hints(canvas, gm);
         gm.pausePanel = Hidden(PauseMenu(canvas, gm, out var resume));
 
         var fade = Sheet("FadePanel", canvas, Color.black.WithAlpha(0f));
@@ -128,7 +128,7 @@ internal static class GameplayHud
     {
         var card = Panel("HintPanel", canvas, BottomLeft, new Vector2(16, 140), new Vector2(412, 76), Ink);
         card.raycastTarget = false;
-        var line = Label("Text", card.transform, "", 22, Gold, Centre, Vector2.Zero, new Vector2(388, 70), bold: true);
+        var line = Label("Text", card.transform, "", 22, Gold, Centre, Vector2.Zero, new Vector2(392, 70));
         gm.gameObject.AddComponent(new NewcomerHints { gm = gm, panel = card.gameObject, text = line });
         card.gameObject.SetActive(false);
     }
