@@ -58,6 +58,9 @@ public class VehicleDamageTests : MissionWorld
         // 0.6 m to the side of the impact (the body is 1.8 wide).
         Assert.Equal(aside, PushedIn(body, 1f / 3f, 0f), 4);
         Assert.Equal(0f, PushedIn(body, 0f, 0f, face: -1), 4);
+        // The front wheels, within reach, spin and never dent.
+        foreach (var wheel in new[] { "WheelFL", "WheelFR" })
+            Assert.All(car.transform.Find(wheel).gameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.hasOwnMesh));
     }
 
     // The drawn back face's corner pushed furthest in (the back face's inner corners, not its edges).
@@ -91,7 +94,7 @@ public class VehicleDamageTests : MissionWorld
         var damage = car.GetComponent<VehicleDamage>();
         damage.Hit(FrontOf(car), -car.transform.forward, 2.9f);
         Assert.Equal(0f, damage.damage);
-        Assert.All(damage.panels, p => Assert.False(p.hasOwnMesh));
+        Assert.All(car.GetComponentsInChildren<MeshRenderer>(), p => Assert.False(p.hasOwnMesh));
     }
 
     [Theory]
@@ -105,8 +108,8 @@ public class VehicleDamageTests : MissionWorld
         var damage = car.GetComponent<VehicleDamage>();
         damage.Hit(FrontOf(car), -car.transform.forward, strength);
         Assert.Equal(damageAfter, damage.damage, 3);
-        Assert.Equal(smokes, damage.smoke.activeInHierarchy);
-        Assert.Equal("DamageSmoke", damage.smoke.name);
+        Assert.Equal(smokes, damage.smoke != null && damage.smoke.activeInHierarchy);
+        if (smokes) Assert.Same(car.transform, damage.smoke.transform.parent);
     }
 
     [Fact]
@@ -183,6 +186,9 @@ public class VehicleDamageTests : MissionWorld
         damage.Hit(FrontOf(copy), -copy.transform.forward, 20f);
 
         Assert.All(damage.panels, p => Assert.Same(copy, p.transform.root.gameObject));
+        // Head, tail and reverse lamps, two of each; the driver at the wheel is no panel.
+        Assert.Equal(6, damage.lamps.Length);
+        Assert.DoesNotContain(damage.panels, p => p.transform.IsChildOf(copy.GetComponent<Player.CarComponents>().driver.transform));
         Assert.True(Part(copy, "Body").hasOwnMesh);
         Assert.False(Part(template, "Body").hasOwnMesh);
         Assert.Equal(PrimitiveShape.Cube, Part(template, "Body").mesh.primitive);
@@ -209,8 +215,8 @@ public class VehicleDamageTests : MissionWorld
         var again = Engine.FindObjectOfType<Gameplay.GameManager>().playerCar.GetComponent<VehicleDamage>();
         Assert.NotSame(damage, again);
         Assert.Equal(0f, again.damage);
-        Assert.False(again.smoke.activeSelf);
-        Assert.DoesNotContain(again.panels, p => p.hasOwnMesh);
+        Assert.Null(again.smoke);
+        Assert.DoesNotContain(again.GetComponentsInChildren<MeshRenderer>(), p => p.hasOwnMesh);
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class Mesh
     public List<(Vector3 min, Vector3 max)> solidBoxes;
     /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer reads the arrays again when it changes.</summary>
     public int version;
+    /// <summary>The shared mesh this one is a renderer's own copy of (<see cref="MeshRenderer.OwnMesh"/>); null otherwise.</summary>
+    internal Mesh copiedFrom;
 
     /// <summary>Call after rewriting the arrays (a renderer's own copy reshaped, see <see cref="MeshRenderer.OwnMesh"/>).</summary>
     public void MarkChanged() => version++;

@@ -14,12 +14,10 @@ namespace Kerbside.Vehicles;
 /// </summary>
 public sealed class VehicleDamage : Behaviour
 {
-    /// <summary>Body parts that dent (set by the vehicle's builder; the wheels, which spin, are not among them).</summary>
-    public MeshRenderer[] panels = System.Array.Empty<MeshRenderer>();
-    /// <summary>Lamp glasses that break; a lamp's own light, if it has one, goes dark with it.</summary>
-    public MeshRenderer[] lamps = System.Array.Empty<MeshRenderer>();
-    /// <summary>Smoke from under the bonnet, hidden until the damage reaches <see cref="HeavyDamage"/>.</summary>
-    public GameObject smoke;
+    /// <summary>Parts that never dent, with everything under them: the wheels, which spin, the driver, the markers.</summary>
+    public Transform[] spared = System.Array.Empty<Transform>();
+    /// <summary>Where the smoke of a badly hurt car rises, in the car's own space: under the front of the bonnet.</summary>
+    public Vector3 bonnet;
     /// <summary>The look of a broken lamp.</summary>
     public Material brokenLamp;
     /// <summary>
@@ -30,6 +28,13 @@ public sealed class VehicleDamage : Behaviour
 
     /// <summary>How hurt the car looks, 0 (as new) to 1 (wrecked).</summary>
     public float damage;
+
+    /// <summary>Body parts that dent: every part with a mesh but the spared ones, found at the first hit (most cars are never hit).</summary>
+    public MeshRenderer[] panels { get; private set; } = System.Array.Empty<MeshRenderer>();
+    /// <summary>Lamp glasses that break (the panels named "…Lamp"); a lamp's own light, if it has one, goes dark with it.</summary>
+    public MeshRenderer[] lamps { get; private set; } = System.Array.Empty<MeshRenderer>();
+    /// <summary>Smoke from under the bonnet, made when the damage first reaches <see cref="HeavyDamage"/>; null until then.</summary>
+    public GameObject smoke { get; private set; }
 
     /// <summary>Impacts slower than this (a nudge, a kerb) leave no mark.</summary>
     public const float MinImpact = 3f;
@@ -54,26 +59,44 @@ public sealed class VehicleDamage : Behaviour
     private VehicleControl _car;
     private Material[] _lampLooks;
     private Light[] _lampLights;
-    private bool[] _broken;
+    private bool[] _broken = System.Array.Empty<bool>();
     // The car's lamp lists as built, to put broken lamps' lights back on repair.
     private Light[] _brakeLights, _reverseLights;
+    private bool _found;
 
-    protected override void OnCreate()
+    // Finds what can dent and break, once, at the first hit that leaves a mark.
+    private void FindParts()
     {
+        _found = true;
         _car = GetComponent<VehicleControl>();
+        var dents = new System.Collections.Generic.List<MeshRenderer>();
+        var breaks = new System.Collections.Generic.List<MeshRenderer>();
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (Spared(r.transform)) continue;
+            dents.Add(r);
+            if (r.gameObject.name.EndsWith("Lamp", System.StringComparison.Ordinal)) breaks.Add(r);
+        }
+        panels = dents.ToArray();
+        lamps = breaks.ToArray();
         _lampLooks = new Material[lamps.Length];
         _lampLights = new Light[lamps.Length];
         _broken = new bool[lamps.Length];
-        if (_car != null)
-        {
-            _brakeLights = (Light[])_car.carLights.brakeLights?.Clone();
-            _reverseLights = (Light[])_car.carLights.reverseLights?.Clone();
-        }
         for (int i = 0; i < lamps.Length; i++)
         {
             _lampLooks[i] = lamps[i].material;
             _lampLights[i] = lamps[i].GetComponent<Light>();
         }
+        if (_car == null) return;
+        _brakeLights = (Light[])_car.carLights.brakeLights?.Clone();
+        _reverseLights = (Light[])_car.carLights.reverseLights?.Clone();
+    }
+
+    private bool Spared(Transform part)
+    {
+        for (var t = part; t != null && t != transform; t = t.parent)
+            if (System.Array.IndexOf(spared, t) >= 0) return true;
+        return false;
     }
 
     /// <summary>A contact that began: its strength is the speed at which the two closed along the contact normal.</summary>
@@ -85,6 +108,7 @@ public sealed class VehicleDamage : Behaviour
     {
         if (strength < MinImpact || inward.LengthSquared() < 1e-6f) return;
         inward = Vector3.Normalize(inward);
+        if (!_found) FindParts();
         if (MathF.Abs(Vector3.Dot(inward, transform.up)) < SideOn)
         {
             var local = transform.InverseTransformPoint(point);
@@ -99,7 +123,9 @@ public sealed class VehicleDamage : Behaviour
             for (int i = 0; i < lamps.Length; i++)
                 if (!_broken[i] && Vector3.Distance(lamps[i].transform.position, point) < radius) Break(i);
         damage = MathF.Min(1f, damage + over / WreckingSpeed);
-        if (smoke != null && damage >= HeavyDamage && !smoke.activeSelf) smoke.SetActive(true);
+        if (damage < HeavyDamage) return;
+        smoke ??= Smoke();
+        smoke.SetActive(true);
     }
 
     /// <summary>Back as new: every panel draws the shared mesh again, the lamps are whole and lit as before, no smoke.</summary>
@@ -119,6 +145,19 @@ public sealed class VehicleDamage : Behaviour
             _reverseLights?.CopyTo(_car.carLights.reverseLights, 0);
         }
         smoke?.SetActive(false);
+    }
+
+    private GameObject Smoke()
+    {
+        var plume = new GameObject("DamageSmoke", transform);
+        plume.transform.localPosition = bonnet;
+        plume.layer = gameObject.layer;
+        plume.AddComponent(new ParticleSystem
+        {
+            playOnAwake = true, loop = true, rateOverTime = 20f, startColor = new Color(0.28f, 0.28f, 0.3f, 0.75f),
+            startSize = 0.6f, startLifetime = 2.2f, startSpeed = 1.4f, direction = Vector3.UnitY, spread = 0.35f, endSizeScale = 4f, maxParticles = 60,
+        });
+        return plume;
     }
 
     /// <summary>Whether the lamp with this index is broken.</summary>

@@ -448,53 +448,27 @@ public static class VehicleFactory
     {
         car.AddComponent(vc);
         car.AddComponent(cc);
-        car.AddComponent(Damage(car.transform, vc, cc, b));
+        car.AddComponent(Damage(vc, cc, b));
     }
 
     private static readonly Color LampShards = new(0.2f, 0.2f, 0.22f);
 
     /// <summary>
-    /// What a hit can dent and break: every painted or trimmed part of the body (not the wheels, which spin, nor the
-    /// driver or the markers), its lamps, and a smoke plume under the front of the bonnet for a badly hurt car.
+    /// What a hit can dent and break: every part of the body but the wheels (which spin), the driver and the markers;
+    /// a badly hurt car smokes from under the front of its bonnet.
     /// </summary>
-    private static VehicleDamage Damage(Transform car, VehicleControl vc, CarComponents cc, Body b)
+    private static VehicleDamage Damage(VehicleControl vc, CarComponents cc, Body b)
     {
         var w = vc.carWheels.wheels;
-        var skip = new HashSet<Transform> { w.frontRight, w.frontLeft, w.backRight, w.backLeft };
-        if (cc.driver != null) skip.Add(cc.driver.transform);
-        if (cc.arrow != null) skip.Add(cc.arrow.transform);
-        if (cc.waterParticle != null) skip.Add(cc.waterParticle.transform);
-        var panels = new List<MeshRenderer>();
-        var lamps = new List<MeshRenderer>();
-        Panels(car, skip, panels, lamps);
-        var smoke = new GameObject("DamageSmoke", car);
-        smoke.transform.localPosition = new Vector3(0f, b.bodyTop + 0.1f, b.length / 2f - 0.7f);
-        smoke.AddComponent(new ParticleSystem
-        {
-            playOnAwake = true, loop = true, rateOverTime = 20f, startColor = new Color(0.28f, 0.28f, 0.3f, 0.75f),
-            startSize = 0.6f, startLifetime = 2.2f, startSpeed = 1.4f, direction = Vector3.UnitY, spread = 0.35f, endSizeScale = 4f, maxParticles = 60,
-        });
-        smoke.SetActive(false);
+        var spared = new List<Transform> { w.frontRight, w.frontLeft, w.backRight, w.backLeft };
+        if (cc.driver != null) spared.Add(cc.driver.transform);
+        if (cc.arrow != null) spared.Add(cc.arrow.transform);
+        if (cc.waterParticle != null) spared.Add(cc.waterParticle.transform);
         return new VehicleDamage
         {
-            panels = panels.ToArray(), lamps = lamps.ToArray(), smoke = smoke, brokenLamp = Mat(LampShards),
+            spared = spared.ToArray(), bonnet = new Vector3(0f, b.bodyTop + 0.1f, b.length / 2f - 0.7f), brokenLamp = Mat(LampShards),
             beltHeight = (BodyBottom + b.bodyTop) / 2f,
         };
-    }
-
-    private static void Panels(Transform t, HashSet<Transform> skip, List<MeshRenderer> panels, List<MeshRenderer> lamps)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (skip.Contains(child)) continue;
-            if (child.gameObject.GetComponent<MeshRenderer>() is { } r)
-            {
-                panels.Add(r);
-                if (child.name.EndsWith("Lamp", StringComparison.Ordinal)) lamps.Add(r);
-            }
-            Panels(child, skip, panels, lamps);
-        }
     }
 
     private static Transform Wheel(Transform car, string name, Vector3 localPos, float radius, float width)
