@@ -56,6 +56,19 @@ public class NewcomerHintsTests : MissionWorld
     }
 
     [Fact]
+    public void No_hint_comes_over_the_intro()
+    {
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        Frames(2);
+        gm = Engine.FindObjectOfType<GameManager>();
+        Seconds(8f);
+        Assert.True(gm.startCutScene.activeInHierarchy);
+        Assert.Equal(-1, hints.showing);
+        Assert.Equal(0, StoredSettings.GetInt(ProgressKeys.HintTaxi));
+    }
+
+    [Fact]
     public void At_the_drivers_door_the_door_hint_shows_then_once_seated_the_driving_keys_and_then_the_big_map()
     {
         StoredSettings.SetInt(ProgressKeys.HintTaxi, 1);
