@@ -91,6 +91,28 @@ public class NewcomerHintsTests : MissionWorld
     }
 
     [Fact]
+    public void A_taxi_mission_brings_the_route_hint_and_leaving_the_taxi_the_countdown_hint()
+    {
+        StoredSettings.SetMany((ProgressKeys.HintTaxi, 1), (ProgressKeys.HintDoor, 1), (ProgressKeys.HintDrive, 1), (ProgressKeys.HintMap, 1));
+        StartPlay();
+        var taxi = Engine.FindObjectsOfType<VehicleControl>().First(v => v.isTaxi);
+        SitIn(taxi);
+        Seconds(4.2f);
+        Assert.Null(shownText);
+        Assert.True(UiSystem.Click(nameof(GameManager.TaxiStartMissionButton)));
+        Frames(2);
+        Assert.Equal("Follow the blue route to the column of light", shownText);
+
+        Seconds(6.1f);
+        Platform.Input.GameInput.SetKey(Platform.Input.Key.F, true);
+        Until(() => gm.timeON, 8f, "out of the taxi, the countdown runs");
+        Platform.Input.GameInput.SetKey(Platform.Input.Key.F, false);
+        Frames(2);
+        Assert.Equal("Get back in within 60 seconds or the mission fails", shownText);
+        Assert.All(NewcomerHints.All, h => Assert.Equal(1, StoredSettings.GetInt(h.key)));
+    }
+
+    [Fact]
     public void The_trace_lists_the_hint_on_screen_and_every_hint_shown()
     {
         string path = dir.File("trace.jsonl");

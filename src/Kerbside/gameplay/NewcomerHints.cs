@@ -79,11 +79,10 @@ public sealed class NewcomerHints : Behaviour
     /// <summary>Whether hint i's moment has come.</summary>
     private bool Due(int i)
     {
+        // The player is hidden through the intro, so nothing is due on foot until it has played.
         bool onFoot = gm.player != null && gm.player.activeInHierarchy && !gm.playerOnCar && !gm.playerOnBike
             && (_entry == null || (!_entry.gettingOnCar && !_entry.gettingOnBike));
         bool seated = gm.playerOnCar || gm.playerOnBike;
-        bool intro = gm.startCutScene != null && gm.startCutScene.activeInHierarchy;
-        if (intro) return false;
         return i switch
         {
             0 => onFoot,
