@@ -147,6 +147,7 @@ public sealed class VehicleDamage : Behaviour
         smoke?.SetActive(false);
     }
 
+    // A thin column rather than a cloud: soft particles near the camera cost a software renderer dearly.
     private GameObject Smoke()
     {
         var plume = new GameObject("DamageSmoke", transform);
@@ -154,8 +155,8 @@ public sealed class VehicleDamage : Behaviour
         plume.layer = gameObject.layer;
         plume.AddComponent(new ParticleSystem
         {
-            playOnAwake = true, loop = true, rateOverTime = 20f, startColor = new Color(0.28f, 0.28f, 0.3f, 0.75f),
-            startSize = 0.6f, startLifetime = 2.2f, startSpeed = 1.4f, direction = Vector3.UnitY, spread = 0.35f, endSizeScale = 4f, maxParticles = 60,
+            playOnAwake = true, loop = true, rateOverTime = 12f, startColor = new Color(0.25f, 0.25f, 0.27f, 0.8f),
+            startSize = 0.45f, startLifetime = 1.8f, startSpeed = 1.4f, direction = Vector3.UnitY, spread = 0.3f, endSizeScale = 2.5f, maxParticles = 24,
         });
         return plume;
     }
