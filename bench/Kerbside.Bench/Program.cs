@@ -43,6 +43,7 @@ public static class Program
             new AudioMix(),
             new DriveCrowd(),
             new CloneSpeed(),
+            new DamageHits(),
             new NavigationBench(),
             new PeopleBench(),
             new TrafficCars(),

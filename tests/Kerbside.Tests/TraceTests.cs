@@ -16,6 +16,7 @@ public class TraceTests : TestWorld
     {
         "TotalEarning", "TaxiLevel", "FireTruckLevel", "PoliceLevel", "CutSceneDone",
         "Weapon", "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "noAds", "RadioStation",
+        "HintTaxi", "HintDoor", "HintDrive", "HintMap", "HintRoute", "HintReturn",
     };
 
     public override void Dispose()

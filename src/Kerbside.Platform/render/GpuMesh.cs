@@ -45,6 +45,8 @@ internal sealed class GpuMesh
     public Vector3 centre;
     public float radius;
     public int lastUsedFrame;
+    /// <summary>The <see cref="Mesh.version"/> uploaded; a custom mesh marked changed since is uploaded again.</summary>
+    public int meshVersion;
     /// <summary>Merged static geometry keeps its walls grouped by the way they face (see <see cref="Facing"/>).</summary>
     public Facing facing;
     private readonly InstanceBatch[] _batches = new InstanceBatch[PassSlots * 2];

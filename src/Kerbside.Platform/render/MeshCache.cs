@@ -37,7 +37,15 @@ internal static class MeshCache
             if (mesh.primitive is { } shape)
                 gpu = Primitive(shape, false);
             else if (!_custom.TryGetValue(mesh, out gpu))
+            {
                 _custom[mesh] = gpu = GpuMesh.Upload(Geometry(mesh));
+                gpu.meshVersion = mesh.version;
+            }
+            else if (gpu.meshVersion != mesh.version)
+            {
+                gpu.Replace(Geometry(mesh), dynamic: false);
+                gpu.meshVersion = mesh.version;
+            }
             gpu.lastUsedFrame = frame;
             return gpu;
         }
@@ -65,7 +73,16 @@ internal static class MeshCache
         }
     }
 
-    public static MeshGeometry Geometry(Mesh mesh) => mesh.primitive is { } shape
-        ? Primitives.Get(shape)
-        : _geometry.GetValue(mesh, static m => MeshGeometry.FromMesh(m));
+    public static MeshGeometry Geometry(Mesh mesh)
+    {
+        if (mesh.primitive is { } shape) return Primitives.Get(shape);
+        var g = _geometry.GetValue(mesh, static m => MeshGeometry.FromMesh(m));
+        // Only a renderer's own copy changes, and only its world reads it, so refilling here races with nobody.
+        if (g.sourceVersion != mesh.version)
+        {
+            g.Fill(mesh.vertices, mesh.normals, mesh.colors, mesh.triangles);
+            g.sourceVersion = mesh.version;
+        }
+        return g;
+    }
 }

@@ -48,6 +48,8 @@ internal sealed class MeshGeometry
     public int[] indices;
     public int indexCount;
     public Vector3 boundsMin, boundsMax;
+    /// <summary>The <see cref="Mesh.version"/> its triangles were read at.</summary>
+    public int sourceVersion;
 
     public Vector3 centre => (boundsMin + boundsMax) * 0.5f;
     public float radius => (boundsMax - boundsMin).Length() * 0.5f;
@@ -98,6 +100,7 @@ internal sealed class MeshGeometry
     {
         var g = new MeshGeometry(mesh.vertices?.Length ?? 4, mesh.triangles?.Length ?? 6);
         g.Fill(mesh.vertices, mesh.normals, mesh.colors, mesh.triangles);
+        g.sourceVersion = mesh.version;
         return g;
     }
 

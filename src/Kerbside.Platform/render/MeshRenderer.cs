@@ -21,6 +21,30 @@ public sealed class MeshRenderer : Behaviour
     internal bool recheckQueued;
     internal Mesh cachedMesh;
     internal GpuMesh cachedGpu;
+    /// <summary>True while it draws a copy of its own (see <see cref="OwnMesh"/>).</summary>
+    public bool hasOwnMesh => mesh?.copiedFrom != null;
+
+    /// <summary>
+    /// A copy of its mesh that only this renderer draws, to reshape (meshes are shared by every copy of a template,
+    /// so bending the shared one would bend them all). Made on the first call; later calls return the same copy.
+    /// A cube is cut into cutsX × cutsY × cutsZ cells so it can bend; other shapes keep their own corners. Move its
+    /// vertices and call <see cref="Mesh.MarkChanged"/>. (The copy remembers the mesh it was made from, rather than
+    /// the renderer, which keeps every renderer as cheap to copy as before.)
+    /// </summary>
+    public Mesh OwnMesh(int cutsX, int cutsY, int cutsZ)
+    {
+        if (mesh == null || mesh.copiedFrom != null) return mesh;
+        var copy = MeshCopies.Editable(mesh, cutsX, cutsY, cutsZ);
+        copy.copiedFrom = mesh;
+        mesh = copy;
+        return mesh;
+    }
+
+    /// <summary>Draws the shared mesh again, dropping its own copy.</summary>
+    public void ShareMeshAgain()
+    {
+        if (mesh?.copiedFrom != null) mesh = mesh.copiedFrom;
+    }
 
     internal override void Attached()
     {

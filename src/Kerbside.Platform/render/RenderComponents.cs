@@ -13,8 +13,8 @@ public enum PrimitiveShape { Cube, Sphere, Cylinder, Cone, Plane, Capsule, Wedge
 /// <summary>
 /// Geometry: a primitive shape or the game's own triangles (unit-sized primitives are scaled by the transform).
 /// Custom triangles are clockwise seen from their front; missing normals are made flat, missing colours white;
-/// at most 65535 vertices are drawn. The arrays are read once, when the mesh is first drawn; use a
-/// <see cref="Effects.DynamicMesh"/> for geometry that changes.
+/// at most 65535 vertices are drawn. The arrays are read when the mesh is first drawn and again after
+/// <see cref="MarkChanged"/>; use a <see cref="Effects.DynamicMesh"/> for geometry that changes every frame.
 /// </summary>
 [SharedAsset]
 public sealed class Mesh
@@ -30,6 +30,13 @@ public sealed class Mesh
     /// renderer can skip it. Leave null when unsure: a box that is not really solid lets things vanish.
     /// </summary>
     public List<(Vector3 min, Vector3 max)> solidBoxes;
+    /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer reads the arrays again when it changes.</summary>
+    public int version;
+    /// <summary>The shared mesh this one is a renderer's own copy of (<see cref="MeshRenderer.OwnMesh"/>); null otherwise.</summary>
+    internal Mesh copiedFrom;
+
+    /// <summary>Call after rewriting the arrays (a renderer's own copy reshaped, see <see cref="MeshRenderer.OwnMesh"/>).</summary>
+    public void MarkChanged() => version++;
 
     public static Mesh Primitive(PrimitiveShape s) => new() { primitive = s };
 }

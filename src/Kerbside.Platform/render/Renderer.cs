@@ -461,7 +461,8 @@ internal static class Renderer
 
     private static GpuMesh GpuFor(MeshCache.State meshes, MeshRenderer r, int frame)
     {
-        if (!ReferenceEquals(r.cachedMesh, r.mesh) || r.cachedGpu == null || r.cachedGpu.vertexBuffer == 0)
+        if (!ReferenceEquals(r.cachedMesh, r.mesh) || r.cachedGpu == null || r.cachedGpu.vertexBuffer == 0
+            || r.cachedGpu.meshVersion != r.mesh.version)
         {
             r.cachedMesh = r.mesh;
             r.cachedGpu = meshes.Gpu(r.mesh, frame);

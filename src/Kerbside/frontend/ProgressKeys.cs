@@ -23,6 +23,11 @@ public static class ProgressKeys
     /// <summary>The car radio's station: 0, 1 or 2, or 3 for the radio switched off.</summary>
     public const string RadioStation = "RadioStation";
 
+    /// <summary>1 once the newcomer's hint has been shown (see <see cref="Gameplay.NewcomerHints"/>): find a taxi, get in at the
+    /// door, drive, open the big map, follow the route, get back in before the countdown ends.</summary>
+    public const string HintTaxi = "HintTaxi", HintDoor = "HintDoor", HintDrive = "HintDrive", HintMap = "HintMap",
+        HintRoute = "HintRoute", HintReturn = "HintReturn";
+
     /// <summary>The ownership key of the shop's weapon with this number ("Weapon1" for 1).</summary>
     public static string OwnedWeapon(int number) => Weapon + number;
 
@@ -30,6 +35,7 @@ public static class ProgressKeys
     {
         TotalEarning, TaxiLevel, FireTruckLevel, PoliceLevel, CutSceneDone,
         Weapon, Weapon1, Weapon2, Weapon3, Weapon4, Weapon5, NoAds, RadioStation,
+        HintTaxi, HintDoor, HintDrive, HintMap, HintRoute, HintReturn,
     };
 
     public static void Register() => StoredSettings.KnownKeys = All;

@@ -56,6 +56,7 @@ public sealed class FallRescue : Behaviour
     {
         if (point == null) return;
         thing.transform.SetPositionAndRotation(point.transform.position, point.transform.rotation);
+        thing.GetComponent<VehicleDamage>()?.Repair();
         var body = thing.GetComponent<Rigidbody>();
         if (body != null)
         {

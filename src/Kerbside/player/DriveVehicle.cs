@@ -438,6 +438,7 @@ public sealed partial class DriveVehicle : Behaviour
         w.WriteNumber("y", MathF.Round(p.Y, 3));
         w.WriteNumber("z", MathF.Round(p.Z, 3));
         w.WriteNumber("yaw", MathF.Round(MathX.Yaw(v.transform.rotation), 1));
+        w.WriteNumber("damage", MathF.Round(t.damage, 3));
         if (drive != null) VehicleTrace.WriteLamps(w, t);
         var control = v.GetComponent<VehicleControl>();
         var siren = control == null ? null : control.isPolice ? control.policeSiren : control.isFireTruck ? control.fireTruckSiren : null;

@@ -41,6 +41,8 @@ public sealed class VehicleControl : Drivetrain
     /// <summary>Grip divisor from collisions.</summary>
     public float slip2;
     public Vector3 steerCurAngle;
+    /// <summary>The dents, broken lamps and smoke a hit leaves (none on a car built without them).</summary>
+    private VehicleDamage _damage;
 
     protected override DriveSetting tuning => carSetting;
 
@@ -52,6 +54,7 @@ public sealed class VehicleControl : Drivetrain
     protected override void OnCreate()
     {
         FindDriver(carSounds.horn);
+        _damage = GetComponent<VehicleDamage>();
         if (status == VehicleStatus.EmptyOff)
         {
             carOff = true;
@@ -190,6 +193,7 @@ public sealed class VehicleControl : Drivetrain
     {
         t.brakeLights = VehicleEffects.Lit(carLights.brakeLights);
         t.reverseLights = VehicleEffects.Lit(carLights.reverseLights);
+        t.damage = _damage != null ? _damage.damage : 0f;
     }
 
     private void Friction(WheelCollider col)
@@ -224,6 +228,7 @@ public sealed class VehicleControl : Drivetrain
     protected override void OnContactBegin(Collision collision)
     {
         CrashSound();
+        _damage?.Hit(collision);
         var hitObject = collision.gameObject;
         if (hitObject == null) return;
 

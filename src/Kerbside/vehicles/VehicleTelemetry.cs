@@ -16,6 +16,8 @@ public struct VehicleTelemetry
     /// <summary>Boost reserve, 0 to 100.</summary>
     public float boost;
     public bool brakeLights, reverseLights;
+    /// <summary>How hurt the car looks, 0 to 1 (the bike takes no dents and stays at 0).</summary>
+    public float damage;
     /// <summary>The bike: it leans and lifts its front (and has no reverse lamps).</summary>
     public bool leans;
     /// <summary>Displayed lean of the bike's body and rider, degrees.</summary>

@@ -216,7 +216,7 @@ public static class DrivingHudBuilder
             ("Taxi, passenger", MissionLevelsBuilder.PickColour, ImageShape.Circle),
             ("Drop-off", MissionLevelsBuilder.DropColour, ImageShape.Circle),
             ("Fire truck, fire", MissionLevelsBuilder.FireColour, ImageShape.Circle),
-            ("Police car, chase", MissionLevelsBuilder.PoliceColour, ImageShape.Circle),
+            ("Police car, target", MissionLevelsBuilder.PoliceColour, ImageShape.Circle),
             ("Weapon shop", WeaponShop.Orange, ImageShape.Circle),
         };
         const float rowHeight = 36f;

@@ -52,6 +52,7 @@ internal static class GameplayHud
         gm.sirenButton = Hidden(Button("SirenButton", canvas, "SIREN", CentreRight, new Vector2(-24, 60), new Vector2(96, 96),
             ButtonBlue, gm, nameof(GameManager.SirenButton), ImageShape.Circle, 20).gameObject);
 
+        Hints(canvas, gm);
         // The open big map covers the HUD below (its close button sits where the cash is); the mission panels,
         // the pause menu and the fades still come over it.
         driving.ui.panels.bigMap.transform.SetAsLastSibling();
@@ -111,10 +112,25 @@ internal static class GameplayHud
         var box = Panel("Box", panel.transform, Centre, Vector2.Zero, new Vector2(440, 380), Ink).transform;
         Label("Title", box, "PAUSED", 48, Gold, TopCentre, new Vector2(0, -30), new Vector2(400, 64), bold: true);
         var size = new Vector2(300, 66);
+        var levels = Label("ChainLevels", box, "", 24, Paper, TopCentre, new Vector2(0, -100), new Vector2(420, 36));
+        levels.gameObject.AddComponent(new ChainLevels { gm = gm, text = levels });
         resume = Button("ResumeButton", box, "RESUME", Centre, new Vector2(0, 30), size, Accent, gm, nameof(GameManager.Resume));
         Button("RestartButton", box, "RESTART", Centre, new Vector2(0, -50), size, ButtonBlue, gm, nameof(GameManager.RestartButton));
         Button("HomeButton", box, "MAIN MENU", Centre, new Vector2(0, -130), size, ButtonBlue, gm, nameof(GameManager.HomeButton));
         return panel;
+    }
+
+    /// <summary>
+    /// A newcomer's hint on a card just above the key card, where a player looks for the keys: clear of the get-in
+    /// prompt, the dials and the mission panels in the middle.
+    /// </summary>
+    private static void Hints(Transform canvas, GameManager gm)
+    {
+        var card = Panel("HintPanel", canvas, BottomLeft, new Vector2(16, 140), new Vector2(412, 76), Ink);
+        card.raycastTarget = false;
+        var line = Label("Text", card.transform, "", 22, Gold, Centre, Vector2.Zero, new Vector2(392, 70));
+        gm.gameObject.AddComponent(new NewcomerHints { gm = gm, panel = card.gameObject, text = line });
+        card.gameObject.SetActive(false);
     }
 
     // Child 0 holds the spoken line.

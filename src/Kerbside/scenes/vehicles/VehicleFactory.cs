@@ -24,6 +24,8 @@ public static class VehicleFactory
     public const float RideHeight = 0.9f;
     public const float CarMass = 1500f;
     public const float BikeMass = 250f;
+    /// <summary>Height of the underside of a car's body below its root.</summary>
+    private const float BodyBottom = -0.63f;
     /// <summary>Lamp strength of the scene from which the tail lamps pool light on the road: dusk and darker. By day
     /// they only glow, which keeps the daylight city on its cheap lamp-free shading.</summary>
     public const float LampsLightTheRoad = 0.6f;
@@ -61,7 +63,7 @@ public static class VehicleFactory
         var car = Build(name, ground, heading, paint, b, status, withDriver, out var vc, out var cc);
         if (style == CarStyle.Pickup) PickupBed(car.transform, b, Mat(paint));
         if (style == CarStyle.Van) VanPanels(car.transform, b);
-        Attach(car, vc, cc);
+        Attach(car, vc, cc, b);
         return car;
     }
 
@@ -111,7 +113,7 @@ public static class VehicleFactory
         vc.isChaseCar = true;
         cc.smokeParticle = Smoke(car.transform, new Vector3(0f, 0.1f, 1.6f));
         cc.arrow = Marker(car.transform, new Vector3(0f, 2.6f, 0f));
-        Attach(car, vc, cc);
+        Attach(car, vc, cc, b);
         return car;
     }
 
@@ -131,7 +133,7 @@ public static class VehicleFactory
                 for (int k = 0; k < 24; k++)
                     Part(t, "Check", PrimitiveShape.Cube, new Vector3(side * (b.width / 2f + 0.03f), -0.2f - row * 0.1f, -1.725f + k * 0.15f),
                         new Vector3(0.01f, 0.1f, 0.15f), Mat((k + row) % 2 == 0 ? Color.black : Color.white));
-        Attach(car, vc, cc);
+        Attach(car, vc, cc, b);
         return car;
     }
 
@@ -152,7 +154,7 @@ public static class VehicleFactory
         var blueHalf = Part(t, "LightBarBlue", PrimitiveShape.Cube, new Vector3(0.32f, b.cabinTop + 0.15f, b.cabinOffset), new Vector3(0.52f, 0.12f, 0.26f), Mat(new Color(0.15f, 0.35f, 1f), 0.8f));
         vc.carLights.lightBar = new[] { BarLamp(redHalf, new Color(1f, 0.08f, 0.05f)), BarLamp(blueHalf, new Color(0.15f, 0.35f, 1f)) };
         vc.policeSiren = Sound(t, "PoliceSiren", new Vector3(0f, b.cabinTop + 0.15f, b.cabinOffset), "police_siren", loop: true);
-        Attach(car, vc, cc);
+        Attach(car, vc, cc, b);
         return car;
     }
 
@@ -199,7 +201,7 @@ public static class VehicleFactory
         jet.SetActive(false);
         cc.waterParticle = jet;
         vc.fireTruckSiren = Sound(t, "FireTruckSiren", new Vector3(0f, b.cabinTop, b.cabinOffset), "firetruck_siren", loop: true);
-        Attach(car, vc, cc);
+        Attach(car, vc, cc, b);
         return car;
     }
 
@@ -327,7 +329,7 @@ public static class VehicleFactory
         var glass = Mat(Glass);
         var trim = Mat(Trim);
         float halfL = b.length / 2f, halfW = b.width / 2f;
-        const float bottom = -0.63f;
+        const float bottom = BodyBottom;
         float frontAxle = b.frontAxle, backAxle = b.backAxle;
 
         // Body shell, and a cabin whose windows are set in its sides so the pillars and roof show.
@@ -442,10 +444,31 @@ public static class VehicleFactory
     }
 
     /// <summary>The behaviours go on last, after the whole car exists.</summary>
-    private static void Attach(GameObject car, VehicleControl vc, CarComponents cc)
+    private static void Attach(GameObject car, VehicleControl vc, CarComponents cc, Body b)
     {
         car.AddComponent(vc);
         car.AddComponent(cc);
+        car.AddComponent(Damage(vc, cc, b));
+    }
+
+    private static readonly Color LampShards = new(0.2f, 0.2f, 0.22f);
+
+    /// <summary>
+    /// What a hit can dent and break: every part of the body but the wheels (which spin), the driver and the markers;
+    /// a badly hurt car smokes from under the front of its bonnet.
+    /// </summary>
+    private static VehicleDamage Damage(VehicleControl vc, CarComponents cc, Body b)
+    {
+        var w = vc.carWheels.wheels;
+        var spared = new List<Transform> { w.frontRight, w.frontLeft, w.backRight, w.backLeft };
+        if (cc.driver != null) spared.Add(cc.driver.transform);
+        if (cc.arrow != null) spared.Add(cc.arrow.transform);
+        if (cc.waterParticle != null) spared.Add(cc.waterParticle.transform);
+        return new VehicleDamage
+        {
+            spared = spared.ToArray(), bonnet = new Vector3(0f, b.bodyTop + 0.1f, b.length / 2f - 0.7f), brokenLamp = Mat(LampShards),
+            beltHeight = (BodyBottom + b.bodyTop) / 2f,
+        };
     }
 
     private static Transform Wheel(Transform car, string name, Vector3 localPos, float radius, float width)
