@@ -12,6 +12,7 @@ public static class GameOptions
     {
         Scenes.Gameplay.MapDump.Register();
         Traffic.TrafficOptions.Register();
+        Gameplay.DayClock.Register();
         LaunchOptions.AddOption("--analytics-url", "URL", "also send analytics events to this http(s) collector by POST",
             text =>
             {

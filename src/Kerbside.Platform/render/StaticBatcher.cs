@@ -419,7 +419,8 @@ internal sealed class ChunkLevel
         bool mirrored = s._matrix.GetDeterminant() < 0f;
         s._tint = r.material?.color ?? Color.white;
         s._emission = r.material?.emission ?? 0f;
-        s._flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
+        s._flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f)
+            + (r.material?.glowsAtNight == true ? Vertex.NightGlow : 0f);
         s._source = source;
         if (s._world.Length < source.vertexCount)
         {

@@ -44,4 +44,5 @@ public sealed class GameSession
     internal readonly AdsManager.State ads = new();
     internal readonly GameUI.State gameUI = new();
     internal readonly MapDump.State mapDump = new();
+    internal readonly DayClock.State dayClock = new();
 }
