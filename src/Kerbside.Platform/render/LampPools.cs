@@ -38,6 +38,23 @@ internal static class LampPools
     public static Pool[] pools => S.pools;
     public static Vector3 area => S.area;
 
+    /// <summary>
+    /// Whether any pool lies over a box that reaches down to the street: only those draws read the light texture,
+    /// so by day, with a lamp or two lit, the rest of the city spares its pixels the lookup.
+    /// </summary>
+    public static bool Reach(Vector3 min, Vector3 max)
+    {
+        var s = S;
+        if (min.Y > 2f) return false;
+        for (int i = 0; i < s.count; i++)
+        {
+            ref var p = ref s.pools[i];
+            float r = MathF.Abs(p.along.X) + MathF.Abs(p.across.X), rz = MathF.Abs(p.along.Y) + MathF.Abs(p.across.Y);
+            if (p.centre.X + r > min.X && p.centre.X - r < max.X && p.centre.Y + rz > min.Z && p.centre.Y - rz < max.Z) return true;
+        }
+        return false;
+    }
+
     /// <summary>Gathers the pools of every shining lamp over the square round the camera (strength scales them all).</summary>
     public static void Collect(Vector3 camera, float strength, int cullingMask)
     {

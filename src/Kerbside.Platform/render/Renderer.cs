@@ -44,7 +44,7 @@ internal static class Renderer
         public float[] visibleDistance = new float[64];
         public int collected;
         public readonly OcclusionBuffer occlusion = new();
-        public readonly List<InstanceBatch> opaque = new(), blended = new();
+        public readonly List<InstanceBatch> opaque = new(), blended = new(), casters = new();
         public readonly SpriteBatch[] particles = new SpriteBatch[GpuMesh.PassSlots], glows = new SpriteBatch[GpuMesh.PassSlots];
         /// <summary>The lamps' light over the ground (see <see cref="LampPools"/>), and whether this frame put any in it.</summary>
         public RenderTexture2D lampTexture;
@@ -273,7 +273,7 @@ internal static class Renderer
     {
         if (parts.Count == 0) return;
         var level = s.visible[visibleIndex];
-        Shaders.UseLit(s.lampsDrawn && ReachesLampArea(level.boundsMin, level.boundsMax));
+        Shaders.UseLit(s.lampsDrawn && LampPools.Reach(level.boundsMin, level.boundsMax));
         ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
     }
 
@@ -410,13 +410,6 @@ internal static class Renderer
         return n;
     }
 
-    /// <summary>Whether a box lies over the ground the lamps' light texture covers (and low enough to be lit by it).</summary>
-    private static bool ReachesLampArea(Vector3 min, Vector3 max)
-    {
-        var a = LampPools.area;
-        return min.Y < 2f && max.X > a.X && min.X < a.X + LampPools.Extent && max.Z > a.Y && min.Z < a.Y + LampPools.Extent;
-    }
-
     // All a region holds: its skyline and every level of its cells (the skyline leaves small pieces out),
     // worked out again only after cells were rebuilt.
     private static bool Extent(StaticChunk region, int version, out Vector3 min, out Vector3 max)
@@ -494,7 +487,11 @@ internal static class Renderer
         return kept;
     }
 
-    /// <summary>Queues every live moving renderer in view as an instance of its mesh's batch.</summary>
+    /// <summary>
+    /// Queues every live moving renderer in view as an instance of its mesh's batch. It walks the renderers kept live
+    /// as they are enabled and disabled, so the dormant ones (parked effects, hidden lenses, templates) cost nothing
+    /// and none has its object's parents climbed to learn whether it is live.
+    /// </summary>
     private static void CollectRenderers(State s, in View view)
     {
         var opaque = s.opaque;
@@ -504,7 +501,11 @@ internal static class Renderer
         int frame = s.frame;
         opaque.Clear();
         blendedBatches.Clear();
-        var list = RenderWorld.renderers;
+        s.casters.Clear();
+        // The screen's view also picks the moving things that cast into the shadow map: the opaque ones over its square.
+        bool shadows = view.pass == 0 && view.perspective && GraphicsSettings.shadows != GraphicsSettings.ShadowsOff;
+        var shadowCentre = SunShadow.Centre(view.position, view.forward, GraphicsSettings.shadows, out float shadowReach);
+        var list = RenderWorld.live;
         int mask = view.camera.cullingMask;
         for (int i = 0; i < list.Count; i++)
         {
@@ -513,11 +514,11 @@ internal static class Renderer
             if (r.isStatic)
             {
                 // Made static after it was enabled: merged before the next frame.
-                if (!merged && r.mesh != null && r.isActiveAndEnabled) StaticBatcher.Recheck(r);
+                if (!merged && r.mesh != null) StaticBatcher.Recheck(r);
                 continue;
             }
             if (merged) StaticBatcher.Recheck(r);
-            if (r.mesh == null || !r.isActiveAndEnabled) continue;
+            if (r.mesh == null) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             var gpu = GpuFor(meshes, r, frame);
             if (gpu.indexCount == 0) continue;
@@ -545,7 +546,20 @@ internal static class Renderer
                 batch.count = 0;
                 (blended ? blendedBatches : opaque).Add(batch);
             }
-            batch.Add(Instance.Of(m, color, material?.emission ?? 0f, material?.unlit ?? false));
+            var instance = Instance.Of(m, color, material?.emission ?? 0f, material?.unlit ?? false);
+            batch.Add(instance);
+            if (shadows && !blended && radius > SunShadow.MinCasterRadius
+                && MathF.Abs(centre.X - shadowCentre.X) < shadowReach && MathF.Abs(centre.Z - shadowCentre.Z) < shadowReach)
+            {
+                var casters = gpu.Casters();
+                if (casters.queuedStamp != view.stamp)
+                {
+                    casters.queuedStamp = view.stamp;
+                    casters.count = 0;
+                    s.casters.Add(casters);
+                }
+                casters.Add(instance);
+            }
         }
     }
 

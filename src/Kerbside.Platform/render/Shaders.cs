@@ -68,8 +68,8 @@ internal static class Shaders
         }
         """;
 
-    // One fragment program in four builds: with or without the lamps' light texture, with or without the sun's
-    // shadow map. By day most of the city draws without the lamps, and with shadows off without either.
+    // One fragment program in eight builds: with or without the lamps' light texture, and with no shadow lookup or
+    // one, two or four (softer edges, dearer). By day most of the city draws without the lamps, and with shadows off without either.
     private const string LitFragment = """
         in vec3 vWorld;
         in vec3 vBase;
@@ -88,12 +88,16 @@ internal static class Shaders
         {
             vec3 c = vBase;
         #if SHADOWS
-            // uShadow: x one texel, y how dark a shadow is, z the depth bias. Outside the map there is no shadow.
+            // uShadow: x one texel, y how dark a shadow is, z the depth bias. Outside the map, and on faces turned
+            // from the light, there is nothing to look up.
             float sunlit = 1.0;
-            if (all(greaterThan(vShadow, vec3(0.0))) && all(lessThan(vShadow, vec3(1.0))))
+            if (vSun.r + vSun.g + vSun.b > 0.0 && all(greaterThan(vShadow, vec3(0.0))) && all(lessThan(vShadow, vec3(1.0))))
             {
                 float z = vShadow.z - uShadow.z;
-        #if SHADOWS > 1
+        #if SHADOWS == 2
+                vec2 o = vec2(uShadow.x * 0.5, -uShadow.x * 0.5);
+                sunlit = 0.5 * (step(z, texture(uShadowMap, vShadow.xy + o.xx).r) + step(z, texture(uShadowMap, vShadow.xy + o.yy).r));
+        #elif SHADOWS == 3
                 vec2 o = vec2(uShadow.x * 0.5, -uShadow.x * 0.5);
                 sunlit = 0.25 * (step(z, texture(uShadowMap, vShadow.xy + o.xx).r) + step(z, texture(uShadowMap, vShadow.xy + o.xy).r)
                     + step(z, texture(uShadowMap, vShadow.xy + o.yx).r) + step(z, texture(uShadowMap, vShadow.xy + o.yy).r));
@@ -267,19 +271,19 @@ internal static class Shaders
     /// <summary>The programs compiled into one window's context.</summary>
     internal sealed class State
     {
-        /// <summary>The lit surface programs by [lamps, shadow taps 0 to 2] (see <see cref="UseLit"/>).</summary>
-        public readonly LitProgram[,] lit = new LitProgram[2, 3];
+        /// <summary>The lit surface programs by [lamps, shadow build 0 to 3: none, one, two or four lookups] (see <see cref="UseLit"/>).</summary>
+        public readonly LitProgram[,] lit = new LitProgram[2, 4];
         public SkyProgram sky;
         public SpriteProgram sprite;
         public Shader depth, pool;
         public int depthViewProjection;
-        /// <summary>Shadow taps of the programs in use this view: 0 none, 1 or 4 (given as 1 and 2).</summary>
+        /// <summary>The shadow build of the programs in use this view (see <see cref="lit"/>).</summary>
         public int shadows;
 
         public void Load()
         {
             for (int lamps = 0; lamps < 2; lamps++)
-                for (int taps = 0; taps < 3; taps++)
+                for (int taps = 0; taps < 4; taps++)
                     lit[lamps, taps] = new LitProgram(Compile(LitVertex,
                         $"#version 330\n#define LAMPS {lamps}\n#define SHADOWS {taps}\n" + LitFragment, "lit"));
             sky = new SkyProgram(Compile(SkyVertex, SkyFragment, "sky"));

@@ -30,13 +30,28 @@ internal sealed class SunShadow
     /// <summary>Texels and half the side in metres for shadows low, medium and high.</summary>
     public static (int texels, float half) Fit(int quality) => quality switch
     {
-        GraphicsSettings.ShadowsLow => (1024, 45f),
-        GraphicsSettings.ShadowsMedium => (1024, 60f),
-        _ => (2048, 90f),
+        GraphicsSettings.ShadowsLow => (1024, 50f),
+        GraphicsSettings.ShadowsMedium => (1024, 40f),
+        _ => (2048, 60f),
     };
 
-    /// <summary>Shader builds of the lit program: one lookup a pixel for low, four (smoothed edges) above.</summary>
-    public static int Taps(int quality) => quality <= GraphicsSettings.ShadowsLow ? 1 : 2;
+    /// <summary>Shader builds of the lit program: low looks the map up once a pixel, medium twice and high four times
+    /// (each more softens the stair-steps along a shadow's edge).</summary>
+    public static int Taps(int quality) => quality;
+
+    /// <summary>Moving parts smaller than this (door handles, lenses, bolts) cast no shadow worth drawing.</summary>
+    public const float MinCasterRadius = 0.2f;
+
+    /// <summary>The middle of the map's square on the ground for a camera, and how far (in x and z) a caster may stand from it
+    /// and still throw a shadow into the square.</summary>
+    public static Vector3 Centre(Vector3 camera, Vector3 forward, int quality, out float reach)
+    {
+        var (_, half) = Fit(quality);
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        reach = half * 1.4f;
+        return new Vector3(camera.X, 0f, camera.Z) + flat * (half * 0.5f);
+    }
 
     /// <summary>
     /// The light's view and projection for a camera: a square of the quality's size over the ground ahead of it, seen
@@ -49,9 +64,7 @@ internal sealed class SunShadow
         var rotation = MathX.LookRotation(lightDirection, MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var flat = new Vector3(forward.X, 0f, forward.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var centre = new Vector3(camera.X, 0f, camera.Z) + flat * (half * 0.5f);
+        var centre = Centre(camera, forward, quality, out _);
         float u = Vector3.Dot(centre, right), v = Vector3.Dot(centre, up);
         centre += right * (MathF.Floor(u / texel) * texel - u) + up * (MathF.Floor(v / texel) * texel - v);
         return CameraMath.View(centre - lightDirection * (Depth / 2f), rotation) * CameraMath.Orthographic(half, 1f, 0f, Depth);
@@ -92,12 +105,11 @@ internal sealed class SunShadow
             for (int k = 0; k < region.cells.Count; k++)
             {
                 var cell = region.cells[k];
-                if (cell.empty || !frustum.IntersectsBox(cell.boundsMin, cell.boundsMax)) continue;
-                float d = Vector3.Distance(Vector3.Clamp(camera, cell.boundsMin, cell.boundsMax), camera);
-                ChunkLevel.Draw(cell.Level(d < 100f ? Detail.Near : Detail.Middle).opaque, camera, lightDirection, perspective: false);
+                if (cell.empty || cell.boundsMax.Y < StaticChunk.FlatHeight || !frustum.IntersectsBox(cell.boundsMin, cell.boundsMax)) continue;
+                ChunkLevel.DrawCasters(cell.Level(Detail.Middle).opaque, lightDirection);
             }
         }
-        foreach (var b in s.opaque) b.Draw();
+        foreach (var b in s.casters) b.Draw();
         Rlgl.DisableVertexArray();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
