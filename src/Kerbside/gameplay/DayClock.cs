@@ -164,7 +164,8 @@ public sealed class DayClock : Behaviour
         a.skyTop = Pick(SkyTops);
         a.skyHorizon = Pick(Horizons);
         a.fogColor = Pick(Fogs);
-        float dark = MathX.Clamp01((LampsOnBelow - height) / (LampsOnBelow + 8f));
+        // Twilight is already a quarter dark, so the lamps that switch on there show on the road and in the windows.
+        float dark = MathX.Clamp01((LampsOnBelow + 4f - height) / 15f);
         a.nightGlow = dark;
         a.stars = MathX.Clamp01((-2f - height) / 8f);
         a.pointLightStrength = 0.35f + 0.65f * dark;
