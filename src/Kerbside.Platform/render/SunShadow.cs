@@ -121,10 +121,14 @@ internal sealed class SunShadow
     {
         Release();
         framebuffer = Rlgl.LoadFramebuffer();
-        colorTexture = Rlgl.LoadTexture(null, texels, texels, PixelFormat.UncompressedGrayscale, 1);
         depthTexture = Rlgl.LoadTextureDepth(texels, texels, false);
-        Rlgl.FramebufferAttach(framebuffer, colorTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(framebuffer, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        // Depth alone spares clearing and keeping a picture nobody reads; a GL that wants a colour buffer gets one.
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            colorTexture = Rlgl.LoadTexture(null, texels, texels, PixelFormat.UncompressedGrayscale, 1);
+            Rlgl.FramebufferAttach(framebuffer, colorTexture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
         if (!Rlgl.FramebufferComplete(framebuffer))
         {
             Log.Warn("the shadow map's framebuffer is not complete on this GL: drawing without shadows");
