@@ -7,8 +7,9 @@ namespace Kerbside.Bench;
 /// Frame times of the window host at 1280×720 with vsync off, and the peak resident memory of that game
 /// process. For the gameplay scene the main figures are a returning player's drive: beside the car at once,
 /// get in, and drive down the street through the city with 32 traffic cars about (1800 frames, the first 120
-/// skipped); the first-run
-/// intro at the airfield is measured too, as frame.intro.*. Any other scene is measured standing (600 frames,
+/// skipped); the first-run intro at the airfield is measured too, as frame.intro.*, and the same drive at 23:00
+/// with the default traffic, the lamps, headlamps and lit windows on and shadows "medium", as frame.night.*. Any
+/// other scene is measured standing (600 frames,
 /// 60 skipped). Without a window the memory comes from a headless game minute instead.
 /// </summary>
 public sealed class WindowFrames : IBenchmark
@@ -43,7 +44,7 @@ public sealed class WindowFrames : IBenchmark
         }
         // Seed 3 starts the player on a long straight street: the drive runs 400 m down it without hitting anything.
         var frames = city
-            ? WindowRun(context, 1800, "{\"CutSceneDone\": 1}", script, 3, out var rss, DriveTraffic)
+            ? WindowRun(context, 1800, "{\"CutSceneDone\": 1}", script, 3, out var rss, "--traffic", DriveTraffic.ToString(CultureInfo.InvariantCulture))
             : WindowRun(context, 600, null, null, 1, out rss);
         var main = Summary(frames, city ? 120 : 60, "frame");
         if (main == null)
@@ -57,6 +58,8 @@ public sealed class WindowFrames : IBenchmark
         {
             var intro = Summary(WindowRun(context, 600, null, null, 1, out _), 60, "frame.intro");
             if (intro != null) foreach (var f in intro) yield return f;
+            var night = Summary(WindowRun(context, 1800, "{\"CutSceneDone\": 1, \"Shadows\": 2}", script, 3, out _, "--time", "23:00"), 120, "frame.night");
+            if (night != null) foreach (var f in night) yield return f;
         }
 
         if (rss != null)
@@ -87,7 +90,7 @@ public sealed class WindowFrames : IBenchmark
     }
 
     private static List<double> WindowRun(BenchContext context, int frames, string settings, string inputScript, int seed, out double? rss,
-        int traffic = -1)
+        params string[] more)
     {
         string log = context.Scratch("frames-" + Guid.NewGuid().ToString("N") + ".log");
         var args = new List<string>
@@ -96,7 +99,7 @@ public sealed class WindowFrames : IBenchmark
             "--frame-log", log, "--seed", seed.ToString(CultureInfo.InvariantCulture),
         };
         if (inputScript != null) args.AddRange(new[] { "--input-script", inputScript });
-        if (traffic >= 0) args.AddRange(new[] { "--traffic", traffic.ToString(CultureInfo.InvariantCulture) });
+        args.AddRange(more);
         using var p = context.StartGame(args, windowed: true, settings);
         rss = GameProcess.WaitAndPeakRss(p, TimeSpan.FromMinutes(3));
         if (!File.Exists(log)) return null;

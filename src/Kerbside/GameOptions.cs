@@ -15,6 +15,7 @@ public static class GameOptions
         Scenes.Gameplay.MapDump.Register();
         Traffic.TrafficOptions.Register();
         Frontend.GameIcon.Register();
+        Gameplay.DayClock.Register();
         LaunchOptions.AddOption("--analytics-url", "URL", "also send analytics events to this http(s) collector by POST",
             text =>
             {

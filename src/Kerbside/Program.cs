@@ -181,7 +181,6 @@ public static class Program
             height = LaunchOptions.height,
             fullscreen = LaunchOptions.fullscreen,
             vsync = LaunchOptions.vsync,
-            targetFps = LaunchOptions.vsync ? 60 : 0,
             frames = LaunchOptions.frames,
             screenshot = LaunchOptions.screenshot,
             beforeFrame = play,

@@ -98,6 +98,38 @@ public class OptionsTests : TestWorld
     }
 
     [Fact]
+    public void The_graphics_page_stores_each_setting_and_a_preset_sets_shadows_distance_and_anti_aliasing_together()
+    {
+        SceneManager.LoadNow(MainMenuScene.Name);
+        Frames(2);
+        Click("OptionsButton", "GraphicsButton");
+        string Shown(string button) => GameObject.Find(button).GetComponentInChildren<Text>().text;
+        Assert.Equal("MEDIUM", Shown("PresetButton"));
+        Assert.Equal("MEDIUM", Shown("ShadowsButton"));
+        Assert.Equal("820 m", Shown("DrawDistanceButton"));
+        Assert.Equal("60 fps", Shown("FrameCapButton"));
+        Assert.Equal("24 min", Shown("DayLengthButton"));
+        Click("PresetButton");
+        Assert.Equal("HIGH", Shown("PresetButton"));
+        Assert.Equal((3, 1200, 1, 2), (StoredSettings.GetInt(ProgressKeys.Shadows), StoredSettings.GetInt(ProgressKeys.DrawDistance),
+            StoredSettings.GetInt(ProgressKeys.AntiAliasing), StoredSettings.GetInt(ProgressKeys.GraphicsPreset)));
+        Assert.Equal(Platform.Render.GraphicsSettings.ShadowsHigh, Platform.Render.GraphicsSettings.shadows);
+        Click("ShadowsButton", "VSyncButton", "FrameCapButton", "DayLengthButton", "AlwaysDayButton");
+        Assert.Equal("CUSTOM", Shown("PresetButton"));
+        Assert.Equal("OFF", Shown("ShadowsButton"));
+        Assert.Equal((0, 0, 120, 48, 1), (StoredSettings.GetInt(ProgressKeys.Shadows), StoredSettings.GetInt(ProgressKeys.VSync),
+            StoredSettings.GetInt(ProgressKeys.FrameCap), StoredSettings.GetInt(ProgressKeys.DayLength), StoredSettings.GetInt(ProgressKeys.AlwaysDay)));
+        Click("CloseGraphicsButton", "CloseOptionsButton");
+
+        Restart();
+        Assert.Equal(0, Platform.Render.GraphicsSettings.shadows);
+        Assert.Equal(1200f, Platform.Render.GraphicsSettings.drawDistance);
+        Assert.True(Platform.Render.GraphicsSettings.antiAliasing);
+        Assert.False(Platform.Render.GraphicsSettings.vsync);
+        Assert.Equal(120, Platform.Render.GraphicsSettings.frameCap);
+    }
+
+    [Fact]
     public void Every_option_set_on_the_options_screen_reaches_the_settings_file_under_the_name_the_readme_gives()
     {
         SceneManager.LoadNow(MainMenuScene.Name);

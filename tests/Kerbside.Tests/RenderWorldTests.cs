@@ -57,6 +57,41 @@ public class RenderWorldTests : TestWorld
     }
 
     [Fact]
+    public void Only_renderers_live_now_are_on_the_live_list_as_their_objects_go_live_and_dormant()
+    {
+        GameObject car = null, lens = null;
+        MeshRenderer body = null, light = null;
+        Build(() =>
+        {
+            car = new GameObject("car");
+            body = car.AddComponent<MeshRenderer>();
+            lens = new GameObject("lens", car.transform);
+            light = lens.AddComponent<MeshRenderer>();
+            lens.SetActive(false);
+        });
+        bool Live(MeshRenderer r) => Enumerable.Range(0, RenderWorld.live.Count).Any(i => RenderWorld.live[i] == r);
+        Assert.True(Live(body));
+        Assert.False(Live(light));
+        lens.SetActive(true);
+        Assert.True(Live(light));
+        car.SetActive(false);
+        Assert.False(Live(body));
+        Assert.False(Live(light));
+        car.SetActive(true);
+        light.enabled = false;
+        Assert.True(Live(body));
+        Assert.False(Live(light));
+        // A copy's body joins; its lens, disabled like the original's, does not.
+        var copy = GameObject.Instantiate(car);
+        Assert.Equal(2, RenderWorld.live.Count);
+        Assert.True(Live(copy.GetComponent<MeshRenderer>()));
+        GameObject.Destroy(car);
+        Frames(1);
+        Assert.False(Live(body));
+        Assert.Equal(1, RenderWorld.live.Count);
+    }
+
+    [Fact]
     public void Resetting_the_world_empties_the_lists()
     {
         Build(() =>

@@ -17,6 +17,7 @@ public class TraceTests : TestWorld
         "TotalEarning", "TaxiLevel", "FireTruckLevel", "PoliceLevel", "CutSceneDone",
         "Weapon", "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "noAds", "RadioStation",
         "HintTaxi", "HintDoor", "HintDrive", "HintMap", "HintRoute", "HintReturn",
+        "DayLength", "AlwaysDay", "Shadows", "DrawDistance", "AntiAliasing", "VSync", "FrameCap", "GraphicsPreset",
     };
 
     public override void Dispose()

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Kerbside.Tests;
 
-/// <summary>What a view leaves out: walls facing away, lamps out of reach, and which boxes may hide others.</summary>
+/// <summary>What a view leaves out or holds still: walls facing away, lamps out of reach, the shadow map grid, and which boxes may hide others.</summary>
 public class ViewCullingTests : TestWorld
 {
     [Theory]
@@ -54,41 +54,78 @@ public class ViewCullingTests : TestWorld
         return l;
     }
 
-    private static (Camera, Frustum) LookAlongZ()
+    [Fact]
+    public void Every_shining_lamp_over_the_ground_round_the_camera_pools_its_light_however_many_shine()
     {
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        return (cam, Frustum.FromViewProjection(CameraMath.ViewProjection(cam, 16f / 9f)));
+        for (int i = 0; i < 12; i++) Lamp(new Vector3(0, 3, 5 + i * 5));
+        Lamp(new Vector3(0, 3, 2), intensity: 0f);                      // switched down to nothing
+        Lamp(new Vector3(0, 3, LampPools.Extent));                       // beyond the light texture
+        Lamp(new Vector3(4, 12, 0));                                     // too high for its light to reach the ground
+        var off = Lamp(new Vector3(0, 3, 1));
+        off.enabled = false;
+        LampPools.Collect(Vector3.Zero, 1f, ~0);
+        Assert.Equal(12, LampPools.count);
+        // The texture's corner is held to whole texels (0.75 m) half its side from the camera.
+        Assert.Equal(new Vector3(-192f, -192f, 1f / 384f), LampPools.area);
+        // A lamp 3 m up with a reach of 10 lights a disc of radius √91 on the ground, at 91 % of its strength.
+        var first = LampPools.pools[0];
+        Assert.Equal(new Vector2(0, 5), first.centre);
+        Assert.Equal(9.539f, first.along.X, 3);
+        Assert.Equal(9.539f, first.across.Y, 3);
+        Assert.Equal(0.91f, first.color.X, 3);
+        LampPools.Collect(Vector3.Zero, 0f, ~0);
+        Assert.Equal(0, LampPools.count);
     }
 
     [Fact]
-    public void A_view_takes_the_eight_nearest_shining_lamps_within_reach()
+    public void A_headlamp_throws_a_long_pool_ahead_along_its_beam()
     {
-        var (cam, frustum) = LookAlongZ();
-        for (int i = 0; i < 12; i++) Lamp(new Vector3(0, 3, 5 + i * 5));
-        Lamp(new Vector3(0, 3, 2), intensity: 0f);           // switched down to nothing
-        Lamp(new Vector3(0, 3, ViewLights.Reach + 30f));     // beyond reach
-        var off = Lamp(new Vector3(0, 3, 1));
-        off.enabled = false;
-        ViewLights.Pick(cam, Vector3.Zero, frustum, 1f);
-        Assert.Equal(8, ViewLights.count);
-        // The eighth nearest sits at z = 40; a box round z = 60 is reached by none of them.
-        Assert.Equal(0, ViewLights.MaskFor(new Vector3(-1, 0, 58), new Vector3(1, 1, 62)));
-        Assert.Equal(0b1, ViewLights.MaskFor(new Vector3(-1, 0, -6), new Vector3(1, 1, -4)));
-        ViewLights.Pick(cam, Vector3.Zero, frustum, 0f);
-        Assert.Equal(0, ViewLights.count);
+        var beam = Lamp(new Vector3(0, 0.6f, 0), range: 22f, intensity: 2f);
+        beam.type = LightType.Spot;
+        beam.spotAngle = 50f;
+        beam.transform.rotation = MathX.Euler(0f, 90f, 0f); // facing +X
+        LampPools.Collect(Vector3.Zero, 1f, ~0);
+        Assert.Equal(1, LampPools.count);
+        var pool = LampPools.pools[0];
+        Assert.Equal(9.9f, pool.centre.X, 3);
+        Assert.Equal(0f, pool.centre.Y, 3);
+        Assert.Equal(12.1f, pool.along.X, 3);
+        Assert.Equal(5.579f, pool.across.Length(), 3);
     }
 
     [Theory]
     [InlineData(0.35f, 1)]  // by day the tail lamp only glows
     [InlineData(0.6f, 2)]
     [InlineData(1f, 2)]     // after dark it lights the road too
-    public void A_lamp_that_lights_surfaces_only_after_dark_is_left_out_of_a_daylight_view(float strength, int picked)
+    public void A_lamp_that_lights_surfaces_only_after_dark_is_left_out_of_a_daylight_view(float strength, int pooled)
     {
-        var (cam, frustum) = LookAlongZ();
         Lamp(new Vector3(0, 3, 10));
         Lamp(new Vector3(0, 0.5f, 6), range: 4f, intensity: 8f).lightsSurfacesFrom = 0.6f;
-        ViewLights.Pick(cam, Vector3.Zero, frustum, strength);
-        Assert.Equal(picked, ViewLights.count);
+        LampPools.Collect(Vector3.Zero, strength, ~0);
+        Assert.Equal(pooled, LampPools.count);
+    }
+
+    [Theory]
+    [InlineData(GraphicsSettings.ShadowsLow, 0.37f)]
+    [InlineData(GraphicsSettings.ShadowsMedium, 3.1f)]
+    [InlineData(GraphicsSettings.ShadowsHigh, 11.05f)]
+    public void The_shadow_map_moves_with_the_camera_only_in_whole_texels(int quality, float step)
+    {
+        var sun = Vector3.Normalize(new Vector3(-0.45f, -0.85f, 0.32f));
+        var (texels, _) = SunShadow.Fit(quality);
+        var point = new Vector3(12.3f, 4f, -7.9f);
+        Vector2 Texel(Vector3 camera)
+        {
+            var p = Vector4.Transform(new Vector4(point, 1f), SunShadow.Lookup(SunShadow.Place(camera, new Vector3(0.3f, -0.2f, 1f), sun, quality)));
+            return new Vector2(p.X, p.Y) * texels;
+        }
+        var before = Texel(new Vector3(3f, 2f, 5f));
+        var after = Texel(new Vector3(3f + step, 2f, 5f + step * 0.5f));
+        // The same spot of the world lands on the same place within a texel, shifted by whole texels.
+        var moved = after - before;
+        Assert.Equal(MathF.Round(moved.X), moved.X, 2);
+        Assert.Equal(MathF.Round(moved.Y), moved.Y, 2);
+        Assert.NotEqual(Vector2.Zero, moved);
     }
 
     [Fact]

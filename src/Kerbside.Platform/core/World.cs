@@ -69,7 +69,8 @@ public sealed class World
     internal readonly SpanIndex.State spanIndex = new();
     internal readonly CellClip.State cellClip = new();
     internal readonly RenderWorld.State renderWorld = new();
-    internal readonly ViewLights.State viewLights = new();
+    internal readonly LampPools.State lampPools = new();
+    internal readonly GraphicsSettings.State graphics = new();
     internal readonly StoredSettings.State settings = new();
     internal readonly Trace.State trace = new();
     internal readonly WindowControl.State windowControl = new();

@@ -13,9 +13,8 @@ public sealed class WindowOptions
 {
     public int width = 1280, height = 720;
     public bool fullscreen;
+    /// <summary>False draws as fast as possible, whatever the graphics settings say (for measuring).</summary>
     public bool vsync = true;
-    /// <summary>Frame cap when vsync is on; 0 = uncapped.</summary>
-    public int targetFps = 60;
     /// <summary>Stop after this many frames (−1 = until the window closes).</summary>
     public int frames = -1;
     /// <summary>PNG written after the last frame when set.</summary>
@@ -107,7 +106,8 @@ public sealed class WindowHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (_options.vsync) flags |= ConfigFlags.VSyncHint;
+        if (_options.vsync && GraphicsSettings.vsync) flags |= ConfigFlags.VSyncHint;
+        if (GraphicsSettings.antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, _options.width), Math.Max(1, _options.height), "Kerbside");
         if (!Raylib.IsWindowReady())
@@ -117,7 +117,8 @@ public sealed class WindowHost
         }
         SetIcons();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.vsync ? Math.Max(0, _options.targetFps) : 0);
+        GraphicsSettings.TakeChange();
+        Raylib.SetTargetFPS(_options.vsync ? GraphicsSettings.frameCap : 0);
         if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
@@ -208,6 +209,15 @@ public sealed class WindowHost
         return true;
     }
 
+    /// <summary>Vsync and the frame cap as the options screen left them; --no-vsync keeps both off for measuring.</summary>
+    private void ApplyGraphicsChange()
+    {
+        if (!GraphicsSettings.TakeChange() || !_options.vsync) return;
+        if (GraphicsSettings.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(GraphicsSettings.frameCap);
+    }
+
     private void ReadDevices()
     {
         foreach (var k in Keys) GameInput.SetRealKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
@@ -232,6 +242,7 @@ public sealed class WindowHost
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
         ApplyWindowRequest();
+        ApplyGraphicsChange();
 
         if (GameInput.cursorVisible != _cursorShown)
         {

@@ -15,6 +15,14 @@ public sealed class Atmosphere : Behaviour
     public float fogStart = 150f, fogEnd = 600f;
     /// <summary>How strongly lamps and car lights light the surfaces round them; low by day, about 1 at dusk.</summary>
     public float pointLightStrength = 0.35f;
+    /// <summary>How brightly the surfaces made to glow after dark (lit windows) glow: 0 by day, 1 at night.</summary>
+    public float nightGlow;
+    /// <summary>The way the moonlight travels; the sky draws the moon there while <see cref="stars"/> is above 0.</summary>
+    public Vector3 moonDirection = Vector3.Normalize(new Vector3(0.4f, -0.6f, -0.3f));
+    /// <summary>How much of the night sky shows: stars and the moon, 0 by day.</summary>
+    public float stars;
+    /// <summary>How dark the shadows of the sun (or moon) are, 0 for none and 1 for no direct light in them.</summary>
+    public float shadowStrength = 1f;
 
     internal int worldSlot = -1;
 

@@ -98,6 +98,11 @@ internal sealed class GpuMesh
         radius = g.radius;
     }
 
+    private InstanceBatch _casters;
+
+    /// <summary>The copies that cast the sun's shadow this frame (see <see cref="SunShadow"/>).</summary>
+    public InstanceBatch Casters() => _casters ??= new InstanceBatch(this);
+
     public InstanceBatch Batch(int pass, bool blended)
     {
         int i = Math.Min(pass, PassSlots - 1) * 2 + (blended ? 1 : 0);
@@ -111,6 +116,8 @@ internal sealed class GpuMesh
             _batches[i]?.Release();
             _batches[i] = null;
         }
+        _casters?.Release();
+        _casters = null;
         GpuGarbage.AddBuffer(vertexBuffer);
         GpuGarbage.AddBuffer(indexBuffer);
         vertexBuffer = indexBuffer = 0;
@@ -135,6 +142,9 @@ internal sealed class Facing
     public readonly int[] first = new int[Runs], count = new int[Runs];
     /// <summary>For each wall run, the x or z a camera must be beyond (on the side the walls face) to see any of them.</summary>
     public readonly float[] limit = new float[Runs - 1];
+    /// <summary>How many of the last triangles' indices of <see cref="Other"/> are street level (the ground, which
+    /// casts no shadow on anything: it comes after the raised faces there).</summary>
+    public int streetCount;
 
     /// <summary>Which way a triangle faces: a wall run, or <see cref="Other"/>.</summary>
     public static int RunOf(Vector3 a, Vector3 b, Vector3 c)

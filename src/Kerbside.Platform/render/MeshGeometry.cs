@@ -13,7 +13,7 @@ internal struct Vertex
     /// <summary>RGBA, one byte each.</summary>
     public uint color;
     public float emission;
-    /// <summary><see cref="Unlit"/> and <see cref="StreetLevel"/>, added up.</summary>
+    /// <summary><see cref="Unlit"/>, <see cref="StreetLevel"/> and <see cref="NightGlow"/>, added up.</summary>
     public float flags;
 
     public const int Size = 36;
@@ -21,6 +21,8 @@ internal struct Vertex
     public const float Unlit = 1f;
     /// <summary>Street-level static surfaces, the only ones the lamps light (lighting pixels is the costliest part of a frame).</summary>
     public const float StreetLevel = 2f;
+    /// <summary>Glows warm after dark, as much as the scene's night glow.</summary>
+    public const float NightGlow = 4f;
     public const uint White = 0xFFFFFFFFu;
 
     public static uint Pack(Color c)

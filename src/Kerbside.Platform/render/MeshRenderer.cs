@@ -14,7 +14,7 @@ public sealed class MeshRenderer : Behaviour
     public bool isStatic;
 
     // Renderer bookkeeping; reset on attach because copies of a template start with the template's values.
-    internal int worldSlot = -1;
+    internal int worldSlot = -1, liveSlot = -1;
     internal StaticChunk chunk, region;
     /// <summary>The cells and regions a piece wider than two cells (the ground) is cut into; null for ordinary pieces.</summary>
     internal List<StaticChunk> spannedChunks;
@@ -53,16 +53,27 @@ public sealed class MeshRenderer : Behaviour
         recheckQueued = false;
         cachedMesh = null;
         cachedGpu = null;
+        liveSlot = -1;
         RenderWorld.renderers.Add(this);
         StaticBatcher.Recheck(this);
     }
 
-    protected override void OnEnable() => StaticBatcher.Recheck(this);
-    protected override void OnDisable() => StaticBatcher.Recheck(this);
+    protected override void OnEnable()
+    {
+        RenderWorld.live.Add(this);
+        StaticBatcher.Recheck(this);
+    }
+
+    protected override void OnDisable()
+    {
+        RenderWorld.live.Remove(this);
+        StaticBatcher.Recheck(this);
+    }
 
     internal override void Detached()
     {
         RenderWorld.renderers.Remove(this);
+        RenderWorld.live.Remove(this);
         StaticBatcher.Forget(this);
     }
 }

@@ -49,6 +49,8 @@ public sealed class Material
     /// <summary>Glows regardless of light (lamps, windows at night, signs): 0 lit normally, 1 shows its colour as is, above 1 brighter.</summary>
     public float emission;
     public bool unlit;
+    /// <summary>Glows warm as the scene's <see cref="Atmosphere.nightGlow"/> rises (windows lit after dark); static renderers only.</summary>
+    public bool glowsAtNight;
     public Material() { }
     public Material(Color c, float emission = 0f) { color = c; this.emission = emission; }
 }

@@ -13,6 +13,8 @@ internal static class RenderWorld
     internal sealed class State
     {
         public Registry<MeshRenderer> renderers = new(static r => ref r.worldSlot);
+        /// <summary>The renderers live now (enabled on a live object), kept as they go live and dormant.</summary>
+        public Registry<MeshRenderer> live = new(static r => ref r.liveSlot);
         public Registry<Camera> cameras = new(static c => ref c.worldSlot);
         public Registry<Atmosphere> environments = new(static e => ref e.worldSlot);
     }
@@ -20,6 +22,7 @@ internal static class RenderWorld
     private static State S => Core.World.Current.renderWorld;
 
     public static Registry<MeshRenderer> renderers => S.renderers;
+    public static Registry<MeshRenderer> live => S.live;
     public static Registry<Camera> cameras => S.cameras;
     public static Registry<Atmosphere> environments => S.environments;
     // The effects keep their own lists, so they need not know the renderer that draws them.

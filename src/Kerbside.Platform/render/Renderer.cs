@@ -38,15 +38,18 @@ internal static class Renderer
         /// <summary>The camera that drew the screen in the last frame.</summary>
         public Camera lastMainCamera;
 
-        // Per view: the cells to draw (nearest first) with their level and lights, and the moving batches.
+        // Per view: the cells to draw (nearest first) with their level, and the moving batches.
         public StaticChunk[] visibleChunks = new StaticChunk[64];
         public ChunkLevel[] visible = new ChunkLevel[64];
         public float[] visibleDistance = new float[64];
-        public int[] visibleLights = new int[64];
         public int collected;
         public readonly OcclusionBuffer occlusion = new();
-        public readonly List<InstanceBatch> opaque = new(), blended = new();
+        public readonly List<InstanceBatch> opaque = new(), blended = new(), casters = new();
         public readonly SpriteBatch[] particles = new SpriteBatch[GpuMesh.PassSlots], glows = new SpriteBatch[GpuMesh.PassSlots];
+        /// <summary>The lamps' light over the ground (see <see cref="LampPools"/>), and whether this frame put any in it.</summary>
+        public RenderTexture2D lampTexture;
+        public bool lampsDrawn;
+        public readonly SunShadow shadow = new();
 
         public State(RenderDevice device) => this.device = device;
     }
@@ -70,9 +73,9 @@ internal static class Renderer
 
     private struct Look
     {
-        public Vector3 sunDirection;
+        public Vector3 sunDirection, moonDirection;
         public Color sunColor, ambient, skyTop, skyHorizon, fogColor;
-        public float fogStart, fogEnd, pointLightStrength;
+        public float fogStart, fogEnd, pointLightStrength, nightGlow, stars, shadowStrength;
     }
 
     public static void Load(RenderDevice device)
@@ -82,6 +85,9 @@ internal static class Renderer
         device.shaders.Load();
         s.skyVao = Rlgl.LoadVertexArray();
         for (int i = 0; i < GpuMesh.PassSlots; i++) { s.particles[i] = new SpriteBatch(device); s.glows[i] = new SpriteBatch(device); }
+        s.lampTexture = Raylib.LoadRenderTexture(LampPools.Texels, LampPools.Texels);
+        Raylib.SetTextureFilter(s.lampTexture.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(s.lampTexture.Texture, TextureWrap.Clamp);
         s.loaded = true;
     }
 
@@ -102,6 +108,8 @@ internal static class Renderer
         device.targets.ReleaseAll();
         device.garbage.Free();
         Rlgl.UnloadVertexArray(s.skyVao);
+        Raylib.UnloadRenderTexture(s.lampTexture);
+        s.shadow.Release();
         device.shaders.Unload();
         s.loaded = false;
     }
@@ -156,11 +164,20 @@ internal static class Renderer
     {
         var env = RenderWorld.ActiveEnvironment();
         var e = env ?? defaults;
+        // The player's draw distance pulls the fog in (the fog's end is where drawing stops).
+        float fogEnd = MathF.Max(e.fogEnd, e.fogStart + 1f), fogStart = e.fogStart;
+        float reach = GraphicsSettings.drawDistance;
+        if (reach > 0f && reach < fogEnd)
+        {
+            fogStart *= reach / fogEnd;
+            fogEnd = reach;
+        }
         var look = new Look
         {
-            sunDirection = SafeNormal(e.sunDirection, -Vector3.UnitY), sunColor = e.sunColor, ambient = e.ambient,
-            skyTop = e.skyTop, skyHorizon = e.skyHorizon, fogColor = e.fogColor,
-            fogStart = e.fogStart, fogEnd = MathF.Max(e.fogEnd, e.fogStart + 1f), pointLightStrength = e.pointLightStrength,
+            sunDirection = SafeNormal(e.sunDirection, -Vector3.UnitY), moonDirection = SafeNormal(e.moonDirection, -Vector3.UnitY),
+            sunColor = e.sunColor, ambient = e.ambient, skyTop = e.skyTop, skyHorizon = e.skyHorizon, fogColor = e.fogColor,
+            fogStart = fogStart, fogEnd = fogEnd, pointLightStrength = e.pointLightStrength,
+            nightGlow = e.nightGlow, stars = e.stars, shadowStrength = e.shadowStrength,
         };
         if (env != null) return look;
         var lights = RenderWorld.lights;
@@ -210,9 +227,15 @@ internal static class Renderer
 
         // Opaque, nearest and tallest first so the depth test throws away as much hidden work as it can:
         // each cell's buildings and then its street, then the moving things, then the sky where nothing is.
+        // The screen's view first draws the sun's shadow map from what it found in sight and the lamps' light texture.
         var flush = s.device.flush;
-        SetLitUniforms(view, look);
         int visible = CollectChunks(s, view);
+        CollectRenderers(s, view);
+        bool shadowed = pass == 0 && view.perspective && s.shadow.Draw(s, view.position, view.forward, look.sunDirection, look.shadowStrength, view.camera.cullingMask);
+        s.lampsDrawn = pass == 0 && DrawLampTexture(s, view, look);
+        if (pass == 0) Rlgl.Viewport(0, 0, width, height);
+        s.device.shaders.shadows = shadowed ? SunShadow.Taps(GraphicsSettings.shadows) : 0;
+        SetLitUniforms(s, view, look, shadowed);
         for (int i = 0; i < visible; i++)
         {
             DrawChunk(s, s.visible[i].opaque, i, view);
@@ -220,8 +243,7 @@ internal static class Renderer
         }
         flush.Now();
         // Lamp light reaches only street-level surfaces, which are all merged: moving things never need it.
-        CollectRenderers(s, view);
-        ViewLights.Use(0);
+        Shaders.UseLit(false);
         foreach (var b in s.opaque) b.Draw();
         if (view.perspective) DrawSky(s, view, look, cam, aspect);
 
@@ -229,7 +251,7 @@ internal static class Renderer
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         for (int i = visible - 1; i >= 0; i--) DrawChunk(s, s.visible[i].blended, i, view);
-        ViewLights.Use(0);
+        Shaders.UseLit(false);
         foreach (var b in s.blended) b.Draw();
         Rlgl.DisableBackfaceCulling();
         DrawDynamicMeshes(view);
@@ -250,7 +272,8 @@ internal static class Renderer
     private static void DrawChunk(State s, List<GpuMesh> parts, int visibleIndex, in View view)
     {
         if (parts.Count == 0) return;
-        ViewLights.Use(s.visibleLights[visibleIndex]);
+        var level = s.visible[visibleIndex];
+        Shaders.UseLit(s.lampsDrawn && LampPools.Reach(level.boundsMin, level.boundsMax));
         ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
     }
 
@@ -269,6 +292,8 @@ internal static class Renderer
         Shaders.Set(sky.fogColor, look.fogColor);
         Shaders.Set(sky.sunDirection, look.sunDirection);
         Shaders.Set(sky.sunColor, look.sunColor);
+        Shaders.Set(sky.moonDirection, look.moonDirection);
+        Shaders.Set(sky.stars, look.stars);
         Rlgl.EnableVertexArray(s.skyVao);
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.DisableVertexArray();
@@ -276,8 +301,16 @@ internal static class Renderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void SetLitUniforms(in View view, in Look look)
+    /// <summary>Texture units of the lamps' light texture and the shadow map, clear of the ones raylib's own batch uses.</summary>
+    private const int LampUnit = 6, ShadowUnit = 7;
+
+    private static void SetLitUniforms(State s, in View view, in Look look, bool shadowed)
     {
+        Rlgl.ActiveTextureSlot(LampUnit);
+        Rlgl.EnableTexture(s.lampTexture.Texture.Id);
+        Rlgl.ActiveTextureSlot(ShadowUnit);
+        Rlgl.EnableTexture(s.shadow.depthTexture);
+        Rlgl.ActiveTextureSlot(0);
         foreach (bool lamps in LitVariants)
         {
             var lit = Shaders.UseLit(lamps);
@@ -287,11 +320,63 @@ internal static class Renderer
             Shaders.Set(lit.ambient, look.ambient);
             Shaders.Set(lit.fogColor, look.fogColor);
             Shaders.Set(lit.fog, FogUniform(view));
+            Shaders.Set(lit.nightGlow, look.nightGlow);
+            Shaders.Set(lit.lightMap, LampUnit);
+            Shaders.Set(lit.lightArea, LampPools.area);
+            Shaders.Set(lit.shadowMap, ShadowUnit);
+            Shaders.Set(lit.shadowMatrix, shadowed ? s.shadow.lookup : Matrix4x4.Identity);
+            Shaders.Set(lit.shadowOffset, s.shadow.texel * 1.5f);
+            Shaders.Set(lit.shadow, new Vector3(s.shadow.texel / MathF.Max(s.shadow.side, 1e-3f), look.shadowStrength * 0.62f, SunShadow.DepthBias));
         }
-        ViewLights.Pick(view.camera, view.position, view.frustum, look.pointLightStrength);
     }
 
     private static readonly bool[] LitVariants = { true, false };
+
+    /// <summary>Draws the lamps' pools into the light texture; false when none shines (the lit shader then skips it).</summary>
+    private static bool DrawLampTexture(State s, in View view, in Look look)
+    {
+        LampPools.Collect(view.position, look.pointLightStrength, view.camera.cullingMask);
+        if (LampPools.count == 0) return false;
+        var pools = LampPools.pools;
+        var area = LampPools.area;
+        float perMetre = LampPools.Texels / LampPools.Extent;
+        Raylib.BeginTextureMode(s.lampTexture);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.BeginShaderMode(s.device.shaders.pool);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < LampPools.count; i++)
+        {
+            ref var p = ref pools[i];
+            // The texture holds a quarter of the light, so pools that meet can add up past white.
+            var c = Vector3.Min(p.color * 0.25f, Vector3.One);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4f(c.X, c.Y, c.Z, 1f);
+            PoolCorner(p, -1f, -1f, area, perMetre);
+            PoolCorner(p, -1f, 1f, area, perMetre);
+            PoolCorner(p, 1f, 1f, area, perMetre);
+            PoolCorner(p, 1f, -1f, area, perMetre);
+            Rlgl.End();
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        return true;
+    }
+
+    // A corner of a pool's quad in the texture's pixels; raylib draws render textures bottom row first, so the
+    // ground's z runs up the picture and the shader reads it the right way round.
+    private static void PoolCorner(in LampPools.Pool p, float a, float b, Vector3 area, float perMetre)
+    {
+        var at = p.centre + p.along * a + p.across * b;
+        Rlgl.TexCoord2f(a, b);
+        Rlgl.Vertex2f((at.X - area.X) * perMetre, LampPools.Texels - (at.Y - area.Y) * perMetre);
+    }
 
     /// <summary>
     /// Static cells in view, nearer than the fog's end and not hidden behind nearby buildings, nearest first
@@ -320,8 +405,7 @@ internal static class Renderer
         {
             var c = s.visibleChunks[i];
             float d = s.visibleDistance[i];
-            var level = s.visible[i] = c.Level(!view.perspective ? Detail.Skyline : d < NearDistance ? Detail.Near : d < MiddleDistance ? Detail.Middle : Detail.Skyline);
-            s.visibleLights[i] = ViewLights.MaskFor(level.boundsMin, level.boundsMax);
+            s.visible[i] = c.Level(!view.perspective ? Detail.Skyline : d < NearDistance ? Detail.Near : d < MiddleDistance ? Detail.Middle : Detail.Skyline);
         }
         return n;
     }
@@ -367,7 +451,6 @@ internal static class Renderer
         {
             Array.Resize(ref s.visible, n * 2);
             Array.Resize(ref s.visibleDistance, n * 2);
-            Array.Resize(ref s.visibleLights, n * 2);
             Array.Resize(ref s.visibleChunks, n * 2);
         }
         s.visibleChunks[n] = c;
@@ -404,7 +487,11 @@ internal static class Renderer
         return kept;
     }
 
-    /// <summary>Queues every live moving renderer in view as an instance of its mesh's batch.</summary>
+    /// <summary>
+    /// Queues every live moving renderer in view as an instance of its mesh's batch. It walks the renderers kept live
+    /// as they are enabled and disabled, so the dormant ones (parked effects, hidden lenses, templates) cost nothing
+    /// and none has its object's parents climbed to learn whether it is live.
+    /// </summary>
     private static void CollectRenderers(State s, in View view)
     {
         var opaque = s.opaque;
@@ -414,7 +501,11 @@ internal static class Renderer
         int frame = s.frame;
         opaque.Clear();
         blendedBatches.Clear();
-        var list = RenderWorld.renderers;
+        s.casters.Clear();
+        // The screen's view also picks the moving things that cast into the shadow map: the opaque ones over its square.
+        bool shadows = view.pass == 0 && view.perspective && GraphicsSettings.shadows != GraphicsSettings.ShadowsOff;
+        var shadowCentre = SunShadow.Centre(view.position, view.forward, GraphicsSettings.shadows, out float shadowReach);
+        var list = RenderWorld.live;
         int mask = view.camera.cullingMask;
         for (int i = 0; i < list.Count; i++)
         {
@@ -423,11 +514,11 @@ internal static class Renderer
             if (r.isStatic)
             {
                 // Made static after it was enabled: merged before the next frame.
-                if (!merged && r.mesh != null && r.isActiveAndEnabled) StaticBatcher.Recheck(r);
+                if (!merged && r.mesh != null) StaticBatcher.Recheck(r);
                 continue;
             }
             if (merged) StaticBatcher.Recheck(r);
-            if (r.mesh == null || !r.isActiveAndEnabled) continue;
+            if (r.mesh == null) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             var gpu = GpuFor(meshes, r, frame);
             if (gpu.indexCount == 0) continue;
@@ -455,7 +546,20 @@ internal static class Renderer
                 batch.count = 0;
                 (blended ? blendedBatches : opaque).Add(batch);
             }
-            batch.Add(Instance.Of(m, color, material?.emission ?? 0f, material?.unlit ?? false));
+            var instance = Instance.Of(m, color, material?.emission ?? 0f, material?.unlit ?? false);
+            batch.Add(instance);
+            if (shadows && !blended && radius > SunShadow.MinCasterRadius
+                && MathF.Abs(centre.X - shadowCentre.X) < shadowReach && MathF.Abs(centre.Z - shadowCentre.Z) < shadowReach)
+            {
+                var casters = gpu.Casters();
+                if (casters.queuedStamp != view.stamp)
+                {
+                    casters.queuedStamp = view.stamp;
+                    casters.count = 0;
+                    s.casters.Add(casters);
+                }
+                casters.Add(instance);
+            }
         }
     }
 

@@ -11,7 +11,7 @@ internal static class Shaders
     // Mesh vertices (36 bytes) and per-instance data (80 bytes): the object's affine matrix as three
     // columns of the row-vector matrix (world = dot(vec4(p, 1), column)), its colour and its glow.
     // Sun and sky light are worked out per vertex (exact on the flat faces the city is made of); per pixel
-    // only the lamps and the fog, since with software GL every pixel instruction counts.
+    // only the sun's shadow, the lamps and the fog, since with software GL every pixel instruction counts.
     private const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 aPosition;
@@ -27,9 +27,14 @@ internal static class Shaders
         uniform vec3 uSunDirection;
         uniform vec3 uSunColor;
         uniform vec3 uAmbient;
+        uniform float uNightGlow;
+        uniform mat4 uShadowMatrix;
+        uniform float uShadowOffset;
         out vec3 vWorld;
         out vec3 vBase;
+        out vec3 vSun;
         out vec3 vLampTint;
+        out vec3 vShadow;
         out float vAlpha;
         void main()
         {
@@ -39,61 +44,130 @@ internal static class Shaders
             vec3 r0 = iColumn0.xyz, r1 = iColumn1.xyz, r2 = iColumn2.xyz;
             vec3 k0 = cross(r1, r2), k1 = cross(r2, r0), k2 = cross(r0, r1);
             vec3 n = normalize(vec3(dot(k0, aNormal), dot(k1, aNormal), dot(k2, aNormal)) * sign(dot(r0, k0)));
-            vec3 light = uAmbient * (0.8 + 0.2 * n.y) + uSunColor * max(dot(n, -uSunDirection), 0.0);
-            // aGlow + iGlow: x the emission, y the flags (unlit 1, street level 2, added up).
+            float facing = max(dot(n, -uSunDirection), 0.0);
+            // aGlow + iGlow: x the emission, y the flags (unlit 1, street level 2, glows at night 4, added up).
             vec2 g = aGlow + iGlow.xy;
-            float glow = min(max(g.x, g.y == 1.0 || g.y == 3.0 ? 1.0 : 0.0), 4.0);
+            float flags = g.y + 0.5;
+            float glow = min(max(g.x, mod(flags, 2.0) >= 1.0 ? 1.0 : 0.0), 4.0);
             vec4 color = aColor * iColor;
             float lit = 1.0 - min(glow, 1.0);
-            vBase = color.rgb * (light * lit + glow);
-            vLampTint = g.y > 1.5 ? color.rgb * lit : vec3(0.0);
+            vBase = color.rgb * (uAmbient * (0.8 + 0.2 * n.y) * lit + glow);
+            vSun = color.rgb * uSunColor * (facing * lit);
+            if (flags >= 4.0)
+            {
+                // A lit window: warm light from inside, a little different pane to pane, in place of the glass.
+                vec3 warm = vec3(1.0, 0.76, 0.45) * (0.3 + 0.8 * color.b);
+                vBase = mix(vBase, warm, uNightGlow);
+                vSun *= 1.0 - uNightGlow;
+            }
+            vLampTint = mod(flags, 4.0) >= 2.0 ? color.rgb * lit : vec3(0.0);
             vAlpha = color.a;
+            // Looked up a little off the surface, the more so the more it turns from the sun: no self-shadowing.
+            vShadow = (uShadowMatrix * vec4(vWorld + n * (uShadowOffset * (1.5 - facing)), 1.0)).xyz;
             gl_Position = uViewProjection * vec4(vWorld, 1.0);
         }
         """;
 
+    // One fragment program in eight builds: with or without the lamps' light texture, and with no shadow lookup or
+    // one, two or four (softer edges, dearer). By day most of the city draws without the lamps, and with shadows off without either.
     private const string LitFragment = """
-        #version 330
         in vec3 vWorld;
         in vec3 vBase;
+        in vec3 vSun;
         in vec3 vLampTint;
+        in vec3 vShadow;
         in float vAlpha;
         uniform vec3 uFogColor;
         uniform vec2 uFog;
-        uniform int uLightCount;
-        uniform vec4 uLightPosition[8];
-        uniform vec4 uLightColor[8];
+        uniform sampler2D uLightMap;
+        uniform vec3 uLightArea;
+        uniform sampler2D uShadowMap;
+        uniform vec3 uShadow;
         out vec4 fragColor;
         void main()
         {
-            // Lamp light falls off with distance (w holds one over the range squared); it reaches only the
-            // street-level surfaces, whose lamp tint is not zero.
-            vec3 lamps = vec3(0.0);
-            for (int i = 0; i < uLightCount; i++)
+            vec3 c = vBase;
+        #if SHADOWS
+            // uShadow: x one texel, y how dark a shadow is, z the depth bias. Outside the map, and on faces turned
+            // from the light, there is nothing to look up.
+            float sunlit = 1.0;
+            if (vSun.r + vSun.g + vSun.b > 0.0 && all(greaterThan(vShadow, vec3(0.0))) && all(lessThan(vShadow, vec3(1.0))))
             {
-                vec3 d = uLightPosition[i].xyz - vWorld;
-                float fall = max(1.0 - dot(d, d) * uLightPosition[i].w, 0.0);
-                lamps += uLightColor[i].rgb * (fall * fall);
+                float z = vShadow.z - uShadow.z;
+        #if SHADOWS == 2
+                vec2 o = vec2(uShadow.x * 0.5, -uShadow.x * 0.5);
+                sunlit = 0.5 * (step(z, texture(uShadowMap, vShadow.xy + o.xx).r) + step(z, texture(uShadowMap, vShadow.xy + o.yy).r));
+        #elif SHADOWS == 3
+                vec2 o = vec2(uShadow.x * 0.5, -uShadow.x * 0.5);
+                sunlit = 0.25 * (step(z, texture(uShadowMap, vShadow.xy + o.xx).r) + step(z, texture(uShadowMap, vShadow.xy + o.xy).r)
+                    + step(z, texture(uShadowMap, vShadow.xy + o.yx).r) + step(z, texture(uShadowMap, vShadow.xy + o.yy).r));
+        #else
+                sunlit = step(z, texture(uShadowMap, vShadow.xy).r);
+        #endif
             }
+            c += vSun * (1.0 - uShadow.y * (1.0 - sunlit));
+        #else
+            c += vSun;
+        #endif
+        #if LAMPS
+            // The lamps' light lies in a texture over the ground round the camera (a quarter of it, so it can brighten past 1).
+            vec2 uv = (vWorld.xz - uLightArea.xy) * uLightArea.z;
+            if (all(greaterThan(uv, vec2(0.0))) && all(lessThan(uv, vec2(1.0)))) c += vLampTint * texture(uLightMap, uv).rgb * 4.0;
+        #endif
             // Fog by the depth along the view (x the start, y one over its length).
             float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) * uFog.y, 0.0, 1.0);
-            fragColor = vec4(mix(vBase + vLampTint * lamps, uFogColor, fog), vAlpha);
+            fragColor = vec4(mix(c, uFogColor, fog), vAlpha);
         }
         """;
 
-    // The same surface with no lamp in reach: the fog alone. Most of the day and most of the city at
-    // night draw with this one, sparing every pixel the lamp loop and two interpolated inputs.
-    private const string PlainFragment = """
+    // The sun's view of the scene: depth only.
+    private const string DepthVertex = """
         #version 330
-        in vec3 vBase;
-        in float vAlpha;
-        uniform vec3 uFogColor;
-        uniform vec2 uFog;
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 4) in vec4 iColumn0;
+        layout(location = 5) in vec4 iColumn1;
+        layout(location = 6) in vec4 iColumn2;
+        uniform mat4 uViewProjection;
+        void main()
+        {
+            vec4 p = vec4(aPosition, 1.0);
+            gl_Position = uViewProjection * vec4(dot(p, iColumn0), dot(p, iColumn1), dot(p, iColumn2), 1.0);
+        }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 fragColor;
+        void main() { fragColor = vec4(1.0); }
+        """;
+
+    // A lamp's pool of light on the ground, drawn into the light texture with raylib's own batch: a disc (or, for a
+    // spot lamp, a stretched one) that fades out toward its rim.
+    private const string PoolVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 vCorner;
+        out vec4 vColor;
+        void main()
+        {
+            vCorner = vertexTexCoord;
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string PoolFragment = """
+        #version 330
+        in vec2 vCorner;
+        in vec4 vColor;
         out vec4 fragColor;
         void main()
         {
-            float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) * uFog.y, 0.0, 1.0);
-            fragColor = vec4(mix(vBase, uFogColor, fog), vAlpha);
+            float fall = max(1.0 - dot(vCorner, vCorner), 0.0);
+            fragColor = vec4(vColor.rgb * (fall * fall), 1.0);
         }
         """;
 
@@ -120,6 +194,8 @@ internal static class Shaders
         uniform vec3 uFogColor;
         uniform vec3 uSunDirection;
         uniform vec3 uSunColor;
+        uniform vec3 uMoonDirection;
+        uniform float uStars;
         out vec4 fragColor;
         void main()
         {
@@ -129,7 +205,17 @@ internal static class Shaders
             // Down at the horizon the sky meets the fog, so fully fogged buildings melt into it.
             sky = mix(uFogColor, sky, smoothstep(-0.02, 0.12, h));
             float sun = max(dot(ray, -uSunDirection), 0.0);
-            sky += uSunColor * (pow(sun, 900.0) * 0.9 + pow(sun, 12.0) * 0.12);
+            sky += uSunColor * (pow(sun, 900.0) * 0.9 + pow(sun, 12.0) * 0.12) * (1.0 - uStars);
+            if (uStars > 0.0)
+            {
+                // Stars: a hashed grid on the sky dome, one in a few cells lit, thinning toward the horizon; and the moon.
+                vec3 cell = floor(ray * 220.0);
+                float star = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+                float twinkle = smoothstep(0.985, 1.0, star) * smoothstep(0.02, 0.3, h);
+                float moon = max(dot(ray, -uMoonDirection), 0.0);
+                sky += uStars * (vec3(0.85, 0.88, 1.0) * twinkle * 0.9 + vec3(0.95, 0.95, 0.86) * smoothstep(0.9992, 0.9995, moon)
+                    + vec3(0.25, 0.28, 0.4) * pow(moon, 60.0) * 0.5);
+            }
             fragColor = vec4(sky, 1.0);
         }
         """;
@@ -185,33 +271,44 @@ internal static class Shaders
     /// <summary>The programs compiled into one window's context.</summary>
     internal sealed class State
     {
-        /// <summary>The lit surfaces with lamp light, and without (see <see cref="UseLit"/>).</summary>
-        public LitProgram lit, plain;
+        /// <summary>The lit surface programs by [lamps, shadow build 0 to 3: none, one, two or four lookups] (see <see cref="UseLit"/>).</summary>
+        public readonly LitProgram[,] lit = new LitProgram[2, 4];
         public SkyProgram sky;
         public SpriteProgram sprite;
+        public Shader depth, pool;
+        public int depthViewProjection;
+        /// <summary>The shadow build of the programs in use this view (see <see cref="lit"/>).</summary>
+        public int shadows;
 
         public void Load()
         {
-            lit = new LitProgram(Compile(LitVertex, LitFragment, "lit"));
-            plain = new LitProgram(Compile(LitVertex, PlainFragment, "plain"));
+            for (int lamps = 0; lamps < 2; lamps++)
+                for (int taps = 0; taps < 4; taps++)
+                    lit[lamps, taps] = new LitProgram(Compile(LitVertex,
+                        $"#version 330\n#define LAMPS {lamps}\n#define SHADOWS {taps}\n" + LitFragment, "lit"));
             sky = new SkyProgram(Compile(SkyVertex, SkyFragment, "sky"));
             sprite = new SpriteProgram(Compile(SpriteVertex, SpriteFragment, "sprite"));
+            depth = Compile(DepthVertex, DepthFragment, "depth");
+            depthViewProjection = Raylib.GetShaderLocation(depth, "uViewProjection");
+            pool = Compile(PoolVertex, PoolFragment, "pool");
         }
 
         public void Unload()
         {
-            if (lit == null) return;
-            Raylib.UnloadShader(lit.shader);
-            Raylib.UnloadShader(plain.shader);
+            if (sky == null) return;
+            foreach (var p in lit) Raylib.UnloadShader(p.shader);
             Raylib.UnloadShader(sky.shader);
             Raylib.UnloadShader(sprite.shader);
-            lit = null; plain = null; sky = null; sprite = null;
+            Raylib.UnloadShader(depth);
+            Raylib.UnloadShader(pool);
+            Array.Clear(lit);
+            sky = null; sprite = null;
         }
 
-        /// <summary>Puts the lit surface program in use: with the lamp loop, or the plain one when no lamp reaches.</summary>
+        /// <summary>Puts the lit surface program in use: with the lamps' light texture, or without when no lamp reaches.</summary>
         public LitProgram UseLit(bool lamps)
         {
-            var p = lamps ? lit : plain;
+            var p = lit[lamps ? 1 : 0, shadows];
             Rlgl.EnableShader(p.shader.Id);
             return p;
         }
@@ -231,6 +328,7 @@ internal static class Shaders
     public static unsafe void Set(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
     public static unsafe void Set(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
     public static unsafe void Set(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+    public static unsafe void Set(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
     public static void Set(int loc, Color c) => Set(loc, new Vector3(c.r, c.g, c.b));
 
     /// <summary>Our matrices are row-vector; GLSL multiplies column vectors, so they go up transposed.</summary>
@@ -246,8 +344,8 @@ internal static class Shaders
 internal sealed class LitProgram
 {
     public readonly Shader shader;
-    public readonly int viewProjection, sunDirection, sunColor, ambient, fogColor, fog;
-    public readonly int lightCount, lightPosition, lightColor;
+    public readonly int viewProjection, sunDirection, sunColor, ambient, fogColor, fog, nightGlow;
+    public readonly int lightMap, lightArea, shadowMap, shadowMatrix, shadowOffset, shadow;
 
     public LitProgram(Shader s)
     {
@@ -258,16 +356,20 @@ internal sealed class LitProgram
         ambient = Raylib.GetShaderLocation(s, "uAmbient");
         fogColor = Raylib.GetShaderLocation(s, "uFogColor");
         fog = Raylib.GetShaderLocation(s, "uFog");
-        lightCount = Raylib.GetShaderLocation(s, "uLightCount");
-        lightPosition = Raylib.GetShaderLocation(s, "uLightPosition");
-        lightColor = Raylib.GetShaderLocation(s, "uLightColor");
+        nightGlow = Raylib.GetShaderLocation(s, "uNightGlow");
+        lightMap = Raylib.GetShaderLocation(s, "uLightMap");
+        lightArea = Raylib.GetShaderLocation(s, "uLightArea");
+        shadowMap = Raylib.GetShaderLocation(s, "uShadowMap");
+        shadowMatrix = Raylib.GetShaderLocation(s, "uShadowMatrix");
+        shadowOffset = Raylib.GetShaderLocation(s, "uShadowOffset");
+        shadow = Raylib.GetShaderLocation(s, "uShadow");
     }
 }
 
 internal sealed class SkyProgram
 {
     public readonly Shader shader;
-    public readonly int right, up, forward, skyTop, skyHorizon, fogColor, sunDirection, sunColor;
+    public readonly int right, up, forward, skyTop, skyHorizon, fogColor, sunDirection, sunColor, moonDirection, stars;
 
     public SkyProgram(Shader s)
     {
@@ -280,6 +382,8 @@ internal sealed class SkyProgram
         fogColor = Raylib.GetShaderLocation(s, "uFogColor");
         sunDirection = Raylib.GetShaderLocation(s, "uSunDirection");
         sunColor = Raylib.GetShaderLocation(s, "uSunColor");
+        moonDirection = Raylib.GetShaderLocation(s, "uMoonDirection");
+        stars = Raylib.GetShaderLocation(s, "uStars");
     }
 }
 

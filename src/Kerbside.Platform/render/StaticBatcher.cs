@@ -419,7 +419,8 @@ internal sealed class ChunkLevel
         bool mirrored = s._matrix.GetDeterminant() < 0f;
         s._tint = r.material?.color ?? Color.white;
         s._emission = r.material?.emission ?? 0f;
-        s._flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f);
+        s._flags = (r.material?.unlit == true ? Vertex.Unlit : 0f) + (street ? Vertex.StreetLevel : 0f)
+            + (r.material?.glowsAtNight == true ? Vertex.NightGlow : 0f);
         s._source = source;
         if (s._world.Length < source.vertexCount)
         {
@@ -531,6 +532,7 @@ internal sealed class ChunkLevel
             runs[run].Add(a);
             runs[run].Add(b);
             runs[run].Add(c);
+            if (run == Facing.Other && ((int)v[a].flags & (int)Vertex.StreetLevel) != 0) facing.streetCount += 3;
             float along = run is 0 or 2 ? v[a].position.X : v[a].position.Z;
             if (run < 2) facing.limit[run] = MathF.Min(facing.limit[run], along);
             else if (run < 4) facing.limit[run] = MathF.Max(facing.limit[run], along);
@@ -546,6 +548,21 @@ internal sealed class ChunkLevel
     }
 
     /// <summary>Draws the parts' triangles that can face the view, in as few runs as the facing allows.</summary>
+    /// <summary>Draws what of the parts can cast a light's shadow: the walls facing the light and the raised faces
+    /// of the rest, leaving out the ground.</summary>
+    public static void DrawCasters(List<GpuMesh> parts, Vector3 lightDirection)
+    {
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            var f = part.facing;
+            var batch = part.Batch(0, false);
+            for (int r = 0; r < Facing.Other; r++)
+                if (f.count[r] > 0 && Facing.SeenAlong(r, lightDirection)) batch.Draw(f.first[r], f.count[r]);
+            batch.Draw(f.first[Facing.Other], f.count[Facing.Other] - f.streetCount);
+        }
+    }
+
     public static void Draw(List<GpuMesh> parts, Vector3 camera, Vector3 direction, bool perspective)
     {
         for (int i = 0; i < parts.Count; i++)

@@ -3,14 +3,17 @@ using Kerbside.Platform.Hosting;
 using Kerbside.Platform.Input;
 using Kerbside.Platform.Storage;
 using Kerbside.Platform.UI;
+using Kerbside.Gameplay;
 using Kerbside.Player;
 
 namespace Kerbside.Frontend;
 
 /// <summary>
 /// The options screen, from the main menu and the pause panel: window size and fullscreen, the three volumes, the
-/// control mode, mouse sensitivity and inverted look, and a key for every action. Every change is stored at once
-/// and applied at once, except the control mode, which the next visit to the city uses.
+/// control mode, mouse sensitivity and inverted look, and a key for every action; and a page of graphics (a preset,
+/// shadows, draw distance, anti-aliasing, vsync, frame cap) and of the day's length. Every change is stored at once
+/// and applied at once, except the control mode, which the next visit to the city uses, and anti-aliasing, which
+/// the next start does.
 /// </summary>
 public sealed class OptionsMenu : Behaviour
 {
@@ -20,6 +23,9 @@ public sealed class OptionsMenu : Behaviour
     public Text windowSizeText, fullscreenText, masterText, effectsText, musicText, controlText, sensitivityText, invertText;
     /// <summary>The caption of each action's key button, in the order of <see cref="PlayerOptions.Actions"/>.</summary>
     public Text[] keyTexts = Array.Empty<Text>();
+    /// <summary>The graphics and time page, over the options, and its values.</summary>
+    public GameObject graphicsPanel;
+    public Text presetText, shadowsText, drawDistanceText, antiAliasingText, vsyncText, frameCapText, dayLengthText, alwaysDayText;
     /// <summary>The action waiting for its new key, or −1.</summary>
     public int waitingFor = -1;
 
@@ -28,7 +34,8 @@ public sealed class OptionsMenu : Behaviour
         if (waitingFor < 0)
         {
             // The pause key backs out of the options, as it backs out of the pause menu.
-            if (panel != null && panel.activeSelf && GameInput.GetKeyDown(Key.Escape)) CloseOptionsButton();
+            if (graphicsPanel != null && graphicsPanel.activeSelf && GameInput.GetKeyDown(Key.Escape)) CloseGraphicsButton();
+            else if (panel != null && panel.activeSelf && GameInput.GetKeyDown(Key.Escape)) CloseOptionsButton();
             return;
         }
         var key = GameInput.PressedKey();
@@ -52,8 +59,94 @@ public sealed class OptionsMenu : Behaviour
     public void CloseOptionsButton()
     {
         waitingFor = -1;
+        if (graphicsPanel != null) graphicsPanel.SetActive(false);
         if (panel != null) panel.SetActive(false);
     }
+
+    public void GraphicsButton()
+    {
+        if (graphicsPanel == null) return;
+        graphicsPanel.SetActive(true);
+        ShowAll();
+    }
+
+    public void CloseGraphicsButton()
+    {
+        if (graphicsPanel != null) graphicsPanel.SetActive(false);
+    }
+
+    /// <summary>Low, medium, high in turn: each sets the shadows, the draw distance and anti-aliasing together.</summary>
+    public void PresetButton()
+    {
+        int next = (PlayerOptions.Read(ProgressKeys.GraphicsPreset, PlayerOptions.DefaultPreset) + 1) % PlayerOptions.Presets.Length;
+        var p = PlayerOptions.Presets[next];
+        StoredSettings.SetMany((ProgressKeys.GraphicsPreset, next), (ProgressKeys.Shadows, p.shadows), (ProgressKeys.DrawDistance, p.drawDistance),
+            (ProgressKeys.AntiAliasing, p.antiAliasing));
+        ApplyGraphics();
+    }
+
+    public void ShadowsButton() =>
+        StoreGraphics(ProgressKeys.Shadows, (PlayerOptions.Read(ProgressKeys.Shadows, PlayerOptions.DefaultShadows) + 1) % 4);
+
+    public void DrawDistanceButton() =>
+        StoreGraphics(ProgressKeys.DrawDistance, Next(PlayerOptions.DrawDistances, PlayerOptions.Read(ProgressKeys.DrawDistance, PlayerOptions.DefaultDrawDistance)));
+
+    public void AntiAliasingButton() => StoreGraphics(ProgressKeys.AntiAliasing, 1 - PlayerOptions.Read(ProgressKeys.AntiAliasing, 0));
+    public void VSyncButton() => StoreGraphics(ProgressKeys.VSync, 1 - PlayerOptions.Read(ProgressKeys.VSync, 1));
+
+    public void FrameCapButton() =>
+        StoreGraphics(ProgressKeys.FrameCap, Next(PlayerOptions.FrameCaps, PlayerOptions.Read(ProgressKeys.FrameCap, PlayerOptions.DefaultFrameCap)));
+
+    public void DayLengthButton()
+    {
+        StoredSettings.SetInt(ProgressKeys.DayLength, Next(PlayerOptions.DayLengths, PlayerOptions.Read(ProgressKeys.DayLength, DayClock.DefaultDayMinutes)));
+        ApplyClock();
+    }
+
+    public void AlwaysDayButton()
+    {
+        StoredSettings.SetInt(ProgressKeys.AlwaysDay, 1 - PlayerOptions.Read(ProgressKeys.AlwaysDay, 0));
+        ApplyClock();
+    }
+
+    private static int Next(int[] values, int now)
+    {
+        int at = Array.IndexOf(values, now);
+        return values[(at + 1) % values.Length];
+    }
+
+    /// <summary>A setting changed by hand; the preset shows "CUSTOM" once the settings match none.</summary>
+    private void StoreGraphics(string key, int value)
+    {
+        StoredSettings.SetInt(key, value);
+        ApplyGraphics();
+    }
+
+    private void ApplyGraphics()
+    {
+        PlayerOptions.ApplyGraphics();
+        ShowAll();
+    }
+
+    private void ApplyClock()
+    {
+        var clock = Engine.FindObjectOfType<DayClock>();
+        if (clock != null) clock.ReadStoredOptions();
+        ShowAll();
+    }
+
+    private static string PresetLabel()
+    {
+        int shadows = PlayerOptions.Read(ProgressKeys.Shadows, PlayerOptions.DefaultShadows);
+        int distance = PlayerOptions.Read(ProgressKeys.DrawDistance, PlayerOptions.DefaultDrawDistance);
+        int aa = PlayerOptions.Read(ProgressKeys.AntiAliasing, 0);
+        for (int i = 0; i < PlayerOptions.Presets.Length; i++)
+            if (PlayerOptions.Presets[i] == (shadows, distance, aa)) return PresetNames[i];
+        return "CUSTOM";
+    }
+
+    public static readonly string[] PresetNames = { "LOW", "MEDIUM", "HIGH" };
+    public static readonly string[] ShadowNames = { "OFF", "LOW", "MEDIUM", "HIGH" };
 
     public void WindowSizeButton()
     {
@@ -147,6 +240,15 @@ public sealed class OptionsMenu : Behaviour
         Set(controlText, PlayerOptions.Read(GameControl.ModeKey, 1) == 2 ? "TOUCH" : "KEYBOARD");
         Set(sensitivityText, PlayerOptions.Read(PlayerOptions.SensitivityKey, PlayerOptions.DefaultSensitivity) + "%");
         Set(invertText, PlayerOptions.Read(PlayerOptions.InvertKey, 0) == 1 ? "ON" : "OFF");
+        Set(presetText, PresetLabel());
+        Set(shadowsText, ShadowNames[PlayerOptions.Read(ProgressKeys.Shadows, PlayerOptions.DefaultShadows)]);
+        Set(drawDistanceText, PlayerOptions.Read(ProgressKeys.DrawDistance, PlayerOptions.DefaultDrawDistance) + " m");
+        Set(antiAliasingText, PlayerOptions.Read(ProgressKeys.AntiAliasing, 0) == 1 ? "ON (next start)" : "OFF");
+        Set(vsyncText, PlayerOptions.Read(ProgressKeys.VSync, 1) == 1 ? "ON" : "OFF");
+        int cap = PlayerOptions.Read(ProgressKeys.FrameCap, PlayerOptions.DefaultFrameCap);
+        Set(frameCapText, cap == 0 ? "NONE" : cap + " fps");
+        Set(dayLengthText, PlayerOptions.Read(ProgressKeys.DayLength, DayClock.DefaultDayMinutes) + " min");
+        Set(alwaysDayText, PlayerOptions.Read(ProgressKeys.AlwaysDay, 0) == 1 ? "ON" : "OFF");
         for (int i = 0; i < keyTexts.Length && i < PlayerOptions.Actions.Length; i++)
             Set(keyTexts[i], i == waitingFor ? "press a key" : KeyLabel(PlayerOptions.KeyOf(PlayerOptions.Actions[i])));
     }

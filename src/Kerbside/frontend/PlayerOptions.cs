@@ -1,6 +1,7 @@
 using Kerbside.Platform.Audio;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Input;
+using Kerbside.Platform.Render;
 using Kerbside.Platform.Storage;
 using Kerbside.Player;
 
@@ -55,7 +56,19 @@ public static class PlayerOptions
         (WidthKey, 320, 16384, false), (HeightKey, 200, 16384, false), (FullscreenKey, 0, 1, false),
         (MasterKey, 0, 300, true), (EffectsKey, 0, 300, true), (MusicKey, 0, 300, true),
         (SensitivityKey, 0, 300, true), (InvertKey, 0, 1, false), (GameControl.ModeKey, 1, 2, false),
+        (ProgressKeys.DayLength, 1, 1440, true), (ProgressKeys.AlwaysDay, 0, 1, false),
+        (ProgressKeys.Shadows, 0, 3, false), (ProgressKeys.DrawDistance, 200, 2000, true), (ProgressKeys.AntiAliasing, 0, 1, false),
+        (ProgressKeys.VSync, 0, 1, false), (ProgressKeys.FrameCap, 0, 1000, false), (ProgressKeys.GraphicsPreset, 0, 2, false),
     };
+
+    /// <summary>The graphics as a fresh install has them: the medium preset, which holds the frame within budget on software GL.</summary>
+    public const int DefaultShadows = 2, DefaultDrawDistance = 820, DefaultFrameCap = 60, DefaultPreset = 1;
+    public static readonly int[] DrawDistances = { 500, 820, 1200 };
+    public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
+    public static readonly int[] DayLengths = { 6, 12, 24, 48, 96 };
+
+    /// <summary>What each preset (low, medium, high) sets: shadows, draw distance, anti-aliasing.</summary>
+    public static readonly (int shadows, int drawDistance, int antiAliasing)[] Presets = { (1, 500, 0), (2, 820, 0), (3, 1200, 1) };
 
     /// <summary>The stored option as the game uses it: the fallback when absent or unusable.</summary>
     public static int Read(string key, int fallback)
@@ -106,6 +119,17 @@ public static class PlayerOptions
         }
         ApplySound();
         ApplyInput();
+        ApplyGraphics();
+    }
+
+    /// <summary>The stored graphics, handed to the renderer and the window.</summary>
+    public static void ApplyGraphics()
+    {
+        GraphicsSettings.shadows = Read(ProgressKeys.Shadows, DefaultShadows);
+        GraphicsSettings.drawDistance = Read(ProgressKeys.DrawDistance, DefaultDrawDistance);
+        GraphicsSettings.antiAliasing = Read(ProgressKeys.AntiAliasing, 0) == 1;
+        GraphicsSettings.vsync = Read(ProgressKeys.VSync, 1) == 1;
+        GraphicsSettings.frameCap = Read(ProgressKeys.FrameCap, DefaultFrameCap);
     }
 
     public static void ApplySound()

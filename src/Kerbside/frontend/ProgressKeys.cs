@@ -28,6 +28,13 @@ public static class ProgressKeys
     public const string HintTaxi = "HintTaxi", HintDoor = "HintDoor", HintDrive = "HintDrive", HintMap = "HintMap",
         HintRoute = "HintRoute", HintReturn = "HintReturn";
 
+    /// <summary>Real minutes a day in the city lasts (default 24), and 1 to keep it noon.</summary>
+    public const string DayLength = "DayLength", AlwaysDay = "AlwaysDay";
+    /// <summary>The graphics: shadows 0 off to 3 high, draw distance in metres, anti-aliasing 0/1, vsync 0/1, frame cap
+    /// (0 none), and the preset last chosen (0 low, 1 medium, 2 high).</summary>
+    public const string Shadows = "Shadows", DrawDistance = "DrawDistance", AntiAliasing = "AntiAliasing", VSync = "VSync",
+        FrameCap = "FrameCap", GraphicsPreset = "GraphicsPreset";
+
     /// <summary>The ownership key of the shop's weapon with this number ("Weapon1" for 1).</summary>
     public static string OwnedWeapon(int number) => Weapon + number;
 
@@ -36,6 +43,7 @@ public static class ProgressKeys
         TotalEarning, TaxiLevel, FireTruckLevel, PoliceLevel, CutSceneDone,
         Weapon, Weapon1, Weapon2, Weapon3, Weapon4, Weapon5, NoAds, RadioStation,
         HintTaxi, HintDoor, HintDrive, HintMap, HintRoute, HintReturn,
+        DayLength, AlwaysDay, Shadows, DrawDistance, AntiAliasing, VSync, FrameCap, GraphicsPreset,
     };
 
     public static void Register() => StoredSettings.KnownKeys = All;

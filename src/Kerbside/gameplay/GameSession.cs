@@ -47,4 +47,5 @@ public sealed class GameSession
     /// <summary>The spawn point --spawn asks for, or −1 to draw one.</summary>
     internal int spawnPoint = -1;
     internal readonly Frontend.GameIcon.State icon = new();
+    internal readonly DayClock.State dayClock = new();
 }

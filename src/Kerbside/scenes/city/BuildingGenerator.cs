@@ -43,6 +43,9 @@ public sealed class BuildingGenerator
     private readonly Random _rng;
     private readonly float _ground;
 
+    /// <summary>Where the panes that light up after dark go (a mesh of their own, glowing at night); null keeps them with the walls.</summary>
+    public MeshBuilder nightPanes;
+
     /// <summary>Solid boxes of the buildings made so far (centre, size).</summary>
     public readonly List<(Vector3 center, Vector3 size)> solids = new();
 
@@ -208,19 +211,19 @@ public sealed class BuildingGenerator
         Windows style, Color glass, bool shops)
     {
         var off = normal * Inset;
-        void Pane(float u0, float v0, float u1, float v1, Color c)
+        void Pane(float u0, float v0, float u1, float v1, Color c, float litShare = 0f)
         {
             var a = origin + along * u0 + new Vector3(0, v0, 0) + off;
             var b = origin + along * u1 + new Vector3(0, v0, 0) + off;
             var cc = origin + along * u1 + new Vector3(0, v1, 0) + off;
             var d = origin + along * u0 + new Vector3(0, v1, 0) + off;
-            mb.Quad(a, b, cc, d, normal, c);
+            (nightPanes != null && LitAtNight(a, litShare) ? nightPanes : mb).Quad(a, b, cc, d, normal, c);
         }
 
         float firstFloor = y0 + GroundFloor;
         if (shops && width > 8)
         {
-            Pane(0.8f, y0 + 0.5f, width - 0.8f, y0 + 3.3f, GlassDark);
+            Pane(0.8f, y0 + 0.5f, width - 0.8f, y0 + 3.3f, GlassDark, ShopsLit);
             Pane(0.4f, y0 + 3.5f, width - 0.4f, y0 + 4.2f, Pick(Signs));
         }
         else firstFloor = y0 + 0.6f;
@@ -233,7 +236,7 @@ public sealed class BuildingGenerator
                 for (int f = 0; f < floors; f++)
                 {
                     float v = firstFloor + f * FloorHeight;
-                    Pane(0.6f, v + 0.7f, width - 0.6f, v + 2.8f, Shade(glass));
+                    Pane(0.6f, v + 0.7f, width - 0.6f, v + 2.8f, Shade(glass), WindowsLit);
                 }
                 break;
             case Windows.Columns:
@@ -243,7 +246,7 @@ public sealed class BuildingGenerator
                 float margin = (width - n * colW) / 2f;
                 float top = firstFloor + floors * FloorHeight - 0.4f;
                 for (int c = 0; c < n; c++)
-                    Pane(margin + c * colW + 0.5f, firstFloor + 0.4f, margin + (c + 1) * colW - 0.5f, top, Shade(glass));
+                    Pane(margin + c * colW + 0.5f, firstFloor + 0.4f, margin + (c + 1) * colW - 0.5f, top, Shade(glass), WindowsLit);
                 break;
             }
             default:
@@ -258,7 +261,7 @@ public sealed class BuildingGenerator
                     for (int c = 0; c < n; c++)
                     {
                         float u = margin + c * colW + (colW - winW) / 2f;
-                        Pane(u, v + 0.9f, u + winW, v + 2.6f, Shade(glass));
+                        Pane(u, v + 0.9f, u + winW, v + 2.6f, Shade(glass), WindowsLit);
                     }
                 }
                 if (style == Windows.Sparse && width > 14)
@@ -266,6 +269,22 @@ public sealed class BuildingGenerator
                 break;
             }
         }
+    }
+
+    /// <summary>Shares of the shopfronts and of the other windows lit at night.</summary>
+    private const float ShopsLit = 0.8f, WindowsLit = 0.35f;
+
+    /// <summary>
+    /// Whether the pane at this corner is lit after dark: a hash of its place rather than the builder's random numbers,
+    /// so the city itself comes out as before. Floors and buildings differ, some lit all along, some dark.
+    /// </summary>
+    private static bool LitAtNight(Vector3 corner, float share)
+    {
+        uint h = (uint)(int)MathF.Floor(corner.X * 3f) * 73856093u ^ (uint)(int)MathF.Floor(corner.Y * 3f) * 19349663u ^ (uint)(int)MathF.Floor(corner.Z * 3f) * 83492791u;
+        h ^= h >> 13;
+        h *= 0x5bd1e995u;
+        h ^= h >> 15;
+        return (h & 0xFFFF) < share * 65536f;
     }
 
     /// <summary>Window glass with a little variety: mostly sky reflections, now and then a lit or curtained pane.</summary>

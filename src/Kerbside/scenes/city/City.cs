@@ -18,6 +18,7 @@ public sealed class City
     public GameObject root;
     public RoadGrid grid;
     public Atmosphere environment;
+    public Kerbside.Gameplay.DayClock clock;
 
     /// <summary>13 player spawn points (on the pavement) and the car points paired with them by index (at the kerb).</summary>
     public GameObject[] playerPoints, playerCarPoints;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using static Kerbside.Scenes.CityPalette;
@@ -38,6 +39,8 @@ public static class CityBuilder
         city.environment.sunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.85f, 0.32f));
         city.environment.fogStart = 220f;
         city.environment.fogEnd = 820f;
+        city.clock = envGo.AddComponent<Kerbside.Gameplay.DayClock>();
+        city.clock.atmosphere = city.environment;
 
         var surfaces = new CitySurfaces(root);
         BuildRoads(city, grid, surfaces);
@@ -181,7 +184,8 @@ public static class CityBuilder
                     // Walls carry the tag a rider is thrown off by.
                     var go = new GameObject($"Block-{area.bx0}-{area.bz0}", blocks) { tag = "Collider" };
                     var mb = new MeshBuilder();
-                    var gen = new BuildingGenerator(rng, kerb);
+                    var lit = new MeshBuilder();
+                    var gen = new BuildingGenerator(rng, kerb) { nightPanes = lit };
                     var landmark = LandmarkOf(layout, area, out var faceSide);
                     gen.Block(mb, area.lot, area.kind, landmark, faceSide);
                     var walls = new List<(Vector3 min, Vector3 max)>();
@@ -192,6 +196,7 @@ public static class CityBuilder
                         walls.Add((center - size / 2 + new Vector3(0.05f), center + size / 2 - new Vector3(0.05f)));
                     }
                     CitySurfaces.AddMeshes(go.transform, "Mesh", mb, VertexColors, Layers.Default, walls);
+                    CitySurfaces.AddMeshes(go.transform, "LitWindows", lit, NightWindows, Layers.Default);
                     break;
                 }
             }
@@ -256,6 +261,7 @@ public static class CityBuilder
                 if (MathF.Abs(c.X - at.X) < 7f && MathF.Abs(c.Z - at.Z) < 7f) return;
             var lamp = StreetFurniture.Lamp(lamps, at, MathX.LookRotation(towardRoad), "StreetLight-" + n++);
             city.streetLights.Add(lamp);
+            city.clock.lamps.Add(lamp.GetComponentInChildren<Light>());
         }
 
         float inset = 0.8f;

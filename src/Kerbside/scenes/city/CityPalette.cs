@@ -15,6 +15,7 @@ internal static class CityPalette
 
     public static readonly Material VertexColors = new(Color.white);
     public static readonly Material Water = new(Color.white, 0.08f);
+    public static readonly Material NightWindows = new(Color.white) { glowsAtNight = true };
 
     /// <summary>Height of paint above the surface it is painted on.</summary>
     public const float MarkY = 0.03f;

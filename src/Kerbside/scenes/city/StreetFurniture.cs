@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
 using Kerbside.Traffic;
@@ -32,6 +33,9 @@ public static class StreetFurniture
         broken.AddComponent<MeshRenderer>().Set(BrokenLampMesh);
         broken.SetActive(false);
         go.AddComponent<MeshRenderer>().Set(LampMesh);
+        // Dark until the city's clock switches it on at dusk.
+        GameObject.Create("Bulb", go.transform, new Vector3(0, LampHeight - 0.7f, 2.15f)).AddComponent(
+            new Light { color = new Color(1f, 0.82f, 0.55f), intensity = 2.2f, range = 15f, enabled = false });
         var body = go.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.mass = 80f;

@@ -45,6 +45,9 @@ internal static class OptionsPanel
             key.Bind(menu, nameof(OptionsMenu.Rebind), i);
             menu.keyTexts[i] = key.GetComponentInChildren<Text>();
         }
+        Button("GraphicsButton", box, "GRAPHICS AND TIME", BottomLeft, new Vector2(170, 20), new Vector2(280, 60), Blue, menu,
+            nameof(OptionsMenu.GraphicsButton), fontSize: 22);
+        BuildGraphics(sheet, menu);
         Button("ResetKeysButton", box, "RESET KEYS", Centre, new Vector2(460, -262), new Vector2(180, 44), new Color(0.4f, 0.4f, 0.45f), menu,
             nameof(OptionsMenu.ResetKeysButton), fontSize: 18);
         Button("CloseOptionsButton", box, "BACK", BottomCentre, new Vector2(0, 20), new Vector2(240, 60), Accent, menu,
@@ -52,6 +55,25 @@ internal static class OptionsPanel
 
         menu.panel = Hidden(sheet.gameObject);
         return menu;
+    }
+
+    /// <summary>The graphics and time page: a preset, then each setting it sets and the rest, then the day.</summary>
+    private static void BuildGraphics(Transform sheet, OptionsMenu menu)
+    {
+        var page = Panel("GraphicsPanel", sheet, Centre, Vector2.Zero, new Vector2(1180, 660), new Color(0.07f, 0.08f, 0.11f, 1f)).transform;
+        Label("Title", page, "GRAPHICS AND TIME", 44, Gold, TopCentre, new Vector2(0, -20), new Vector2(700, 60), bold: true);
+        float y = 200f;
+        menu.presetText = Choice(page, "Preset", y, menu, nameof(OptionsMenu.PresetButton)); y -= 58f;
+        menu.shadowsText = Choice(page, "Shadows", y, menu, nameof(OptionsMenu.ShadowsButton)); y -= 58f;
+        menu.drawDistanceText = Choice(page, "Draw distance", y, menu, nameof(OptionsMenu.DrawDistanceButton)); y -= 58f;
+        menu.antiAliasingText = Choice(page, "Anti-aliasing", y, menu, nameof(OptionsMenu.AntiAliasingButton)); y -= 58f;
+        menu.vsyncText = Choice(page, "Vsync", y, menu, nameof(OptionsMenu.VSyncButton)); y -= 58f;
+        menu.frameCapText = Choice(page, "Frame cap", y, menu, nameof(OptionsMenu.FrameCapButton)); y -= 58f;
+        menu.dayLengthText = Choice(page, "Day length", y, menu, nameof(OptionsMenu.DayLengthButton)); y -= 58f;
+        menu.alwaysDayText = Choice(page, "Always day", y, menu, nameof(OptionsMenu.AlwaysDayButton));
+        Button("CloseGraphicsButton", page, "BACK", BottomCentre, new Vector2(0, 20), new Vector2(240, 60), Accent, menu,
+            nameof(OptionsMenu.CloseGraphicsButton), fontSize: 28);
+        menu.graphicsPanel = Hidden(page.gameObject);
     }
 
     /// <summary>The pause panel grows a fourth button, OPTIONS, under its three.</summary>

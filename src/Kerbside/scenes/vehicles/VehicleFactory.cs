@@ -291,6 +291,8 @@ public static class VehicleFactory
         SetLayer(t, GameLayers.Vehicle);
         DoorLayer(handle);
         bike.AddComponent(new AIVehicle { vehicleStatus = status });
+        var beam = Point(main, "Beam", new Vector3(0f, 0.24f, 0.8f), 0f);
+        bike.AddComponent(new Headlamps { lamps = new[] { HeadBeam(beam), TailGlow(tail) } });
         bike.AddComponent(bc);
         bike.AddComponent(control);
         return bike;
@@ -356,11 +358,14 @@ public static class VehicleFactory
         var reverseMat = Mat(new Color(0.9f, 0.9f, 0.9f), 0.2f);
         var brakeLights = new Light[2];
         var reverseLights = new Light[2];
+        var nightLamps = new Light[4];
         for (int s = -1, i = 0; s <= 1; s += 2, i++)
         {
-            Part(t, "HeadLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.3f), bottom + 0.42f, halfL + 0.01f), new Vector3(0.36f, 0.14f, 0.04f), headMat);
+            var head = Part(t, "HeadLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.3f), bottom + 0.42f, halfL + 0.01f), new Vector3(0.36f, 0.14f, 0.04f), headMat);
+            nightLamps[i] = HeadBeam(head);
             var tail = Part(t, "TailLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.25f), bottom + 0.42f, -halfL - 0.01f), new Vector3(0.32f, 0.14f, 0.04f), tailMat);
             brakeLights[i] = tail.AddComponent(new Light { color = new Color(1f, 0.1f, 0.05f), intensity = 0f, range = 4f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false }) as Light;
+            nightLamps[2 + i] = TailGlow(tail);
             var rev = Part(t, "ReverseLamp", PrimitiveShape.Cube, new Vector3(s * (halfW - 0.55f), bottom + 0.42f, -halfL - 0.01f), new Vector3(0.12f, 0.1f, 0.04f), reverseMat);
             reverseLights[i] = rev.AddComponent(new Light { color = Color.white, intensity = 0f, range = 4f, lightsSurfacesFrom = LampsLightTheRoad, enabled = false }) as Light;
         }
@@ -440,6 +445,7 @@ public static class VehicleFactory
         DoorLayer(cc.handleTrigger);
         if (cc.driver != null) SetLayer(cc.driver.transform, GameLayers.People);
         car.AddComponent(new AIVehicle { vehicleStatus = status });
+        car.AddComponent(new Headlamps { lamps = nightLamps });
         return car;
     }
 
@@ -604,6 +610,14 @@ public static class VehicleFactory
         g.transform.localPosition = localPos;
         return (AudioSource)g.AddComponent(new AudioSource { clip = GameSounds.Get(clip), loop = loop, spatialBlend = 1f, maxDistance = 80f });
     }
+
+    /// <summary>A headlamp's beam along the car's forward, dark until the city's lamps come on (see <see cref="Headlamps"/>).</summary>
+    private static Light HeadBeam(GameObject lamp) =>
+        (Light)lamp.AddComponent(new Light { type = LightType.Spot, color = new Color(1f, 0.95f, 0.82f), intensity = 2.2f, range = 22f, spotAngle = 50f, enabled = false });
+
+    /// <summary>A tail lamp's steady glow after dark, a faint red on the road behind.</summary>
+    private static Light TailGlow(GameObject lamp) =>
+        (Light)lamp.AddComponent(new Light { color = new Color(1f, 0.12f, 0.06f), intensity = 1.2f, range = 2.5f, enabled = false });
 
     /// <summary>A flashing lamp of the light bar, dark until the siren sounds; it lights the street round the car after dusk.</summary>
     private static Light BarLamp(GameObject half, Color colour) =>

@@ -1,0 +1,38 @@
+using Kerbside.Gameplay;
+using Kerbside.Platform.Core;
+using Kerbside.Platform.Effects;
+using Kerbside.Traffic;
+
+namespace Kerbside.Vehicles;
+
+/// <summary>
+/// A vehicle's headlamps and tail-lamp glow: on while the city's lamps are on (after dusk) and someone drives it,
+/// the player or traffic; a parked car stays dark. The brake and reverse lamps are the controller's and are left alone.
+/// </summary>
+public sealed class Headlamps : Behaviour
+{
+    /// <summary>The lights switched together: the headlamps' beams and the tail lamps' steady glow.</summary>
+    public Light[] lamps = Array.Empty<Light>();
+
+    private AIVehicle _vehicle;
+    private bool _on;
+
+    protected override void OnStart()
+    {
+        _vehicle = GetComponent<AIVehicle>();
+        Show(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        bool on = DayClock.lampsOn && (_vehicle == null || _vehicle.vehicleStatus != VehicleStatus.EmptyOff);
+        if (on != _on) Show(on);
+    }
+
+    private void Show(bool on)
+    {
+        _on = on;
+        foreach (var lamp in lamps)
+            if (lamp != null) lamp.enabled = on;
+    }
+}
