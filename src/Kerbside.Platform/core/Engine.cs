@@ -27,7 +27,9 @@ public static class Engine
         public List<Behaviour> _update = new(), _late = new(), _physics = new(), _wheels = new(), _afterWheels = new();
         public List<Behaviour> _pendingStart = new();
         public List<(GameObject go, double due)> _delayedDestroy = new();
-        public List<GameObject> _destroyQueue = new();
+        public List<GameObject> _destroyQueue = new(), _destroying = new();
+        // The components of the objects being destroyed, gathered here so that destruction allocates nothing.
+        public List<Component> _dying = new();
         public List<Behaviour> _pendingCreate = new();
         public List<(Action run, Action reset)> _physicsStages = new(), _endStages = new();
         public float _physicsAccumulator;
@@ -321,16 +323,24 @@ public static class Engine
             if (!g.destroyed && !destroyQueue.Contains(g)) destroyQueue.Add(g);
         }
         if (destroyQueue.Count == 0) return;
-        var queue = destroyQueue.ToArray();
-        destroyQueue.Clear();
-        foreach (var g in queue) if (!g.destroyed) DestroyNow(g, silent: false);
+        // The two lists trade places: what is destroyed now may queue more for the next frame.
+        var queue = destroyQueue;
+        s._destroyQueue = s._destroying;
+        s._destroying = queue;
+        for (int i = 0; i < queue.Count; i++) if (!queue[i].destroyed) DestroyNow(queue[i], silent: false);
+        queue.Clear();
     }
 
     private static void DestroyNow(GameObject g, bool silent)
     {
         for (int i = g.transform.childCount - 1; i >= 0; i--) DestroyNow(g.transform.GetChild(i).gameObject, silent);
-        foreach (var c in g.components.ToArray())
+        // The callbacks may add or remove components: walk the ones the object had when its turn came.
+        var dying = S._dying;
+        int from = dying.Count;
+        dying.AddRange(g.components);
+        for (int i = from; i < dying.Count; i++)
         {
+            var c = dying[i];
             if (c is Behaviour b && !silent)
             {
                 if (b.live) { b.live = false; b.RunDisable(); }
@@ -339,6 +349,7 @@ public static class Engine
             c.destroyed = true;
             c.Detached();
         }
+        dying.RemoveRange(from, dying.Count - from);
         g.destroyed = true;
         g.transform.parent?.DetachChild(g.transform);
         _listsDirty = true;
