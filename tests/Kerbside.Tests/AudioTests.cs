@@ -89,6 +89,64 @@ public class AudioSourceTests : TestWorld
         Assert.Equal(0, AudioMixer.playingCount);
     }
 
+    /// <summary>Plays its source from inside its own frame call, once asked.</summary>
+    private sealed class Cue : Behaviour
+    {
+        public AudioSource source;
+        public bool now;
+        public int calls;
+        protected override void OnUpdate()
+        {
+            calls++;
+            if (!now) return;
+            now = false;
+            source.Play();
+        }
+    }
+
+    [Fact]
+    public void Only_sounding_sources_take_frame_calls_and_one_started_in_a_frame_runs_from_its_own_place()
+    {
+        var clip = Tone(0.49f);
+        AudioSource before = null, after = null, idle = null;
+        Cue first = null, last = null;
+        Build(() =>
+        {
+            first = new GameObject("first").AddComponent<Cue>();
+            after = new GameObject("after").AddComponent<AudioSource>();
+            before = new GameObject("before").AddComponent<AudioSource>();
+            idle = new GameObject("idle").AddComponent<AudioSource>();
+            last = new GameObject("last").AddComponent<Cue>();
+        });
+        before.clip = after.clip = idle.clip = clip;
+        first.source = after;
+        last.source = before;
+        host.frameTime = 0.02f;
+        Frames(1);
+        Assert.Equal(new Behaviour[] { first, last }, Engine.FrameList);
+        first.now = last.now = true;
+        Frames(1);
+        // The source after the cue that started it advanced in that frame; the one before it waits for the next.
+        Assert.Equal(0.02f, after.time, 4);
+        Assert.Equal(0f, before.time, 4);
+        Assert.Equal((2, 2), (first.calls, last.calls));
+        Assert.Equal(new Behaviour[] { first, after, before, last }, Engine.FrameList);
+        Frames(23);
+        Assert.True(after.isPlaying);
+        Assert.True(before.isPlaying);
+        Frames(1);
+        Assert.False(after.isPlaying);
+        Assert.True(before.isPlaying);
+        Assert.Equal(new Behaviour[] { first, before, last }, Engine.FrameList);
+        Frames(1);
+        Assert.False(before.isPlaying);
+        Assert.Equal(new Behaviour[] { first, last }, Engine.FrameList);
+        idle.PlayOneShot(clip);
+        Assert.Equal(new Behaviour[] { first, idle, last }, Engine.FrameList);
+        idle.Stop();
+        Assert.Equal(new Behaviour[] { first, last }, Engine.FrameList);
+    }
+
     private static (float left, float right) Loudness(short[] buffer, int frames)
     {
         double l = 0, r = 0;

@@ -56,6 +56,40 @@ public class CoreLifecycleTests : TestWorld
         Assert.Equal(new[] { "physics", "update", "late", "disable", "destroy" }, r.calls);
     }
 
+    private sealed class Tally : Behaviour
+    {
+        public int disables, destroys;
+        protected override void OnDisable() => disables++;
+        protected override void OnDestroy() => destroys++;
+    }
+
+    [Fact]
+    public void Destroying_objects_allocates_nothing_once_the_world_has_destroyed_one()
+    {
+        var roots = new GameObject[3];
+        var tallies = new Tally[6];
+        Build(() =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                roots[i] = new GameObject("root" + i);
+                tallies[2 * i] = roots[i].AddComponent<Tally>();
+                tallies[2 * i + 1] = new GameObject("child", roots[i].transform).AddComponent<Tally>();
+            }
+        });
+        Frames(1);
+        GameObject.Destroy(roots[0]);
+        Frames(1);
+        GameObject.Destroy(roots[1]);
+        GameObject.Destroy(roots[2]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(roots, r => Assert.True(r.destroyed));
+        Assert.Equal(new[] { 1, 1, 1, 1, 1, 1 }, tallies.Select(t => t.disables));
+        Assert.Equal(new[] { 1, 1, 1, 1, 1, 1 }, tallies.Select(t => t.destroys));
+    }
+
     [Fact]
     public void A_behaviour_switched_off_and_on_before_its_first_frame_starts_once()
     {

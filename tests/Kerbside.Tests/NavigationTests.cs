@@ -270,6 +270,33 @@ public class NavigationTests : TestWorld
     }
 
     [Fact]
+    public void A_walker_keeps_its_corners_within_a_cell_and_pulls_its_path_again_in_the_next()
+    {
+        NavMesh.SetMap(LMap());
+        NavMeshAgent agent = null;
+        Build(() => agent = Walker(new Vector3(2, 0.15f, 5)));
+        var goal = new Vector3(42, 0, 38);
+        Assert.True(agent.SetDestination(goal));
+        var corners = agent.pathCorners;
+        Assert.Equal(1, NavMesh.planner.funnels);
+        // Pushed aside within its cell it walks on toward the same corner, with the way left measured from where it stands.
+        agent.transform.position = new Vector3(1, 0.15f, 5);
+        Frames(59);
+        // The way left is measured from where the agent stood when its frame began.
+        var stood = agent.transform.position;
+        Frames(1);
+        Assert.Equal(1, NavMesh.planner.funnels);
+        Assert.Equal(corners[1..], agent.pathCorners[1..]);
+        float way = Vector3.Distance(stood, corners[1]);
+        for (int i = 2; i < corners.Length; i++) way += Vector3.Distance(corners[i - 1], corners[i]);
+        Assert.Equal(way, agent.remainingDistance, 3);
+        Until(() => agent.transform.position.X > 5f, 30f, "round the corner");
+        Assert.InRange(NavMesh.planner.funnels, 2, 30);
+        Until(() => agent.remainingDistance <= 0.5f && agent.velocity.Length() < 0.05f, 30f, "at the goal");
+        Assert.InRange(Vector3.Distance(agent.transform.position, goal), 0f, 0.6f);
+    }
+
+    [Fact]
     public void Switches_stop_freeze_and_disable_the_agent_as_a_walker_expects()
     {
         NavMesh.SetMap(LMap());

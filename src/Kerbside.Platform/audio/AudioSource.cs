@@ -20,6 +20,9 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying { get; internal set; }
 
+    // A silent source has nothing to do in a frame: it is in the frame list only while it plays.
+    public AudioSource() => updateOnDemand = true;
+
     /// <summary>Seconds into the clip being played.</summary>
     public float time => clip == null ? 0f : (float)(playhead / clip.sampleRate);
 
@@ -48,6 +51,7 @@ public sealed class AudioSource : Behaviour
         mixClip = clip;
         isPlaying = true;
         AudioMixer.Track(this);
+        Engine.JoinUpdate(this);
     }
 
     public void Stop()
@@ -56,6 +60,7 @@ public sealed class AudioSource : Behaviour
         shotCount = 0;
         Array.Clear(shots);
         AudioMixer.Untrack(this);
+        Engine.LeaveUpdate(this);
     }
 
     /// <summary>Plays a clip once over whatever the source is playing; the oldest of four is replaced when full.</summary>
@@ -65,6 +70,7 @@ public sealed class AudioSource : Behaviour
         int slot = shotCount < MaxShots ? shotCount++ : Oldest();
         shots[slot] = new Shot { clip = c, volume = volumeScale };
         AudioMixer.Track(this);
+        Engine.JoinUpdate(this);
     }
 
     private int Oldest()
@@ -78,13 +84,14 @@ public sealed class AudioSource : Behaviour
     protected override void OnEnable()
     {
         if (playOnAwake && clip != null) Play();
+        else if (isPlaying || shotCount > 0) Engine.JoinUpdate(this);
     }
 
     protected override void OnDisable() => Stop();
 
     protected override void OnUpdate()
     {
-        if (!isPlaying && shotCount == 0) return;
+        if (!isPlaying && shotCount == 0) { Engine.LeaveUpdate(this); return; }
         double step = Time.deltaTime * MathF.Max(pitch, 0f);
         if (isPlaying)
         {
@@ -107,7 +114,11 @@ public sealed class AudioSource : Behaviour
             s.playhead += step * s.clip.sampleRate;
             if (s.playhead >= s.clip.samples.Length) RemoveShot(i);
         }
-        if (!isPlaying && shotCount == 0) AudioMixer.Untrack(this);
+        if (!isPlaying && shotCount == 0)
+        {
+            AudioMixer.Untrack(this);
+            Engine.LeaveUpdate(this);
+        }
     }
 
     internal void RemoveShot(int i)

@@ -15,6 +15,8 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool created, started, live, startQueued;
+    // A behaviour that asks for its frame calls only while it has work (a sound playing) starts out of the frame list.
+    internal bool updateOnDemand, inUpdateList;
     internal int order;
 
     public bool enabled

@@ -27,11 +27,15 @@ public static class Engine
         public List<Behaviour> _update = new(), _late = new(), _physics = new(), _wheels = new(), _afterWheels = new();
         public List<Behaviour> _pendingStart = new();
         public List<(GameObject go, double due)> _delayedDestroy = new();
-        public List<GameObject> _destroyQueue = new();
+        public List<GameObject> _destroyQueue = new(), _destroying = new();
+        // The components of the objects being destroyed, gathered here so that destruction allocates nothing.
+        public List<Component> _dying = new();
         public List<Behaviour> _pendingCreate = new();
         public List<(Action run, Action reset)> _physicsStages = new(), _endStages = new();
         public float _physicsAccumulator;
         public int _order;
+        // Where the frame's pass over the update list is, so that joining or leaving the list during it moves it along.
+        public int _updateAt = -1;
         public bool _building;
         public bool _listsDirty;
         public Action FrameEnded;
@@ -62,6 +66,8 @@ public static class Engine
 
     public static IReadOnlyList<GameObject> Objects => _objects;
     public static IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    /// <summary>The behaviours called every frame, in creation order.</summary>
+    internal static IReadOnlyList<Behaviour> FrameList => _update;
     public static bool IsBuilding => _building;
 
     /// <summary>
@@ -101,7 +107,7 @@ public static class Engine
             b.order = _order++;
             b.hooks = BehaviourHooks.For(b.GetType());
             _behaviours.Add(b);
-            if (b.hooks.update) _update.Add(b);
+            if (b.hooks.update && !b.updateOnDemand) { _update.Add(b); b.inUpdateList = true; }
             if (b.hooks.lateUpdate) _late.Add(b);
             if (b.hooks.physicsStep) _physics.Add(b);
             if (b.hooks.wheelStage) _wheels.Add(b);
@@ -213,11 +219,12 @@ public static class Engine
         if (steps == 8) s._physicsAccumulator = 0;
 
         var update = s._update;
-        for (int i = 0; i < update.Count; i++)
+        for (s._updateAt = 0; s._updateAt < update.Count; s._updateAt++)
         {
-            var b = update[i];
+            var b = update[s._updateAt];
             if (b.live && b.started) b.RunUpdate();
         }
+        s._updateAt = -1;
         TimedCalls.Run();
         MainThread.RunPosted();
         Routines.Run();
@@ -233,6 +240,44 @@ public static class Engine
         for (int i = 0; i < endStages.Count; i++) endStages[i].run();
         if (s._listsDirty) CompactLists();
         s.FrameEnded?.Invoke();
+    }
+
+    /// <summary>
+    /// Puts a behaviour that updates on demand into the frame list at its place in creation order. One whose place
+    /// the frame's pass has gone by is first called next frame, as it would have been had it stayed in the list.
+    /// </summary>
+    internal static void JoinUpdate(Behaviour b)
+    {
+        if (b.inUpdateList || b.destroyed || !b.hooks.update) return;
+        var s = S;
+        int at = UpdatePlace(s._update, b.order);
+        s._update.Insert(at, b);
+        b.inUpdateList = true;
+        if (s._updateAt >= 0 && at <= s._updateAt) s._updateAt++;
+    }
+
+    /// <summary>Takes a behaviour that updates on demand out of the frame list until it has work again.</summary>
+    internal static void LeaveUpdate(Behaviour b)
+    {
+        if (!b.inUpdateList) return;
+        var s = S;
+        int at = UpdatePlace(s._update, b.order);
+        s._update.RemoveAt(at);
+        b.inUpdateList = false;
+        if (s._updateAt >= 0 && at <= s._updateAt) s._updateAt--;
+    }
+
+    /// <summary>The index of the first behaviour in the list made at or after order (the list is in creation order).</summary>
+    private static int UpdatePlace(List<Behaviour> list, int order)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].order < order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private static void PhysicsStep(State s)
@@ -321,16 +366,24 @@ public static class Engine
             if (!g.destroyed && !destroyQueue.Contains(g)) destroyQueue.Add(g);
         }
         if (destroyQueue.Count == 0) return;
-        var queue = destroyQueue.ToArray();
-        destroyQueue.Clear();
-        foreach (var g in queue) if (!g.destroyed) DestroyNow(g, silent: false);
+        // The two lists trade places: what is destroyed now may queue more for the next frame.
+        var queue = destroyQueue;
+        s._destroyQueue = s._destroying;
+        s._destroying = queue;
+        for (int i = 0; i < queue.Count; i++) if (!queue[i].destroyed) DestroyNow(queue[i], silent: false);
+        queue.Clear();
     }
 
     private static void DestroyNow(GameObject g, bool silent)
     {
         for (int i = g.transform.childCount - 1; i >= 0; i--) DestroyNow(g.transform.GetChild(i).gameObject, silent);
-        foreach (var c in g.components.ToArray())
+        // The callbacks may add or remove components: walk the ones the object had when its turn came.
+        var dying = S._dying;
+        int from = dying.Count;
+        dying.AddRange(g.components);
+        for (int i = from; i < dying.Count; i++)
         {
+            var c = dying[i];
             if (c is Behaviour b && !silent)
             {
                 if (b.live) { b.live = false; b.RunDisable(); }
@@ -339,6 +392,7 @@ public static class Engine
             c.destroyed = true;
             c.Detached();
         }
+        dying.RemoveRange(from, dying.Count - from);
         g.destroyed = true;
         g.transform.parent?.DetachChild(g.transform);
         _listsDirty = true;

@@ -5,9 +5,11 @@ namespace Kerbside.Platform.Navigation;
 
 /// <summary>
 /// A walker on the scene's <see cref="NavMesh"/>. Setting a destination plans at once (A* over the cells,
-/// then the funnel), so <see cref="pathPending"/> is never true. Every frame the agent re-pulls its path from
-/// where its object stands (its transform is the truth: whatever else moves it, the agent follows), wants to
-/// walk toward the next corner at <see cref="speed"/>, braking so that it comes to rest once the remaining
+/// then the funnel), so <see cref="pathPending"/> is never true. Every frame the agent finds the cell its object
+/// stands on (its transform is the truth: whatever else moves it, the agent follows); it pulls its path tight
+/// again from there when it has come to another cell, was stopped by the map's edge or reaches the next corner,
+/// and otherwise keeps the corners it has. It wants to walk toward the next corner at <see cref="speed"/>,
+/// braking so that it comes to rest once the remaining
 /// distance is within <see cref="stoppingDistance"/>, and picks among nearby velocities the one closest to
 /// that wish that does not run into other agents or enabled obstacles within the next second and a half.
 /// With <see cref="updatePosition"/> it moves its object (kept on the map, at the map's height); with
@@ -43,6 +45,10 @@ public sealed class NavMeshAgent : Behaviour
     private int _corridorCount, _corridorAt;
     private readonly NavMeshPath _path = new();
     private float _remaining;
+    // What the corners were pulled from: the cell and corridor place, and the length beyond the first corner.
+    private int _pulledCell = -1, _pulledAt = -1;
+    private float _beyondCorner;
+    private bool _slid;
     private Vector3 _desired, _velocity;
 
     public Vector3 destination
@@ -97,7 +103,9 @@ public sealed class NavMeshAgent : Behaviour
         _corridorCount = planner.corridorCount;
         _corridorAt = 0;
         _hasPath = true;
-        Steer(from);
+        // The plan pulled the path tight from here already.
+        Pulled();
+        Steer(from, pull: false);
         return true;
     }
 
@@ -120,6 +128,7 @@ public sealed class NavMeshAgent : Behaviour
     private void ClearPath()
     {
         _hasPath = false;
+        _pulledCell = _pulledAt = -1;
         _corridorCount = _corridorAt = 0;
         _path.Clear();
         _remaining = 0f;
@@ -152,7 +161,8 @@ public sealed class NavMeshAgent : Behaviour
         if (_cell < 0) { _desired = _velocity = Vector3.Zero; return; }
 
         if (_hasPath) FollowCorridor(pos);
-        if (_hasPath) Steer(pos);
+        if (_hasPath) Steer(pos, pull: _slid || _cell != _pulledCell || _corridorAt != _pulledAt || NearCorner(pos));
+        _slid = false;
         if (dt <= 0f) return;
 
         var p = new Vector2(pos.X, pos.Z);
@@ -188,6 +198,7 @@ public sealed class NavMeshAgent : Behaviour
             _velocity = dt > 0f ? (next - pos) / dt : Vector3.Zero;
             _velocity.Y = 0f;
             cell = _cell;
+            _slid = true;
         }
         next.Y = NavMesh.map.cells[cell].y;
         _cell = cell;
@@ -210,11 +221,40 @@ public sealed class NavMeshAgent : Behaviour
         SetDestination(target);
     }
 
-    /// <summary>Pulls the path tight from pos and works out the wished velocity toward its next corner.</summary>
-    private void Steer(Vector3 pos)
+    /// <summary>Whether the agent has come within its radius of the next corner, where the way bends.</summary>
+    private bool NearCorner(Vector3 pos)
     {
-        NavMesh.planner.Funnel(pos, _corridor, _corridorAt, _corridorCount - _corridorAt, _destination, radius, _path);
+        if (_path.count < 2) return true;
+        var c = _path.points[1];
+        float dx = c.X - pos.X, dz = c.Z - pos.Z;
+        return dx * dx + dz * dz < radius * radius;
+    }
+
+    /// <summary>Notes what the path's corners were just pulled from, and the way along them.</summary>
+    private void Pulled()
+    {
+        _pulledCell = _cell;
+        _pulledAt = _corridorAt;
         _remaining = _path.length;
+        _beyondCorner = _remaining - Vector3.Distance(_path.points[0], _path.points[1]);
+    }
+
+    /// <summary>
+    /// Works out the wished velocity toward the path's next corner from pos, pulling the path tight from pos first
+    /// when asked; otherwise the corners stay and only the way to the first of them is measured again.
+    /// </summary>
+    private void Steer(Vector3 pos, bool pull)
+    {
+        if (pull)
+        {
+            NavMesh.planner.Funnel(pos, _corridor, _corridorAt, _corridorCount - _corridorAt, _destination, radius, _path);
+            Pulled();
+        }
+        else if (_path.points[0] != pos)
+        {
+            _path.points[0] = pos;
+            _remaining = Vector3.Distance(pos, _path.points[1]) + _beyondCorner;
+        }
         var to = (_path.count > 1 ? _path.points[1] : _destination) - pos;
         to.Y = 0f;
         float d = to.Length();

@@ -104,12 +104,16 @@ internal sealed class NavPlanner
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
+    /// <summary>How many paths have been pulled tight on this map (what the walkers' steering costs).</summary>
+    internal int funnels;
+
     /// <summary>
     /// The corners of the tightest way from start through cells[first .. first + count) to end. The first corner
     /// is start itself, the last is end.
     /// </summary>
     public void Funnel(Vector3 start, int[] cells, int first, int count, Vector3 end, float radius, NavMeshPath path)
     {
+        funnels++;
         path.Clear();
         int portals = count + 1;
         if (_left.Length < portals)
