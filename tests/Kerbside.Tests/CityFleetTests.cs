@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
+using Kerbside.Gameplay;
+using Kerbside.Platform.Input;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Scenes;
 using Kerbside.Platform.Storage;
@@ -38,5 +40,27 @@ public class CityFleetTests : TestWorld
             Assert.True(moved < 0.05f, $"{c.name} moved {moved:0.###} while parked");
             Assert.True(Vector3.Dot(c.transform.up, Vector3.UnitY) > 0.98f, $"{c.name} is not upright");
         }
+    }
+
+    [Fact]
+    public void The_player_gets_into_an_empty_car_parked_in_a_quiet_street_and_drives_it_off()
+    {
+        LaunchOptions.controls = 0;
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        Seconds(1f);
+        var gm = Engine.FindObjectOfType<GameManager>();
+        var parked = Engine.FindObjectsOfType<VehicleControl>().Where(c => c.name.StartsWith("Parked-", StringComparison.Ordinal)).ToList();
+        Assert.Equal(13, parked.Count);
+        Assert.All(parked, c => Assert.Null(c.GetComponent<CarComponents>().driver));
+        var car = parked.OrderBy(c => Vector3.Distance(c.transform.position, gm.player.transform.position)).First();
+        var start = car.transform.position;
+        var entry = SitIn(gm, car.gameObject);
+        Assert.Same(car, entry.m_VehicleControl);
+        GameInput.SetKey(Key.W, true);
+        Seconds(3f);
+        GameInput.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(start, car.transform.position) > 5f, "the parked car drives off");
     }
 }

@@ -172,6 +172,34 @@ public class CityTests : TestWorld
     }
 
     [Fact]
+    public void Empty_cars_park_at_the_kerbs_of_quiet_streets_out_of_the_lanes_and_away_from_junctions_and_mission_places()
+    {
+        var city = BuildCity();
+        var grid = city.grid;
+        Assert.Equal(13, city.parkedPoints.Length);
+        var named = city.playerCarPoints.Concat(city.taxiPoints).Concat(city.policePoints).Concat(city.carPoints)
+            .Append(city.fireTruckPoint).Append(city.motorbikePoint)
+            .Concat(new[] { city.taxiPickups, city.taxiDrops, city.fires, city.chases }.SelectMany(set => set.Select(p => p.road)))
+            .Select(p => p.transform.position).ToArray();
+        foreach (var point in city.parkedPoints)
+        {
+            var at = point.transform.position;
+            // The widest kind (a van, 1.95 across) stands wholly on the road.
+            var road = OnRoad(grid, at, point.transform.forward, 0.975f);
+            Assert.True(road != null, $"{point.name} at {at} is not on a road");
+            Assert.False(road.twoWay, $"{point.name} parks on an avenue");
+            // The traffic keeps its centre within the drive band round the centre line; a parked car stands beyond it.
+            float offCentre = MathF.Abs(road.axis == RoadAxis.Column ? at.X - road.coord : at.Z - road.coord);
+            Assert.Equal(3.95f, offCentre, 3);
+            Assert.True(offCentre > road.driveHalf);
+            float junction = grid.junctionList.Min(j => Vector3.Distance(new Vector3(j.position.X, 0f, j.position.Z), new Vector3(at.X, 0f, at.Z)));
+            Assert.True(junction > 45f, $"{point.name} is {junction:0.0} from a junction");
+            float place = named.Min(p => Vector3.Distance(p, at));
+            Assert.True(place > 25f, $"{point.name} is {place:0.0} from a named place");
+        }
+    }
+
+    [Fact]
     public void Surfaces_lamps_and_water_carry_the_tags_the_game_tests()
     {
         var city = BuildCity();

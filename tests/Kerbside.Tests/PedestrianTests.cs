@@ -320,6 +320,33 @@ public class PedestrianTests : TestWorld
         Assert.False(Component.IsAlive(person));
     }
 
+    [Theory]
+    // the ram's speed, whether a wall stands just behind the passer-by
+    [InlineData(14f, false)]
+    [InlineData(14f, true)]
+    public void A_passer_by_rammed_at_speed_falls_even_when_a_wall_behind_stops_the_ram(float vehicleSpeed, bool wall)
+    {
+        GameObject person = null;
+        Rigidbody ram = null;
+        Build(() =>
+        {
+            Street();
+            person = PeopleBuilder.CrowdTemplate(null, PeopleBuilder.Look(_rand), "Pedestrian");
+            if (wall)
+            {
+                var block = GameObject.Create("Wall", null, new Vector3(0.75f, 2f, 0f));
+                block.layer = GameLayers.Ground;
+                block.AddComponent(new BoxCollider { size = new Vector3(1f, 4f, 10f) });
+            }
+            ram = TrafficYard.Ram(new Vector3(-4f, 0.9f, 0f), new Vector3(1f, 1.4f, 2f), new Vector3(vehicleSpeed, 0f, 0f));
+            ram.gameObject.AddComponent(new AIVehicle { vehicleStatus = VehicleStatus.Player });
+        });
+        Seconds(1f);
+        if (wall) Assert.True(ram.position.X < 0.5f, $"the wall stops the ram ({ram.position.X})");
+        Assert.Null(person.GetComponent<AICharacterControl>());
+        Assert.False(person.transform.Find("Ragdoll").GetChild(0).GetComponent<Rigidbody>().isKinematic);
+    }
+
     [Fact]
     public void Cash_pays_the_player_once_and_ignores_everyone_else()
     {

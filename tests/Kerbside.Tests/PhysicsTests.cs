@@ -421,6 +421,36 @@ public class PhysicsTests : TestWorld
         Assert.Empty(Physics.OverlapSphere(new Vector3(6, 5, 0), 1f, mask, triggers));
     }
 
+    [Theory]
+    // the layers gathered, then the first hit of a ray from inside the self body (x = -0.5) along +x and where it lands
+    [InlineData(Layers.AllMask, "Zone", 3f, "Van,Wall,Zone")]
+    [InlineData(1 << GameLayers.Vehicle, "Van", 10f, "Van")]
+    [InlineData(1 << Layers.Water, null, 0f, "")]
+    public void Shapes_gathered_round_a_body_answer_rays_and_spheres_as_the_world_does_without_the_body_itself(int mask, string first, float distance, string overlapping)
+    {
+        Rigidbody self = null;
+        Build(() =>
+        {
+            Box("Zone", new Vector3(3, 0, 0), Vector3.One).GetComponent<BoxCollider>().isTrigger = true;
+            Box("Wall", new Vector3(6, 0, 0), Vector3.One);
+            Box("Van", new Vector3(10, 0, 0), Vector3.One, GameLayers.Vehicle);
+            self = Body(Box("Self", Vector3.Zero, new Vector3(2, 2, 2), GameLayers.Vehicle), 1f, gravity: false);
+        });
+        var near = new NearbyShapes();
+        near.Gather(new Vector3(-2, -2, -2), new Vector3(12, 2, 2), mask, true, self);
+        bool hit = near.Raycast(new Vector3(-0.5f, 0, 0), Vector3.UnitX, out var h, 20f);
+        Assert.Equal(first, hit ? h.collider.name : null);
+        Assert.Equal(distance, hit ? h.distance : 0f, 4);
+        var found = new List<Collider> { null };
+        near.OverlapSphere(new Vector3(6, 0, 0), 4.5f, found);
+        Assert.Equal(overlapping, string.Join(",", found.Select(c => c.name).OrderBy(n => n, StringComparer.Ordinal)));
+        near.OverlapSphere(new Vector3(0, 0, 0), 1f, found);
+        Assert.Empty(found);
+        // Asked only whether something solid is there, it stops at the first solid one.
+        near.OverlapSphere(new Vector3(6, 0, 0), 4.5f, found, firstOnly: true);
+        Assert.Equal(overlapping == "" ? 0 : 1, found.Count(c => !c.isTrigger));
+    }
+
     // ---- moving things by code ----
 
     [Fact]

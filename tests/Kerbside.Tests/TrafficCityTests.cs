@@ -166,6 +166,34 @@ public class TrafficCityTests : TestWorld
         finally { TrafficOptions.maxVehicles = -1; }
     }
 
+    /// <summary>
+    /// A limit far above what the first ring holds is reached all the same: a ring that is full sends the rest of
+    /// the cars farther out in the same pass, and those stay while they keep within their ring.
+    /// </summary>
+    [Fact]
+    public void Asked_for_256_cars_the_city_has_256_on_its_roads_and_keeps_about_that_many()
+    {
+        TrafficOptions.maxVehicles = 256;
+        try
+        {
+            Rng.Seed(4);
+            StartPlay();
+            var manager = AIContoller.manager;
+            int most = 0, least = int.MaxValue;
+            for (int frame = 1; frame <= 30 * 60; frame++)
+            {
+                Frames(1);
+                most = Math.Max(most, manager.currentVehicles);
+                if (frame > 10 * 60) least = Math.Min(least, manager.currentVehicles);
+            }
+            Assert.Equal(256, most);
+            // Cars that drove off beyond their ring go between two passes, so the count dips a little before the next.
+            Assert.InRange(least, 220, 256);
+            Assert.Equal(manager.currentVehicles, manager.CarCount);
+        }
+        finally { TrafficOptions.maxVehicles = -1; }
+    }
+
     private void WatchTraffic(int limit, float seconds, float mostBeyondKerb)
     {
         // Seed 4 starts the player at spawn point 12, on the north avenue, where these figures were measured.

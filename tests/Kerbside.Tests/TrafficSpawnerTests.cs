@@ -133,8 +133,10 @@ public class TrafficSpawnerTests : TestWorld
         });
         Frames(1);
         var first = Cars();
-        Assert.NotEmpty(first);
-        Assert.All(first, c => Assert.InRange(-c.transform.position.Z, 200f, 250f));
+        // The first pass fills the ring and, the ring being full below the limit, goes on to the next ring out.
+        Assert.Contains(first, c => -c.transform.position.Z < 250f);
+        Assert.Contains(first, c => -c.transform.position.Z > 250f);
+        Assert.All(first, c => Assert.InRange(-c.transform.position.Z, 200f, 300f));
         // The ring at 300 to 350 has no road: a pass goes no farther than an empty ring.
         float farthest = 0f;
         for (int i = 0; i < 12 * 60; i++)

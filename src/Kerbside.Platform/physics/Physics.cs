@@ -219,6 +219,9 @@ public static class Physics
 
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = Layers.DefaultRaycastLayers) => Linecast(start, end, out _, layerMask);
 
+    /// <summary>A new mark for a query that must answer each collider once, however many of its shapes it meets.</summary>
+    internal static int NextQueryStamp() => ++S._queryStamp;
+
     /// <summary>Colliders overlapping the sphere (triggers included when asked), in a new array.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = false)
     {
@@ -245,7 +248,7 @@ public static class Physics
         probe.Radius = radius;
         JVector at = center;
         var identity = JQuaternion.Identity;
-        int stamp = ++s._queryStamp;
+        int stamp = NextQueryStamp();
         foreach (var proxy in candidates)
         {
             if (!s.Accepts(proxy)) continue;

@@ -16,7 +16,7 @@ namespace Kerbside.Traffic;
 /// </summary>
 public class AICharacterControl : Behaviour
 {
-    /// <summary>Speed of the vehicle body above which a hit knocks the pedestrian down, units per second.</summary>
+    /// <summary>Speed at the contact above which a vehicle's hit knocks the pedestrian down, units per second.</summary>
     public const float KnockDownSpeed = 10f;
     /// <summary>Area mask of the wandering targets: the ordinary pavements.</summary>
     public const int TargetAreas = 1;
@@ -90,7 +90,8 @@ public class AICharacterControl : Behaviour
     protected override void OnContactBegin(Collision collision)
     {
         var body = collision.rigidbody;
-        if (body == null || !IsVehicle(collision) || body.velocity.Length() <= KnockDownSpeed || !AIVehicle.DrivenByPlayer(body.gameObject)) return;
+        // The speed the two meet at, taken before the blow: a person pinned to a wall stops the car, yet still falls.
+        if (body == null || !IsVehicle(collision) || collision.relativeVelocity.Length() <= KnockDownSpeed || !AIVehicle.DrivenByPlayer(body.gameObject)) return;
         KnockDown();
     }
 

@@ -167,6 +167,8 @@ public sealed class AIVehicle : Behaviour
 
     private Rigidbody _body;
     private readonly List<Collider> _near = new();
+    // What the sensors can meet this frame: the moving layers they see round the car, less its own body, found in one search.
+    private readonly NearbyShapes _around = new();
     private Vector3 _fanCentre;
     private float _fanRadius, _rearReach;
     /// <summary>Distance at which the centre ray saw something this frame (infinity when clear).</summary>
@@ -237,9 +239,14 @@ public sealed class AIVehicle : Behaviour
         _aheadDistance = float.PositiveInfinity;
         _personAhead = float.PositiveInfinity;
         // A ray can only hit what lies in the sphere around its fan; with nothing there it is not cast.
-        bool front = SomethingWithin(raycastPoint.TransformPoint(_fanCentre), _fanRadius, true);
+        var fan = raycastPoint.TransformPoint(_fanCentre);
         var back = rearRaycastPoint != null ? rearRaycastPoint : raycastPoint;
-        bool rear = SomethingWithin(back.position - raycastPoint.forward * _rearReach * 0.5f, _rearReach * 0.5f + 0.05f, false);
+        var behind = back.position - raycastPoint.forward * _rearReach * 0.5f;
+        float behindRadius = _rearReach * 0.5f + 0.05f;
+        _around.Gather(Vector3.Min(fan - new Vector3(_fanRadius), behind - new Vector3(behindRadius)),
+            Vector3.Max(fan + new Vector3(_fanRadius), behind + new Vector3(behindRadius)), layerMask, true, _body);
+        bool front = _around.Count > 0 && SomethingWithin(fan, _fanRadius, true);
+        bool rear = _around.Count > 0 && SomethingWithin(behind, behindRadius, false);
         for (int i = 0; i < 6; i++)
             if (i == 4 ? rear : front) Sense(i, ref pushLeft, ref pushRight, ref seen);
 
@@ -388,15 +395,15 @@ public sealed class AIVehicle : Behaviour
     /// </summary>
     private bool SomethingWithin(Vector3 centre, float radius, bool ahead)
     {
-        int n = Physics.OverlapSphere(centre, radius, _near, layerMask, ahead);
+        // Behind, only whether something solid is there matters: the search stops at the first.
+        int n = _around.OverlapSphere(centre, radius, _near, firstOnly: !ahead);
         bool found = false;
         Rigidbody looked = null;
         for (int i = 0; i < n; i++)
         {
             var c = _near[i];
-            if (_body != null && c.attachedRigidbody == _body) continue;
             if (!c.isTrigger) found = true;
-            if (!ahead) break;
+            if (!ahead) continue;
             if (c.gameObject.layer == GameLayers.People && InTheWay(c.transform.position, out float d)) _personAhead = MathF.Min(_personAhead, d);
             // A car's colliders all lead to its one body: it is looked at once.
             else if (!c.isTrigger && c.attachedRigidbody is { } body && body != looked)
@@ -444,7 +451,7 @@ public sealed class AIVehicle : Behaviour
             reach = RayL[i] * rayCastLentgh;
         }
         // Walkers' capsules are volumes a car passes into (a run-over), so the sensors see volumes as well as solids.
-        if (!Physics.Raycast(origin, direction, out var hit, reach, layerMask, true, _body)) return;
+        if (!_around.Raycast(origin, direction, out var hit, reach)) return;
         float d = hit.distance;
         var root = hit.collider.transform.root;
         var other = root.GetComponent<AIVehicle>();

@@ -106,7 +106,7 @@ public sealed class CreateAI : Behaviour
         var camera = Camera.main;
         for (float inner = RingInner; inner < FarthestRing; inner += RingWidth)
         {
-            int before = manager.currentVehicles, places = 0;
+            int places = 0;
             CollectRing(centre, inner, inner + RingWidth);
             foreach (var node in _found)
             {
@@ -118,7 +118,8 @@ public sealed class CreateAI : Behaviour
                     far.clearDistance = MathF.Max(far.clearDistance, inner + RingWidth);
             }
             _found.Clear();
-            if (places == 0 || manager.currentVehicles != before || manager.currentVehicles >= manager.maxVehicles) break;
+            // A ring that made some cars but not enough is full: the rest go farther out in the same pass, up to an empty ring.
+            if (places == 0 || manager.currentVehicles >= manager.maxVehicles) break;
         }
     }
 

@@ -26,6 +26,8 @@ public sealed class City
     // Where the taxis, police cars, fire truck, motorbike and spare cars are parked (car poses: position on the road, rotation = heading).
     public GameObject[] taxiPoints, policePoints, carPoints;
     public GameObject fireTruckPoint, motorbikePoint;
+    /// <summary>The empty cars asleep at the kerbs of the quiet streets (car poses).</summary>
+    public GameObject[] parkedPoints;
 
     /// <summary>The weapon shop's door on the pavement: the shop zone goes here.</summary>
     public GameObject weaponShopZone;

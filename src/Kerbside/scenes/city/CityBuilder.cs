@@ -349,6 +349,7 @@ public static class CityBuilder
         city.carPoints = layout.cars.Select((s, i) => Car(parking, "Car-" + (i + 1), s)).ToArray();
         city.fireTruckPoint = Car(parking, "FireTruck", layout.fireTruck);
         city.motorbikePoint = Car(parking, "Motorbike", layout.motorbike, layout.motorbikeFromKerb);
+        city.parkedPoints = grid.QuietParking().Select((s, i) => Car(parking, "Parked-" + (i + 1), s, layout.parkedFromKerb)).ToArray();
 
         var shop = grid.Kerb(layout.weaponShop);
         city.weaponShopZone = Point(places, "WeaponShopZone", shop.personPos, shop.personRot);

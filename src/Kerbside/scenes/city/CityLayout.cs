@@ -153,6 +153,14 @@ public sealed class CityLayout
         new(RoadAxis.Row, 7, 1, 0.5f, 1, KerbSide.Left),
     };
 
+    /// <summary>
+    /// Of the quiet road pieces (one-way streets whose piece no named place above or below uses), every this many has
+    /// a car parked, empty and asleep, at its left kerb halfway along: far from the junctions and their crossings.
+    /// </summary>
+    public int parkEvery = 3;
+    /// <summary>How far in from the kerb those cars' centres stand: tight to it, so a passing car's sensors keep clear of them.</summary>
+    public float parkedFromKerb = 1.05f;
+
     /// <summary>The weapon shop's door (in front of the shop itself, not the gap beside it): the pavement spot of this place is the shop zone.</summary>
     public KerbSpot weaponShop = new(RoadAxis.Row, 5, 5, 0.28f, -1, KerbSide.Left);
 
@@ -189,6 +197,11 @@ public sealed class CityLayout
         new(RoadAxis.Row, 6, 6, 0.5f, -1, KerbSide.Right),
         new(RoadAxis.Column, 2, 3, 0.5f, 1, KerbSide.Right),
     };
+
+    /// <summary>Every kerbside place the layout names: spawns, the parked fleet, the shop and the mission places.</summary>
+    public IEnumerable<KerbSpot> NamedSpots() =>
+        spawns.Concat(taxis).Concat(policeCars).Concat(cars).Concat(taxiPickups).Concat(taxiDrops).Concat(fires).Concat(chases)
+            .Append(fireTruck).Append(motorbike).Append(weaponShop);
 
     public LandmarkPlace[] landmarks =
     {

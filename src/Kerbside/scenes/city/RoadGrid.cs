@@ -268,6 +268,29 @@ public sealed class RoadGrid
     /// <summary>Right of a heading on the ground plane (+X when facing +Z).</summary>
     public static Vector3 RightOf(Vector3 heading) => new(heading.Z, 0f, -heading.X);
 
+    /// <summary>
+    /// The places of the cars parked along the quiet streets, in the grid's order (columns, then rows, each piece
+    /// from its west or south end): halfway along every <see cref="CityLayout.parkEvery"/>-th one-way piece that no
+    /// named place uses, at the left kerb, heading the street's way.
+    /// </summary>
+    public List<KerbSpot> QuietParking()
+    {
+        var taken = new HashSet<(RoadAxis, int, int)>();
+        foreach (var spot in layout.NamedSpots()) taken.Add((spot.axis, spot.road, spot.segment));
+        var spots = new List<KerbSpot>();
+        int quiet = 0;
+        foreach (var road in columns.Concat(rows))
+        {
+            if (road.twoWay) continue;
+            foreach (var seg in road.segments)
+            {
+                if (seg == null || taken.Contains((road.axis, road.index, seg.k))) continue;
+                if (quiet++ % layout.parkEvery == 0) spots.Add(new KerbSpot(road.axis, road.index, seg.k, 0.5f, road.direction, KerbSide.Left));
+            }
+        }
+        return spots;
+    }
+
     /// <summary>How far in from the kerb a parked car's centre stands.</summary>
     public const float CarFromKerb = 1.3f;
 

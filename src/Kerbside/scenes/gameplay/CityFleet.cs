@@ -5,7 +5,7 @@ namespace Kerbside.Scenes.Gameplay;
 
 /// <summary>
 /// The vehicles parked around the city besides the player's own car: the taxis, the police cars, the fire truck,
-/// the motorbike, and ordinary cars with their drivers still at the wheel.
+/// the motorbike, ordinary cars with their drivers still at the wheel, and empty cars parked in the quiet streets.
 /// </summary>
 public static class CityFleet
 {
@@ -34,6 +34,10 @@ public static class CityFleet
         for (int i = 0; i < city.carPoints.Length; i++)
             VehicleFactory.Car(Ground(city.carPoints[i]), Heading(city.carPoints[i]),
                 VehicleFactory.CarColours[(i + 3) % VehicleFactory.CarColours.Length], withDriver: true, name: "Car-" + (i + 1));
+        // Empty cars left at the kerbs of the quiet streets, of every kind and colour, for the player to take.
+        for (int i = 0; i < city.parkedPoints.Length; i++)
+            VehicleFactory.Car(Ground(city.parkedPoints[i]), Heading(city.parkedPoints[i]), VehicleFactory.CarColours[i % VehicleFactory.CarColours.Length],
+                name: "Parked-" + (i + 1), style: (CarStyle)(i % 4));
         return fleet;
     }
 
