@@ -505,7 +505,7 @@ internal static class Renderer
         blendedBatches.Clear();
         s.casters.Clear();
         // The screen's view also picks the moving things that cast into the shadow map: the opaque ones over its square.
-        bool shadows = view.pass == 0 && view.perspective && GraphicsSettings.shadows != GraphicsSettings.ShadowsOff;
+        bool shadows = view.pass == 0 && view.perspective && SunShadow.Moving(GraphicsSettings.shadows);
         var shadowCentre = SunShadow.Centre(view.position, view.forward, GraphicsSettings.shadows, out float shadowReach);
         var list = RenderWorld.live;
         int mask = view.camera.cullingMask;

@@ -69,6 +69,10 @@ internal sealed unsafe class SunShadow
     /// lookup already blends four texels; more soften the stair-steps along a shadow's edge further).</summary>
     public static int Taps(int quality) => quality == GraphicsSettings.ShadowsHigh ? 2 : 1;
 
+    /// <summary>Whether the moving things (cars, people) cast shadows too: from medium up; low has the buildings' and
+    /// trees' alone, drawn only when the map moves.</summary>
+    public static bool Moving(int quality) => quality >= GraphicsSettings.ShadowsMedium;
+
     /// <summary>Moving parts smaller than this (door handles, lenses, bolts) cast no shadow worth drawing.</summary>
     public const float MinCasterRadius = 0.2f;
 
@@ -140,7 +144,9 @@ internal sealed unsafe class SunShadow
         texel = 2f * half / texels;
         side = 2f * half;
         int version = StaticBatcher.version;
-        bool redraw = !Holds(placed, camera, forward, lightDirection, quality, version, cullingMask);
+        // With moving things, a GL that cannot copy one texture into another draws the buildings into the map every frame.
+        bool moving = Moving(quality), copies = moving && _copy != null;
+        bool redraw = (moving && !copies) || !Holds(placed, camera, forward, lightDirection, quality, version, cullingMask);
         if (redraw) placed = PlaceFor(camera, forward, lightDirection, quality, version, cullingMask);
         lookup = Lookup(placed.viewProjection);
 
@@ -155,17 +161,20 @@ internal sealed unsafe class SunShadow
         Shaders.Set(shaders.depthViewProjection, placed.viewProjection);
         if (redraw)
         {
-            Rlgl.EnableFramebuffer(staticFramebuffer);
+            Rlgl.EnableFramebuffer(copies ? staticFramebuffer : framebuffer);
             Rlgl.Viewport(0, 0, size, size);
             Rlgl.ClearScreenBuffers();
             DrawStatic(placed.viewProjection, lightDirection, cullingMask);
             Rlgl.DisableVertexArray();
         }
-        _copy(staticDepth, GlTexture2D, 0, 0, 0, 0, depthTexture, GlTexture2D, 0, 0, 0, 0, size, size, 1);
-        Rlgl.EnableFramebuffer(framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
-        foreach (var b in s.casters) b.Draw();
-        Rlgl.DisableVertexArray();
+        if (moving)
+        {
+            if (copies) _copy(staticDepth, GlTexture2D, 0, 0, 0, 0, depthTexture, GlTexture2D, 0, 0, 0, 0, size, size, 1);
+            Rlgl.EnableFramebuffer(framebuffer);
+            Rlgl.Viewport(0, 0, size, size);
+            foreach (var b in s.casters) b.Draw();
+            Rlgl.DisableVertexArray();
+        }
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
@@ -199,10 +208,10 @@ internal sealed unsafe class SunShadow
             _copy = (delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)GlFlush.Export("glCopyImageSubData");
             _parameter = (delegate* unmanaged<uint, uint, int, void>)GlFlush.Export("glTexParameteri");
         }
-        if (_copy == null || _parameter == null || !MakeMap(texels, out framebuffer, out depthTexture, out colorTexture)
-            || !MakeMap(texels, out staticFramebuffer, out staticDepth, out staticColor))
+        if (_parameter == null || !MakeMap(texels, out framebuffer, out depthTexture, out colorTexture)
+            || (_copy != null && !MakeMap(texels, out staticFramebuffer, out staticDepth, out staticColor)))
         {
-            Log.Warn("the shadow map cannot be made or copied on this GL: drawing without shadows");
+            Log.Warn("the shadow map's framebuffer is not complete on this GL: drawing without shadows");
             _failed = true;
             Release();
             return false;
