@@ -8,8 +8,8 @@ namespace Kerbside.Platform.Render;
 /// The sun's (or moon's) shadow map: one square map looking down the light's direction over the ground round the
 /// camera, placed in whole texels so shadow edges stay put (no shimmer). The buildings and trees are drawn into a
 /// map of their own only when the square has to move (the ground in sight left its middle, the light turned or the
-/// city's cells were rebuilt); each frame copies that depth into the map the lit shader reads and adds the moving
-/// things the view found in sight. The shader compares depths in the texture unit (one lookup blends four texels),
+/// city's cells were rebuilt); from medium up each frame copies that depth into the map the lit shader reads and
+/// adds the moving things the view found in sight (low draws the buildings straight into it). The shader compares depths in the texture unit (one lookup blends four texels),
 /// a little off each surface along its normal, more for surfaces turned from the light, which keeps faces from
 /// shadowing themselves (acne) with a depth bias small enough that shadows stay joined to what casts them.
 /// </summary>
