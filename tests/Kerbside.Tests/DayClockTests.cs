@@ -79,6 +79,24 @@ public class DayClockTests : MissionWorld
     }
 
     [Fact]
+    public void A_broken_lamp_keeps_its_headlamp_or_tail_glow_dark_at_night_until_the_car_is_repaired()
+    {
+        StartAt("23:00");
+        Seconds(6f);
+        var car = Engine.FindObjectsOfType<Headlamps>().First(h => h.GetComponent<AIVehicle>().vehicleStatus == VehicleStatus.AI);
+        var damage = car.GetComponent<VehicleDamage>();
+        // lamps: the left and right beams, then the left and right tail glows; hit the left ones, front and back.
+        var forward = car.transform.forward;
+        damage.Hit(car.lamps[0].transform.position, -forward, 12f);
+        damage.Hit(car.lamps[2].transform.position, forward, 12f);
+        Seconds(1f);
+        Assert.Equal(new[] { false, true, false, true }, car.lamps.Select(l => l.isShining).ToArray());
+
+        damage.Repair();
+        Assert.Equal(new[] { true, true, true, true }, car.lamps.Select(l => l.isShining).ToArray());
+    }
+
+    [Fact]
     public void The_clock_runs_a_day_in_the_stored_minutes_and_switches_the_lamps_at_dusk()
     {
         StoredSettings.SetInt(ProgressKeys.DayLength, 2);   // two real minutes a day: an hour in five seconds

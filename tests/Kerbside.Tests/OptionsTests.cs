@@ -105,7 +105,7 @@ public class OptionsTests : TestWorld
         Click("OptionsButton", "GraphicsButton");
         string Shown(string button) => GameObject.Find(button).GetComponentInChildren<Text>().text;
         Assert.Equal("MEDIUM", Shown("PresetButton"));
-        Assert.Equal("MEDIUM", Shown("ShadowsButton"));
+        Assert.Equal("LOW", Shown("ShadowsButton"));
         Assert.Equal("820 m", Shown("DrawDistanceButton"));
         Assert.Equal("60 fps", Shown("FrameCapButton"));
         Assert.Equal("24 min", Shown("DayLengthButton"));

@@ -128,6 +128,25 @@ public class ViewCullingTests : TestWorld
         Assert.NotEqual(Vector2.Zero, moved);
     }
 
+    [Theory]
+    [InlineData(10f, 0f, 0f, GraphicsSettings.ShadowsMedium, 7, true)]
+    [InlineData(0f, 10f, 0f, GraphicsSettings.ShadowsMedium, 7, true)]
+    [InlineData(0f, 0f, 0.5f, GraphicsSettings.ShadowsMedium, 7, true)]    // the sun creeps: the buildings' map stays
+    [InlineData(40f, 0f, 0f, GraphicsSettings.ShadowsMedium, 7, false)]    // the ground in sight left the map's middle
+    [InlineData(0f, 40f, 0f, GraphicsSettings.ShadowsMedium, 7, false)]
+    [InlineData(0f, 0f, 3f, GraphicsSettings.ShadowsMedium, 7, false)]     // the light turned more than a degree
+    [InlineData(0f, 0f, 0f, GraphicsSettings.ShadowsHigh, 7, false)]
+    [InlineData(0f, 0f, 0f, GraphicsSettings.ShadowsMedium, 8, false)]     // the city's cells were rebuilt
+    public void The_buildings_shadow_map_is_drawn_again_only_when_the_camera_strays_or_the_light_turns(
+        float east, float north, float degrees, int quality, int version, bool holds)
+    {
+        var sun = Vector3.Normalize(new Vector3(-0.45f, -0.85f, 0.32f));
+        var forward = new Vector3(0.3f, -0.2f, 1f);
+        var placed = SunShadow.PlaceFor(new Vector3(3f, 2f, 5f), forward, sun, GraphicsSettings.ShadowsMedium, 7, ~0);
+        var turned = Vector3.Transform(sun, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
+        Assert.Equal(holds, SunShadow.Holds(placed, new Vector3(3f + east, 2f, 5f + north), forward, turned, quality, version, ~0));
+    }
+
     [Fact]
     public void Only_big_solid_boxes_turned_by_quarter_turns_hide_what_is_behind_them()
     {

@@ -24,7 +24,7 @@ internal static unsafe class GlFlush
         /// <summary>Sends raylib's pending batch and flushes; does nothing where glFlush cannot be found.</summary>
         public void Now()
         {
-            if (!_looked) _flush = Find();
+            if (!_looked) _flush = (delegate* unmanaged<void>)Export("glFlush");
             _looked = true;
             if (_flush == null) return;
             Rlgl.DrawRenderBatchActive();
@@ -32,11 +32,11 @@ internal static unsafe class GlFlush
         }
     }
 
-    private static delegate* unmanaged<void> Find()
+    /// <summary>A GL entry point that raylib does not wrap, from the system's GL library; 0 where it is not there.</summary>
+    internal static nint Export(string function)
     {
         foreach (var name in Libraries)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
-                return (delegate* unmanaged<void>)f;
-        return null;
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var f)) return f;
+        return 0;
     }
 }

@@ -10,7 +10,7 @@ public static class GraphicsSettings
     /// <summary>What this holds for one world.</summary>
     internal sealed class State
     {
-        public int shadows = 2;
+        public int shadows = ShadowsLow;
         public float drawDistance;
         public bool antiAliasing, vsync = true, changed;
         public int frameCap = 60;

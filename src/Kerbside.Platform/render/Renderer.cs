@@ -218,22 +218,24 @@ internal static class Renderer
         view.fogStart = view.perspective ? look.fogStart : 1e8f;
         view.fogEnd = view.perspective ? look.fogEnd : 2e8f;
 
-        Raylib.ClearBackground(ToRaylib(view.perspective ? look.fogColor : cam.backgroundColor));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // front faces are clockwise on screen, so the counter-clockwise ones are culled
-        Rlgl.DisableColorBlend();
-
-        // Opaque, nearest and tallest first so the depth test throws away as much hidden work as it can:
-        // each cell's buildings and then its street, then the moving things, then the sky where nothing is.
-        // The screen's view first draws the sun's shadow map from what it found in sight and the lamps' light texture.
+        // The screen's view first draws the sun's shadow map from what it found in sight and the lamps' light texture,
+        // before the screen is cleared: a software GL that leaves a cleared screen for another target must write the
+        // clear out and read the whole screen back in when it returns.
         var flush = s.device.flush;
         int visible = CollectChunks(s, view);
         CollectRenderers(s, view);
         bool shadowed = pass == 0 && view.perspective && s.shadow.Draw(s, view.position, view.forward, look.sunDirection, look.shadowStrength, view.camera.cullingMask);
         s.lampsDrawn = pass == 0 && DrawLampTexture(s, view, look);
         if (pass == 0) Rlgl.Viewport(0, 0, width, height);
+
+        // Opaque, nearest and tallest first so the depth test throws away as much hidden work as it can:
+        // each cell's buildings and then its street, then the moving things, then the sky where nothing is.
+        Raylib.ClearBackground(ToRaylib(view.perspective ? look.fogColor : cam.backgroundColor));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // front faces are clockwise on screen, so the counter-clockwise ones are culled
+        Rlgl.DisableColorBlend();
         s.device.shaders.shadows = shadowed ? SunShadow.Taps(GraphicsSettings.shadows) : 0;
         SetLitUniforms(s, view, look, shadowed);
         for (int i = 0; i < visible; i++)
@@ -503,7 +505,7 @@ internal static class Renderer
         blendedBatches.Clear();
         s.casters.Clear();
         // The screen's view also picks the moving things that cast into the shadow map: the opaque ones over its square.
-        bool shadows = view.pass == 0 && view.perspective && GraphicsSettings.shadows != GraphicsSettings.ShadowsOff;
+        bool shadows = view.pass == 0 && view.perspective && SunShadow.Moving(GraphicsSettings.shadows);
         var shadowCentre = SunShadow.Centre(view.position, view.forward, GraphicsSettings.shadows, out float shadowReach);
         var list = RenderWorld.live;
         int mask = view.camera.cullingMask;
@@ -551,7 +553,8 @@ internal static class Renderer
             if (shadows && !blended && radius > SunShadow.MinCasterRadius
                 && MathF.Abs(centre.X - shadowCentre.X) < shadowReach && MathF.Abs(centre.Z - shadowCentre.Z) < shadowReach)
             {
-                var casters = gpu.Casters();
+                // A shadow shows no facets: round parts cast with their fewest segments.
+                var casters = (r.mesh.primitive is { } round && Primitives.HasLowDetail(round) ? meshes.Primitive(round, lowDetail: true) : gpu).Casters();
                 if (casters.queuedStamp != view.stamp)
                 {
                     casters.queuedStamp = view.stamp;

@@ -68,8 +68,8 @@ internal static class Shaders
         }
         """;
 
-    // One fragment program in eight builds: with or without the lamps' light texture, and with no shadow lookup or
-    // one, two or four (softer edges, dearer). By day most of the city draws without the lamps, and with shadows off without either.
+    // One fragment program in six builds: with or without the lamps' light texture, and with no shadow lookup, one
+    // or four (softer edges, dearer). By day most of the city draws without the lamps, and with shadows off without either.
     private const string LitFragment = """
         in vec3 vWorld;
         in vec3 vBase;
@@ -81,7 +81,7 @@ internal static class Shaders
         uniform vec2 uFog;
         uniform sampler2D uLightMap;
         uniform vec3 uLightArea;
-        uniform sampler2D uShadowMap;
+        uniform sampler2DShadow uShadowMap;
         uniform vec3 uShadow;
         out vec4 fragColor;
         void main()
@@ -89,20 +89,17 @@ internal static class Shaders
             vec3 c = vBase;
         #if SHADOWS
             // uShadow: x one texel, y how dark a shadow is, z the depth bias. Outside the map, and on faces turned
-            // from the light, there is nothing to look up.
+            // from the light, there is nothing to look up; each lookup compares four texels and blends the answers.
             float sunlit = 1.0;
             if (vSun.r + vSun.g + vSun.b > 0.0 && all(greaterThan(vShadow, vec3(0.0))) && all(lessThan(vShadow, vec3(1.0))))
             {
                 float z = vShadow.z - uShadow.z;
         #if SHADOWS == 2
                 vec2 o = vec2(uShadow.x * 0.5, -uShadow.x * 0.5);
-                sunlit = 0.5 * (step(z, texture(uShadowMap, vShadow.xy + o.xx).r) + step(z, texture(uShadowMap, vShadow.xy + o.yy).r));
-        #elif SHADOWS == 3
-                vec2 o = vec2(uShadow.x * 0.5, -uShadow.x * 0.5);
-                sunlit = 0.25 * (step(z, texture(uShadowMap, vShadow.xy + o.xx).r) + step(z, texture(uShadowMap, vShadow.xy + o.xy).r)
-                    + step(z, texture(uShadowMap, vShadow.xy + o.yx).r) + step(z, texture(uShadowMap, vShadow.xy + o.yy).r));
+                sunlit = 0.25 * (texture(uShadowMap, vec3(vShadow.xy + o.xx, z)) + texture(uShadowMap, vec3(vShadow.xy + o.xy, z))
+                    + texture(uShadowMap, vec3(vShadow.xy + o.yx, z)) + texture(uShadowMap, vec3(vShadow.xy + o.yy, z)));
         #else
-                sunlit = step(z, texture(uShadowMap, vShadow.xy).r);
+                sunlit = texture(uShadowMap, vec3(vShadow.xy, z));
         #endif
             }
             c += vSun * (1.0 - uShadow.y * (1.0 - sunlit));
@@ -271,8 +268,8 @@ internal static class Shaders
     /// <summary>The programs compiled into one window's context.</summary>
     internal sealed class State
     {
-        /// <summary>The lit surface programs by [lamps, shadow build 0 to 3: none, one, two or four lookups] (see <see cref="UseLit"/>).</summary>
-        public readonly LitProgram[,] lit = new LitProgram[2, 4];
+        /// <summary>The lit surface programs by [lamps, shadow build 0 to 2: none, one or four lookups] (see <see cref="UseLit"/>).</summary>
+        public readonly LitProgram[,] lit = new LitProgram[2, 3];
         public SkyProgram sky;
         public SpriteProgram sprite;
         public Shader depth, pool;
@@ -283,7 +280,7 @@ internal static class Shaders
         public void Load()
         {
             for (int lamps = 0; lamps < 2; lamps++)
-                for (int taps = 0; taps < 4; taps++)
+                for (int taps = 0; taps < 3; taps++)
                     lit[lamps, taps] = new LitProgram(Compile(LitVertex,
                         $"#version 330\n#define LAMPS {lamps}\n#define SHADOWS {taps}\n" + LitFragment, "lit"));
             sky = new SkyProgram(Compile(SkyVertex, SkyFragment, "sky"));

@@ -61,14 +61,15 @@ public static class PlayerOptions
         (ProgressKeys.VSync, 0, 1, false), (ProgressKeys.FrameCap, 0, 1000, false), (ProgressKeys.GraphicsPreset, 0, 2, false),
     };
 
-    /// <summary>The graphics as a fresh install has them: the medium preset, which holds the frame within budget on software GL.</summary>
-    public const int DefaultShadows = 2, DefaultDrawDistance = 820, DefaultFrameCap = 60, DefaultPreset = 1;
+    /// <summary>The graphics as a fresh install has them: the medium preset, which holds the frame within budget on software GL
+    /// (its shadows are low's, the buildings' and trees' alone: moving things' shadows cost a software GL too much).</summary>
+    public const int DefaultShadows = 1, DefaultDrawDistance = 820, DefaultFrameCap = 60, DefaultPreset = 1;
     public static readonly int[] DrawDistances = { 500, 820, 1200 };
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
     public static readonly int[] DayLengths = { 6, 12, 24, 48, 96 };
 
     /// <summary>What each preset (low, medium, high) sets: shadows, draw distance, anti-aliasing.</summary>
-    public static readonly (int shadows, int drawDistance, int antiAliasing)[] Presets = { (1, 500, 0), (2, 820, 0), (3, 1200, 1) };
+    public static readonly (int shadows, int drawDistance, int antiAliasing)[] Presets = { (0, 500, 0), (1, 820, 0), (3, 1200, 1) };
 
     /// <summary>The stored option as the game uses it: the fallback when absent or unusable.</summary>
     public static int Read(string key, int fallback)

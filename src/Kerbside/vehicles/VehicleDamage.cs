@@ -144,6 +144,7 @@ public sealed class VehicleDamage : Behaviour
             _brakeLights?.CopyTo(_car.carLights.brakeLights, 0);
             _reverseLights?.CopyTo(_car.carLights.reverseLights, 0);
         }
+        GetComponent<Headlamps>()?.Relight();
         smoke?.SetActive(false);
     }
 
@@ -195,20 +196,25 @@ public sealed class VehicleDamage : Behaviour
 
     private static int Cuts(float length) => Math.Clamp((int)MathF.Ceiling(MathF.Abs(length) / CellSize), 1, MaxCuts);
 
-    /// <summary>The lamp goes dark and looks smashed; the car's lamp rules no longer reach its light.</summary>
+    /// <summary>Whether this light sits in a broken lamp (the headlamps keep such a light dark).</summary>
+    public bool Darkens(Light light)
+    {
+        for (int i = 0; i < lamps.Length; i++)
+            if (_broken[i] && ReferenceEquals(lamps[i].gameObject, light.gameObject)) return true;
+        return false;
+    }
+
+    /// <summary>The lamp goes dark and looks smashed: every light in it (a tail lamp holds its brake light and its
+    /// night glow), and the car's lamp rules no longer reach the brake or reverse light.</summary>
     private void Break(int i)
     {
         _broken[i] = true;
         lamps[i].material = brokenLamp ?? lamps[i].material;
+        foreach (var l in lamps[i].gameObject.GetComponents<Light>()) l.enabled = false;
         var light = _lampLights[i];
-        if (light == null) return;
-        if (_car != null)
-        {
-            Remove(_car.carLights.brakeLights, light);
-            Remove(_car.carLights.reverseLights, light);
-        }
-        light.intensity = 0f;
-        light.enabled = false;
+        if (light == null || _car == null) return;
+        Remove(_car.carLights.brakeLights, light);
+        Remove(_car.carLights.reverseLights, light);
     }
 
     // Takes a broken lamp's light out of the car's lamp lists, so the lamp rules light it no more.
