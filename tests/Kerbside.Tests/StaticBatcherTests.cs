@@ -147,6 +147,25 @@ public class StaticBatcherTests : TestWorld
         for (int i = 0; i < cells.Count; i++) Assert.True(alone[i] == beside[i], $"cell {i} bakes the same");
     }
 
+    [Fact]
+    public void City_cells_baked_ahead_of_the_first_frame_are_baked_again_when_a_member_goes_before_it()
+    {
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        StaticBatcher.BakeAhead();
+        Assert.All(StaticBatcher.chunks.Concat(StaticBatcher.regions), c => Assert.True(c.bakedAhead));
+
+        var gone = Engine.FindObjectsOfType<MeshRenderer>().First(r => r.chunk != null && r.spannedChunks == null);
+        var (cell, region) = (gone.chunk, gone.region);
+        gone.gameObject.SetActive(false);
+        StaticBatcher.Sync();
+
+        var stale = StaticBatcher.chunks.Concat(StaticBatcher.regions).Where(c => !c.bakedAhead).ToList();
+        Assert.Equal([cell, region], stale);
+        Assert.All(stale, c => Assert.True(c.dirty && !c.built));
+    }
+
     [Theory]
     [InlineData(0, 0.3f, 0.3f, 40f, true)]      // kerb, near
     [InlineData(1, 0.3f, 0.3f, 40f, false)]

@@ -67,10 +67,10 @@ public sealed class WindowHost
     /// <summary>Opens the window and audio, runs loadFirstScene, then loops until closed or the frame count is reached. Returns the exit code.</summary>
     public int Run(Action loadFirstScene)
     {
-        // The first scene is built on a worker while the window, the sound device, the shaders and the fonts
-        // open: building touches none of them, and they touch nothing of the world, so the scene comes out as it
-        // would here.
-        var firstScene = loadFirstScene != null ? new WorldWorker(world, () => TimedLoad(loadFirstScene), "first scene") : null;
+        // The first scene is built, and its static cells baked, on a worker while the window, the sound device, the
+        // shaders and the fonts open: building touches none of them, and they touch nothing of the world, so the
+        // scene comes out as it would here.
+        var firstScene = loadFirstScene != null ? new WorldWorker(world, () => BuildFirstScene(loadFirstScene), "first scene") : null;
         if (!Open())
         {
             firstScene?.Join();
@@ -111,11 +111,14 @@ public sealed class WindowHost
         }
     }
 
-    private static void TimedLoad(Action load)
+    private static void BuildFirstScene(Action load)
     {
         double since = StartupLog.Now();
         load();
         StartupLog.Beside("scene build", since);
+        since = StartupLog.Now();
+        StaticBatcher.BakeAhead();
+        StartupLog.Beside("static cells baked", since);
     }
 
     private bool Open()

@@ -145,6 +145,7 @@ internal static class StaticBatcher
 
     private static void MarkDirty(StaticChunk chunk)
     {
+        chunk.bakedAhead = false;
         if (chunk.dirty) return;
         chunk.dirty = true;
         _dirty.Add(chunk);
@@ -167,7 +168,8 @@ internal static class StaticBatcher
         for (int i = 0; i < _dirty.Count; i++)
         {
             var chunk = _dirty[i];
-            if (!chunk.built) fresh.Add(chunk);
+            if (chunk.bakedAhead) chunk.Upload();
+            else if (!chunk.built) fresh.Add(chunk);
             else if (++changed <= RebuildsPerFrame) chunk.Rebuild();
             else continue;
             version++;
@@ -176,6 +178,21 @@ internal static class StaticBatcher
         else foreach (var chunk in fresh) chunk.Rebuild();
         fresh.Clear();
         _dirty.RemoveAll(static c => !c.dirty);
+        SpanIndex.Clear();
+    }
+
+    /// <summary>
+    /// Bakes the cells not built yet without touching the GPU (the first scene's worker does it while the window
+    /// opens), so the first frame only uploads them; a cell whose members change before then is baked again.
+    /// </summary>
+    public static void BakeAhead()
+    {
+        Sync();
+        var fresh = S._fresh;
+        foreach (var chunk in _dirty)
+            if (!chunk.built) fresh.Add(chunk);
+        if (fresh.Count >= BakeAsideFrom) ParallelBake.Bake(fresh, static c => c.bakedAhead = true);
+        fresh.Clear();
         SpanIndex.Clear();
     }
 
@@ -226,6 +243,8 @@ internal sealed class StaticChunk
     /// <summary>A region's cells.</summary>
     public readonly List<StaticChunk> cells = new();
     public bool dirty, built;
+    /// <summary>Baked by <see cref="StaticBatcher.BakeAhead"/> and unchanged since: only its upload is left.</summary>
+    public bool bakedAhead;
     public readonly ChunkLevel near = new(), middle = new(), skyline = new();
     public Vector3 boundsMin, boundsMax;
     /// <summary>A region's box round everything it and its cells hold, as of <see cref="StaticBatcher.version"/> extentVersion.</summary>
@@ -277,6 +296,7 @@ internal sealed class StaticChunk
     {
         dirty = false;
         built = true;
+        bakedAhead = false;
         near.Upload();
         middle.Upload();
         skyline.Upload();
