@@ -64,12 +64,15 @@ public sealed class WindowHost
     /// <summary>Frames per second over the last second (0 before the first second).</summary>
     public float fps { get; private set; }
 
-    /// <summary>Opens the window and audio, runs loadFirstScene, then loops until closed or the frame count is reached. Returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window and audio while loadFirstScene runs on a worker (with this world current there), then loops
+    /// until closed or the frame count is reached. Returns the exit code.
+    /// </summary>
     public int Run(Action loadFirstScene)
     {
         // The first scene is built, and its static cells baked, on a worker while the window, the sound device, the
-        // shaders and the fonts open: building touches none of them, and they touch nothing of the world, so the
-        // scene comes out as it would here.
+        // shaders and the fonts open: building touches none of them, and opening them touches nothing the build
+        // reads, so the scene comes out as it would here.
         var firstScene = loadFirstScene != null ? new WorldWorker(world, () => BuildFirstScene(loadFirstScene), "first scene") : null;
         if (!Open())
         {
