@@ -122,6 +122,16 @@ public class StaticBatcherTests : TestWorld
         }
     }
 
+    // The gameplay city of a returning player, through its builders.
+    private static List<StaticChunk> LoadCity()
+    {
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        StaticBatcher.Sync();
+        return StaticBatcher.chunks.Concat(StaticBatcher.regions).ToList();
+    }
+
     // Every part of every level a cell baked: its size, facing runs and a digest of its vertices and triangles.
     private static string Baked(StaticChunk c) => string.Join(" ", new[] { c.near, c.middle, c.skyline }.SelectMany(level => level.baked).Select(p =>
         $"{p.blended}:{p.geometry.vertexCount}:{p.geometry.indexCount}:{string.Join(",", p.facing.count)}:" +
@@ -131,11 +141,7 @@ public class StaticBatcherTests : TestWorld
     [Fact]
     public void The_city_cells_baked_side_by_side_on_workers_hold_the_same_triangles_as_baked_one_after_another()
     {
-        StoredSettings.SetInt("CutSceneDone", 1);
-        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
-        SceneManager.LoadNow(GamePlayScene.Name);
-        StaticBatcher.Sync();
-        var cells = StaticBatcher.chunks.Concat(StaticBatcher.regions).ToList();
+        var cells = LoadCity();
         var alone = cells.Select(c => { c.Bake(ChunkLevel.Shared); return Baked(c); }).ToList();
         SpanIndex.Clear();
 
@@ -150,18 +156,16 @@ public class StaticBatcherTests : TestWorld
     [Fact]
     public void City_cells_baked_ahead_of_the_first_frame_are_baked_again_when_a_member_goes_before_it()
     {
-        StoredSettings.SetInt("CutSceneDone", 1);
-        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
-        SceneManager.LoadNow(GamePlayScene.Name);
+        var cells = LoadCity();
         StaticBatcher.BakeAhead();
-        Assert.All(StaticBatcher.chunks.Concat(StaticBatcher.regions), c => Assert.True(c.bakedAhead));
+        Assert.All(cells, c => Assert.True(c.bakedAhead));
 
         var gone = Engine.FindObjectsOfType<MeshRenderer>().First(r => r.chunk != null && r.spannedChunks == null);
         var (cell, region) = (gone.chunk, gone.region);
         gone.gameObject.SetActive(false);
         StaticBatcher.Sync();
 
-        var stale = StaticBatcher.chunks.Concat(StaticBatcher.regions).Where(c => !c.bakedAhead).ToList();
+        var stale = cells.Where(c => !c.bakedAhead).ToList();
         Assert.Equal([cell, region], stale);
         Assert.All(stale, c => Assert.True(c.dirty && !c.built));
     }
