@@ -65,7 +65,7 @@ public class StartupTests : IDisposable
         var phases = output.Split('\n').Where(l => l.StartsWith("[info] startup: "))
             .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\[info\] startup: (.+) \d+\.\d ms, at \d+\.\d ms$").Groups[1].Value);
         Assert.Equal(["runtime", "options", "settings", "window", "audio device", "shaders", "fonts", "scene build (beside)",
-            "static cells baked (beside)", "scene (built beside the window)", "first step", "first 3D draw", "first UI draw", "first frame on screen"], phases);
+            "scene (built beside the window)", "first step", "first 3D draw", "first UI draw", "first frame on screen"], phases);
     }
 
     [Fact]

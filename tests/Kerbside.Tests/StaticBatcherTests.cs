@@ -134,9 +134,8 @@ public class StaticBatcherTests : TestWorld
 
     // Every part of every level a cell baked: its size, facing runs and a digest of its vertices and triangles.
     private static string Baked(StaticChunk c) => string.Join(" ", new[] { c.near, c.middle, c.skyline }.SelectMany(level => level.baked).Select(p =>
-        $"{p.blended}:{p.geometry.vertexCount}:{p.geometry.indexCount}:{string.Join(",", p.facing.count)}:" +
-        Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(p.geometry.vertices.AsSpan(0, p.geometry.vertexCount)))) +
-        Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(p.geometry.indices.AsSpan(0, p.geometry.indexCount))))));
+        $"{p.blended}:{p.vertexCount}:{p.indexCount}:{string.Join(",", p.facing.count)}:" +
+        Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(p.Vertices))) + Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(p.Indices)))));
 
     [Fact]
     public void The_city_cells_baked_side_by_side_on_workers_hold_the_same_triangles_as_baked_one_after_another()
@@ -151,23 +150,6 @@ public class StaticBatcherTests : TestWorld
         Assert.Equal(cells.Count, beside.Count);
         Assert.True(alone.Count(b => b.Length > 0) > 100, "the city's cells hold geometry");
         for (int i = 0; i < cells.Count; i++) Assert.True(alone[i] == beside[i], $"cell {i} bakes the same");
-    }
-
-    [Fact]
-    public void City_cells_baked_ahead_of_the_first_frame_are_baked_again_when_a_member_goes_before_it()
-    {
-        var cells = LoadCity();
-        StaticBatcher.BakeAhead();
-        Assert.All(cells, c => Assert.True(c.bakedAhead));
-
-        var gone = Engine.FindObjectsOfType<MeshRenderer>().First(r => r.chunk != null && r.spannedChunks == null);
-        var (cell, region) = (gone.chunk, gone.region);
-        gone.gameObject.SetActive(false);
-        StaticBatcher.Sync();
-
-        var stale = cells.Where(c => !c.bakedAhead).ToList();
-        Assert.Equal([cell, region], stale);
-        Assert.All(stale, c => Assert.True(c.dirty && !c.built));
     }
 
     [Theory]

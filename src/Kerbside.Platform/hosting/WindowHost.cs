@@ -70,9 +70,9 @@ public sealed class WindowHost
     /// </summary>
     public int Run(Action loadFirstScene)
     {
-        // The first scene is built, and its static cells baked, on a worker while the window, the sound device, the
-        // shaders and the fonts open: building touches none of them, and opening them touches nothing the build
-        // reads, so the scene comes out as it would here.
+        // The first scene is built on a worker while the window, the sound device, the shaders and the fonts open:
+        // building touches none of them, and opening them touches nothing the build reads, so the scene comes out
+        // as it would here.
         var firstScene = loadFirstScene != null ? new WorldWorker(world, () => BuildFirstScene(loadFirstScene), "first scene") : null;
         if (!Open())
         {
@@ -119,9 +119,6 @@ public sealed class WindowHost
         double since = StartupLog.Now();
         load();
         StartupLog.Beside("scene build", since);
-        since = StartupLog.Now();
-        StaticBatcher.BakeAhead();
-        StartupLog.Beside("static cells baked", since);
     }
 
     private bool Open()

@@ -77,15 +77,6 @@ internal sealed class MeshGeometry
         indices[indexCount++] = c;
     }
 
-    /// <summary>A copy holding just the used vertices and indices, with the bounds.</summary>
-    public MeshGeometry Copy()
-    {
-        var c = new MeshGeometry(vertexCount, indexCount) { vertexCount = vertexCount, indexCount = indexCount, boundsMin = boundsMin, boundsMax = boundsMax };
-        Array.Copy(vertices, c.vertices, vertexCount);
-        Array.Copy(indices, c.indices, indexCount);
-        return c;
-    }
-
     public void Clear()
     {
         vertexCount = 0;

@@ -145,7 +145,6 @@ internal static class StaticBatcher
 
     private static void MarkDirty(StaticChunk chunk)
     {
-        chunk.bakedAhead = false;
         if (chunk.dirty) return;
         chunk.dirty = true;
         _dirty.Add(chunk);
@@ -168,8 +167,7 @@ internal static class StaticBatcher
         for (int i = 0; i < _dirty.Count; i++)
         {
             var chunk = _dirty[i];
-            if (chunk.bakedAhead) chunk.Upload();
-            else if (!chunk.built) fresh.Add(chunk);
+            if (!chunk.built) fresh.Add(chunk);
             else if (++changed <= RebuildsPerFrame) chunk.Rebuild();
             else continue;
             version++;
@@ -178,21 +176,6 @@ internal static class StaticBatcher
         else foreach (var chunk in fresh) chunk.Rebuild();
         fresh.Clear();
         _dirty.RemoveAll(static c => !c.dirty);
-        SpanIndex.Clear();
-    }
-
-    /// <summary>
-    /// Bakes the cells not built yet without touching the GPU (the first scene's worker does it while the window
-    /// opens), so the first frame only uploads them; a cell whose members change before then is baked again.
-    /// </summary>
-    public static void BakeAhead()
-    {
-        Sync();
-        var fresh = S._fresh;
-        foreach (var chunk in _dirty)
-            if (!chunk.built) fresh.Add(chunk);
-        if (fresh.Count >= BakeAsideFrom) ParallelBake.Bake(fresh, static c => c.bakedAhead = true);
-        fresh.Clear();
         SpanIndex.Clear();
     }
 
@@ -243,8 +226,6 @@ internal sealed class StaticChunk
     /// <summary>A region's cells.</summary>
     public readonly List<StaticChunk> cells = new();
     public bool dirty, built;
-    /// <summary>Baked by <see cref="StaticBatcher.BakeAhead"/> and unchanged since: only its upload is left.</summary>
-    public bool bakedAhead;
     public readonly ChunkLevel near = new(), middle = new(), skyline = new();
     public Vector3 boundsMin, boundsMax;
     /// <summary>A region's box round everything it and its cells hold, as of <see cref="StaticBatcher.version"/> extentVersion.</summary>
@@ -296,7 +277,6 @@ internal sealed class StaticChunk
     {
         dirty = false;
         built = true;
-        bakedAhead = false;
         near.Upload();
         middle.Upload();
         skyline.Upload();
@@ -405,16 +385,16 @@ internal sealed class ChunkLevel
     public readonly List<GpuMesh> opaque = new(), blended = new();
     public Vector3 boundsMin, boundsMax;
     // Parts merged by the last bake and not yet uploaded, in the order they are drawn.
-    private readonly List<(MeshGeometry geometry, Facing facing, bool blended)> _baked = new();
+    private readonly List<BakedPart> _baked = new();
 
     public bool empty => opaque.Count == 0 && blended.Count == 0;
 
     /// <summary>What the last bake merged, until it is uploaded.</summary>
-    internal IReadOnlyList<(MeshGeometry geometry, Facing facing, bool blended)> baked => _baked;
+    internal IReadOnlyList<BakedPart> baked => _baked;
 
     public void Bake(StaticChunk chunk, Detail level, State s)
     {
-        _baked.Clear();
+        ForgetBaked();
         boundsMin = new Vector3(float.MaxValue);
         boundsMax = new Vector3(float.MinValue);
         Order(s, chunk.members);
@@ -438,15 +418,20 @@ internal sealed class ChunkLevel
     public void Upload()
     {
         Release();
-        foreach (var (geometry, facing, see) in _baked)
+        foreach (var part in _baked)
         {
-            var gpu = GpuMesh.Upload(geometry);
-            gpu.facing = facing;
+            var gpu = GpuMesh.Upload(part);
             var batch = gpu.Batch(0, false);
             batch.Add(Instance.Identity);
             batch.constant = true;
-            (see ? blended : opaque).Add(gpu);
+            (part.blended ? blended : opaque).Add(gpu);
         }
+        ForgetBaked();
+    }
+
+    private void ForgetBaked()
+    {
+        foreach (var part in _baked) part.Dispose();
         _baked.Clear();
     }
 
@@ -572,7 +557,7 @@ internal sealed class ChunkLevel
             boundsMin = Vector3.Min(boundsMin, g.boundsMin);
             boundsMax = Vector3.Max(boundsMax, g.boundsMax);
             var facing = SortByFacing(s, g);
-            _baked.Add((g.Copy(), facing, see));
+            _baked.Add(new BakedPart(g, facing, see));
         }
         g.Clear();
     }
