@@ -24,6 +24,7 @@ public static class Program
         // The game's one world: options, log and all; the host made for it steps it.
         var world = new World();
         World.Current = world;
+        StartupLog.Mark("runtime");
         // An error on another thread ends the process without passing the run's catch; it still reaches the log.
         var log = Log.Current;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"the game stopped on an unexpected error: {e.ExceptionObject}");
@@ -101,6 +102,7 @@ public static class Program
         if (!SceneManager.Exists(scene))
             throw new UsageException($"no scene named \"{scene}\" (scenes: {string.Join(", ", SceneManager.Names)})");
         Assets.GameSounds.MakeAllInBackground();
+        StartupLog.Mark("options");
 
         InputScriptPlayer player = null;
         string script = LaunchOptions.replay ?? LaunchOptions.inputScript;
@@ -127,6 +129,7 @@ public static class Program
         StoredSettings.Open(LaunchOptions.dataDir);
         Frontend.PlayerOptions.ApplyAtStart();
         using var recorder = OpenRecorder(args);
+        StartupLog.Mark("settings");
 
         // A program playing the game writes its input on standard input as the game runs; a closed one is an empty script.
         var feed = LaunchOptions.inputScript == InputFeed.StandardInput ? new InputFeed(inputOpen ? Console.In : TextReader.Null) : null;

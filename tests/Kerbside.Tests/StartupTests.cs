@@ -53,6 +53,21 @@ public class StartupTests : IDisposable
         Assert.EndsWith($" [info] {first}", File.ReadLines(Path.Combine(data, "kerbside.log")).First());
     }
 
+    [WindowFact]
+    public void With_the_startup_log_asked_for_each_phase_to_the_first_frame_has_its_line_in_order()
+    {
+        var environment = NoSound();
+        environment["KERBSIDE_STARTUP_LOG"] = "1";
+        var (code, output, _) = GameProcess.Run(
+            [GameProcess.Dll(), "--scene", "GamePlay", "--seed", "1", "--frames", "3", "--data-dir", _dir.File("data")], environment: environment);
+
+        Assert.Equal(0, code);
+        var phases = output.Split('\n').Where(l => l.StartsWith("[info] startup: "))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\[info\] startup: (.+) \d+\.\d ms, at \d+\.\d ms$").Groups[1].Value);
+        Assert.Equal(["runtime", "options", "settings", "window", "audio device", "shaders", "fonts", "scene build (beside)",
+            "scene (built beside the window)", "first step", "first 3D draw", "first UI draw", "first frame on screen"], phases);
+    }
+
     [Fact]
     public void The_icon_files_are_pngs_of_every_size_the_desktop_asks_for()
     {

@@ -1,11 +1,16 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Render;
+using Kerbside.Platform.Scenes;
+using Kerbside.Platform.Storage;
+using Kerbside.Scenes.Gameplay;
 using Xunit;
 
 namespace Kerbside.Tests;
 
-/// <summary>Which cell a static piece is merged into, and when it leaves; the GPU side is not touched here.</summary>
+/// <summary>Which cell a static piece is merged into, when it leaves, and what its cell bakes; the GPU side is not touched here.</summary>
 public class StaticBatcherTests : TestWorld
 {
     private static MeshRenderer Piece(Vector3 position, Vector3 scale, bool isStatic = true, Transform parent = null)
@@ -115,6 +120,36 @@ public class StaticBatcherTests : TestWorld
             Assert.InRange(p.X, -1e-3f, 100.001f);
             Assert.InRange(p.Z, -1e-3f, 100.001f);
         }
+    }
+
+    // The gameplay city of a returning player, through its builders.
+    private static List<StaticChunk> LoadCity()
+    {
+        StoredSettings.SetInt("CutSceneDone", 1);
+        SceneManager.Register(GamePlayScene.Name, GamePlayScene.Build);
+        SceneManager.LoadNow(GamePlayScene.Name);
+        StaticBatcher.Sync();
+        return StaticBatcher.chunks.Concat(StaticBatcher.regions).ToList();
+    }
+
+    // Every part of every level a cell baked: its size, facing runs and a digest of its vertices and triangles.
+    private static string Baked(StaticChunk c) => string.Join(" ", new[] { c.near, c.middle, c.skyline }.SelectMany(level => level.baked).Select(p =>
+        $"{p.blended}:{p.vertexCount}:{p.indexCount}:{string.Join(",", p.facing.count)}:" +
+        Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(p.Vertices))) + Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(p.Indices)))));
+
+    [Fact]
+    public void The_city_cells_baked_side_by_side_on_workers_hold_the_same_triangles_as_baked_one_after_another()
+    {
+        var cells = LoadCity();
+        var alone = cells.Select(c => { c.Bake(ChunkLevel.Shared); return Baked(c); }).ToList();
+        SpanIndex.Clear();
+
+        var beside = new List<string>();
+        ParallelBake.Bake(cells, c => beside.Add(Baked(c)));
+
+        Assert.Equal(cells.Count, beside.Count);
+        Assert.True(alone.Count(b => b.Length > 0) > 100, "the city's cells hold geometry");
+        for (int i = 0; i < cells.Count; i++) Assert.True(alone[i] == beside[i], $"cell {i} bakes the same");
     }
 
     [Theory]

@@ -45,6 +45,7 @@ public sealed class World
     internal readonly Time.State time = new();
     internal readonly Rng.State random = new();
     internal readonly Log.State log = new();
+    internal readonly StartupLog.State startup = new();
     internal readonly LaunchOptions.State options = new();
     internal readonly MainThread.State mainThread = new();
     internal readonly TimedCalls.State timedCalls = new();

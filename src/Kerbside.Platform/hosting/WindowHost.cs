@@ -64,14 +64,33 @@ public sealed class WindowHost
     /// <summary>Frames per second over the last second (0 before the first second).</summary>
     public float fps { get; private set; }
 
-    /// <summary>Opens the window and audio, runs loadFirstScene, then loops until closed or the frame count is reached. Returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window and audio while loadFirstScene runs on a worker (with this world current there), then loops
+    /// until closed or the frame count is reached. Returns the exit code.
+    /// </summary>
     public int Run(Action loadFirstScene)
     {
-        if (!Open()) return 1;
+        // The first scene is built on a worker while the window, the sound device, the shaders and the fonts open:
+        // building touches none of them, and opening them touches nothing the build reads, so the scene comes out
+        // as it would here.
+        var firstScene = loadFirstScene != null ? new WorldWorker(world, () => BuildFirstScene(loadFirstScene), "first scene") : null;
+        if (!Open())
+        {
+            firstScene?.Join();
+            return 1;
+        }
+        StartupLog.Mark("window");
         try
         {
             _audio = new AudioDevice();
+            StartupLog.Mark("audio device");
             _gpu = new RenderDevice(world);
+            StartupLog.Mark("shaders");
+            UiRenderer.LoadFonts(_gpu);
+            StartupLog.Mark("fonts");
+            firstScene?.Finish();
+            firstScene = null;
+            StartupLog.Mark("scene (built beside the window)");
             // What the window holds on the GPU, so a run can show whether restarts pile it up.
             var gpu = _gpu;
             Trace.AddField("gpu", w =>
@@ -81,11 +100,11 @@ public sealed class WindowHost
                 w.WriteNumber("targets", gpu.targets.count);
                 w.WriteEndObject();
             });
-            loadFirstScene?.Invoke();
             return Loop();
         }
         finally
         {
+            firstScene?.Join();
             Trace.RemoveField("gpu");
             _audio?.Dispose();
             _gpu?.Dispose();
@@ -93,6 +112,13 @@ public sealed class WindowHost
             _gpu = null;
             Raylib.CloseWindow();
         }
+    }
+
+    private static void BuildFirstScene(Action load)
+    {
+        double since = StartupLog.Now();
+        load();
+        StartupLog.Beside("scene build", since);
     }
 
     private bool Open()
@@ -161,15 +187,19 @@ public sealed class WindowHost
                 GameInput.NewFrame(dt);
                 Engine.Step(dt);
             }
+            StartupLog.Mark("first step");
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             Renderer.DrawFrame(w, h);
+            StartupLog.Mark("first 3D draw");
             UiRenderer.Draw(w, h);
+            StartupLog.Mark("first UI draw");
             frame++;
             bool last = _options.frames >= 0 && frame >= _options.frames;
             bool saved = !last || string.IsNullOrEmpty(_options.screenshot) || SaveScreenshot(_options.screenshot);
             Raylib.EndDrawing();
+            StartupLog.Finish("first frame on screen");
 
             var cam = Renderer.lastMainCamera;
             if (cam != null && Component.IsAlive(cam)) _audio.Update(cam.transform.position, cam.transform.rotation);

@@ -60,6 +60,24 @@ internal sealed class GpuMesh
         return m;
     }
 
+    /// <summary>Uploads a baked static part as it stands.</summary>
+    public static unsafe GpuMesh Upload(BakedPart part)
+    {
+        Rlgl.DisableVertexArray(); // binding an index buffer would otherwise rewire whichever vertex array is bound
+        var m = new GpuMesh
+        {
+            _vertexCapacity = Math.Max(part.vertexCount, 1),
+            _indexCapacity = Math.Max(part.indexCount, 3),
+            indexCount = part.indexCount,
+            centre = (part.boundsMin + part.boundsMax) * 0.5f,
+            radius = (part.boundsMax - part.boundsMin).Length() * 0.5f,
+            facing = part.facing,
+        };
+        m.vertexBuffer = Rlgl.LoadVertexBuffer(part.vertexData, m._vertexCapacity * Vertex.Size, false);
+        m.indexBuffer = Rlgl.LoadVertexBufferElement(part.indexData, m._indexCapacity * sizeof(ushort), false);
+        return m;
+    }
+
     /// <summary>Puts new geometry in place, growing the buffers (and rebuilding the batches' bindings) when it does not fit.</summary>
     public unsafe void Replace(MeshGeometry g, bool dynamic)
     {

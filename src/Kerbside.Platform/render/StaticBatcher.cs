@@ -19,6 +19,7 @@ internal static class StaticBatcher
         public Dictionary<long, StaticChunk> _byKey = new();
         public List<StaticChunk> chunks = new(), regions = new();
         public List<StaticChunk> _dirty = new();
+        public List<StaticChunk> _fresh = new();
         public List<MeshRenderer> _recheck = new();
         public int _pruneAt = 4096;
         public int version;
@@ -156,16 +157,24 @@ internal static class StaticBatcher
     /// <summary>Goes up whenever a cell or region is rebuilt.</summary>
     public static int version { get => S.version; private set => S.version = value; }
 
+    /// <summary>From this many cells not built yet (a scene load), they are baked by workers side by side.</summary>
+    private const int BakeAsideFrom = 64;
+
     public static void RebuildDirty()
     {
         int changed = 0;
+        var fresh = S._fresh;
         for (int i = 0; i < _dirty.Count; i++)
         {
             var chunk = _dirty[i];
-            if (chunk.built && ++changed > RebuildsPerFrame) continue;
-            chunk.Rebuild();
+            if (!chunk.built) fresh.Add(chunk);
+            else if (++changed <= RebuildsPerFrame) chunk.Rebuild();
+            else continue;
             version++;
         }
+        if (fresh.Count >= BakeAsideFrom) ParallelBake.Rebuild(fresh);
+        else foreach (var chunk in fresh) chunk.Rebuild();
+        fresh.Clear();
         _dirty.RemoveAll(static c => !c.dirty);
         SpanIndex.Clear();
     }
@@ -240,21 +249,37 @@ internal sealed class StaticChunk
 
     public void Rebuild()
     {
-        dirty = false;
-        built = true;
+        Bake(ChunkLevel.Shared);
+        Upload();
+    }
+
+    /// <summary>Merges the members' triangles into each level, touching nothing but this cell and the given scratch
+    /// (so cells can be baked on several threads at once).</summary>
+    public void Bake(ChunkLevel.State scratch)
+    {
         if (isRegion)
         {
-            skyline.Build(this, Detail.Skyline);
+            skyline.Bake(this, Detail.Skyline, scratch);
             boundsMin = skyline.boundsMin;
             boundsMax = skyline.boundsMax;
             return;
         }
-        near.Build(this, Detail.Near);
-        middle.Build(this, Detail.Middle);
-        skyline.Build(this, Detail.Skyline);
+        near.Bake(this, Detail.Near, scratch);
+        middle.Bake(this, Detail.Middle, scratch);
+        skyline.Bake(this, Detail.Skyline, scratch);
         boundsMin = near.boundsMin;
         boundsMax = near.boundsMax;
         FindOccluders();
+    }
+
+    /// <summary>Puts what <see cref="Bake"/> merged on the GPU in place of the old parts (the window's thread).</summary>
+    public void Upload()
+    {
+        dirty = false;
+        built = true;
+        near.Upload();
+        middle.Upload();
+        skyline.Upload();
     }
 
     internal void FindOccluders()
@@ -336,9 +361,10 @@ internal sealed class StaticChunk
 /// </summary>
 internal sealed class ChunkLevel
 {
-    /// <summary>What this holds for one world.</summary>
+    /// <summary>Scratch of one baking thread: the world's own for cells baked on its thread, a worker's own beside it.</summary>
     internal sealed class State
     {
+        public readonly CellClip.State clip = new();
         public MeshGeometry _opaque = new(8192, 16384), _blended = new(256, 512);
         public List<MeshRenderer> _order = new();
         public List<float> _keys = new();
@@ -353,19 +379,24 @@ internal sealed class ChunkLevel
         public List<int>[] _runs = { new(), new(), new(), new(), new() };
     }
 
-    private static State S => Core.World.Current.chunkBuild;
+    /// <summary>The current world's scratch, for cells baked on its own thread.</summary>
+    public static State Shared => Core.World.Current.chunkBuild;
 
     public readonly List<GpuMesh> opaque = new(), blended = new();
     public Vector3 boundsMin, boundsMax;
+    // Parts merged by the last bake and not yet uploaded, in the order they are drawn.
+    private readonly List<BakedPart> _baked = new();
 
     public bool empty => opaque.Count == 0 && blended.Count == 0;
 
-    public void Build(StaticChunk chunk, Detail level)
+    /// <summary>What the last bake merged, until it is uploaded.</summary>
+    internal IReadOnlyList<BakedPart> baked => _baked;
+
+    public void Bake(StaticChunk chunk, Detail level, State s)
     {
-        Release();
+        ForgetBaked();
         boundsMin = new Vector3(float.MaxValue);
         boundsMax = new Vector3(float.MinValue);
-        var s = S;
         Order(s, chunk.members);
         foreach (var r in s._order)
         {
@@ -376,11 +407,32 @@ internal sealed class ChunkLevel
             // The game's own meshes (merged blocks of buildings) shed their small faces, windows and trims, far away.
             float minArea = r.mesh.primitive != null ? 0f : level == Detail.Middle ? 0.3f : level == Detail.Skyline ? 2f : 0f;
             bool see = (r.material?.color.a ?? 1f) < 0.999f;
-            Bake(r, source, see, max.Y - min.Y < StaticChunk.FlatHeight, r.spannedChunks != null ? chunk : null, minArea);
+            Bake(s, r, source, see, max.Y - min.Y < StaticChunk.FlatHeight, r.spannedChunks != null ? chunk : null, minArea);
         }
-        Flush(s._opaque, opaque);
-        Flush(s._blended, blended);
+        Flush(s, s._opaque, false);
+        Flush(s, s._blended, true);
         s._order.Clear();
+    }
+
+    /// <summary>Replaces the GPU parts with the ones the last bake merged.</summary>
+    public void Upload()
+    {
+        Release();
+        foreach (var part in _baked)
+        {
+            var gpu = GpuMesh.Upload(part);
+            var batch = gpu.Batch(0, false);
+            batch.Add(Instance.Identity);
+            batch.constant = true;
+            (part.blended ? blended : opaque).Add(gpu);
+        }
+        ForgetBaked();
+    }
+
+    private void ForgetBaked()
+    {
+        foreach (var part in _baked) part.Dispose();
+        _baked.Clear();
     }
 
     private static void Order(State s, List<MeshRenderer> members)
@@ -408,11 +460,9 @@ internal sealed class ChunkLevel
     /// the underside of the street), and so are faces smaller than minArea. A piece spanning many cells bakes
     /// only the triangles listed for the cell, and vertices are moved into the world only when a triangle uses them.
     /// </summary>
-    private void Bake(MeshRenderer r, MeshGeometry source, bool see, bool street, StaticChunk clipTo, float minArea)
+    private void Bake(State s, MeshRenderer r, MeshGeometry source, bool see, bool street, StaticChunk clipTo, float minArea)
     {
-        var s = S;
         var into = see ? s._blended : s._opaque;
-        var parts = see ? blended : opaque;
         s._matrix = r.transform.localToWorldMatrix;
         Matrix4x4.Invert(s._matrix, out var inverse);
         s._normalMatrix = Matrix4x4.Transpose(inverse);
@@ -452,12 +502,12 @@ internal sealed class ChunkLevel
             // Cutting a triangle along a cell's edges gives at most seven corners; whole ones need at most three.
             if (into.vertexCount + 7 > MeshGeometry.MaxVertices)
             {
-                Flush(into, parts);
+                Flush(s, into, see);
                 Array.Fill(s._remap, -1, 0, source.vertexCount);
             }
             if (clipTo != null && !Inside(va, vb, vc, clipTo))
             {
-                CellClip.Add(va, vb, vc, into, clipTo.cellMin, clipTo.cellMax);
+                CellClip.Add(s.clip, va, vb, vc, into, clipTo.cellMin, clipTo.cellMax);
                 continue;
             }
             into.AddTriangle(Corner(s, into, a), Corner(s, into, b), Corner(s, into, c));
@@ -499,30 +549,25 @@ internal sealed class ChunkLevel
         return remap[k] >= 0 ? remap[k] : remap[k] = into.AddVertex(s._world[k]);
     }
 
-    private void Flush(MeshGeometry g, List<GpuMesh> into)
+    private void Flush(State s, MeshGeometry g, bool see)
     {
         if (g.indexCount > 0)
         {
             g.ComputeBounds();
             boundsMin = Vector3.Min(boundsMin, g.boundsMin);
             boundsMax = Vector3.Max(boundsMax, g.boundsMax);
-            var facing = SortByFacing(g);
-            var gpu = GpuMesh.Upload(g);
-            gpu.facing = facing;
-            var batch = gpu.Batch(0, false);
-            batch.Add(Instance.Identity);
-            batch.constant = true;
-            into.Add(gpu);
+            var facing = SortByFacing(s, g);
+            _baked.Add(new BakedPart(g, facing, see));
         }
         g.Clear();
     }
 
     // Regroups the triangles into the runs of Facing, keeping their order within each run.
-    private static Facing SortByFacing(MeshGeometry g)
+    private static Facing SortByFacing(State s, MeshGeometry g)
     {
         var facing = new Facing();
         for (int i = 0; i < Facing.Runs - 1; i++) facing.limit[i] = i < 2 ? float.MaxValue : float.MinValue;
-        var runs = S._runs;
+        var runs = s._runs;
         foreach (var run in runs) run.Clear();
         var v = g.vertices;
         for (int t = 0; t + 2 < g.indexCount; t += 3)
@@ -618,9 +663,12 @@ internal static class SpanIndex
     private static Dictionary<(MeshRenderer, MeshGeometry), Dictionary<long, List<int>>> _byPiece => S._byPiece;
     private static List<int> _none => S._none;
 
+    /// <summary>Safe from several baking threads at once: a piece's lists are made once, then only read.</summary>
     public static List<int> Triangles(MeshRenderer r, MeshGeometry source, StaticChunk chunk)
     {
-        if (!_byPiece.TryGetValue((r, source), out var lists)) _byPiece[(r, source)] = lists = Build(r, source);
+        Dictionary<long, List<int>> lists;
+        lock (_byPiece)
+            if (!_byPiece.TryGetValue((r, source), out lists)) _byPiece[(r, source)] = lists = Build(r, source);
         float size = chunk.isRegion ? StaticBatcher.RegionSize : StaticBatcher.CellSize;
         var centre = (chunk.cellMin + chunk.cellMax) * 0.5f;
         return lists.TryGetValue(Key(chunk.isRegion, StaticBatcher.Index(centre.X, size), StaticBatcher.Index(centre.Y, size)), out var list) ? list : _none;
@@ -673,9 +721,11 @@ internal static class CellClip
     private static State S => Core.World.Current.cellClip;
 
     /// <summary>Adds to <paramref name="g"/> the part of triangle (a, b, c) inside the square, as a fan of triangles.</summary>
-    public static void Add(in Vertex a, in Vertex b, in Vertex c, MeshGeometry g, Vector2 min, Vector2 max)
+    public static void Add(in Vertex a, in Vertex b, in Vertex c, MeshGeometry g, Vector2 min, Vector2 max) => Add(S, a, b, c, g, min, max);
+
+    /// <summary>The same with a baking thread's own scratch.</summary>
+    public static void Add(State s, in Vertex a, in Vertex b, in Vertex c, MeshGeometry g, Vector2 min, Vector2 max)
     {
-        var s = S;
         Vertex[] one = s._a, two = s._b;
         one[0] = a; one[1] = b; one[2] = c;
         int n = 3;

@@ -97,6 +97,12 @@ public static class UiRenderer
         public static extern void rlVertex2f(float x, float y);
     }
 
+    /// <summary>Makes the window's font atlases now rather than in its first UI frame (the window host does it while the first scene builds).</summary>
+    internal static void LoadFonts(RenderDevice device)
+    {
+        if (!device.ui.loaded) LoadFonts(device.ui);
+    }
+
     private static void LoadFonts(State s)
     {
         s.loaded = true;
