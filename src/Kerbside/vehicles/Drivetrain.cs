@@ -54,7 +54,7 @@ public abstract class Drivetrain : Behaviour
     /// <summary>Finds the scene's controller, the driver record and the body, and hands the horn to the driver.</summary>
     protected void FindDriver(AudioSource horn)
     {
-        gameManagerScript = Engine.FindObjectOfType<GameManager>();
+        gameManagerScript = GameSession.Current.FindGameManager();
         AIVScript = GetComponent<AIVehicle>();
         myRigidbody = GetComponent<Rigidbody>();
         if (horn != null && AIVScript != null) AIVScript.horn = horn;
