@@ -61,6 +61,27 @@ public abstract class Drivetrain : Behaviour
         if (tuning.automaticGear) NeutralGear = false;
     }
 
+    /// <summary>Back to the run-time state a fresh copy of the template has once it has found its driver: standing, in gear, no input.</summary>
+    internal void Renew(Drivetrain template)
+    {
+        steer = template.steer;
+        accel = template.accel;
+        brake = template.brake;
+        shift = template.shift;
+        shifmotor = template.shifmotor;
+        powerShift = template.powerShift;
+        curTorque = template.curTorque;
+        speed = template.speed;
+        shiftDelay = template.shiftDelay;
+        currentGear = template.currentGear;
+        NeutralGear = template.NeutralGear && !tuning.automaticGear;
+        motorRPM = template.motorRPM;
+        Backward = template.Backward;
+        wantedRPM = template.wantedRPM;
+        w_rotate = template.w_rotate;
+        slip = template.slip;
+    }
+
     /// <summary>
     /// The wheel physics of one wheel mesh: a child of the vehicle at the mesh's position with the vehicle's
     /// orientation. A copy of a vehicle that was already live, or one built with its tyres, brings it along.
