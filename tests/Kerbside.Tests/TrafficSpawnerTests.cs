@@ -280,6 +280,21 @@ public class TrafficSpawnerTests : TestWorld
         Assert.Equal("FPS: 59.8", AIContoller.FpsLine(59.8f));
     }
 
+    /// <summary>The rig with the spawner switched off and a road 220 behind the camera, out of its view, live.</summary>
+    private VehiclePath QuietRoadBehind()
+    {
+        VehiclePath road = null;
+        Build(() =>
+        {
+            Ground(1200f);
+            Rig(8);
+            spawner.createVehicles = false;
+            road = RoadAt(new Vector3(0f, 0f, -220f), "South");
+        });
+        Frames(1);
+        return road;
+    }
+
     /// <summary>Where the car is every half second for three seconds.</summary>
     private List<Vector3> Track(GameObject car)
     {
@@ -295,15 +310,7 @@ public class TrafficSpawnerTests : TestWorld
     [Fact]
     public void A_car_that_left_the_city_comes_back_undamaged_and_drives_from_a_node_as_its_fresh_copy_did()
     {
-        VehiclePath road = null;
-        Build(() =>
-        {
-            Ground(1200f);
-            Rig(8);
-            spawner.createVehicles = false;
-            road = RoadAt(new Vector3(0f, 0f, -220f), "South");
-        });
-        Frames(1);
+        var road = QuietRoadBehind();
         var node = NodeOf(road, 2);
         Rng.Seed(7);
         var fresh = spawner.SpawnCar(manager, node);
@@ -335,15 +342,7 @@ public class TrafficSpawnerTests : TestWorld
     [InlineData("chased", false)]
     public void Only_plain_traffic_waits_to_be_used_again(string who, bool parked)
     {
-        VehiclePath road = null;
-        Build(() =>
-        {
-            Ground(1200f);
-            Rig(8);
-            spawner.createVehicles = false;
-            road = RoadAt(new Vector3(0f, 0f, -220f), "South");
-        });
-        Frames(1);
+        var road = QuietRoadBehind();
         var car = spawner.SpawnCar(manager, NodeOf(road, 2));
         Frames(2);
         var driver = car.GetComponent<AIVehicle>();
