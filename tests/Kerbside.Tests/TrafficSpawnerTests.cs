@@ -3,6 +3,7 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
+using Kerbside.Player;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
 using Kerbside.Vehicles;
@@ -338,6 +339,7 @@ public class TrafficSpawnerTests : TestWorld
     [InlineData("traffic", true)]
     [InlineData("taken by the player", false)]
     [InlineData("left by the player", false)]
+    [InlineData("driver pulled out", false)]
     [InlineData("police", false)]
     [InlineData("chased", false)]
     public void Only_plain_traffic_waits_to_be_used_again(string who, bool parked)
@@ -351,6 +353,7 @@ public class TrafficSpawnerTests : TestWorld
         {
             case "taken by the player": driver.vehicleStatus = VehicleStatus.Player; break;
             case "left by the player": driver.vehicleStatus = VehicleStatus.EmptyOn; break;
+            case "driver pulled out": car.GetComponent<CarComponents>().driving = false; break;
             case "police": control.isPolice = true; break;
             case "chased": car.tag = "EnemyCar"; break;
         }

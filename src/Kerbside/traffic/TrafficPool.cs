@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Platform.Core;
 using Kerbside.Platform.Physics;
+using Kerbside.Player;
 using Kerbside.Vehicles;
 
 namespace Kerbside.Traffic;
@@ -24,8 +25,11 @@ public sealed class TrafficPool
         if (template == null || !Component.IsAlive(car) || car.CompareTag("EnemyCar")) return false;
         var driver = car.GetComponent<AIVehicle>();
         var control = car.GetComponent<VehicleControl>();
+        // A car whose driver has been pulled out has been taken, whatever its record says.
+        var seats = car.GetComponent<CarComponents>();
         return driver != null && driver.vehicleStatus == VehicleStatus.AI && control != null &&
-               !control.isPolice && !control.isFireTruck && !control.isChaseCar && !control.oneTime;
+               !control.isPolice && !control.isFireTruck && !control.isChaseCar && !control.oneTime &&
+               (seats == null || (seats.driving && seats.driver != null));
     }
 
     /// <summary>Takes the car out of play until the spawner wants one of its template again.</summary>
