@@ -129,8 +129,9 @@ public class CityEndToEndTests : TestWorld
         var at = car.transform.position;
         car.transform.position = new Vector3(at.X, -3f, at.Z);
         Seconds(2f);
-        Assert.False(Component.IsAlive(car.gameObject));
-        for (int i = 0; i < traffic.CarCount; i++) Assert.NotSame(car, traffic.Car(i));
+        // Taken out of play (the spawner may put it back on a road later, as good as new).
+        Assert.False(car.gameObject.activeInHierarchy && car.transform.position.Y < 0f, "the fallen car is still in play under the road");
+        for (int i = 0; i < traffic.CarCount; i++) Assert.True(traffic.Car(i).transform.position.Y > -1f, "a car under the road is still in the traffic");
     }
 
     /// <summary>The names of the clips the source plays over its main one, gathered while the player walks ahead.</summary>

@@ -451,6 +451,34 @@ public class PhysicsTests : TestWorld
         Assert.Equal(overlapping == "" ? 0 : 1, found.Count(c => !c.isTrigger));
     }
 
+    [Theory]
+    // rays from a point, in a direction, to their reach, among boxes gathered round them: the same hit as the whole world's
+    [InlineData(-5f, 0f, 0f, 1f, 0f, 0f, 20f)]      // along an axis, through the middle of the row
+    [InlineData(-5f, 0.5f, 0f, 1f, 0f, 0f, 20f)]    // along the boxes' top faces
+    [InlineData(-5f, 0.6f, 0f, 1f, 0f, 0f, 20f)]    // just over them
+    [InlineData(6f, 3f, 0f, 0f, -1f, 0f, 20f)]      // straight down onto the wall
+    [InlineData(-5f, 2f, 0.2f, 1f, -0.2f, 0f, 20f)] // slanting down into the row
+    [InlineData(-5f, 0f, 0f, 1f, 0f, 0f, 7.4f)]     // ending short of the wall
+    [InlineData(-5f, 0f, 0f, 1f, 0f, 0f, 7.6f)]     // reaching just into it
+    [InlineData(12f, 0f, 3f, -1f, 0f, -0.5f, 20f)]  // from beside the row, across the van's corner
+    public void Gathered_shapes_find_the_hit_the_world_finds_for_rays_along_and_beside_their_faces(float ox, float oy, float oz, float dx, float dy, float dz, float reach)
+    {
+        Build(() =>
+        {
+            Box("Wall", new Vector3(6, 0, 0), Vector3.One);
+            Box("Van", new Vector3(10, 0, 0), Vector3.One, GameLayers.Vehicle);
+            Box("Crate", new Vector3(3, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        var origin = new Vector3(ox, oy, oz);
+        var direction = new Vector3(dx, dy, dz);
+        var near = new NearbyShapes();
+        near.Gather(new Vector3(-20, -20, -20), new Vector3(20, 20, 20), Layers.AllMask, false, null);
+        bool world = Physics.Raycast(origin, direction, out var expected, reach);
+        bool among = near.Raycast(origin, direction, out var hit, reach);
+        Assert.Equal(world ? expected.collider.name : null, among ? hit.collider.name : null);
+        Assert.Equal(world ? expected.distance : 0f, among ? hit.distance : 0f, 4);
+    }
+
     // ---- moving things by code ----
 
     [Fact]

@@ -42,6 +42,6 @@ public class ProcessDeterminismTests : IDisposable
                 Assert.True(first[line] == other[line], $"process {run + 1} parts from the first at trace line {line + 1}");
         }
         Assert.Equal(71, first.Length);
-        Assert.Contains("\"traffic\":{\"count\":148,", first[^1]);
+        Assert.Contains("\"traffic\":{\"count\":150,", first[^1]);
     }
 }

@@ -131,7 +131,7 @@ public class TrafficCityTests : TestWorld
         int cars = traffic.currentVehicles;
         var car = traffic.Car(0).gameObject;
         OverTheWater(car);
-        Until(() => !Component.IsAlive(car), 5f, "the car is taken away");
+        Until(() => !car.activeInHierarchy, 5f, "the car is taken out of play");
         Frames(2);
         Assert.True(Component.IsAlive(gm), "the scene was started over");
         Assert.Equal(cars - 1, traffic.currentVehicles);
@@ -212,6 +212,8 @@ public class TrafficCityTests : TestWorld
         float longest = 0f, farthest = float.NegativeInfinity, driven = 0f, carTime = 0f, kerbTime = 0f, longestOver = 0f;
         int most = 0, ranRed = 0, crossings = 0;
         var seen = new HashSet<AIVehicle>();
+        // A car that left the city comes back as good as new, younger: what was noted of its earlier life is forgotten.
+        var ages = new Dictionary<AIVehicle, float>();
         const float every = 0.5f;
         for (float t = 0f; t < seconds; t += every)
         {
@@ -221,6 +223,14 @@ public class TrafficCityTests : TestWorld
             {
                 var car = manager.Car(i);
                 seen.Add(car);
+                float age = car.GetComponent<DestroyFarObject>().age;
+                if (ages.TryGetValue(car, out float lastAge) && age < lastAge)
+                {
+                    standing.Remove(car);
+                    overKerb.Remove(car);
+                    redBefore.Remove(car);
+                }
+                ages[car] = age;
                 carTime += every;
                 float beyond = TrafficYard.BeyondKerb(car.transform.position);
                 farthest = MathF.Max(farthest, beyond);

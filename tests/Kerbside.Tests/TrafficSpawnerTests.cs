@@ -3,6 +3,7 @@ using Kerbside.Platform.Core;
 using Kerbside.Platform.Navigation;
 using Kerbside.Platform.Physics;
 using Kerbside.Platform.Render;
+using Kerbside.Player;
 using Kerbside.Scenes.Vehicles;
 using Kerbside.Traffic;
 using Kerbside.Vehicles;
@@ -278,5 +279,88 @@ public class TrafficSpawnerTests : TestWorld
         Assert.Equal("Max Vehicles: 3/8", AIContoller.StatusLine("Max Vehicles: ", 3, 8));
         Assert.Equal("Max Humans: 8/8", AIContoller.StatusLine("Max Humans: ", 8, 8));
         Assert.Equal("FPS: 59.8", AIContoller.FpsLine(59.8f));
+    }
+
+    /// <summary>The rig with the spawner switched off and a road 220 behind the camera, out of its view, live.</summary>
+    private VehiclePath QuietRoadBehind()
+    {
+        VehiclePath road = null;
+        Build(() =>
+        {
+            Ground(1200f);
+            Rig(8);
+            spawner.createVehicles = false;
+            road = RoadAt(new Vector3(0f, 0f, -220f), "South");
+        });
+        Frames(1);
+        return road;
+    }
+
+    /// <summary>Where the car is every half second for three seconds.</summary>
+    private List<Vector3> Track(GameObject car)
+    {
+        var at = new List<Vector3>();
+        for (int i = 0; i < 6; i++)
+        {
+            Frames(30);
+            at.Add(car.transform.position);
+        }
+        return at;
+    }
+
+    [Fact]
+    public void A_car_that_left_the_city_comes_back_undamaged_and_drives_from_a_node_as_its_fresh_copy_did()
+    {
+        var road = QuietRoadBehind();
+        var node = NodeOf(road, 2);
+        Rng.Seed(7);
+        var fresh = spawner.SpawnCar(manager, node);
+        var first = Track(fresh);
+        var damage = fresh.GetComponent<VehicleDamage>();
+        damage.Hit(fresh.transform.position + fresh.transform.forward * 2f, -fresh.transform.forward, 20f);
+        Assert.True(damage.damage > 0f, "the crash did no damage");
+        fresh.GetComponent<DestroyFarObject>().Remove();
+        Assert.False(fresh.activeSelf);
+        Assert.Equal((0, 1), (manager.currentVehicles, manager.pool.Count));
+
+        Rng.Seed(7);
+        var reused = spawner.SpawnCar(manager, node);
+        Assert.Same(fresh, reused);
+        Assert.Equal((0f, 0), (damage.damage, manager.pool.Count));
+        Assert.True(reused.activeInHierarchy);
+        var second = Track(reused);
+        Assert.True(Vector3.Distance(first[0], first[^1]) > 10f, "the car did not drive");
+        for (int i = 0; i < first.Count; i++)
+            Assert.True(Vector3.Distance(first[i], second[i]) < 0.05f, $"at {(i + 1) * 0.5f} s the reused car was at {second[i]}, its fresh copy at {first[i]}");
+    }
+
+    [Theory]
+    // who the car is when it leaves the city, and whether it waits to be used again
+    [InlineData("traffic", true)]
+    [InlineData("taken by the player", false)]
+    [InlineData("left by the player", false)]
+    [InlineData("driver pulled out", false)]
+    [InlineData("police", false)]
+    [InlineData("chased", false)]
+    public void Only_plain_traffic_waits_to_be_used_again(string who, bool parked)
+    {
+        var road = QuietRoadBehind();
+        var car = spawner.SpawnCar(manager, NodeOf(road, 2));
+        Frames(2);
+        var driver = car.GetComponent<AIVehicle>();
+        var control = car.GetComponent<VehicleControl>();
+        switch (who)
+        {
+            case "taken by the player": driver.vehicleStatus = VehicleStatus.Player; break;
+            case "left by the player": driver.vehicleStatus = VehicleStatus.EmptyOn; break;
+            case "driver pulled out": car.GetComponent<CarComponents>().driving = false; break;
+            case "police": control.isPolice = true; break;
+            case "chased": car.tag = "EnemyCar"; break;
+        }
+        car.GetComponent<DestroyFarObject>().Remove();
+        Frames(1);
+        Assert.Equal((parked, parked ? 1 : 0), (Component.IsAlive(car), manager.pool.Count));
+        var next = spawner.SpawnCar(manager, NodeOf(road, 2));
+        Assert.Equal(parked, ReferenceEquals(next, car));
     }
 }

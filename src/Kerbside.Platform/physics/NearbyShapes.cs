@@ -45,7 +45,7 @@ public sealed class NearbyShapes
         {
             var shape = (RigidBodyShape)_shapes[i];
             var c = ((IColliderShape)shape).Owner;
-            if (c.queryStamp == stamp) continue;
+            if (c.queryStamp == stamp || !Physics.SphereMeetsBox(shape.WorldBoundingBox, centre, radius)) continue;
             var body = shape.RigidBody;
             if (!NarrowPhase.Overlap(_probe, shape, identity, body.Orientation, at, body.Position)) continue;
             c.queryStamp = stamp;

@@ -168,11 +168,15 @@ public static class Physics
         float length = direction.Length();
         if (length < 1e-12f || !(maxDistance > 0f)) return false;
         JVector from = origin, dir = direction / length;
+        var inverse = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         float best = maxDistance;
         IDynamicTreeProxy found = null;
         JVector foundNormal = default;
         for (int i = 0; i < shapes.Count; i++)
         {
+            // A shape whose box the ray misses (or meets only beyond the nearest hit so far) cannot be hit: the box test
+            // is a few multiplies, the shape's own ray test a support-point search.
+            if (!RayMeetsBox(shapes[i].WorldBoundingBox, origin, inverse, best)) continue;
             // A shape the ray starts inside reports no normal and is skipped, as in a full raycast.
             if (shapes[i] is not IRayCastable shape || !shape.RayCast(from, dir, out var normal, out float lambda)) continue;
             if (lambda >= best || normal == JVector.Zero) continue;
@@ -183,6 +187,26 @@ public static class Physics
         if (found == null) return false;
         hit = new RaycastHit { point = origin + (Vector3)dir * best, normal = foundNormal, distance = best, collider = ((IColliderShape)found).Owner };
         return true;
+    }
+
+    /// <summary>Whether the ray from origin (with the reciprocal of its unit direction) meets the box within the distance.</summary>
+    private static bool RayMeetsBox(in JBoundingBox box, Vector3 origin, Vector3 inverse, float maxDistance)
+    {
+        var a = ((Vector3)box.Min - origin) * inverse;
+        var b = ((Vector3)box.Max - origin) * inverse;
+        var near = Vector3.Min(a, b);
+        var far = Vector3.Max(a, b);
+        // NaN (a ray along a box face) compares false either way and is kept: the shape's own test decides.
+        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float leave = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
+        return !(enter > leave);
+    }
+
+    /// <summary>Whether the sphere meets the box: the box's nearest point to the centre lies within the radius.</summary>
+    internal static bool SphereMeetsBox(in JBoundingBox box, Vector3 centre, float radius)
+    {
+        var nearest = Vector3.Clamp(centre, box.Min, box.Max);
+        return Vector3.DistanceSquared(nearest, centre) <= radius * radius;
     }
 
     /// <summary>Sweeps a sphere from origin along direction; the hit point lies on the collider, the normal faces the sphere.</summary>
@@ -253,7 +277,7 @@ public static class Physics
         {
             if (!s.Accepts(proxy)) continue;
             var c = ((IColliderShape)proxy).Owner;
-            if (c.queryStamp == stamp) continue;
+            if (c.queryStamp == stamp || !SphereMeetsBox(proxy.WorldBoundingBox, center, radius)) continue;
             var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
             if (!NarrowPhase.Overlap(probe, shape, identity, body.Orientation, at, body.Position)) continue;

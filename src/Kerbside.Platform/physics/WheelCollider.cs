@@ -198,6 +198,16 @@ public sealed class WheelCollider : Behaviour
             attachedRigidbody = t.GetComponent<Rigidbody>();
     }
 
+    // A wheel taken out of play stops: it comes back still, unloaded and off the ground, as a new one starts.
+    protected override void OnDisable()
+    {
+        _omega = _spinDegrees = 0f;
+        rpm = 0f;
+        compression = 0f;
+        isGrounded = false;
+        _hit = default;
+    }
+
     public bool GetGroundHit(out WheelHit hit)
     {
         hit = _hit;

@@ -31,7 +31,7 @@ public sealed partial class GameManager
     public readonly MissionChain police = new("police", PoliceKey, "EnemyCar");
 
     /// <summary>The controller of the city being played, or null outside it.</summary>
-    public static GameManager instance => Engine.FindObjectOfType<GameManager>();
+    public static GameManager instance => GameSession.Current.FindGameManager();
 
     // The once-flags belong to the chains of the city being played: a fresh load of the city has no chain under
     // way, so each is offered again, at its stored level, on sitting in its vehicle.

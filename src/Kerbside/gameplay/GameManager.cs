@@ -75,6 +75,9 @@ public sealed partial class GameManager : Behaviour
     private float _shownRaw;
     private string _timeString;
 
+    /// <summary>Every car made asks for the scene's manager: it is known to the session from the start, not searched for.</summary>
+    public GameManager() => GameSession.Current.gameManager = this;
+
     protected override void OnCreate()
     {
         GameControl.driving = false;

@@ -48,4 +48,18 @@ public sealed class GameSession
     internal int spawnPoint = -1;
     internal readonly Frontend.GameIcon.State icon = new();
     internal readonly DayClock.State dayClock = new();
+    /// <summary>The game manager made last in this world, if any.</summary>
+    internal GameManager gameManager;
+
+    /// <summary>
+    /// The live game manager, as a search of the scene finds it: the one made last while it is live, none where
+    /// none was ever made (no search), else the search.
+    /// </summary>
+    public GameManager FindGameManager()
+    {
+        var gm = gameManager;
+        if (gm == null) return null;
+        if (Component.IsAlive(gm) && gm.gameObject.activeInHierarchy) return gm;
+        return Engine.FindObjectOfType<GameManager>();
+    }
 }

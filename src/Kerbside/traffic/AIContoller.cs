@@ -53,6 +53,9 @@ public sealed class AIContoller : Behaviour
         public TrafficCar(int id, AIVehicle driver) { this.id = id; this.driver = driver; }
     }
 
+    /// <summary>The traffic cars that left the city, waiting to be used again by the spawner.</summary>
+    public readonly TrafficPool pool = new();
+
     private readonly List<TrafficCar> _cars = new();
     private int _nextId = 1;
     private int _shownVehicles = -1, _shownHumans = -1;

@@ -203,12 +203,64 @@ public sealed class AIVehicle : Behaviour
         currentFwdSpeed = forwardSpeed;
         _body = GetComponent<Rigidbody>();
         MeasureSensors();
+        TakeTheWheel();
+    }
+
+    /// <summary>The driver starts driving (or not) from the node it was put at: when the car first goes, or goes again renewed.</summary>
+    internal void TakeTheWheel()
+    {
         if (vehicleStatus == VehicleStatus.AI)
         {
             AIActive = true;
             if (currentNode != null && NodeOf(currentNode)?.mode == RoadMode.OnWay) oneWay = true;
         }
         else AIActive = false;
+    }
+
+    /// <summary>
+    /// Back to the state of the template's driver, as a fresh copy of it has before it is put on the road: no nodes,
+    /// no lane, no manoeuvre, no outputs. What it found once for good (its body, its sensors' reach) it keeps.
+    /// </summary>
+    internal void Renew(AIVehicle template)
+    {
+        vehicleStatus = template.vehicleStatus;
+        trafficStop = heldByLight = givingWay = false;
+        AIActive = template.AIActive;
+        currentNode = lastNode = nextNode = null;
+        wayMove = template.wayMove;
+        myStatue = template.myStatue;
+        AIAccel = template.AIAccel;
+        AISteer = template.AISteer;
+        AIBrake = template.AIBrake;
+        oneWay = template.oneWay;
+        widthDistance = template.widthDistance;
+        minWidthDistance = template.minWidthDistance;
+        maxWidthDistance = template.maxWidthDistance;
+        vehicleSpeed = template.vehicleSpeed;
+        automaticGear = template.automaticGear;
+        neutralGear = template.neutralGear;
+        currentGear = template.currentGear;
+        motorRPM = template.motorRPM;
+        powerShift = template.powerShift;
+        waitingTime = template.waitingTime;
+        raycastSteer = template.raycastSteer;
+        currentFwdSpeed = forwardSpeed;
+        stopTimer = template.stopTimer;
+        targetAngle = template.targetAngle;
+        randomWays = template.randomWays;
+        wayActive = template.wayActive;
+        waysActive = template.waysActive;
+        RearGear = template.RearGear;
+        nodeComponenet = null;
+        hittingTimer = template.hittingTimer;
+        _backOff = _stuckTimer = _crossingSince = 0f;
+        _aheadDistance = _personAhead = float.PositiveInfinity;
+        _queueDepth = MaxQueue;
+        ReleaseCrossing();
+        _resolved = _nextChecked = null;
+        _resolvedNode = _nextNode = null;
+        _resolvedJunction = _nextJunction = null;
+        _nextIsJunction = false;
     }
 
     // The table of crossings outlives the scene: a car leaving it must not leave itself (and through its junction
@@ -409,7 +461,10 @@ public sealed class AIVehicle : Behaviour
             else if (!c.isTrigger && c.attachedRigidbody is { } body && body != looked)
             {
                 looked = body;
-                _aheadDistance = MathF.Min(_aheadDistance, FollowedTail(body));
+                float tail = FollowedTail(body, out bool waitsForLight);
+                _aheadDistance = MathF.Min(_aheadDistance, tail);
+                // Stopping behind a car that waits for the light is waiting for the light too, whether a ray meets it or not.
+                if (waitsForLight) heldByLight = true;
             }
         }
         _near.Clear();
@@ -421,15 +476,18 @@ public sealed class AIVehicle : Behaviour
     /// it in its lane (infinity otherwise): a car a little to one side is still in the way though the centre ray
     /// passes it, and seen from the whole fan it is seen as far off as the fan reaches.
     /// </summary>
-    private float FollowedTail(Rigidbody body)
+    private float FollowedTail(Rigidbody body, out bool waitsForLight)
     {
+        waitsForLight = false;
         var root = body.transform;
         var other = body.GetComponent<AIVehicle>();
         if (other == null || other == this || other.vehicleStatus != VehicleStatus.AI || other.rearRaycastPoint == null ||
             Vector3.Dot(transform.forward, root.forward) <= FollowAlignment) return float.PositiveInfinity;
         var tail = raycastPoint.InverseTransformPoint(other.rearRaycastPoint.position);
         // The rear sensor point sits a little behind the tail.
-        return tail.Z > 0f && MathF.Abs(tail.X) < SameLane ? tail.Z + SensorOffset : float.PositiveInfinity;
+        if (!(tail.Z > 0f && MathF.Abs(tail.X) < SameLane)) return float.PositiveInfinity;
+        waitsForLight = other.trafficStop || other.heldByLight;
+        return tail.Z + SensorOffset;
     }
 
     /// <summary>Casts sensor ray i and reacts to what it hits.</summary>

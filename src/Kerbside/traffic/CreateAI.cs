@@ -185,11 +185,20 @@ public sealed class CreateAI : Behaviour
         if (!Physics.Raycast(top, -Vector3.UnitY, out var ground, GroundProbeDepth, groundMask)) return null;
 
         manager.currentVehicles += 1;
-        var car = GameObject.Instantiate(AIVehicle, ground.point + new Vector3(0f, spawnHeight, 0f), Quaternion.Identity);
+        var at = ground.point + new Vector3(0f, spawnHeight, 0f);
+        var car = manager.pool.Take(AIVehicle, at, Quaternion.Identity);
+        bool renewed = car != null;
+        if (!renewed) car = GameObject.Instantiate(AIVehicle, at, Quaternion.Identity);
         car.name = "AIVehicle";
         AiVehicleCreated = car;
+        if (car.GetComponent<DestroyFarObject>() is { } far) far.template = AIVehicle;
         var driver = car.GetComponent<AIVehicle>();
         if (driver != null) PlaceOnRoad(car.transform, driver, n);
+        if (renewed)
+        {
+            driver?.TakeTheWheel();
+            TrafficPool.Release(car);
+        }
         manager.AddCar(driver);
         return car;
     }

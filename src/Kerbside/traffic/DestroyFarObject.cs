@@ -53,11 +53,27 @@ public sealed class DestroyFarObject : Behaviour
         Remove();
     }
 
-    /// <summary>Removes the object and gives its place back to the manager's counts.</summary>
+    /// <summary>The template the spawner copied this car from: a plain traffic car goes back to the manager's pool of it.</summary>
+    public GameObject template;
+
+    /// <summary>Removes the object and gives its place back to the manager's counts; plain traffic is parked for reuse.</summary>
     public void Remove()
     {
-        GameObject.Destroy(myRoot);
+        var manager = AIContoller.manager;
         GiveBack();
+        if (manager != null && TrafficPool.Takes(myRoot, template)) manager.pool.Park(myRoot, template);
+        else GameObject.Destroy(myRoot);
+    }
+
+    /// <summary>Back to the template's watch, as a fresh copy starts it: not yet near, no age, its place not given back.</summary>
+    internal void Renew(DestroyFarObject from)
+    {
+        clearDistance = from.clearDistance;
+        graceTime = from.graceTime;
+        beenNear = false;
+        age = 0f;
+        _givenBack = false;
+        enabled = true;
     }
 
     /// <summary>

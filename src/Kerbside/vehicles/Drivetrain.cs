@@ -54,11 +54,32 @@ public abstract class Drivetrain : Behaviour
     /// <summary>Finds the scene's controller, the driver record and the body, and hands the horn to the driver.</summary>
     protected void FindDriver(AudioSource horn)
     {
-        gameManagerScript = Engine.FindObjectOfType<GameManager>();
+        gameManagerScript = GameSession.Current.FindGameManager();
         AIVScript = GetComponent<AIVehicle>();
         myRigidbody = GetComponent<Rigidbody>();
         if (horn != null && AIVScript != null) AIVScript.horn = horn;
         if (tuning.automaticGear) NeutralGear = false;
+    }
+
+    /// <summary>Back to the run-time state a fresh copy of the template has once it has found its driver: standing, in gear, no input.</summary>
+    internal void Renew(Drivetrain template)
+    {
+        steer = template.steer;
+        accel = template.accel;
+        brake = template.brake;
+        shift = template.shift;
+        shifmotor = template.shifmotor;
+        powerShift = template.powerShift;
+        curTorque = template.curTorque;
+        speed = template.speed;
+        shiftDelay = template.shiftDelay;
+        currentGear = template.currentGear;
+        NeutralGear = template.NeutralGear && !tuning.automaticGear;
+        motorRPM = template.motorRPM;
+        Backward = template.Backward;
+        wantedRPM = template.wantedRPM;
+        w_rotate = template.w_rotate;
+        slip = template.slip;
     }
 
     /// <summary>

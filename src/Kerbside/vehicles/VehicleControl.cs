@@ -78,6 +78,20 @@ public sealed class VehicleControl : Drivetrain
         foreach (var w in wheels) FitWheel(w.collider, ws.Radius, ws.Weight, ws.Distance, ForwardTyre, SidewaysTyre);
     }
 
+    /// <summary>A traffic car used again: the template's run-time state, its wheels unturned and its tyre marks ended.</summary>
+    internal void Renew(VehicleControl template)
+    {
+        base.Renew(template);
+        lastSpeed = template.lastSpeed;
+        carOff = status == VehicleStatus.EmptyOff;
+        slip2 = template.slip2;
+        foreach (var w in wheels)
+        {
+            w.rotation = w.rotation2 = 0f;
+            if (w.collider.GetComponent<WheelSkidmarks>() is { } marks) marks.lastSkidmark = -1;
+        }
+    }
+
     /// <summary>
     /// Makes the wheel physics object of one wheel mesh: a child of the car at the mesh's position with the car's
     /// orientation; the record's rest height is the new object's own.
