@@ -43,6 +43,7 @@ public sealed class VehicleControl : Drivetrain
     public Vector3 steerCurAngle;
     /// <summary>The dents, broken lamps and smoke a hit leaves (none on a car built without them).</summary>
     private VehicleDamage _damage;
+    private readonly ParkedRest _rest = new();
 
     protected override DriveSetting tuning => carSetting;
 
@@ -103,6 +104,17 @@ public sealed class VehicleControl : Drivetrain
     {
         if (myRigidbody == null || wheels == null) return;
         float dt = Time.deltaTime;
+        // A parked car asleep whose steps have stopped changing anything is left as it stands.
+        if (Parked && _rest.Holds(dt)) return;
+        StepDriving(dt);
+        if (Parked) ProbeRest(dt);
+        else _rest.Wake();
+    }
+
+    private bool Parked => status == VehicleStatus.EmptyOff && myRigidbody.IsSleeping();
+
+    private void StepDriving(float dt)
+    {
         var st = carSetting;
         var vs = status;
 
@@ -187,6 +199,34 @@ public sealed class VehicleControl : Drivetrain
         }
 
         if (vs != VehicleStatus.EmptyOff) EngineSound();
+    }
+
+    /// <summary>Everything a parked car's step writes (and reads back next time), for <see cref="ParkedRest"/>.</summary>
+    private void ProbeRest(float dt)
+    {
+        const int PerWheel = 7;
+        var p = _rest.Probe(22 + PerWheel * wheels.Length);
+        p[0] = dt;
+        p[1] = speed; p[2] = lastSpeed; p[3] = slip; p[4] = slip2; p[5] = steer; p[6] = accel;
+        p[7] = brake ? 1f : 0f; p[8] = shift ? 1f : 0f; p[9] = shifmotor ? 1f : 0f; p[10] = NeutralGear ? 1f : 0f; p[11] = Backward ? 1f : 0f;
+        p[12] = powerShift; p[13] = curTorque; p[14] = shiftDelay; p[15] = currentGear; p[16] = wantedRPM; p[17] = motorRPM; p[18] = w_rotate;
+        p[19] = carSounds.nitro != null ? carSounds.nitro.volume : 0f;
+        p[20] = carParticles.shiftParticle1 != null ? carParticles.shiftParticle1.rateOverTime : 0f;
+        p[21] = carParticles.shiftParticle2 != null ? carParticles.shiftParticle2.rateOverTime : 0f;
+        bool still = true;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var col = w.collider;
+            int k = 22 + PerWheel * i;
+            p[k] = w.rotation; p[k + 1] = w.rotation2; p[k + 2] = col.steerAngle; p[k + 3] = col.brakeTorque;
+            p[k + 4] = col.sidewaysFriction.extremumValue;
+            p[k + 5] = Particle[i]?.GetComponent<AudioSource>()?.volume ?? 0f;
+            p[k + 6] = col.isGrounded ? 1f : 0f;
+            // A wheel driven or still turning keeps its wheel physics running, which changes what the step reads.
+            still &= col.motorTorque == 0f && col.rpm == 0f && col.isGrounded;
+        }
+        _rest.End(still);
     }
 
     protected override void AddTelemetry(ref VehicleTelemetry t)
