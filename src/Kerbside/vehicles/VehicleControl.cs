@@ -149,6 +149,9 @@ public sealed class VehicleControl : Drivetrain
 
         float rpmSum = 0f;
         int driveWheels = 0;
+        // The car's own pose: only its wheels move below.
+        var scaleX = transform.lossyScale.X;
+        var carUp = transform.up;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
@@ -173,8 +176,7 @@ public sealed class VehicleControl : Drivetrain
             if (col.GetGroundHit(out var hit))
             {
                 WheelSurfaceEffect(i, hit);
-                var scaleX = transform.lossyScale.X;
-                float d = Vector3.Dot(w.wheel.position - hit.point, transform.up) / (scaleX != 0f ? scaleX : 1f);
+                float d = Vector3.Dot(w.wheel.position - hit.point, carUp) / (scaleX != 0f ? scaleX : 1f);
                 var lp = w.wheel.localPosition;
                 lp.Y = Math.Clamp(lp.Y - (d - col.radius), -10f, w.pos_y);
                 w.wheel.localPosition = lp;
