@@ -143,6 +143,7 @@ public class CharacterTests : TestWorld
 
     [Theory]
     [InlineData(0.2f, true)]
+    [InlineData(0.25f, true)]
     [InlineData(0.5f, false)]
     public void Walking_into_a_ledge_steps_up_a_kerb_but_not_a_wall(float height, bool climbs)
     {

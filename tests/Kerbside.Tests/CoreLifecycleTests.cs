@@ -124,6 +124,29 @@ public class CoreLifecycleTests : TestWorld
         Assert.Equal(2f, grandchild.position.Z, 4);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 90f, 0f)]
+    [InlineData(2f, 0.5f, 3f, 30f, -45f, 10f)]
+    [InlineData(-1f, 1f, 1f, 0f, 0f, 180f)]
+    public void A_child_world_pose_puts_its_scale_turn_and_place_under_its_parent(float sx, float sy, float sz, float pitch, float yaw, float roll)
+    {
+        var parent = GameObject.Create("p", null, new Vector3(1, 2, 3), MathX.Euler(0, 90, 0)).transform;
+        parent.localScale = new Vector3(2f, 2f, 2f);
+        var child = new GameObject("c", parent).transform;
+        child.localPosition = new Vector3(0.5f, -1f, 4f);
+        child.localRotation = MathX.Euler(pitch, yaw, roll);
+        child.localScale = new Vector3(sx, sy, sz);
+        var expected = Matrix4x4.CreateScale(child.localScale) * Matrix4x4.CreateFromQuaternion(child.localRotation) *
+                       Matrix4x4.CreateTranslation(child.localPosition) * parent.localToWorldMatrix;
+        Assert.Equal(expected, child.localToWorldMatrix);
+        // The parent turns the child's offset a quarter round and doubles it: (0.5, -1, 4) lands at (9, 0, 2).
+        Assert.Equal(9f, child.position.X, 4);
+        Assert.Equal(0f, child.position.Y, 4);
+        Assert.Equal(2f, child.position.Z, 4);
+        // One local unit along x spans the child's own x scale doubled by the parent's.
+        Assert.Equal(MathF.Abs(sx) * 2f, Vector3.Distance(child.TransformPoint(Vector3.UnitX), child.position), 4);
+    }
+
     [Fact]
     public void Inactive_object_is_created_only_when_first_live()
     {

@@ -69,6 +69,17 @@ public class ParticleSystemTests : TestWorld
         Assert.Equal(0, ps.particleCount);
     }
 
+    [Theory]
+    [InlineData(10f, 1f, 16)]
+    [InlineData(40f, 1f, 64)]
+    [InlineData(500f, 1f, 200)]
+    public void The_store_grows_with_the_particles_out_up_to_the_cap(float rate, float lifetime, int store)
+    {
+        var ps = MakeEmitter(p => { p.rateOverTime = rate; p.startLifetime = lifetime; p.maxParticles = 200; });
+        Seconds(3f);
+        Assert.Equal(store, ps.particles.Length);
+    }
+
     [Fact]
     public void A_non_looping_cycle_stops_emitting_and_stops_playing_when_its_last_particle_dies()
     {

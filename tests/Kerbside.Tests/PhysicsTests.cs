@@ -102,6 +102,36 @@ public class PhysicsTests : TestWorld
         Assert.True(MathF.Abs(Quaternion.Dot(restedRotation, rb.transform.rotation)) > 0.99999f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Awake_bodies_carry_their_objects_and_a_body_asleep_leaves_its_object_alone(bool nested)
+    {
+        Rigidbody sleeper = null, faller = null, rider = null;
+        Build(() =>
+        {
+            Ground();
+            sleeper = Body(Box("Sleeper", new Vector3(-10, 0.5f, 0), Vector3.One), 10f);
+            faller = Body(Box("Faller", new Vector3(10, 20, 0), Vector3.One), 10f, gravity: false);
+            var riderBox = Box("Rider", new Vector3(10, 20, 5), Vector3.One);
+            if (nested) riderBox.transform.SetParent(faller.transform);
+            rider = Body(riderBox, 10f, gravity: false);
+        });
+        Seconds(3f);
+        Assert.True(sleeper.IsSleeping(), "the box on the ground never fell asleep");
+        int asleepAt = sleeper.transform.version;
+        faller.velocity = new Vector3(0, 0, 2f);
+        rider.velocity = new Vector3(0, -1f, 0);
+        Seconds(1f);
+        Assert.Equal(asleepAt, sleeper.transform.version);
+        Assert.Equal(0.5f, sleeper.transform.position.Y, 2);
+        // Each object is where its own body went, whether or not it hangs below the other.
+        Assert.Equal(2f, faller.transform.position.Z, 1);
+        Assert.Equal(20f, faller.transform.position.Y, 2);
+        Assert.Equal(5f, rider.transform.position.Z, 1);
+        Assert.Equal(19f, rider.transform.position.Y, 1);
+    }
+
     // ---- contacts ----
 
     [Fact]

@@ -18,6 +18,8 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     internal sealed class State
     {
         public int _headroomTurn;
+        /// <summary>What the ground probe and the kerb step's rays can meet round the feet of the character moving now; the next move lets go of them.</summary>
+        public readonly NearbyShapes nearby = new();
     }
 
     private static State S => Core.World.Current.thirdPerson;
@@ -77,6 +79,8 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
     private const float HeadroomInterval = 0.1f;
     private static int _headroomTurn { get => S._headroomTurn; set => S._headroomTurn = value; }
     private float _nextHeadroomLook;
+    /// <summary>Gathered afresh by every move, so the characters share one (a copied character takes none along).</summary>
+    private static NearbyShapes _nearby => S.nearby;
 
     public Rigidbody body => m_Rigidbody;
 
@@ -113,6 +117,7 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         _lastMoveLength = move.Length();
         var world = move;
         move = transform.InverseTransformDirection(move);
+        GatherNearby(transform.position);
         CheckGroundStatus();
         move -= m_GroundNormal * Vector3.Dot(move, m_GroundNormal);
         m_TurnAmount = MathF.Atan2(move.X, move.Z);
@@ -144,10 +149,22 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         GetComponent<Animator>()?.SetBool("IsDead", false);
     }
 
+    /// <summary>
+    /// One search of the world round the feet, wide and tall enough for the ground probe and every ray of the kerb
+    /// step, so those rays test only the few shapes there and find what the same rays on the whole world find.
+    /// </summary>
+    private void GatherNearby(Vector3 feet)
+    {
+        float reach = m_Capsule != null ? m_Capsule.radius + 0.15f : 0f;
+        var low = new Vector3(-reach, MathF.Min(0f, 0.1f - m_GroundCheckDistance), -reach);
+        var high = new Vector3(reach, MathF.Max(0.1f, m_StepHeight + 0.05f), reach);
+        _nearby.Gather(feet + low, feet + high, _groundMask, hitTriggers: false, ignore: null);
+    }
+
     private void CheckGroundStatus()
     {
         var origin = transform.position + Vector3.UnitY * 0.1f;
-        if (Physics.Physics.Raycast(origin, -Vector3.UnitY, out var hit, m_GroundCheckDistance, _groundMask))
+        if (_nearby.Raycast(origin, -Vector3.UnitY, out var hit, m_GroundCheckDistance))
         {
             m_GroundNormal = hit.normal;
             m_IsGrounded = true;
@@ -280,10 +297,10 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         flat = Vector3.Normalize(flat);
         var feet = transform.position;
         float reach = m_Capsule.radius + 0.15f;
-        if (!Physics.Physics.Raycast(feet + Vector3.UnitY * 0.05f, flat, out var wall, reach, _groundMask) || wall.normal.Y > 0.7f) return;
-        if (Physics.Physics.Raycast(feet + Vector3.UnitY * (m_StepHeight + 0.05f), flat, reach, _groundMask)) return;
+        if (!_nearby.Raycast(feet + Vector3.UnitY * 0.05f, flat, out var wall, reach) || wall.normal.Y > 0.7f) return;
+        if (_nearby.Raycast(feet + Vector3.UnitY * (m_StepHeight + 0.05f), flat, out _, reach)) return;
         var probe = feet + flat * reach + Vector3.UnitY * (m_StepHeight + 0.05f);
-        if (!Physics.Physics.Raycast(probe, -Vector3.UnitY, out var top, m_StepHeight + 0.05f, _groundMask) || top.normal.Y < 0.7f) return;
+        if (!_nearby.Raycast(probe, -Vector3.UnitY, out var top, m_StepHeight + 0.05f) || top.normal.Y < 0.7f) return;
         float rise = top.point.Y - feet.Y;
         if (rise <= 0.01f) return;
         // Rise over about a tenth of a second: quick enough to keep walking, slow enough not to pop.

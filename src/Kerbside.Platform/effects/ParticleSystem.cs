@@ -45,6 +45,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     internal Particle[] particles = Array.Empty<Particle>();
+    private const int MinStore = 8;
     /// <summary>Every attached particle effect, for the renderer.</summary>
     internal static Registry<ParticleSystem> all => S.all;
     internal int worldSlot = -1;
@@ -112,17 +113,21 @@ public sealed class ParticleSystem : Behaviour
         if (dt <= 0f) return;
         Age(dt);
         if (!_emitting) return;
-        var origin = transform.position;
-        var rotation = transform.rotation;
         float untilCycleEnd = duration - _cycleTime;
         float emitTime = loop ? dt : MathF.Min(dt, MathF.Max(0f, untilCycleEnd));
         if (emissionEnabled && rateOverTime > 0f)
         {
             _emitDebt += rateOverTime * emitTime;
-            while (_emitDebt >= 1f)
+            // The emitter's pose is looked up only in a frame that releases a particle.
+            if (_emitDebt >= 1f)
             {
-                _emitDebt -= 1f;
-                Spawn(origin, rotation);
+                var origin = transform.position;
+                var rotation = transform.rotation;
+                while (_emitDebt >= 1f)
+                {
+                    _emitDebt -= 1f;
+                    Spawn(origin, rotation);
+                }
             }
         }
         else _emitDebt = 0f;
@@ -157,7 +162,8 @@ public sealed class ParticleSystem : Behaviour
     {
         if (maxParticles <= 0 || startLifetime <= 0f) return;
         if (_count >= maxParticles) return;
-        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+        // The store grows with the particles out, doubling, rather than to the cap at once: most effects keep a few.
+        if (_count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(MinStore, 2 * particles.Length)));
         var dir = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : Vector3.UnitY;
         if (spread > 0f)
         {

@@ -51,7 +51,8 @@ internal sealed class PhysicsWorld
     internal readonly ContactTracker contacts;
     internal readonly TriggerTracker triggers = new(Physics.IgnoredLayers);
     private readonly List<Collider> _colliders = new(), _dirtyColliders = new();
-    private readonly List<Rigidbody> _bodies = new(), _dirtyBodies = new(), _rebuild = new();
+    private readonly List<Rigidbody> _bodies = new(), _dirtyBodies = new(), _rebuild = new(), _awake = new();
+    private static readonly Comparison<Rigidbody> ByListIndex = static (a, b) => a.listIndex.CompareTo(b.listIndex);
     private int _nextId;
 
     private PhysicsWorld()
@@ -164,7 +165,7 @@ internal sealed class PhysicsWorld
             rb.listIndex = -1;
         }
         _colliders.Clear(); _dirtyColliders.Clear();
-        _bodies.Clear(); _dirtyBodies.Clear(); _rebuild.Clear();
+        _bodies.Clear(); _dirtyBodies.Clear(); _rebuild.Clear(); _awake.Clear();
         contacts.Clear();
         triggers.Clear();
         Physics.ResetSettings();
@@ -527,14 +528,22 @@ internal sealed class PhysicsWorld
             RequestRebuild(owner);
     }
 
-    /// <summary>Dynamic bodies that moved put their objects where the simulation left them.</summary>
+    /// <summary>
+    /// Dynamic bodies that moved put their objects where the simulation left them. Only the simulation's awake
+    /// bodies are looked at (a few dozen of the city's hundreds), in the order of the body list as before, so a
+    /// body below another is still placed after it.
+    /// </summary>
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var awake = _awake;
+        awake.Clear();
+        foreach (var body in world.RigidBodies.Active)
+            if (body.Tag is Rigidbody rb && rb.body == body && !rb.isKinematic && rb.listIndex >= 0) awake.Add(rb);
+        awake.Sort(ByListIndex);
+        for (int i = 0; i < awake.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = awake[i];
             var body = rb.body;
-            if (body == null || rb.isKinematic || !body.IsActive) continue;
             Quaternion rot = body.Orientation;
             var t = rb.transform;
             t.SetPositionAndRotation((Vector3)body.Position - Vector3.Transform(rb.appliedCom, rot), rot);

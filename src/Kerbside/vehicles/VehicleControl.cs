@@ -43,6 +43,7 @@ public sealed class VehicleControl : Drivetrain
     public Vector3 steerCurAngle;
     /// <summary>The dents, broken lamps and smoke a hit leaves (none on a car built without them).</summary>
     private VehicleDamage _damage;
+    private readonly ParkedRest _rest = new();
 
     protected override DriveSetting tuning => carSetting;
 
@@ -117,6 +118,17 @@ public sealed class VehicleControl : Drivetrain
     {
         if (myRigidbody == null || wheels == null) return;
         float dt = Time.deltaTime;
+        // A parked car asleep whose steps have stopped changing anything is left as it stands.
+        if (Parked && _rest.Holds(dt)) return;
+        StepDriving(dt);
+        if (Parked) ProbeRest(dt);
+        else _rest.Wake();
+    }
+
+    private bool Parked => status == VehicleStatus.EmptyOff && myRigidbody.IsSleeping();
+
+    private void StepDriving(float dt)
+    {
         var st = carSetting;
         var vs = status;
 
@@ -151,6 +163,9 @@ public sealed class VehicleControl : Drivetrain
 
         float rpmSum = 0f;
         int driveWheels = 0;
+        // The car's own pose: only its wheels move below.
+        var scaleX = transform.lossyScale.X;
+        var carUp = transform.up;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
@@ -175,8 +190,7 @@ public sealed class VehicleControl : Drivetrain
             if (col.GetGroundHit(out var hit))
             {
                 WheelSurfaceEffect(i, hit);
-                var scaleX = transform.lossyScale.X;
-                float d = Vector3.Dot(w.wheel.position - hit.point, transform.up) / (scaleX != 0f ? scaleX : 1f);
+                float d = Vector3.Dot(w.wheel.position - hit.point, carUp) / (scaleX != 0f ? scaleX : 1f);
                 var lp = w.wheel.localPosition;
                 lp.Y = Math.Clamp(lp.Y - (d - col.radius), -10f, w.pos_y);
                 w.wheel.localPosition = lp;
@@ -201,6 +215,34 @@ public sealed class VehicleControl : Drivetrain
         }
 
         if (vs != VehicleStatus.EmptyOff) EngineSound();
+    }
+
+    /// <summary>Everything a parked car's step writes (and reads back next time), for <see cref="ParkedRest"/>.</summary>
+    private void ProbeRest(float dt)
+    {
+        const int PerWheel = 7;
+        var p = _rest.Probe(22 + PerWheel * wheels.Length);
+        p[0] = dt;
+        p[1] = speed; p[2] = lastSpeed; p[3] = slip; p[4] = slip2; p[5] = steer; p[6] = accel;
+        p[7] = brake ? 1f : 0f; p[8] = shift ? 1f : 0f; p[9] = shifmotor ? 1f : 0f; p[10] = NeutralGear ? 1f : 0f; p[11] = Backward ? 1f : 0f;
+        p[12] = powerShift; p[13] = curTorque; p[14] = shiftDelay; p[15] = currentGear; p[16] = wantedRPM; p[17] = motorRPM; p[18] = w_rotate;
+        p[19] = carSounds.nitro != null ? carSounds.nitro.volume : 0f;
+        p[20] = carParticles.shiftParticle1 != null ? carParticles.shiftParticle1.rateOverTime : 0f;
+        p[21] = carParticles.shiftParticle2 != null ? carParticles.shiftParticle2.rateOverTime : 0f;
+        bool still = true;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var col = w.collider;
+            int k = 22 + PerWheel * i;
+            p[k] = w.rotation; p[k + 1] = w.rotation2; p[k + 2] = col.steerAngle; p[k + 3] = col.brakeTorque;
+            p[k + 4] = col.sidewaysFriction.extremumValue;
+            p[k + 5] = Particle[i]?.GetComponent<AudioSource>()?.volume ?? 0f;
+            p[k + 6] = col.isGrounded ? 1f : 0f;
+            // A wheel driven or still turning keeps its wheel physics running, which changes what the step reads.
+            still &= col.motorTorque == 0f && col.rpm == 0f && col.isGrounded;
+        }
+        _rest.End(still);
     }
 
     protected override void AddTelemetry(ref VehicleTelemetry t)
