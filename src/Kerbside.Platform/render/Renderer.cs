@@ -275,7 +275,8 @@ internal static class Renderer
     {
         if (parts.Count == 0) return;
         var level = s.visible[visibleIndex];
-        Shaders.UseLit(s.lampsDrawn && LampPools.Reach(level.boundsMin, level.boundsMax));
+        Shaders.UseLit(s.lampsDrawn && LampPools.Reach(level.boundsMin, level.boundsMax),
+            s.device.shaders.shadows != 0 && SunShadow.Reaches(s.shadow.frustum, level.boundsMin, level.boundsMax));
         ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
     }
 
@@ -313,9 +314,9 @@ internal static class Renderer
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.EnableTexture(s.shadow.depthTexture);
         Rlgl.ActiveTextureSlot(0);
-        foreach (bool lamps in LitVariants)
+        foreach (var (lamps, inMap) in LitVariants)
         {
-            var lit = Shaders.UseLit(lamps);
+            var lit = Shaders.UseLit(lamps, inMap);
             Shaders.Set(lit.viewProjection, view.viewProjection);
             Shaders.Set(lit.sunDirection, look.sunDirection);
             Shaders.Set(lit.sunColor, look.sunColor);
@@ -332,7 +333,8 @@ internal static class Renderer
         }
     }
 
-    private static readonly bool[] LitVariants = { true, false };
+    /// <summary>The lit programs a view may use: with and without the lamps, in and out of the shadow map's reach.</summary>
+    private static readonly (bool lamps, bool inMap)[] LitVariants = { (true, true), (false, true), (true, false), (false, false) };
 
     /// <summary>Draws the lamps' pools into the light texture; false when none shines (the lit shader then skips it).</summary>
     private static bool DrawLampTexture(State s, in View view, in Look look)

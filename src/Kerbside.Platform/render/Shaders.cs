@@ -302,17 +302,18 @@ internal static class Shaders
             sky = null; sprite = null;
         }
 
-        /// <summary>Puts the lit surface program in use: with the lamps' light texture, or without when no lamp reaches.</summary>
-        public LitProgram UseLit(bool lamps)
+        /// <summary>Puts the lit surface program in use: with the lamps' light texture, or without when no lamp reaches,
+        /// and with this view's shadow build, or none for surfaces the shadow map does not reach.</summary>
+        public LitProgram UseLit(bool lamps, bool shadowed = true)
         {
-            var p = lit[lamps ? 1 : 0, shadows];
+            var p = lit[lamps ? 1 : 0, shadowed ? shadows : 0];
             Rlgl.EnableShader(p.shader.Id);
             return p;
         }
     }
 
     /// <summary>Puts the current window's lit surface program in use (see <see cref="State.UseLit"/>).</summary>
-    public static LitProgram UseLit(bool lamps) => RenderDevice.Current.shaders.UseLit(lamps);
+    public static LitProgram UseLit(bool lamps, bool shadowed = true) => RenderDevice.Current.shaders.UseLit(lamps, shadowed);
 
     private static Shader Compile(string vs, string fs, string name)
     {
