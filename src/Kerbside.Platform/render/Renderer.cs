@@ -275,9 +275,17 @@ internal static class Renderer
     {
         if (parts.Count == 0) return;
         var level = s.visible[visibleIndex];
-        Shaders.UseLit(s.lampsDrawn && LampPools.Reach(level.boundsMin, level.boundsMax),
-            s.device.shaders.shadows != 0 && SunShadow.Reaches(s.shadow.frustum, level.boundsMin, level.boundsMax));
-        ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
+        bool shadowed = s.device.shaders.shadows != 0 && SunShadow.Reaches(s.shadow.frustum, level.boundsMin, level.boundsMax);
+        Shaders.UseLit(false, shadowed);
+        if (!s.lampsDrawn || !LampPools.Reach(level.boundsMin, level.boundsMax))
+        {
+            ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
+            return;
+        }
+        // Only the street level takes the lamps' light: the raised faces spare their pixels the light texture.
+        ChunkLevel.Draw(parts, view.position, view.forward, view.perspective, 0, Facing.Runs - 1);
+        Shaders.UseLit(true, shadowed);
+        ChunkLevel.Draw(parts, view.position, view.forward, view.perspective, Facing.Runs, Facing.Slots - 1);
     }
 
     private static void DrawSky(State s, in View view, in Look look, Camera cam, float aspect)
