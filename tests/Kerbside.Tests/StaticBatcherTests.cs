@@ -100,6 +100,31 @@ public class StaticBatcherTests : TestWorld
     }
 
     [Fact]
+    public void The_street_level_faces_come_after_every_raised_face_in_runs_of_their_own()
+    {
+        var g = new MeshGeometry();
+        void Face(Vector3 a, Vector3 b, Vector3 c, float flags)
+        {
+            Vertex V(Vector3 p) => new() { position = p, normal = MeshGeometry.FaceNormal(a, b, c), color = Vertex.White, flags = flags };
+            g.AddTriangle(g.AddVertex(V(a)), g.AddVertex(V(b)), g.AddVertex(V(c)));
+        }
+        // Baked as a cell is: street pieces after the buildings, here a kerb's side, the road, a wall facing +X and a roof.
+        Face(new(5, 0, 0), new(5, 0.2f, 0), new(5, 0, 1), Vertex.StreetLevel);
+        Face(new(0, 0, 0), new(0, 0, 1), new(1, 0, 0), Vertex.StreetLevel);
+        Face(new(10, 0, 0), new(10, 5, 0), new(10, 0, 1), 0f);
+        Face(new(0, 9, 0), new(0, 9, 1), new(1, 9, 0), 0f);
+        var facing = ChunkLevel.SortByFacing(ChunkLevel.Shared, g);
+        int[] counts = { 3, 0, 0, 0, 3, 3, 0, 0, 0, 3 };
+        Assert.Equal(counts, facing.count);
+        // The lamps' program draws the last five slots alone: each triangle there is street level, and none before.
+        for (int slot = 0; slot < Facing.Slots; slot++)
+            for (int i = facing.first[slot]; i < facing.first[slot] + facing.count[slot]; i++)
+                Assert.Equal(slot >= Facing.Runs ? Vertex.StreetLevel : 0f, g.vertices[g.indices[i]].flags);
+        Assert.Equal(10f, facing.limit[0]);
+        Assert.Equal(5f, facing.limit[Facing.Runs]);
+    }
+
+    [Fact]
     public void Cutting_a_triangle_to_a_cell_keeps_exactly_the_part_inside()
     {
         var g = new MeshGeometry();

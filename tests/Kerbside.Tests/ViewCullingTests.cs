@@ -147,6 +147,33 @@ public class ViewCullingTests : TestWorld
         Assert.Equal(holds, SunShadow.Holds(placed, new Vector3(3f + east, 2f, 5f + north), forward, turned, quality, version, ~0));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 30f, true)]          // the camera's own cell
+    [InlineData(0f, 200f, 30f, false)]       // two cells down the street
+    [InlineData(-300f, 0f, 30f, false)]      // far off to the side
+    [InlineData(100f, -100f, 200f, true)]    // a tower toward the sun: its upper floors stand in the light's view of the map
+    [InlineData(100f, -100f, 20f, false)]    // the same ground with low houses on it
+    public void Surfaces_the_shadow_map_cannot_reach_are_drawn_without_its_lookup(float x, float z, float height, bool reached)
+    {
+        var sun = Vector3.Normalize(new Vector3(-0.45f, -0.85f, 0.32f));
+        var placed = SunShadow.PlaceFor(new Vector3(3f, 2f, 5f), Vector3.UnitZ, sun, GraphicsSettings.ShadowsLow, 7, ~0);
+        var map = Frustum.FromViewProjection(placed.viewProjection);
+        var min = new Vector3(x, 0f, z);
+        var max = new Vector3(x + StaticBatcher.CellSize, height, z + StaticBatcher.CellSize);
+        Assert.Equal(reached, SunShadow.Reaches(map, min, max));
+        // Every spot in a box left out looks itself up outside the map, where the shader would find it sunlit anyway.
+        var lookup = SunShadow.Lookup(placed.viewProjection);
+        bool anyInside = false;
+        for (int i = 0; i <= 10; i++)
+            for (int j = 0; j <= 10; j++)
+                for (int k = 0; k <= 10; k++)
+                {
+                    var p = Vector4.Transform(new Vector4(min + (max - min) * new Vector3(i, j, k) / 10f, 1f), lookup);
+                    anyInside |= p.X > 0f && p.X < 1f && p.Y > 0f && p.Y < 1f && p.Z > 0f && p.Z < 1f;
+                }
+        Assert.Equal(reached, anyInside);
+    }
+
     [Fact]
     public void Only_big_solid_boxes_turned_by_quarter_turns_hide_what_is_behind_them()
     {

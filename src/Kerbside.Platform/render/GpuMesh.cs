@@ -150,19 +150,19 @@ internal sealed class GpuMesh
 
 /// <summary>
 /// The triangles of merged static geometry in five runs: walls facing +X, +Z, −X and −Z, then everything
-/// else. A wall run whose every wall faces away from the camera is not sent at all; software GL pays for
-/// each triangle it is given, seen or not.
+/// else; first the raised faces' runs, then the street level's (the only faces the lamps light). A wall run
+/// whose every wall faces away from the camera is not sent at all; software GL pays for each triangle it is
+/// given, seen or not.
 /// </summary>
 internal sealed class Facing
 {
     public const int Runs = 5, Other = 4;
+    /// <summary>Runs of the raised faces (0 to 4) then of the street level (5 to 9): slot = run + Runs for the street.</summary>
+    public const int Slots = 2 * Runs;
     public static readonly Vector3[] Normals = { Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ };
-    public readonly int[] first = new int[Runs], count = new int[Runs];
-    /// <summary>For each wall run, the x or z a camera must be beyond (on the side the walls face) to see any of them.</summary>
-    public readonly float[] limit = new float[Runs - 1];
-    /// <summary>How many of the last triangles' indices of <see cref="Other"/> are street level (the ground, which
-    /// casts no shadow on anything: it comes after the raised faces there).</summary>
-    public int streetCount;
+    public readonly int[] first = new int[Slots], count = new int[Slots];
+    /// <summary>For each wall slot, the x or z a camera must be beyond (on the side the walls face) to see any of them.</summary>
+    public readonly float[] limit = new float[Slots];
 
     /// <summary>Which way a triangle faces: a wall run, or <see cref="Other"/>.</summary>
     public static int RunOf(Vector3 a, Vector3 b, Vector3 c)
@@ -173,18 +173,18 @@ internal sealed class Facing
         return Other;
     }
 
-    /// <summary>Whether any wall of run i can face a perspective camera at a position.</summary>
-    public bool SeenFrom(int i, Vector3 camera) => i switch
+    /// <summary>Whether any wall of slot i can face a perspective camera at a position.</summary>
+    public bool SeenFrom(int i, Vector3 camera) => (i % Runs) switch
     {
-        0 => camera.X > limit[0],
-        1 => camera.Z > limit[1],
-        2 => camera.X < limit[2],
-        3 => camera.Z < limit[3],
+        0 => camera.X > limit[i],
+        1 => camera.Z > limit[i],
+        2 => camera.X < limit[i],
+        3 => camera.Z < limit[i],
         _ => true,
     };
 
-    /// <summary>Whether the walls of run i can face an orthographic camera looking along a direction.</summary>
-    public static bool SeenAlong(int i, Vector3 direction) => i == Other || Vector3.Dot(Normals[i], direction) < -1e-3f;
+    /// <summary>Whether the walls of slot i can face an orthographic camera looking along a direction.</summary>
+    public static bool SeenAlong(int i, Vector3 direction) => i % Runs == Other || Vector3.Dot(Normals[i % Runs], direction) < -1e-3f;
 }
 
 /// <summary>The copies of one mesh drawn in one pass: an instance buffer beside the mesh's vertices, in one vertex array.</summary>

@@ -275,8 +275,17 @@ internal static class Renderer
     {
         if (parts.Count == 0) return;
         var level = s.visible[visibleIndex];
-        Shaders.UseLit(s.lampsDrawn && LampPools.Reach(level.boundsMin, level.boundsMax));
-        ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
+        bool shadowed = s.device.shaders.shadows != 0 && SunShadow.Reaches(s.shadow.frustum, level.boundsMin, level.boundsMax);
+        Shaders.UseLit(false, shadowed);
+        if (!s.lampsDrawn || !LampPools.Reach(level.boundsMin, level.boundsMax))
+        {
+            ChunkLevel.Draw(parts, view.position, view.forward, view.perspective);
+            return;
+        }
+        // Only the street level takes the lamps' light: the raised faces spare their pixels the light texture.
+        ChunkLevel.Draw(parts, view.position, view.forward, view.perspective, 0, Facing.Runs - 1);
+        Shaders.UseLit(true, shadowed);
+        ChunkLevel.Draw(parts, view.position, view.forward, view.perspective, Facing.Runs, Facing.Slots - 1);
     }
 
     private static void DrawSky(State s, in View view, in Look look, Camera cam, float aspect)
@@ -313,9 +322,9 @@ internal static class Renderer
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.EnableTexture(s.shadow.depthTexture);
         Rlgl.ActiveTextureSlot(0);
-        foreach (bool lamps in LitVariants)
+        foreach (var (lamps, inMap) in LitVariants)
         {
-            var lit = Shaders.UseLit(lamps);
+            var lit = Shaders.UseLit(lamps, inMap);
             Shaders.Set(lit.viewProjection, view.viewProjection);
             Shaders.Set(lit.sunDirection, look.sunDirection);
             Shaders.Set(lit.sunColor, look.sunColor);
@@ -332,7 +341,8 @@ internal static class Renderer
         }
     }
 
-    private static readonly bool[] LitVariants = { true, false };
+    /// <summary>The lit programs a view may use: with and without the lamps, in and out of the shadow map's reach.</summary>
+    private static readonly (bool lamps, bool inMap)[] LitVariants = { (true, true), (false, true), (true, false), (false, false) };
 
     /// <summary>Draws the lamps' pools into the light texture; false when none shines (the lit shader then skips it).</summary>
     private static bool DrawLampTexture(State s, in View view, in Look look)

@@ -13,7 +13,6 @@ internal static class Shaders
     // Sun and sky light are worked out per vertex (exact on the flat faces the city is made of); per pixel
     // only the sun's shadow, the lamps and the fog, since with software GL every pixel instruction counts.
     private const string LitVertex = """
-        #version 330
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec4 aColor;
@@ -30,16 +29,20 @@ internal static class Shaders
         uniform float uNightGlow;
         uniform mat4 uShadowMatrix;
         uniform float uShadowOffset;
-        out vec3 vWorld;
-        out vec3 vBase;
+        // Each build passes on only what its fragments read: every value interpolated costs each pixel.
+        out vec4 vBase;
+        #if SHADOWS
         out vec3 vSun;
-        out vec3 vLampTint;
         out vec3 vShadow;
-        out float vAlpha;
+        #endif
+        #if LAMPS
+        out vec2 vGround;
+        out vec3 vLampTint;
+        #endif
         void main()
         {
             vec4 p = vec4(aPosition, 1.0);
-            vWorld = vec3(dot(p, iColumn0), dot(p, iColumn1), dot(p, iColumn2));
+            vec3 world = vec3(dot(p, iColumn0), dot(p, iColumn1), dot(p, iColumn2));
             // Normals go through the inverse transpose of the linear part: the cofactors of its rows.
             vec3 r0 = iColumn0.xyz, r1 = iColumn1.xyz, r2 = iColumn2.xyz;
             vec3 k0 = cross(r1, r2), k1 = cross(r2, r0), k2 = cross(r0, r1);
@@ -51,32 +54,44 @@ internal static class Shaders
             float glow = min(max(g.x, mod(flags, 2.0) >= 1.0 ? 1.0 : 0.0), 4.0);
             vec4 color = aColor * iColor;
             float lit = 1.0 - min(glow, 1.0);
-            vBase = color.rgb * (uAmbient * (0.8 + 0.2 * n.y) * lit + glow);
-            vSun = color.rgb * uSunColor * (facing * lit);
+            vec3 base = color.rgb * (uAmbient * (0.8 + 0.2 * n.y) * lit + glow);
+            vec3 sun = color.rgb * uSunColor * (facing * lit);
             if (flags >= 4.0)
             {
                 // A lit window: warm light from inside, a little different pane to pane, in place of the glass.
                 vec3 warm = vec3(1.0, 0.76, 0.45) * (0.3 + 0.8 * color.b);
-                vBase = mix(vBase, warm, uNightGlow);
-                vSun *= 1.0 - uNightGlow;
+                base = mix(base, warm, uNightGlow);
+                sun *= 1.0 - uNightGlow;
             }
-            vLampTint = mod(flags, 4.0) >= 2.0 ? color.rgb * lit : vec3(0.0);
-            vAlpha = color.a;
+        #if SHADOWS
+            vBase = vec4(base, color.a);
+            vSun = sun;
             // Looked up a little off the surface, the more so the more it turns from the sun: no self-shadowing.
-            vShadow = (uShadowMatrix * vec4(vWorld + n * (uShadowOffset * (1.5 - facing)), 1.0)).xyz;
-            gl_Position = uViewProjection * vec4(vWorld, 1.0);
+            vShadow = (uShadowMatrix * vec4(world + n * (uShadowOffset * (1.5 - facing)), 1.0)).xyz;
+        #else
+            vBase = vec4(base + sun, color.a);
+        #endif
+        #if LAMPS
+            vGround = world.xz;
+            vLampTint = mod(flags, 4.0) >= 2.0 ? color.rgb * lit : vec3(0.0);
+        #endif
+            gl_Position = uViewProjection * vec4(world, 1.0);
         }
         """;
 
-    // One fragment program in six builds: with or without the lamps' light texture, and with no shadow lookup, one
-    // or four (softer edges, dearer). By day most of the city draws without the lamps, and with shadows off without either.
+    // One program in six builds: with or without the lamps' light texture, and with no shadow lookup, one or four
+    // (softer edges, dearer). By day most of the city draws without the lamps, and the cells out of the shadow map's
+    // reach (or all, with shadows off) without either.
     private const string LitFragment = """
-        in vec3 vWorld;
-        in vec3 vBase;
+        in vec4 vBase;
+        #if SHADOWS
         in vec3 vSun;
-        in vec3 vLampTint;
         in vec3 vShadow;
-        in float vAlpha;
+        #endif
+        #if LAMPS
+        in vec2 vGround;
+        in vec3 vLampTint;
+        #endif
         uniform vec3 uFogColor;
         uniform vec2 uFog;
         uniform sampler2D uLightMap;
@@ -86,7 +101,7 @@ internal static class Shaders
         out vec4 fragColor;
         void main()
         {
-            vec3 c = vBase;
+            vec3 c = vBase.rgb;
         #if SHADOWS
             // uShadow: x one texel, y how dark a shadow is, z the depth bias. Outside the map, and on faces turned
             // from the light, there is nothing to look up; each lookup compares four texels and blends the answers.
@@ -103,17 +118,15 @@ internal static class Shaders
         #endif
             }
             c += vSun * (1.0 - uShadow.y * (1.0 - sunlit));
-        #else
-            c += vSun;
         #endif
         #if LAMPS
             // The lamps' light lies in a texture over the ground round the camera (a quarter of it, so it can brighten past 1).
-            vec2 uv = (vWorld.xz - uLightArea.xy) * uLightArea.z;
+            vec2 uv = (vGround - uLightArea.xy) * uLightArea.z;
             if (all(greaterThan(uv, vec2(0.0))) && all(lessThan(uv, vec2(1.0)))) c += vLampTint * texture(uLightMap, uv).rgb * 4.0;
         #endif
             // Fog by the depth along the view (x the start, y one over its length).
             float fog = clamp((1.0 / gl_FragCoord.w - uFog.x) * uFog.y, 0.0, 1.0);
-            fragColor = vec4(mix(c, uFogColor, fog), vAlpha);
+            fragColor = vec4(mix(c, uFogColor, fog), vBase.a);
         }
         """;
 
@@ -281,8 +294,10 @@ internal static class Shaders
         {
             for (int lamps = 0; lamps < 2; lamps++)
                 for (int taps = 0; taps < 3; taps++)
-                    lit[lamps, taps] = new LitProgram(Compile(LitVertex,
-                        $"#version 330\n#define LAMPS {lamps}\n#define SHADOWS {taps}\n" + LitFragment, "lit"));
+                {
+                    string build = $"#version 330\n#define LAMPS {lamps}\n#define SHADOWS {taps}\n";
+                    lit[lamps, taps] = new LitProgram(Compile(build + LitVertex, build + LitFragment, "lit"));
+                }
             sky = new SkyProgram(Compile(SkyVertex, SkyFragment, "sky"));
             sprite = new SpriteProgram(Compile(SpriteVertex, SpriteFragment, "sprite"));
             depth = Compile(DepthVertex, DepthFragment, "depth");
@@ -302,17 +317,18 @@ internal static class Shaders
             sky = null; sprite = null;
         }
 
-        /// <summary>Puts the lit surface program in use: with the lamps' light texture, or without when no lamp reaches.</summary>
-        public LitProgram UseLit(bool lamps)
+        /// <summary>Puts the lit surface program in use: with the lamps' light texture, or without when no lamp reaches,
+        /// and with this view's shadow build, or none for surfaces the shadow map does not reach.</summary>
+        public LitProgram UseLit(bool lamps, bool shadowed = true)
         {
-            var p = lit[lamps ? 1 : 0, shadows];
+            var p = lit[lamps ? 1 : 0, shadowed ? shadows : 0];
             Rlgl.EnableShader(p.shader.Id);
             return p;
         }
     }
 
     /// <summary>Puts the current window's lit surface program in use (see <see cref="State.UseLit"/>).</summary>
-    public static LitProgram UseLit(bool lamps) => RenderDevice.Current.shaders.UseLit(lamps);
+    public static LitProgram UseLit(bool lamps, bool shadowed = true) => RenderDevice.Current.shaders.UseLit(lamps, shadowed);
 
     private static Shader Compile(string vs, string fs, string name)
     {

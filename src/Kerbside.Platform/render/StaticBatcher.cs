@@ -376,7 +376,7 @@ internal sealed class ChunkLevel
         public Color _tint;
         public float _emission, _flags;
         public MeshGeometry _source;
-        public List<int>[] _runs = { new(), new(), new(), new(), new() };
+        public List<int>[] _slots = { new(), new(), new(), new(), new(), new(), new(), new(), new(), new() };
     }
 
     /// <summary>The current world's scratch, for cells baked on its own thread.</summary>
@@ -562,37 +562,36 @@ internal sealed class ChunkLevel
         g.Clear();
     }
 
-    // Regroups the triangles into the runs of Facing, keeping their order within each run.
-    private static Facing SortByFacing(State s, MeshGeometry g)
+    /// <summary>Regroups the triangles into the slots of <see cref="Facing"/>, keeping their order within each slot.</summary>
+    internal static Facing SortByFacing(State s, MeshGeometry g)
     {
         var facing = new Facing();
-        for (int i = 0; i < Facing.Runs - 1; i++) facing.limit[i] = i < 2 ? float.MaxValue : float.MinValue;
-        var runs = s._runs;
-        foreach (var run in runs) run.Clear();
+        for (int i = 0; i < Facing.Slots; i++) facing.limit[i] = i % Facing.Runs < 2 ? float.MaxValue : float.MinValue;
+        var slots = s._slots;
+        foreach (var slot in slots) slot.Clear();
         var v = g.vertices;
         for (int t = 0; t + 2 < g.indexCount; t += 3)
         {
             int a = g.indices[t], b = g.indices[t + 1], c = g.indices[t + 2];
             int run = Facing.RunOf(v[a].position, v[b].position, v[c].position);
-            runs[run].Add(a);
-            runs[run].Add(b);
-            runs[run].Add(c);
-            if (run == Facing.Other && ((int)v[a].flags & (int)Vertex.StreetLevel) != 0) facing.streetCount += 3;
+            int slot = run + (((int)v[a].flags & (int)Vertex.StreetLevel) != 0 ? Facing.Runs : 0);
+            slots[slot].Add(a);
+            slots[slot].Add(b);
+            slots[slot].Add(c);
             float along = run is 0 or 2 ? v[a].position.X : v[a].position.Z;
-            if (run < 2) facing.limit[run] = MathF.Min(facing.limit[run], along);
-            else if (run < 4) facing.limit[run] = MathF.Max(facing.limit[run], along);
+            if (run < 2) facing.limit[slot] = MathF.Min(facing.limit[slot], along);
+            else if (run < 4) facing.limit[slot] = MathF.Max(facing.limit[slot], along);
         }
         int k = 0;
-        for (int r = 0; r < Facing.Runs; r++)
+        for (int r = 0; r < Facing.Slots; r++)
         {
             facing.first[r] = k;
-            facing.count[r] = runs[r].Count;
-            foreach (int index in runs[r]) g.indices[k++] = index;
+            facing.count[r] = slots[r].Count;
+            foreach (int index in slots[r]) g.indices[k++] = index;
         }
         return facing;
     }
 
-    /// <summary>Draws the parts' triangles that can face the view, in as few runs as the facing allows.</summary>
     /// <summary>Draws what of the parts can cast a light's shadow: the walls facing the light and the raised faces
     /// of the rest, leaving out the ground.</summary>
     public static void DrawCasters(List<GpuMesh> parts, Vector3 lightDirection)
@@ -602,13 +601,14 @@ internal sealed class ChunkLevel
             var part = parts[i];
             var f = part.facing;
             var batch = part.Batch(0, false);
-            for (int r = 0; r < Facing.Other; r++)
-                if (f.count[r] > 0 && Facing.SeenAlong(r, lightDirection)) batch.Draw(f.first[r], f.count[r]);
-            batch.Draw(f.first[Facing.Other], f.count[Facing.Other] - f.streetCount);
+            for (int r = 0; r < Facing.Slots; r++)
+                if (f.count[r] > 0 && r != Facing.Runs + Facing.Other && Facing.SeenAlong(r, lightDirection)) batch.Draw(f.first[r], f.count[r]);
         }
     }
 
-    public static void Draw(List<GpuMesh> parts, Vector3 camera, Vector3 direction, bool perspective)
+    /// <summary>Draws the parts' triangles of the slots from first to last (see <see cref="Facing"/>) that can face the
+    /// view, in as few runs as the facing allows.</summary>
+    public static void Draw(List<GpuMesh> parts, Vector3 camera, Vector3 direction, bool perspective, int firstSlot = 0, int lastSlot = Facing.Slots - 1)
     {
         for (int i = 0; i < parts.Count; i++)
         {
@@ -616,15 +616,16 @@ internal sealed class ChunkLevel
             var f = part.facing;
             var batch = part.Batch(0, false);
             int start = 0, length = 0;
-            for (int r = 0; r < Facing.Runs; r++)
+            for (int r = firstSlot; r <= lastSlot; r++)
             {
+                if (f.count[r] == 0) continue;
                 bool seen = perspective ? f.SeenFrom(r, camera) : Facing.SeenAlong(r, direction);
-                if (seen && f.count[r] > 0)
+                if (seen)
                 {
                     if (length == 0) start = f.first[r];
                     length += f.count[r];
                 }
-                else if (!seen && length > 0)
+                else if (length > 0)
                 {
                     batch.Draw(start, length);
                     length = 0;

@@ -42,6 +42,8 @@ internal sealed unsafe class SunShadow
     public int size;
     /// <summary>World to map: x and y the texture coordinates, z the depth, all 0 to 1 inside the map.</summary>
     public Matrix4x4 lookup;
+    /// <summary>The light's view of the map in use (see <see cref="Reaches"/>).</summary>
+    public Frustum frustum;
     /// <summary>Metres a texel covers, and a side of the map.</summary>
     public float texel, side;
     public Placement placed;
@@ -130,6 +132,16 @@ internal sealed unsafe class SunShadow
         viewProjection = Place(camera, forward, lightDirection, quality),
     };
 
+    /// <summary>Metres round a box that its surfaces' lookups may stray by (the step off each surface along its normal).</summary>
+    private const float LookupMargin = 1f;
+
+    /// <summary>
+    /// Whether any surface in a box can look itself up inside the map of this light view; the others are sunlit for
+    /// certain, so they are drawn with the program that has no shadow lookup and spare every pixel of theirs the texture read.
+    /// </summary>
+    public static bool Reaches(in Frustum map, Vector3 min, Vector3 max) =>
+        map.IntersectsBox(min - new Vector3(LookupMargin), max + new Vector3(LookupMargin));
+
     /// <summary>World to map texture coordinates and depth, 0 to 1 each.</summary>
     public static Matrix4x4 Lookup(Matrix4x4 viewProjection) =>
         viewProjection * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
@@ -149,6 +161,7 @@ internal sealed unsafe class SunShadow
         bool redraw = (moving && !copies) || !Holds(placed, camera, forward, lightDirection, quality, version, cullingMask);
         if (redraw) placed = PlaceFor(camera, forward, lightDirection, quality, version, cullingMask);
         lookup = Lookup(placed.viewProjection);
+        frustum = Frustum.FromViewProjection(placed.viewProjection);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
