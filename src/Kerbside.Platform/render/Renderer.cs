@@ -45,6 +45,8 @@ internal static class Renderer
         public int collected;
         public readonly OcclusionBuffer occlusion = new();
         public readonly List<InstanceBatch> opaque = new(), blended = new(), casters = new();
+        /// <summary>Each moving caster's bounding sphere (middle and radius), for the shadow map's squares to put back.</summary>
+        public readonly List<Vector4> casterSpheres = new();
         public readonly SpriteBatch[] particles = new SpriteBatch[GpuMesh.PassSlots], glows = new SpriteBatch[GpuMesh.PassSlots];
         /// <summary>The lamps' light over the ground (see <see cref="LampPools"/>), and whether this frame put any in it.</summary>
         public RenderTexture2D lampTexture;
@@ -514,6 +516,7 @@ internal static class Renderer
         opaque.Clear();
         blendedBatches.Clear();
         s.casters.Clear();
+        s.casterSpheres.Clear();
         // The screen's view also picks the moving things that cast into the shadow map: the opaque ones over its square.
         bool shadows = view.pass == 0 && view.perspective && SunShadow.Moving(GraphicsSettings.shadows);
         var shadowCentre = SunShadow.Centre(view.position, view.forward, GraphicsSettings.shadows, out float shadowReach);
@@ -572,6 +575,7 @@ internal static class Renderer
                     s.casters.Add(casters);
                 }
                 casters.Add(instance);
+                s.casterSpheres.Add(new Vector4(centre, radius));
             }
         }
     }

@@ -8,7 +8,8 @@ namespace Kerbside.Platform.Render;
 /// The sun's (or moon's) shadow map: one square map looking down the light's direction over the ground round the
 /// camera, placed in whole texels so shadow edges stay put (no shimmer). The buildings and trees are drawn into a
 /// map of their own only when the square has to move (the ground in sight left its middle, the light turned or the
-/// city's cells were rebuilt); from medium up each frame copies that depth into the map the lit shader reads and
+/// city's cells were rebuilt); from medium up each frame puts that depth back into the map the lit shader reads
+/// where last frame's moving things drew (see <see cref="ShadowTiles"/>) and
 /// adds the moving things the view found in sight (low draws the buildings straight into it). The shader compares depths in the texture unit (one lookup blends four texels),
 /// a little off each surface along its normal, more for surfaces turned from the light, which keeps faces from
 /// shadowing themselves (acne) with a depth bias small enough that shadows stay joined to what casts them.
@@ -48,6 +49,8 @@ internal sealed unsafe class SunShadow
     public float texel, side;
     public Placement placed;
     private bool _failed, _looked;
+    /// <summary>Where last frame's moving casters drew, so only those squares get the buildings' depth back.</summary>
+    private readonly ShadowTiles _tiles = new();
     private delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> _copy;
     private delegate* unmanaged<uint, uint, int, void> _parameter;
 
@@ -182,16 +185,33 @@ internal sealed unsafe class SunShadow
         }
         if (moving)
         {
-            if (copies) _copy(staticDepth, GlTexture2D, 0, 0, 0, 0, depthTexture, GlTexture2D, 0, 0, 0, 0, size, size, 1);
+            if (copies) PutBuildingsBack(redraw);
             Rlgl.EnableFramebuffer(framebuffer);
             Rlgl.Viewport(0, 0, size, size);
             foreach (var b in s.casters) b.Draw();
             Rlgl.DisableVertexArray();
+            foreach (var sphere in s.casterSpheres) _tiles.MarkSphere(sphere, lookup, texel);
+            _tiles.EndFrame();
         }
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         return true;
+    }
+
+    // The buildings' depth under last frame's moving casters, or over the whole map when the buildings were just drawn again.
+    private void PutBuildingsBack(bool redrawn)
+    {
+        if (redrawn)
+        {
+            _copy(staticDepth, GlTexture2D, 0, 0, 0, 0, depthTexture, GlTexture2D, 0, 0, 0, 0, size, size, 1);
+            _tiles.Forget();
+            return;
+        }
+        int cursor = 0;
+        while (_tiles.NextLastRun(ref cursor, out int x, out int y, out int width))
+            _copy(staticDepth, GlTexture2D, 0, x, y, 0, depthTexture, GlTexture2D, 0, x, y, 0,
+                Math.Min(width, size - x), Math.Min(ShadowTiles.Tile, size - y), 1);
     }
 
     // The buildings and trees in the light's box, at their middle level, without the flat street (it casts nothing).
@@ -239,6 +259,7 @@ internal sealed unsafe class SunShadow
         Rlgl.DisableTexture();
         size = texels;
         placed.valid = false;
+        _tiles.Reset(texels);
         return true;
     }
 
