@@ -109,6 +109,21 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
+    /// <summary>Back to a fresh copy's agent before a parked one walks again: no path, no target, at rest, not yet placed on the map.</summary>
+    public void Renew(NavMeshAgent from)
+    {
+        isStopped = from.isStopped;
+        updatePosition = from.updatePosition;
+        updateRotation = from.updateRotation;
+        _destination = from._destination;
+        _cell = -1;
+        _mapVersion = -1;
+        _beyondCorner = 0f;
+        _slid = false;
+        _velocity = Vector3.Zero;
+        ClearPath();
+    }
+
     /// <summary>Forgets the path; the agent slows to a stop.</summary>
     public void ResetPath() => ClearPath();
 
