@@ -80,7 +80,7 @@ public sealed class NavMeshAgent : Behaviour
 
     protected override void OnDisable()
     {
-        NavCrowd.agents.Remove(this);
+        NavCrowd.Leave(this);
         _velocity = _desired = Vector3.Zero;
     }
 
