@@ -18,22 +18,25 @@ public sealed class HeadlessSpeed : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         bool city = context.scene == SceneCatalog.HeaviestScene;
-        var (wall, bytes) = Minute(context.scene, introSeen: city, cars: -1);
+        var (wall, bytes, steady) = Minute(context.scene, introSeen: city, cars: -1, steadyMinutes: 2);
         yield return new Figure("headless.realtime_factor", 60_000.0 / wall, "x");
         yield return new Figure("headless.minute_wall_ms", wall, "ms");
         yield return new Figure("headless.alloc_bytes_per_frame", bytes, "bytes");
+        yield return new Figure("headless.steady_alloc_bytes_per_frame", steady, "bytes");
         if (!city) yield break;
-        var (busy, _) = Minute(context.scene, introSeen: true, cars: 40);
+        var (busy, _, _) = Minute(context.scene, introSeen: true, cars: 40);
         yield return new Figure("headless.cars40.realtime_factor", 60_000.0 / busy, "x");
-        var (intro, _) = Minute(context.scene, introSeen: false, cars: -1);
+        var (intro, _, _) = Minute(context.scene, introSeen: false, cars: -1);
         yield return new Figure("headless.intro.realtime_factor", 60_000.0 / intro, "x");
     }
 
     /// <summary>
     /// Wall milliseconds of one game minute in a fresh world, and the bytes this thread allocated per frame of it;
-    /// cars −1 keeps the scene's traffic limit.
+    /// then, when asked, the bytes per frame of the next steady minutes (game minutes 2 on, once the city has been
+    /// lived in for a minute, so people and cars that left come back). Cars −1 keeps the scene's traffic limit.
     /// </summary>
-    private static (double ms, double bytesPerFrame) Minute(string scene, bool introSeen, int cars)
+    private static (double ms, double bytesPerFrame, double steadyBytesPerFrame) Minute(string scene, bool introSeen, int cars,
+        int steadyMinutes = 0)
     {
         BenchWorld.Fresh();
         if (introSeen) StoredSettings.SetInt(Frontend.ProgressKeys.CutSceneDone, 1);
@@ -46,7 +49,15 @@ public sealed class HeadlessSpeed : IBenchmark
         host.RunSeconds(60f);
         clock.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double steady = 0;
+        if (steadyMinutes > 0)
+        {
+            host.RunSeconds(60f);
+            long from = GC.GetAllocatedBytesForCurrentThread();
+            host.RunSeconds(60f * steadyMinutes);
+            steady = (GC.GetAllocatedBytesForCurrentThread() - from) / (3600.0 * steadyMinutes);
+        }
         BenchWorld.Fresh();
-        return (clock.Elapsed.TotalMilliseconds, bytes / 3600.0);
+        return (clock.Elapsed.TotalMilliseconds, bytes / 3600.0, steady);
     }
 }

@@ -106,7 +106,7 @@ public class PeopleCityTests : TestWorld
     }
 
     /// <summary>A heavy body tagged "Vehicle" rushing at a passer-by from a side where nothing stands in its way.</summary>
-    private static GameObject Ram(Transform person)
+    private static GameObject Ram(Transform person, float speed = 14f)
     {
         var centre = person.position + new Vector3(0f, 0.9f, 0f);
         var from = centre;
@@ -118,7 +118,7 @@ public class PeopleCityTests : TestWorld
             if (Physics.OverlapSphere(centre + side * 0.8f, 0.75f, solid).Length == 0 && !Physics.SphereCast(centre + side * 0.8f, 0.75f, side, out _, 3f, solid))
                 from = centre + side * 3.5f;
         }
-        return TrafficYard.Ram(from, Vector3.One, Vector3.Normalize(centre - from) * 14f).gameObject;
+        return TrafficYard.Ram(from, Vector3.One, Vector3.Normalize(centre - from) * speed).gameObject;
     }
 
     [Fact]
@@ -214,5 +214,93 @@ public class PeopleCityTests : TestWorld
         Assert.Equal(120 + PeopleBuilder.CashAmount, StoredSettings.GetInt("TotalEarning"));
         Frames(2);
         Assert.Contains((120 + PeopleBuilder.CashAmount).ToString(), gm.cashText.text);
+    }
+
+    /// <summary>The city with the spawner making no more passers-by, and a walkable point 6 to the player's side where one is put.</summary>
+    private (CreateAI spawner, AIContoller traffic, Vector3 point) QuietCrowd()
+    {
+        var gm = StartPlay();
+        var spawner = Engine.FindObjectOfType<CreateAI>();
+        spawner.createHumans = false;
+        // Nobody else about, so no one the passer-by steps round walks differently the second time.
+        foreach (var other in Engine.FindObjectsOfType<AICharacterControl>()) GameObject.Destroy(other.gameObject);
+        foreach (var walker in Engine.FindObjectsOfType<Civilian_AI>()) GameObject.Destroy(walker.gameObject);
+        AIContoller.manager.currentHumans = 0;
+        Seconds(2f);
+        var near = gm.player.transform.position + gm.player.transform.right * 6f;
+        Assert.True(Kerbside.Platform.Navigation.NavMesh.SamplePosition(near, out var hit, 20f, AICharacterControl.TargetAreas), "no pavement by the player");
+        return (spawner, AIContoller.manager, hit.position);
+    }
+
+    /// <summary>Where the passer-by is every half second for four seconds.</summary>
+    private List<Vector3> Track(GameObject person)
+    {
+        var at = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+        {
+            Seconds(0.5f);
+            at.Add(person.transform.position);
+        }
+        return at;
+    }
+
+    [Fact]
+    public void A_passer_by_who_walked_out_of_the_city_comes_back_and_walks_as_its_fresh_copy_did()
+    {
+        var (spawner, traffic, point) = QuietCrowd();
+        var template = traffic.humanTemplates[0];
+        Rng.Seed(7);
+        var fresh = spawner.PlaceHuman(traffic, template, point);
+        var first = Track(fresh);
+        // Leaving in the middle of stepping back from a horn, head turned, half way to somewhere else.
+        fresh.GetComponent<AICharacterControl>().HearHorn(fresh.transform.position + fresh.transform.forward);
+        Seconds(1f);
+        fresh.GetComponent<DestroyFarObject>().Remove();
+        Assert.False(fresh.activeSelf);
+        Assert.Equal((0, 1), (traffic.currentHumans, traffic.people.Count));
+
+        Rng.Seed(7);
+        var reused = spawner.PlaceHuman(traffic, template, point);
+        Assert.Same(fresh, reused);
+        Assert.Equal((1, 0), (traffic.currentHumans, traffic.people.Count));
+        Assert.True(reused.activeInHierarchy);
+        var second = Track(reused);
+        Assert.True(Vector3.Distance(first[0], first[^1]) > 2f, "the passer-by did not walk");
+        for (int i = 0; i < first.Count; i++)
+            Assert.True(Vector3.Distance(first[i], second[i]) < 0.05f, $"at {(i + 1) * 0.5f} s the reused passer-by was at {second[i]}, its fresh copy at {first[i]}");
+    }
+
+    [Theory]
+    // what happened to the passer-by before it left the city, and whether it waits to walk again
+    [InlineData("nothing", true)]
+    [InlineData("brushed by the player's car", false)]
+    [InlineData("knocked down", false)]
+    [InlineData("hurt", false)]
+    public void Only_an_untouched_passer_by_waits_to_walk_again(string what, bool parked)
+    {
+        var (spawner, traffic, point) = QuietCrowd();
+        var template = traffic.humanTemplates[0];
+        var person = spawner.PlaceHuman(traffic, template, point);
+        Seconds(1f);
+        var ai = person.GetComponent<AICharacterControl>();
+        GameObject ram = null;
+        switch (what)
+        {
+            case "brushed by the player's car": ram = Ram(person.transform, 6f); break;
+            case "knocked down": ram = Ram(person.transform); break;
+            case "hurt": person.GetComponent<CharacterHealth>().Health -= 10f; break;
+        }
+        if (ram != null)
+        {
+            Until(() => ai.struck || !Component.IsAlive(ai), 2f, "the car reaches the passer-by");
+            Frames(1);
+            Assert.Equal(what != "knocked down", Component.IsAlive(ai));
+            GameObject.Destroy(ram);
+        }
+        person.GetComponent<DestroyFarObject>().Remove();
+        Frames(1);
+        Assert.Equal((parked, parked ? 1 : 0), (Component.IsAlive(person), traffic.people.Count));
+        var next = spawner.PlaceHuman(traffic, template, point);
+        Assert.Equal(parked, ReferenceEquals(next, person));
     }
 }

@@ -139,6 +139,23 @@ public sealed class Animator : Behaviour
         else if (applyRootMotion) transform.position += deltaPosition;
     }
 
+    /// <summary>Back to how a fresh copy starts: every parameter at zero, each layer entering its default state.</summary>
+    public void Rewind()
+    {
+        deltaPosition = Vector3.Zero;
+        if (!Ready()) return;
+        Array.Clear(_values);
+        Array.Clear(_dampVelocity);
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            var layer = _layers[l];
+            layer.state = -1;
+            layer.normalizedTime = 0f;
+            layer.fresh = false;
+            if (_index.defaults[l] >= 0) Enter(l, _index.defaults[l], 0f);
+        }
+    }
+
     // ---- parameters ----
 
     public void SetBool(string name, bool v) => Set(name, v ? 1f : 0f);

@@ -25,6 +25,13 @@ public class CharacterFace : Behaviour
         _nextBlink = 1f + 3f * NextBlinkRandom();
     }
 
+    /// <summary>Back to the template's face before a parked figure is shown again (its start seeds the blinks afresh).</summary>
+    public void Renew(CharacterFace from)
+    {
+        A = from.A;
+        _clock = from._clock;
+    }
+
     // Blinks draw from their own sequence so faces on screen never disturb the game's random draws.
     private float NextBlinkRandom()
     {

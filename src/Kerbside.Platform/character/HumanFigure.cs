@@ -98,6 +98,23 @@ public sealed class HumanFigure : Behaviour
         Apply(shown);
     }
 
+    /// <summary>Back to the template's pose state before a parked figure is shown again: no look, no blow, no blend in progress.</summary>
+    public void Renew(HumanFigure from)
+    {
+        kind = from.kind;
+        strikeTime = from.strikeTime;
+        aimTime = from.aimTime;
+        speed = from.speed;
+        stridePhase = from.stridePhase;
+        headTurn = from.headTurn;
+        _lookAt = from._lookAt;
+        _lookLeft = from._lookLeft;
+        _from = from._from;
+        _blend = from._blend;
+        _blendTime = from._blendTime;
+        _kindTime = from._kindTime;
+    }
+
     /// <summary>Turns the head toward a point for a while (a sound that made the figure look), then back.</summary>
     public void LookAt(Vector3 point, float seconds)
     {

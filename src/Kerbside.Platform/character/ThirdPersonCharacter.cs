@@ -134,6 +134,32 @@ public class ThirdPersonCharacter : Behaviour, IAnimatorMove
         if (m_IsGrounded && _lastMoveLength > 0f) StepUp(world);
     }
 
+    /// <summary>
+    /// Back to the template's state before a parked character walks again: standing, not moving, not crouched, and its
+    /// capsule at the template's size (its start, run again, takes the rest afresh).
+    /// </summary>
+    public void Renew(ThirdPersonCharacter from)
+    {
+        m_IsGrounded = from.m_IsGrounded;
+        m_TurnAmount = from.m_TurnAmount;
+        m_ForwardAmount = from.m_ForwardAmount;
+        m_GroundNormal = from.m_GroundNormal;
+        m_Crouching = from.m_Crouching;
+        m_Jumping = from.m_Jumping;
+        m_GroundCheckDistance = from.m_GroundCheckDistance;
+        isAlive = from.isAlive;
+        isWeaponEquipted = from.isWeaponEquipted;
+        _forwardParam = _forwardVelocity = _turnParam = _turnVelocity = _lastMoveLength = 0f;
+        _groundTag = null;
+        var capsule = m_Capsule ?? GetComponent<CapsuleCollider>();
+        var shape = from.GetComponent<CapsuleCollider>();
+        if (capsule != null && shape != null)
+        {
+            capsule.height = shape.height;
+            capsule.center = shape.center;
+        }
+    }
+
     /// <summary>The death operation: the character stops moving by itself and its body shows the fall.</summary>
     public virtual void Die()
     {

@@ -46,6 +46,17 @@ public sealed class GameObject
         HierarchyActiveChanged();
     }
 
+    /// <summary>
+    /// For an object parked out of play and used again: its behaviours and its children's start once more, as a fresh
+    /// copy's do, when they next go live (call it while the object is inactive).
+    /// </summary>
+    public void StartAfresh()
+    {
+        foreach (var c in components)
+            if (c is Behaviour b) b.started = b.startQueued = false;
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.StartAfresh();
+    }
+
     /// <summary>Re-evaluates liveness of this object and its descendants after an activation change.</summary>
     internal void HierarchyActiveChanged() => Engine.RefreshHierarchy(this);
 

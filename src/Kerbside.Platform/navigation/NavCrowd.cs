@@ -47,8 +47,21 @@ internal static class NavCrowd
         var s = S;
         s.agents.Clear();
         s.obstacles.Clear();
+        // The snapshot's slots let go of the agents too, so no agent of an old scene stays reachable through them.
+        Array.Clear(s._owner, 0, s._count);
         s._frame = -1;
         s._count = s.discCount = 0;
+    }
+
+    /// <summary>An agent stops walking; once none walks, the snapshot lets go of them all (a scene unloading takes every agent).</summary>
+    public static void Leave(NavMeshAgent agent)
+    {
+        var s = S;
+        s.agents.Remove(agent);
+        if (s.agents.Count > 0) return;
+        Array.Clear(s._owner, 0, s._count);
+        s._count = 0;
+        s._frame = -1;
     }
 
     /// <summary>Takes the frame's snapshot once, on the first agent update of a frame.</summary>
@@ -60,7 +73,10 @@ internal static class NavCrowd
         s._frame = Time.frameCount;
         Array.Fill(s._head, -1);
         var agents = s.agents;
-        int count = s._count = agents.Count;
+        int count = agents.Count;
+        // Slots past a smaller crowd would keep agents that have gone.
+        if (count < s._count) Array.Clear(s._owner, count, s._count - count);
+        s._count = count;
         if (s._pos.Length < count)
         {
             int size = Math.Max(count, s._pos.Length * 2);

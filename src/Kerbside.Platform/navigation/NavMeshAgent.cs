@@ -80,7 +80,7 @@ public sealed class NavMeshAgent : Behaviour
 
     protected override void OnDisable()
     {
-        NavCrowd.agents.Remove(this);
+        NavCrowd.Leave(this);
         _velocity = _desired = Vector3.Zero;
     }
 
@@ -107,6 +107,21 @@ public sealed class NavMeshAgent : Behaviour
         Pulled();
         Steer(from, pull: false);
         return true;
+    }
+
+    /// <summary>Back to a fresh copy's agent before a parked one walks again: no path, no target, at rest, not yet placed on the map.</summary>
+    public void Renew(NavMeshAgent from)
+    {
+        isStopped = from.isStopped;
+        updatePosition = from.updatePosition;
+        updateRotation = from.updateRotation;
+        _destination = from._destination;
+        _cell = -1;
+        _mapVersion = -1;
+        _beyondCorner = 0f;
+        _slid = false;
+        _velocity = Vector3.Zero;
+        ClearPath();
     }
 
     /// <summary>Forgets the path; the agent slows to a stop.</summary>

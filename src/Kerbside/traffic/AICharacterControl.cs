@@ -29,6 +29,8 @@ public class AICharacterControl : Behaviour
     public Vector3 minBoundsPoint, maxBoundsPoint;
     public float boundsSize = float.NegativeInfinity;
     public bool findTarget;
+    /// <summary>A vehicle the player drives has touched it, at any speed: it never comes back from the pool.</summary>
+    public bool struck;
 
     protected override void OnStart()
     {
@@ -48,6 +50,17 @@ public class AICharacterControl : Behaviour
         else MuckAbout();
         var move = agent.remainingDistance > agent.stoppingDistance ? agent.desiredVelocity * 0.5f : Vector3.Zero;
         character?.Move(move, false, false);
+    }
+
+    /// <summary>Back to the template's wandering before a parked passer-by walks again: no step back under way, nothing struck it.</summary>
+    public void Renew(AICharacterControl from)
+    {
+        findTarget = from.findTarget;
+        struck = from.struck;
+        minBoundsPoint = from.minBoundsPoint;
+        maxBoundsPoint = from.maxBoundsPoint;
+        boundsSize = from.boundsSize;
+        _steppingBack = 0f;
     }
 
     /// <summary>Picks a new place to walk to once the agent has nowhere left to go.</summary>
@@ -90,6 +103,7 @@ public class AICharacterControl : Behaviour
     protected override void OnContactBegin(Collision collision)
     {
         var body = collision.rigidbody;
+        if (body != null && IsVehicle(collision) && AIVehicle.DrivenByPlayer(body.gameObject)) struck = true;
         // The speed the two meet at, taken before the blow: a person pinned to a wall stops the car, yet still falls.
         if (body == null || !IsVehicle(collision) || collision.relativeVelocity.Length() <= KnockDownSpeed || !AIVehicle.DrivenByPlayer(body.gameObject)) return;
         KnockDown();

@@ -55,6 +55,8 @@ public sealed class AIContoller : Behaviour
 
     /// <summary>The traffic cars that left the city, waiting to be used again by the spawner.</summary>
     public readonly TrafficPool pool = new();
+    /// <summary>The passers-by who walked out of the city, waiting to be used again by the spawner.</summary>
+    public readonly PeoplePool people = new();
 
     private readonly List<TrafficCar> _cars = new();
     private int _nextId = 1;

@@ -277,7 +277,17 @@ public sealed class CreateAI : Behaviour
         }
         _near.Clear();
         if (!clear) return;
+        PlaceHuman(manager, template, point);
+    }
+
+    /// <summary>A passer-by of the template, counted in the crowd, standing at the point: one of its parked copies when one waits, else a fresh copy.</summary>
+    public GameObject PlaceHuman(AIContoller manager, GameObject template, Vector3 point)
+    {
         manager.currentHumans += 1;
-        GameObject.Instantiate(template, point, Quaternion.Identity);
+        var person = manager.people.Take(template, point, Quaternion.Identity);
+        if (person != null) PeoplePool.Release(person);
+        else person = GameObject.Instantiate(template, point, Quaternion.Identity);
+        if (person.GetComponent<DestroyFarObject>() is { } far) far.template = template;
+        return person;
     }
 }

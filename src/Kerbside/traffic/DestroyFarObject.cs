@@ -53,15 +53,16 @@ public sealed class DestroyFarObject : Behaviour
         Remove();
     }
 
-    /// <summary>The template the spawner copied this car from: a plain traffic car goes back to the manager's pool of it.</summary>
+    /// <summary>The template the spawner copied this from: a plain traffic car or an untouched passer-by goes back to the manager's pool of it.</summary>
     public GameObject template;
 
-    /// <summary>Removes the object and gives its place back to the manager's counts; plain traffic is parked for reuse.</summary>
+    /// <summary>Removes the object and gives its place back to the manager's counts; plain traffic and untouched passers-by are parked for reuse.</summary>
     public void Remove()
     {
         var manager = AIContoller.manager;
         GiveBack();
-        if (manager != null && TrafficPool.Takes(myRoot, template)) manager.pool.Park(myRoot, template);
+        if (manager != null && human && PeoplePool.Takes(myRoot, template)) manager.people.Park(myRoot, template);
+        else if (manager != null && TrafficPool.Takes(myRoot, template)) manager.pool.Park(myRoot, template);
         else GameObject.Destroy(myRoot);
     }
 

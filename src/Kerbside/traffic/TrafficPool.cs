@@ -12,13 +12,8 @@ namespace Kerbside.Traffic;
 /// damage, body) instead of a fresh copy of the whole template. Only plain traffic comes back: a car the player
 /// took, a police car or one a mission knows is removed for good.
 /// </summary>
-public sealed class TrafficPool
+public sealed class TrafficPool : RetiredCopies
 {
-    private readonly Dictionary<GameObject, Stack<GameObject>> _parked = new();
-
-    /// <summary>How many cars wait, of all templates.</summary>
-    public int Count { get; private set; }
-
     /// <summary>Whether a car leaving the city may wait here to be used again.</summary>
     public static bool Takes(GameObject car, GameObject template)
     {
@@ -32,33 +27,17 @@ public sealed class TrafficPool
                (seats == null || (seats.driving && seats.driver != null));
     }
 
-    /// <summary>Takes the car out of play until the spawner wants one of its template again.</summary>
-    public void Park(GameObject car, GameObject template)
-    {
-        car.SetActive(false);
-        if (!_parked.TryGetValue(template, out var cars)) _parked[template] = cars = new Stack<GameObject>();
-        cars.Push(car);
-        Count++;
-    }
-
     /// <summary>
     /// A parked car of the template, renewed and standing at the place, still out of play (the caller puts it on
     /// the road, then lets it go with <see cref="Release"/>); null when none waits.
     /// </summary>
     public GameObject Take(GameObject template, Vector3 position, Quaternion rotation)
     {
-        if (!_parked.TryGetValue(template, out var cars)) return null;
-        while (cars.Count > 0)
-        {
-            var car = cars.Pop();
-            Count--;
-            // The scene may have removed a parked car meanwhile (a reload takes them all).
-            if (!Component.IsAlive(car)) continue;
-            car.transform.SetPositionAndRotation(position, rotation);
-            Renew(car, template);
-            return car;
-        }
-        return null;
+        var car = Next(template);
+        if (car == null) return null;
+        car.transform.SetPositionAndRotation(position, rotation);
+        Renew(car, template);
+        return car;
     }
 
     /// <summary>Puts a renewed car back into play: its body starts afresh, at rest and awake, where it stands.</summary>
