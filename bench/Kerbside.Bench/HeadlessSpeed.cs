@@ -18,7 +18,7 @@ public sealed class HeadlessSpeed : IBenchmark
     public IEnumerable<Figure> Run(BenchContext context)
     {
         bool city = context.scene == SceneCatalog.HeaviestScene;
-        var (wall, bytes, steady) = Minute(context.scene, introSeen: city, cars: -1, steadyMinutes: 2);
+        var (wall, bytes, steady) = Minute(context.scene, introSeen: city, cars: -1, steadyMinutes: 10);
         yield return new Figure("headless.realtime_factor", 60_000.0 / wall, "x");
         yield return new Figure("headless.minute_wall_ms", wall, "ms");
         yield return new Figure("headless.alloc_bytes_per_frame", bytes, "bytes");
