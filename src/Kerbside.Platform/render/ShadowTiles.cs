@@ -15,9 +15,6 @@ internal sealed class ShadowTiles
     private bool[] _last = Array.Empty<bool>(), _now = Array.Empty<bool>();
     private int _across;
 
-    /// <summary>Tiles along a side of the map.</summary>
-    public int across => _across;
-
     /// <summary>Starts over for a map of this many texels a side: nothing drawn into it yet.</summary>
     public void Reset(int texels)
     {
